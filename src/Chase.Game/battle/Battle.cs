@@ -1,4 +1,4 @@
-namespace Chase.Game.Battle;
+namespace Chase.Game;
 
 /// <summary>
 /// The match. For now only the pause flag and the self-registering accessor that other subsystems read;

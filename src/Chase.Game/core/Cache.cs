@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Chase.Game.Core;
+namespace Chase.Game;
 
 /// <summary>A thin string store over the persisted key-value store, with a JSON-array-of-objects flavour.</summary>
 public static class Cache

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Chase.Game.Core;
+namespace Chase.Game;
 
 /// <summary>Runs callbacks after a delay of game time; a tag replaces or cancels a pending call.</summary>
 public class DelayCallMgr : MonoBehaviour

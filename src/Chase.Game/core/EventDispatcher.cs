@@ -1,4 +1,4 @@
-namespace Chase.Game.Core;
+namespace Chase.Game;
 
 /// <summary>A handler of the bus: bound to a target and a method; two handlers are equal when both are.</summary>
 public delegate void MyEventHandler(object[] args);

@@ -1,4 +1,4 @@
-namespace Chase.Game.Core;
+namespace Chase.Game;
 
 /// <summary>The complete set of events carried by the event bus.</summary>
 public static class EventNameDef

@@ -1,4 +1,4 @@
-namespace Chase.Game.Core;
+namespace Chase.Game;
 
 /// <summary>Process-wide values all screens share. They take their start values when the class is first touched.</summary>
 public static class Game

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Chase.Game.Core;
+namespace Chase.Game;
 
 /// <summary>The game's front end to the engine log, with one switch per level and an optional file copy.</summary>
 public static class GameLogger

@@ -1,4 +1,4 @@
-namespace Chase.Game.Core;
+namespace Chase.Game;
 
 /// <summary>The three scenes by build index, assembled by code.</summary>
 public static class GameScenes

@@ -1,4 +1,4 @@
-namespace Chase.Game.Core;
+namespace Chase.Game;
 
 /// <summary>The UI canvas and its layer panels; the form stack assigns them when it builds its canvas.</summary>
 public static class GlobalObjs

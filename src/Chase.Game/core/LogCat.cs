@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Chase.Game.Core;
+namespace Chase.Game;
 
 /// <summary>
 /// On-screen log viewer for testers: toggled by a four-finger touch (or a key on the desktop). Lines may arrive

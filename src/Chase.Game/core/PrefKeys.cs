@@ -1,4 +1,4 @@
-namespace Chase.Game.Core;
+namespace Chase.Game;
 
 /// <summary>Every key the game keeps in the persisted store. Nothing deletes a key.</summary>
 public static class PrefKeys

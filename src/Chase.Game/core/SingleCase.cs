@@ -1,4 +1,4 @@
-namespace Chase.Game.Core;
+namespace Chase.Game;
 
 /// <summary>
 /// Base of scene-component singletons. <see cref="Instance"/> finds a live component of the type or makes one on

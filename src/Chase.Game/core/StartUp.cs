@@ -1,4 +1,4 @@
-namespace Chase.Game.Core;
+namespace Chase.Game;
 
 /// <summary>
 /// Brings the managers up in a fixed order when its object is created: the configuration bundle first, since

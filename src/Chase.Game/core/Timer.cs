@@ -1,4 +1,4 @@
-namespace Chase.Game.Core;
+namespace Chase.Game;
 
 public delegate void UpdateEvent(float value);
 public delegate void CompleteEvent();
@@ -98,7 +98,7 @@ public class Timer : MonoBehaviour
 
     protected override void Update()
     {
-        if (Chase.Game.Battle.Battle.IsPausedNow || !isTimer) return;
+        if (Battle.IsPausedNow || !isTimer) return;
         now = TimeNow - offsetTime - timeStart;
         downNow = timeTarget - now;
         updateEvent?.Invoke(isDownNow ? downNow : now);

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Chase.Game.Core;
+namespace Chase.Game;
 
 /// <summary>Calls a predicate with 0, 1, 2, … while it returns true, pausing every <c>step</c> calls.</summary>
 public class WalkRoutine : MonoBehaviour
