@@ -74,6 +74,8 @@ public sealed class RequestGate(
     {
         if (ctx.Response.HasStarted) return;
         ctx.Response.StatusCode = status;
+        // an unread oversized body ends the connection; say so, so clients do not reuse it
+        if (status == StatusCodes.Status413PayloadTooLarge) ctx.Response.Headers.Connection = "close";
         ctx.Response.ContentType = "application/json; charset=utf-8";
         try { await JsonSerializer.SerializeAsync(ctx.Response.Body, answer, answer.GetType(), ProtocolJson.Options, ctx.RequestAborted); }
         catch (OperationCanceledException) { }

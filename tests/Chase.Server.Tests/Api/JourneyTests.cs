@@ -16,14 +16,16 @@ public class JourneyTests
     {
         await using var server = await TestServer.StartAsync(backend);
         var client = server.Client();
-        var login = await client.PostAsync(ApiPaths.Login, [(Source, "yk"), (OpenId, "1766470000"), (Channel, "tap")]);
+        // the game's device number is the time stamp of its first start
+        string device = Random.Shared.NextInt64(1_000_000_000, 9_999_999_999).ToString();
+        var login = await client.PostAsync(ApiPaths.Login, [(Source, "yk"), (OpenId, device), (Channel, "tap")]);
         login.Ok();
         var loginData = login.As<ApiAnswerOf<LoginData>>().data!;
         Assert.Equal(1, loginData.is_new);
         Assert.Equal(1, loginData.is_new_s);
         Assert.Equal(500, loginData.balance);
         Assert.Equal(1, loginData.paragraph);
-        var me = new Session(client, long.Parse(loginData.id), loginData.token, "1766470000");
+        var me = new Session(client, long.Parse(loginData.id), loginData.token, device);
 
         var check = (await me.CallAsync(ApiPaths.CheckUser)).Ok().As<ApiAnswerOf<UserData>>().data!;
         Assert.Equal((1, 500), (check.paragraph, check.balance));
@@ -79,7 +81,7 @@ public class JourneyTests
         (await me.CallAsync(ApiPaths.Autonym, (Name, "张三"), (Card, "110105194912310021"), (Channel, "tap"))).Refused();
         (await me.CallAsync(ApiPaths.Autonym, (Name, "张三"), (Card, "11010519491231002X"), (Channel, "tap"))).Ok();
 
-        var again = (await client.PostAsync(ApiPaths.Login, [(Source, "yk"), (OpenId, "1766470000"), (Channel, "tap")])).Ok().As<ApiAnswerOf<LoginData>>().data!;
+        var again = (await client.PostAsync(ApiPaths.Login, [(Source, "yk"), (OpenId, device), (Channel, "tap")])).Ok().As<ApiAnswerOf<LoginData>>().data!;
         Assert.Equal((me.Uid.ToString(), 0, 1), (again.id, again.is_new, again.is_rz));
     }
 
@@ -129,7 +131,9 @@ public class JourneyTests
         (await me.CallAsync(ApiPaths.CutPursuer, (PursuerId, "3"))).Ok();
         Assert.True((await me.CallAsync(ApiPaths.PursuerTrialEnd, (PursuerId, "3"))).Ok().Data.TryGetProperty("pursuer_chip_id", out _));
         Assert.Equal(2, (await me.CallAsync(ApiPaths.PursuerList)).As<RoleData>().data.Single(r => r.id == 1).is_use);
-        (await me.CallAsync(ApiPaths.BuyPursuerChip, (PursuerId, "2"), (PursuerChipId, "0"), (IsUse, "0"))).Ok();
+        // 180 coins left, a chip of chaser 2 costs 200
+        Assert.Equal("not enough coins", (await me.CallAsync(ApiPaths.BuyPursuerChip, (PursuerId, "2"), (PursuerChipId, "0"), (IsUse, "0"))).Refused().Msg);
+        Assert.Equal(180, await me.BalanceAsync());
 
         // the rank reward character needs rank 5
         (await me.CallAsync(ApiPaths.GetParagraphRole)).Refused();
