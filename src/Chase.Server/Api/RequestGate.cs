@@ -49,7 +49,7 @@ public sealed class RequestGate(
             if (!await store.TryRecordNonceAsync(fields[Fields.RandomStr], now, now - settings.TimeStampWindowSeconds, ct))
                 throw new ApiException(AnswerCodes.BadSignature, "randomStr was already used", StatusCodes.Status401Unauthorized);
             answer = await handler(new ApiRequest(endpoint, fields, accountId, now), ct);
-            log.LogDebug("{Path} uid={AccountId} answered", endpoint.Path, accountId);
+            if (log.IsEnabled(LogLevel.Debug)) log.LogDebug("{Path} uid={AccountId} answered", endpoint.Path, accountId);
         }
         catch (ApiException e)
         {
