@@ -57,7 +57,8 @@ public static class GalleryUi
             toggle.graphic = mark;
             toggle.group = group;
             toggle.isOn = i == 1;
-            UiKit.Label("Label", row, 50, 0, 175, 56, names[i], 26);
+            // The label takes clicks too, like the box.
+            UiKit.Label("Label", row, 50, 0, 175, 56, names[i], 26).raycastTarget = true;
             row.gameObject.SetActive(true);
         }
 
@@ -103,7 +104,8 @@ public static class GalleryUi
         UiKit.Label("RadialCaption", panel, 560, 470, 180, 140, "填充 70%\nFilled", 26);
         UiKit.Label("Rich", panel, 400, 630, 340, 140, "<color=#FF6B6B>红色</color> red, <color=#7CFC9A>绿色</color> green, <color=#bad>坏标签</color>", 26, TextAnchor.UpperLeft);
 
-        UiKit.Label("Sample", panel, 30, 800, 700, 120, "中文字形测试：追逐者与逃跑者在迷雾中相遇。\nThe quick brown fox jumps over the lazy dog 0123456789", 28, TextAnchor.UpperLeft);
+        var chinese = UiKit.Label("Chinese", panel, 30, 800, 700, 44, "中文字形测试：追逐者与逃跑者在迷雾中相遇。", 28);
+        UiKit.Label("Latin", panel, 30, 846, 700, 44, "The quick brown fox jumps over the lazy dog 0123456789", 28);
 
         // The top camera's picture.
         var frame = UiKit.Box("ViewFrame", c, 1460, 100, 420, 290, UiKit.Panel).transform;
@@ -111,6 +113,6 @@ public static class GalleryUi
         raw.texture = view;
         UiKit.Label("ViewCaption", frame, 10, 258, 400, 32, "俯视相机 Top camera", 22, TextAnchor.MiddleCenter);
 
-        GalleryProbe.Watch(btnImg.rectTransform, btnText.rectTransform, placeholder.rectTransform);
+        GalleryProbe.Watch(btnImg.rectTransform, chinese.rectTransform, placeholder.rectTransform);
     }
 }
