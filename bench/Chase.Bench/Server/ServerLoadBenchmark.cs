@@ -102,12 +102,13 @@ public static class ServerLoadBenchmark
         Console.WriteLine();
         Console.WriteLine($"{backend}: (server process {server.Id})");
         Console.WriteLine($"  {"scenario",-24} {"requests",9} {"failed",7} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"of bare",8} {"server cpu us/req",18}");
+        // --only NAME keeps the bare endpoint (the reference) and the scenarios whose name contains NAME
+        var chosen = scenarios.Where((s, i) => i == 0 || s_only is null || s.Name.Contains(s_only, StringComparison.OrdinalIgnoreCase)).ToList();
+        // warm every path up before measuring any, so the reference is not measured on a cold server
+        foreach (var s in chosen) await MeasureAsync(workers, s, 1.5, 50_000);
         double bare = 0;
-        foreach (var s in scenarios)
+        foreach (var s in chosen)
         {
-            // --only NAME keeps the bare endpoint (the reference) and the scenarios whose name contains NAME
-            if (s_only is not null && bare != 0 && !s.Name.Contains(s_only, StringComparison.OrdinalIgnoreCase)) continue;
-            await MeasureAsync(workers, s, 1.5, 50_000); // warm-up
             server.Refresh();
             var cpuBefore = server.TotalProcessorTime;
             var (count, failed, rps, p50, p99) = await MeasureAsync(workers, s, seconds, maxRequests);
