@@ -29,14 +29,16 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
 
     // Nonces of requests arriving together are recorded in one statement: one round trip instead of one each.
     private const int MaxNonceBatch = 256;
+    private const int NonceWriters = 4;
     private readonly System.Threading.Channels.Channel<(string Nonce, long Now, long NotBefore, TaskCompletionSource<bool> Done)> _nonces =
-        System.Threading.Channels.Channel.CreateUnbounded<(string, long, long, TaskCompletionSource<bool>)>(new() { SingleReader = true });
+        System.Threading.Channels.Channel.CreateUnbounded<(string, long, long, TaskCompletionSource<bool>)>();
     private Task? _nonceWriter;
     private readonly object _nonceStart = new();
 
     public override Task<bool> TryRecordNonceAsync(string nonce, long now, long notBefore, CancellationToken ct)
     {
-        if (_nonceWriter is null) lock (_nonceStart) _nonceWriter ??= Task.Run(NonceLoopAsync);
+        // a few batches may be in flight at once, so one slow round trip does not hold up the rest
+        if (_nonceWriter is null) lock (_nonceStart) _nonceWriter ??= Task.WhenAll(Enumerable.Range(0, NonceWriters).Select(_ => Task.Run(NonceLoopAsync)));
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (!_nonces.Writer.TryWrite((nonce, now, notBefore, done))) throw new ObjectDisposedException(nameof(PostgresGameStore));
         return done.Task.WaitAsync(ct);
