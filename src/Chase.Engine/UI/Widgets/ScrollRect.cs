@@ -110,7 +110,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
         if (eventData.button != PointerEventData.InputButton.Left || !isActiveAndEnabled || content == null) return;
-        _pointerStart = ToViewLocal(eventData.position);
+        _pointerStart = ToViewLocal(eventData.pressPosition);
         _contentStart = content.anchoredPosition;
         _dragging = true;
     }
