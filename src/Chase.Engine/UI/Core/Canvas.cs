@@ -9,6 +9,9 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
+    /// <summary>Overlay: drawn over the world in screen pixels. World space: placed in the scene, drawn through the camera's projection (labels; not hit by pointers).</summary>
+    public enum RenderMode { ScreenSpaceOverlay, WorldSpace }
+
     internal static readonly List<Canvas> s_live = new();
     static int s_enableCounter;
 
@@ -18,6 +21,7 @@ public sealed class Canvas : UIBehaviour
     public bool scaleWithScreenSize = true;
     public float constantScaleFactor = 1f;
     public int sortingOrder;
+    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
 
     [NonSerialized] float _scaleFactor = 1f;
     [NonSerialized] internal int _enableOrder;
@@ -49,11 +53,20 @@ public sealed class Canvas : UIBehaviour
         }
     }
 
-    /// <summary>The live root canvases in drawing order.</summary>
+    /// <summary>The live overlay root canvases in drawing order.</summary>
     public static List<Canvas> RootCanvases()
     {
         var list = new List<Canvas>();
-        foreach (var c in s_live) if (c.IsAlive && c.isRootCanvas) list.Add(c);
+        foreach (var c in s_live) if (c.IsAlive && c.isRootCanvas && c.renderMode == RenderMode.ScreenSpaceOverlay) list.Add(c);
+        list.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._enableOrder.CompareTo(b._enableOrder));
+        return list;
+    }
+
+    /// <summary>The live world-space root canvases in drawing order.</summary>
+    public static List<Canvas> WorldCanvases()
+    {
+        var list = new List<Canvas>();
+        foreach (var c in s_live) if (c.IsAlive && c.isRootCanvas && c.renderMode == RenderMode.WorldSpace) list.Add(c);
         list.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._enableOrder.CompareTo(b._enableOrder));
         return list;
     }
@@ -68,6 +81,11 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Fits the canvas rect to the screen; the frame loop calls this before events and drawing.</summary>
     public void UpdateLayout()
     {
+        if (renderMode == RenderMode.WorldSpace)
+        {
+            _scaleFactor = 1f;
+            return;
+        }
         if (!isRootCanvas) return;
         var screen = new Vector2(Screen.width, Screen.height);
         float s = scaleWithScreenSize ? ScaleFor(screen, referenceResolution, matchWidthOrHeight) : MathF.Max(0.01f, constantScaleFactor);

@@ -109,6 +109,8 @@ public class Text : Graphic
     /// <summary>Screen pixels per canvas unit at this text (the canvas scale times the local scales).</summary>
     float PixelScale()
     {
+        // World-space texts lay out in their own units; the painter scales them by the projection.
+        if (canvas?.rootCanvas.renderMode == Canvas.RenderMode.WorldSpace) return 1f;
         float s = MathF.Abs(transform.lossyScale.Y);
         return s > 1e-6f ? s : 1f;
     }
