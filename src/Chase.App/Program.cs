@@ -1,1 +1,23 @@
-Console.WriteLine("chase");
+using Chase.App;
+using Chase.Game;
+
+AppOptions options;
+try
+{
+    options = AppOptions.Parse(args);
+}
+catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+{
+    Console.Error.WriteLine("chase: " + e.Message);
+    return 2;
+}
+
+await using var server = await ServerLauncher.StartAsync(options);
+// Endpoint paths start with "/", so the prefix carries no trailing slash and joined URLs have a single one.
+Game.urlPrefix = server.BaseUrl;
+
+// --- desktop window (default) ---
+if (!options.Headless) return Chase.App.Desktop.DesktopApp.Run(options);
+// --- end desktop window ---
+
+return HeadlessApp.Run(options);
