@@ -17,7 +17,7 @@ public class EventSystemTests : UiFixture
 
     sealed class RefuseLeftHalf : MonoBehaviour, ICanvasRaycastFilter
     {
-        public bool IsRaycastLocationValid(Vector2 p) => p.X >= ((RectTransform)transform).worldRect.center.X;
+        public bool IsRaycastLocationValid(Vector2 p, Camera? eventCamera) => p.X >= ((RectTransform)transform).worldRect.center.X;
     }
 
     [Fact]

@@ -27,6 +27,17 @@ public static class UiRenderer
         finally { painter.End(); }
     }
 
+    /// <summary>The projection world-space canvases are painted with: screen pixels through the camera, null behind it.</summary>
+    public static Func<Vector3, Vector3?> ProjectThrough(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return p =>
+        {
+            var s = camera.WorldToScreenPoint(p);
+            return s.Z > camera.nearClipPlane * 0.5f ? s : null;
+        };
+    }
+
     /// <summary>Paints one canvas tree (no Begin/End).</summary>
     public static void Paint(Canvas canvas, IUiPainter painter)
     {

@@ -260,7 +260,7 @@ public class Image : Graphic, ICanvasRaycastFilter
     }
 
     /// <summary>With an alpha threshold, transparent pixels of a simple sprite let the pointer through.</summary>
-    public virtual bool IsRaycastLocationValid(Vector2 screenPoint)
+    public virtual bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
     {
         if (alphaHitTestMinimumThreshold <= 0f) return true;
         if (alphaHitTestMinimumThreshold > 1f) return false;
