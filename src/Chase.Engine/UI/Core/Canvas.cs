@@ -27,7 +27,7 @@ public sealed class Canvas : UIBehaviour
     [NonSerialized] internal int _enableOrder;
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float scaleFactor { get { if (isRootCanvas) UpdateLayout(); return _scaleFactor; } }
+    public float scaleFactor { get { if (isRootCanvas) UpdateLayout(false); return _scaleFactor; } }
 
     /// <summary>The canvas rect's size in canvas units (the reference resolution adapted to the screen's shape).</summary>
     public Vector2 size => rectTransform.rect.size;
@@ -78,12 +78,15 @@ public sealed class Canvas : UIBehaviour
         return MathF.Pow(2f, lw + (lh - lw) * Mathf.Clamp01(match));
     }
 
-    /// <summary>Fits the canvas rect to the screen; the frame loop calls this before events and drawing.</summary>
-    public void UpdateLayout()
+    /// <summary>Fits the canvas rect to the screen and runs layout groups; the frame loop calls this before events and drawing.</summary>
+    public void UpdateLayout() => UpdateLayout(true);
+
+    internal void UpdateLayout(bool rebuildGroups)
     {
         if (renderMode == RenderMode.WorldSpace)
         {
             _scaleFactor = 1f;
+            if (rebuildGroups) LayoutSystem.Rebuild(transform);
             return;
         }
         if (!isRootCanvas) return;
@@ -100,6 +103,7 @@ public sealed class Canvas : UIBehaviour
             || rt.sizeDelta != size || rt.anchoredPosition != center)
             rt.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), center, size);
         else rt.RelayoutTree();
+        if (rebuildGroups) LayoutSystem.Rebuild(rt);
     }
 
     protected override void Awake()

@@ -5,7 +5,7 @@ namespace Chase.Engine;
 /// rich-text colour tags. Layout happens in screen pixels with the installed <see cref="TextMeasurer"/> and is
 /// cached until the text, its settings, its rect or the screen scale change.
 /// </summary>
-public class Text : Graphic
+public class Text : Graphic, ILayoutElement
 {
     string _text = "";
     public Font? font;
@@ -82,6 +82,12 @@ public class Text : Graphic
             return probe.Height / s;
         }
     }
+
+    public float minWidth => 0;
+    public float minHeight => 0;
+    public float flexibleWidth => -1;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
 
     /// <summary>The current layout in pixels (lines, runs), fresh.</summary>
     public TextLayout layout { get { EnsureLayout(); return _layout; } }
