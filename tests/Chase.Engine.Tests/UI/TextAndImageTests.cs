@@ -66,6 +66,14 @@ public class TextAndImageTests : UiFixture
         Assert.Equal(48f, t.layout.Lines[1].Top - t.layout.Lines[0].Top, 3);
     }
 
+    [Fact]
+    public void A_character_outside_the_basic_plane_is_measured_once_by_its_code_point()
+    {
+        var t = Label("a😀b", TextAnchor.UpperLeft, new Vector2(400, 100));
+        Assert.Equal(11f + 20f + 11f, t.layout.Width, 3);
+        Assert.Equal(11f + 20f, t.layout.CaretAt(3).X, 3);
+    }
+
     static string[] Lines(Text t) => t.layout.Lines.Select(l => t.shownText[l.Start..l.End]).ToArray();
 
     [Fact]
