@@ -117,6 +117,27 @@ public class EventSystemTests : UiFixture
         Assert.Equal((1, 1), (clicks, backClicks));
     }
 
+    /// <summary>An image whose hit area is the polygon beside it.</summary>
+    sealed class PolygonImage : Image
+    {
+        public override bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
+            GetComponent<PolygonCollider2D>() is { } poly && poly.OverlapPoint(screenPoint);
+    }
+
+    [Fact]
+    public void A_polygon_hit_area_takes_only_the_presses_inside_it()
+    {
+        var go = Rect("diamond", null, Vector2.Zero, new Vector2(200, 200)).gameObject;
+        go.AddComponent<PolygonImage>();
+        go.AddComponent<PolygonCollider2D>().points = new[] { new Vector2(0, -100), new Vector2(100, 0), new Vector2(0, 100), new Vector2(-100, 0) };
+        int clicks = 0;
+        go.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        ClickAt(new Vector2(960 + 90, 540 + 90)); // a corner of the rect, outside the diamond
+        Assert.Equal(0, clicks);
+        ClickAt(new Vector2(960 + 40, 540 + 40));
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void Mouse_wheel_scrolls_the_view_under_the_pointer()
     {
