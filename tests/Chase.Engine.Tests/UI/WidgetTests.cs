@@ -56,13 +56,8 @@ public class WidgetTests : UiFixture
         Assert.True(field.isFocused);
         Device.Type("追捕者 ok");
         Runner.Step();
-        Device.Clipboard = "😀x";
-        Device.PressKey(KeyCode.LeftControl);
-        Device.TapKey(KeyCode.V);
-        Runner.Step();
-        Device.ReleaseKey(KeyCode.LeftControl);
-        Device.TapKey(KeyCode.Backspace);
-        Runner.Step();
+        Script.Paste("😀x");
+        Script.Key(KeyCode.Backspace);
         Assert.Equal("追捕者 ok😀", field.text);
         Device.TapKey(KeyCode.Backspace); // removes the whole emoji, not half of it
         Runner.Step();
