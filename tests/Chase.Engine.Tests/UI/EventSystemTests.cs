@@ -171,6 +171,46 @@ public class EventSystemTests : UiFixture
         Assert.Equal(300f, content.anchoredPosition.Y, 2);
     }
 
+    [Fact]
+    public void A_canvas_with_a_higher_sorting_order_is_drawn_last_and_hit_first()
+    {
+        var top = new GameObject("Popup").AddComponent<Canvas>();
+        top.sortingOrder = 10;
+        Canvas.sortingOrder = 0;
+        int lower = 0, upper = 0;
+        var upperButton = Widget<Button>("upper", Vector2.Zero, new Vector2(100, 100), top.transform);
+        upperButton.onClick.AddListener(() => upper++);
+        upperButton.transition = Selectable.Transition.None;
+        upperButton.image!.color = Color.red;
+        Widget<Button>("lower", Vector2.Zero, new Vector2(100, 100)).onClick.AddListener(() => lower++);
+        ClickAt(new Vector2(960, 540));
+        Assert.Equal((0, 1), (lower, upper));
+        Paint();
+        Assert.Equal(Color.red, Painter.Quads.Last().Quad.Color);
+
+        top.gameObject.SetActive(false);
+        ClickAt(new Vector2(960, 540));
+        Assert.Equal((1, 1), (lower, upper));
+    }
+
+    [Fact]
+    public void A_button_that_destroys_its_panel_on_click_leaves_the_event_system_working()
+    {
+        var panel = Widget<Image>("panel", Vector2.Zero, new Vector2(400, 400));
+        var close = Widget<Button>("close", Vector2.Zero, new Vector2(100, 100), panel.transform);
+        close.onClick.AddListener(() => EngineObject.Destroy(panel.gameObject));
+        int behind = 0;
+        var back = Widget<Button>("back", Vector2.Zero, new Vector2(100, 100));
+        back.transform.SetAsFirstSibling();
+        back.onClick.AddListener(() => behind++);
+
+        ClickAt(new Vector2(960, 540));
+        Assert.False(panel.IsAlive);
+        ClickAt(new Vector2(960, 540));
+        Assert.Equal(1, behind);
+        Assert.DoesNotContain(Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
     /// <summary>A 400×400 view with a 400×1000 content anchored at its top.</summary>
     ScrollRect BuildScrollView(out RectTransform content)
     {
