@@ -211,6 +211,24 @@ public class EventSystemTests : UiFixture
         Assert.DoesNotContain(Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
+    [Fact]
+    public void Horizontal_normalised_position_runs_from_the_left_edge_to_the_right_edge()
+    {
+        var scroll = Widget<ScrollRect>("hscroll", Vector2.Zero, new Vector2(400, 100));
+        scroll.vertical = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        var c = Rect("content", scroll.transform, Vector2.Zero, Vector2.Zero);
+        c.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(1200, 0));
+        scroll.content = c;
+        Runner.Step();
+        Assert.Equal(0f, scroll.horizontalNormalizedPosition, 3);
+        scroll.horizontalNormalizedPosition = 1f;
+        Assert.Equal(-800f, c.anchoredPosition.X, 2);
+        Assert.Equal(scroll.rectTransform.worldRect.xMax, c.worldRect.xMax, 2);
+        Script.Scroll(Center(scroll), 1); // wheel up on a horizontal view moves back towards the start
+        Assert.Equal(-760f, c.anchoredPosition.X, 2);
+    }
+
     /// <summary>A 400×400 view with a 400×1000 content anchored at its top.</summary>
     ScrollRect BuildScrollView(out RectTransform content)
     {
