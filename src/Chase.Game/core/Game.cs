@@ -1,0 +1,62 @@
+namespace Chase.Game;
+
+/// <summary>Process-wide values all screens share. They take their start values when the class is first touched.</summary>
+public static class Game
+{
+    /// <summary>The server base URL used when nothing else is configured; the app sets the embedded or given server.</summary>
+    public const string DefaultUrlPrefix = "https://127.0.0.1:5443/";
+
+    public static string UserId = "";
+    public static string nickname = "";
+    public static int integral;
+    public static int m_balance;
+    public static int m_dan;
+    public static string urlPrefix = DefaultUrlPrefix;
+    public static string channel = "tap";
+    public static int curMap;
+    public static int[] roleIdList = { 1, 2, 3, 4 };
+    public static int roleZhuiId = 1;
+    public static int[] propIdList = { 0, 0 };
+    public static bool AdSwitch;
+    public static bool isCanShowInterstitial = true;
+
+    /// <summary>Coin balance; every write raises "Balance_Change", also when the value is unchanged.</summary>
+    public static int balance
+    {
+        get => m_balance;
+        set
+        {
+            m_balance = value;
+            EventDispatcher.instance.DispatchEvent(EventNameDef.Balance_Change, Array.Empty<object>());
+        }
+    }
+
+    /// <summary>Rank level; every write raises "Paragraph_Change".</summary>
+    public static int dan
+    {
+        get => m_dan;
+        set
+        {
+            m_dan = value;
+            EventDispatcher.instance.DispatchEvent(EventNameDef.Paragraph_Change, Array.Empty<object>());
+        }
+    }
+
+    /// <summary>Back to the start values (a new process, for tests and the simulator).</summary>
+    public static void ResetToStartValues()
+    {
+        UserId = "";
+        nickname = "";
+        integral = 0;
+        m_balance = 0;
+        m_dan = 0;
+        urlPrefix = DefaultUrlPrefix;
+        channel = "tap";
+        curMap = 0;
+        roleIdList = new[] { 1, 2, 3, 4 };
+        roleZhuiId = 1;
+        propIdList = new[] { 0, 0 };
+        AdSwitch = false;
+        isCanShowInterstitial = true;
+    }
+}

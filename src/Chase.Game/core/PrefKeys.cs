@@ -1,0 +1,23 @@
+namespace Chase.Game;
+
+/// <summary>Every key the game keeps in the persisted store. Nothing deletes a key.</summary>
+public static class PrefKeys
+{
+    /// <summary>int: the agreement toggle of the login form (1 on, 0 off).</summary>
+    public const string Privacy = "Privacy";
+    /// <summary>int: 1 once the first-run privacy prompt was accepted.</summary>
+    public const string FirstGame = "FirstGame";
+    /// <summary>int: 1 once the jump-point hint was shown.</summary>
+    public const string Prompt_aocao = "Prompt_aocao";
+    /// <summary>string: the device number, a time stamp made on first use.</summary>
+    public const string sb_number = "sb_number";
+    /// <summary>float: volume factor of sound effects, 0 to 1.</summary>
+    public const string SOUND_VOLUME_FACTOR = "SOUND_VOLUME_FACTOR";
+    /// <summary>float: volume factor of music, 0 to 1.</summary>
+    public const string MUSIC_VOLUME_FACTOR = "MUSIC_VOLUME_FACTOR";
+    /// <summary>string holding an integer: the language number, read and written through Cache.</summary>
+    public const string LANGUAGE_TYPE = "LANGUAGE_TYPE";
+
+    public static readonly string[] All =
+        { Privacy, FirstGame, Prompt_aocao, sb_number, SOUND_VOLUME_FACTOR, MUSIC_VOLUME_FACTOR, LANGUAGE_TYPE };
+}

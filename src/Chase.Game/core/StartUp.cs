@@ -1,0 +1,20 @@
+namespace Chase.Game;
+
+/// <summary>
+/// Brings the managers up in a fixed order when its object is created: the configuration bundle first, since
+/// resources, audio, texts and sprites read their tables from it. At scene start the language is set to Chinese.
+/// </summary>
+public class StartUp : MonoBehaviour
+{
+    protected override void Awake()
+    {
+        AssetBundleMgr.instance.PreloadAssetBundles();
+        ResourceManager.instance.Init();
+        AudioMgr.instance.Init();
+        LanguageMgr.instance.Init();
+        I18N.instance.Init();
+        SpriteManager.instance.m_cfg.Init();
+    }
+
+    protected override void Start() => LanguageMgr.instance.ChangeLanguageType(0);
+}

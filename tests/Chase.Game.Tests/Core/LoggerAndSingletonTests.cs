@@ -1,0 +1,96 @@
+using Chase.Engine;
+using Chase.Game;
+
+namespace Chase.Game.Tests.Core;
+
+public class LoggerAndSingletonTests : GameFixture
+{
+    [Theory]
+    [InlineData(3, "20261223030405")]
+    [InlineData(15, "20261223030405")] // the afternoon gives the same text
+    [InlineData(0, "20261223120405")]
+    public void LogFileNameUsesTheTwelveHourClock(int hour, string stamp)
+    {
+        var path = GameLogger.LogFilePath("/data/gamelog/", new DateTime(2026, 12, 23, hour, 4, 5));
+        Assert.Equal($"/data/gamelog//output_{stamp}.txt", path);
+    }
+
+    [Fact]
+    public void FileCopyAddsStackTracesToErrorsOnly()
+    {
+        GameLogger.Now = () => new DateTime(2026, 1, 2, 13, 4, 5);
+        GameLogger.Init();
+        GameLogger.Log("plain line");
+        GameLogger.LogRed("red line");
+        GameLogger.LogError("bad line");
+        string file = Path.Combine(DataDir, "gamelog", "output_20260102010405.txt");
+        var lines = File.ReadAllLines(file).Where(l => l.Length > 0).ToList();
+        Assert.Equal("plain line", lines[0]);
+        Assert.Equal("red line", lines[1]);
+        Assert.Equal("bad line", lines[2]);
+        Assert.True(lines.Count > 3, "the error is followed by its stack trace");
+    }
+
+    [Fact]
+    public void AssertWithErrorsOffLogsNothingAndReturnsFalse()
+    {
+        GameLogger.s_errorLogEnable = false;
+        Assert.False(GameLogger.Assert(false, "hidden"));
+        Assert.DoesNotContain(Log.Lines, l => l.Text == "hidden");
+    }
+
+    [Fact]
+    public void LogCatTogglesOnFourFingersAndClears()
+    {
+        var cat = LogCat.Init();
+        Runner.Step();
+        Debug.Log("seen by the viewer");
+        var worker = new Thread(() => Debug.Log("from a worker"));
+        worker.Start();
+        worker.Join();
+        cat.HandleInput(new LogCat.LogCatInput(true, 3, false));
+        Assert.False(cat.m_showLog);
+        cat.HandleInput(new LogCat.LogCatInput(true, 4, false));
+        Assert.True(cat.m_showLog);
+        Assert.Contains("seen by the viewer\n", cat.m_logStr);
+        Assert.Contains("from a worker\n", cat.m_logStr);
+        cat.Clear();
+        Assert.Equal("", cat.m_logStr);
+    }
+
+    public class Counted : SingleCase<Counted>
+    {
+        public int inits;
+        public override void init() => inits++;
+    }
+
+    [Fact]
+    public void SingleCaseFindsTheFirstLiveComponentBeforeMakingOne()
+    {
+        var first = new GameObject("one").AddComponent<Counted>();
+        new GameObject("two").AddComponent<Counted>();
+        Assert.Same(first, Counted.Instance);
+        Assert.Equal(0, first.inits);
+
+        EngineObject.DestroyImmediate(first.gameObject);
+        var found = Counted.Instance; // the second one is found, not made
+        Assert.Equal("two", found.name);
+        EngineObject.DestroyImmediate(found.gameObject);
+
+        var made = Counted.Instance;
+        Assert.Equal("Singleton ofCounted", made.name);
+        Assert.Equal(1, made.inits);
+    }
+
+    [Fact]
+    public void StartUpRunsItsStepsAndSetsChinese()
+    {
+        Cache.Set(PrefKeys.LANGUAGE_TYPE, "2");
+        GameScenes.RegisterAll();
+        World.LoadSceneNow(GameScenes.StartUpScene);
+        var order = Log.Lines.Select(l => l.Text).Where(t => t.EndsWith("Init") || t.StartsWith("Preload")).ToArray();
+        Assert.Equal(new[] { "PreloadAssetBundles", "ResourceManager.Init", "AudioMgr.Init", "LanguageMgr.Init", "I18N.Init", "SpriteCfg.Init" }, order);
+        Runner.Step();
+        Assert.Equal("0", Cache.Get(PrefKeys.LANGUAGE_TYPE, ""));
+    }
+}
