@@ -18,6 +18,11 @@ public static class AssetReader
         [".prefab"] = typeof(GameObject),
     };
 
+    static AssetReader()
+    {
+        Register(f => AudioClip.FromWav(f.Bytes, System.IO.Path.GetFileNameWithoutExtension(f.Path)), ".wav");
+    }
+
     public static void Register<T>(Func<AssetFile, T?> decoder, params string[] extensions) where T : class
     {
         lock (s_decoders)

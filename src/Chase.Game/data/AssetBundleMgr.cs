@@ -1,4 +1,3 @@
-using Chase.Engine;
 
 namespace Chase.Game.Data;
 
@@ -36,7 +35,7 @@ public class AssetBundleMgr
         // A bundle name is one file name: nothing from a table may reach outside the bundle folders.
         if (abName.Contains('/') || abName.Contains('\\') || abName == "." || abName == "..")
         {
-            Debug.LogError("LoadAssetBundle Error, bad abName: " + abName);
+            GameLogger.LogError("LoadAssetBundle Error, bad abName: " + abName);
             return null;
         }
         string folder = File.Exists(updatePath + abName) ? updatePath
@@ -45,7 +44,7 @@ public class AssetBundleMgr
         var bundle = AssetBundle.LoadFromFile(folder + abName);
         if (bundle == null) return null;
         m_bundles[abName] = bundle;
-        Debug.Log("LoadAssetBundle Ok, abName: " + abName);
+        GameLogger.Log("LoadAssetBundle Ok, abName: " + abName);
         return bundle;
     }
 

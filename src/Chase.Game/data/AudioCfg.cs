@@ -1,4 +1,3 @@
-using Chase.Engine;
 
 namespace Chase.Game.Data;
 
@@ -16,7 +15,7 @@ public class AudioCfg
     {
         if (m_audioCfg == null) return null;
         var item = m_audioCfg.GetItem(audioName ?? "");
-        if (item == null) Debug.LogError("null == audioCfg, name: " + audioName);
+        if (item == null) GameLogger.LogError("null == audioCfg, name: " + audioName);
         return item;
     }
 }

@@ -1,4 +1,3 @@
-using Chase.Engine;
 using System.Text;
 using System.Xml;
 
@@ -15,10 +14,10 @@ public class ConfigFile<T> where T : ConfigItem, new()
         var doc = XMLUtil.GetEssentialXmlCfg(filePath);
         if (doc == null)
         {
-            Debug.LogError("Read Cfg Error, null == doc, path: " + filePath);
+            GameLogger.LogError("Read Cfg Error, null == doc, path: " + filePath);
             return;
         }
-        if (!InitFile(doc)) Debug.LogError("Init Config File Error filePath = " + filePath);
+        if (!InitFile(doc)) GameLogger.LogError("Init Config File Error filePath = " + filePath);
     }
 
     /// <summary>A file built from a document already in hand (tests and tools).</summary>
@@ -36,7 +35,7 @@ public class ConfigFile<T> where T : ConfigItem, new()
             string key = item.GetKey() ?? "";
             if (m_items.ContainsKey(key))
             {
-                Debug.LogError(string.Format("cfg has contains the same key,key:{0}", key));
+                GameLogger.LogError(string.Format("cfg has contains the same key,key:{0}", key));
                 continue;
             }
             m_items.Add(key, item);
@@ -45,10 +44,10 @@ public class ConfigFile<T> where T : ConfigItem, new()
         {
             if (n > 0) return true;
             string location = doc.BaseURI ?? "";
-            Debug.LogError("Cannot find Elements item, file name = " + location[(location.LastIndexOf('/') + 1)..]);
+            GameLogger.LogError("Cannot find Elements item, file name = " + location[(location.LastIndexOf('/') + 1)..]);
             return false;
         }
-        Debug.LogError("InitFile error " + errors);
+        GameLogger.LogError("InitFile error " + errors);
         return false;
     }
 

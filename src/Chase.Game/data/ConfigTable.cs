@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Reflection;
-using Chase.Engine;
 
 namespace Chase.Game.Data;
 
@@ -22,7 +21,7 @@ public abstract class ConfigTable<T, U> : MonoBehaviour
         var asset = Resources.Load<TextAsset>(tablePath);
         if (asset == null)
         {
-            Debug.LogError("ConfigTable load error, no resource: " + tablePath);
+            GameLogger.LogError("ConfigTable load error, no resource: " + tablePath);
             return false;
         }
         return LoadText(asset.text, tablePath);
@@ -35,7 +34,7 @@ public abstract class ConfigTable<T, U> : MonoBehaviour
         string? header = reader.ReadLine();
         if (header == null)
         {
-            Debug.LogError("ConfigTable load error, empty table: " + source);
+            GameLogger.LogError("ConfigTable load error, empty table: " + source);
             return false;
         }
         var names = header.Split(',');
@@ -45,7 +44,7 @@ public abstract class ConfigTable<T, U> : MonoBehaviour
             var f = typeof(T).GetField(names[i], BindingFlags.Public | BindingFlags.Instance);
             if (f == null)
             {
-                Debug.LogError($"ConfigTable load error, {source}: column {names[i]} names no field of {typeof(T).Name}");
+                GameLogger.LogError($"ConfigTable load error, {source}: column {names[i]} names no field of {typeof(T).Name}");
                 return false;
             }
             fields[i] = f;
@@ -58,7 +57,7 @@ public abstract class ConfigTable<T, U> : MonoBehaviour
             var values = line.Split(',');
             if (values.Length < fields.Length)
             {
-                Debug.LogError($"ConfigTable load error, {source} line {lineNo}: {values.Length} values for {fields.Length} columns");
+                GameLogger.LogError($"ConfigTable load error, {source} line {lineNo}: {values.Length} values for {fields.Length} columns");
                 return false;
             }
             var row = new T();
@@ -66,7 +65,7 @@ public abstract class ConfigTable<T, U> : MonoBehaviour
             {
                 if (!TryConvert(fields[i].FieldType, values[i], out var value, out bool known))
                 {
-                    Debug.LogError($"ConfigTable load error, {source} line {lineNo}: bad value '{values[i]}' for {fields[i].Name}");
+                    GameLogger.LogError($"ConfigTable load error, {source} line {lineNo}: bad value '{values[i]}' for {fields[i].Name}");
                     return false;
                 }
                 if (known) fields[i].SetValue(row, value);

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Chase.Engine;
 
 namespace Chase.Game.Data;
 
@@ -44,11 +43,11 @@ public static class JsonUtil
         catch (JsonException) when (json.Contains('\'') && !json.Contains('"'))
         {
             try { return JsonNode.Parse(json.Replace('\'', '"')); }
-            catch (JsonException e) { Debug.LogError("JsonUtil parse error: " + e.Message); return null; }
+            catch (JsonException e) { GameLogger.LogError("JsonUtil parse error: " + e.Message); return null; }
         }
         catch (JsonException e)
         {
-            Debug.LogError("JsonUtil parse error: " + e.Message);
+            GameLogger.LogError("JsonUtil parse error: " + e.Message);
             return null;
         }
     }
@@ -81,7 +80,7 @@ public static class JsonUtil
         try { return JsonSerializer.Deserialize<List<T>>(json, s_listOptions) ?? new List<T>(); }
         catch (Exception e) when (e is JsonException or NotSupportedException)
         {
-            Debug.LogError("ConvetJsonToList error: " + e.Message);
+            GameLogger.LogError("ConvetJsonToList error: " + e.Message);
             return new List<T>();
         }
     }

@@ -1,4 +1,3 @@
-using Chase.Engine;
 
 namespace Chase.Game.Data;
 
@@ -21,7 +20,7 @@ public class ResourceManager
         m_urlDic.Clear();
         foreach (var item in m_resourceConfigFile.GetAllItems().Values)
         {
-            if (!m_urlDic.TryAdd(item.editorPath, item)) Debug.Log("name not be same, " + item.editorPath);
+            if (!m_urlDic.TryAdd(item.editorPath, item)) GameLogger.Log("name not be same, " + item.editorPath);
         }
         // Prefabs may name assets ("$asset"); they come from the same bundles.
         Prefab.AssetResolver = (path, type) => ResolveAsset(path, type);
@@ -36,7 +35,7 @@ public class ResourceManager
     public ResourceConfigItem? GetResourceItem(int resID)
     {
         var item = m_resourceConfigFile?.GetItem(resID.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        if (item == null) Debug.LogError("getResourceItem error, not contain id: " + resID);
+        if (item == null) GameLogger.LogError("getResourceItem error, not contain id: " + resID);
         return item;
     }
 
@@ -55,7 +54,7 @@ public class ResourceManager
         var asset = AssetBundleMgr.instance.LoadAsset(uri);
         if (asset == null)
         {
-            Debug.LogError("Instantiate Error, uri:" + uri);
+            GameLogger.LogError("Instantiate Error, uri:" + uri);
             return null;
         }
         if (typeof(T) == typeof(GameObject))

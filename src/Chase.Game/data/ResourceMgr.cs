@@ -1,4 +1,3 @@
-using Chase.Engine;
 
 namespace Chase.Game.Data;
 

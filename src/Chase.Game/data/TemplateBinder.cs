@@ -1,4 +1,3 @@
-using Chase.Engine;
 
 namespace Chase.Game.Data;
 
@@ -31,7 +30,7 @@ public class TemplateBinder : MonoBehaviour
         var obj = GetObj(name);
         if (obj == null) return null;
         if (obj is T t) return t;
-        Debug.LogError($"TemplateBinder.GetObj<{typeof(T).Name}> error, {name} is a {obj.GetType().Name}");
+        GameLogger.LogError($"TemplateBinder.GetObj<{typeof(T).Name}> error, {name} is a {obj.GetType().Name}");
         return null;
     }
 }

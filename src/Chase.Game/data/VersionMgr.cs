@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Chase.Engine;
 
 namespace Chase.Game.Data;
 
@@ -26,7 +25,7 @@ public class VersionMgr
         string shipped = JsonUtil.TryGetValue(json, "res_version", DefaultVersion);
         string cached = ReadCacheResVersion();
         resVersion = CompareVersion(cached, shipped) > 0 ? cached : shipped;
-        Debug.Log("appVersion: " + appVersion + ", resVersion: " + resVersion);
+        GameLogger.Log("appVersion: " + appVersion + ", resVersion: " + resVersion);
     }
 
     public string ReadCacheResVersion()
@@ -34,7 +33,7 @@ public class VersionMgr
         try { return File.Exists(CacheFile) ? File.ReadAllText(CacheFile) : DefaultVersion; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("ReadCacheResVersion error: " + e.Message);
+            GameLogger.LogError("ReadCacheResVersion error: " + e.Message);
             return DefaultVersion;
         }
     }
@@ -46,11 +45,11 @@ public class VersionMgr
         {
             Directory.CreateDirectory(Path.GetDirectoryName(CacheFile)!);
             File.WriteAllText(CacheFile, resVersion);
-            Debug.Log("更新本地缓存版本号：" + resVersion);
+            GameLogger.LogGreen("更新本地缓存版本号：" + resVersion);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("UpdateResVersion error: " + e.Message);
+            GameLogger.LogError("UpdateResVersion error: " + e.Message);
         }
     }
 
@@ -59,7 +58,7 @@ public class VersionMgr
         try { if (File.Exists(CacheFile)) File.Delete(CacheFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("DeleteCacheResVersion error: " + e.Message);
+            GameLogger.LogError("DeleteCacheResVersion error: " + e.Message);
         }
     }
 
@@ -86,7 +85,7 @@ public class VersionMgr
         var sb = new StringBuilder(parts[0]);
         for (int i = 1; i < parts.Length; i++) sb.Append(parts[i].PadLeft(2, '0'));
         if (int.TryParse(sb.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out int code)) return code;
-        Debug.LogError("VersionCode error, version: " + version);
+        GameLogger.LogError("VersionCode error, version: " + version);
         return 0;
     }
 }

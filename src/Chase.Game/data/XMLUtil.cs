@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Xml;
-using Chase.Engine;
 
 namespace Chase.Game.Data;
 
@@ -27,7 +26,7 @@ public static class XMLUtil
         }
         catch (Exception e)
         {
-            Debug.LogError("get xml cfg error, exp:  " + e.Message + " path: " + path);
+            GameLogger.LogError("get xml cfg error, exp:  " + e.Message + " path: " + path);
             return null;
         }
     }
@@ -42,7 +41,7 @@ public static class XMLUtil
         }
         catch (Exception e)
         {
-            Debug.LogError("get xml cfg error, exp:  " + e.Message + " path: " + path);
+            GameLogger.LogError("get xml cfg error, exp:  " + e.Message + " path: " + path);
             return null;
         }
     }
@@ -62,13 +61,13 @@ public static class XMLUtil
     {
         if (bundle == null)
         {
-            Debug.LogError("getXMLFromAssetBundle assetBundle == null");
+            GameLogger.LogError("getXMLFromAssetBundle assetBundle == null");
             return null;
         }
         var asset = bundle.LoadAsset<TextAsset>(xmlName);
         if (asset == null || asset.text.Length == 0)
         {
-            Debug.LogError("getXMLFromAssetBundle textAsset == null");
+            GameLogger.LogError("getXMLFromAssetBundle textAsset == null");
             return null;
         }
         return asset.text;
@@ -103,7 +102,7 @@ public static class XMLUtil
         try { return parse(text); }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            Debug.LogError(string.Format(CultureInfo.InvariantCulture, "xml attribute {0} is not a number: {1}", key, text));
+            GameLogger.LogError(string.Format(CultureInfo.InvariantCulture, "xml attribute {0} is not a number: {1}", key, text));
             return defaultValue;
         }
     }
@@ -133,13 +132,13 @@ public static class XMLUtil
         string path = WithExtension(fileName);
         if (!File.Exists(path))
         {
-            Debug.LogWarning("getXMLFromFile error, file not exist. Path: " + path);
+            GameLogger.LogWarning("getXMLFromFile error, file not exist. Path: " + path);
             return null;
         }
         try { return ParseDocument(File.ReadAllText(path)); }
         catch (Exception e) when (e is XmlException or IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("getXMLFromFile error, " + e.Message + " Path: " + path);
+            GameLogger.LogError("getXMLFromFile error, " + e.Message + " Path: " + path);
             return null;
         }
     }
@@ -150,7 +149,7 @@ public static class XMLUtil
         string path = WithExtension(fileName);
         if (!File.Exists(path))
         {
-            Debug.LogError("getXMLFromFile error, file not exist. Path: " + path);
+            GameLogger.LogError("getXMLFromFile error, file not exist. Path: " + path);
             return null;
         }
         try
@@ -161,7 +160,7 @@ public static class XMLUtil
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError("getXMLFromFile error, " + e.Message + " Path: " + path);
+            GameLogger.LogError("getXMLFromFile error, " + e.Message + " Path: " + path);
             return null;
         }
     }
