@@ -43,7 +43,7 @@ public sealed class I18N
                 }
             }
         }
-        catch (XmlException e)
+        catch (Exception e) when (e is XmlException or ArgumentException or InvalidOperationException)
         {
             // The texts read before the fault stay; the table is read again next time.
             GameLogger.LogError("I18N Init error, " + e.Message);
