@@ -1,12 +1,12 @@
 namespace Chase.Engine;
 
 /// <summary>Simulates every live particle system once per frame, after the scripts moved their emitters.</summary>
-internal sealed class ParticleSimulation : IEngineSystem
+public sealed class ParticleSimulation : IEngineSystem
 {
     readonly List<ParticleSystem> _systems = new();
     readonly HashSet<ParticleSystem> _known = new(ReferenceEqualityComparer.Instance);
 
-    public int Order => 50;
+    int IEngineSystem.Order => 50;
 
     public static ParticleSimulation For(World world)
     {
@@ -17,8 +17,8 @@ internal sealed class ParticleSimulation : IEngineSystem
 
     public IReadOnlyList<ParticleSystem> Systems => _systems;
 
-    public void Add(ParticleSystem ps) { if (_known.Add(ps)) _systems.Add(ps); }
-    public void Remove(ParticleSystem ps) { if (_known.Remove(ps)) _systems.Remove(ps); }
+    internal void Add(ParticleSystem ps) { if (_known.Add(ps)) _systems.Add(ps); }
+    internal void Remove(ParticleSystem ps) { if (_known.Remove(ps)) _systems.Remove(ps); }
 
     public void OnAfterUpdate()
     {

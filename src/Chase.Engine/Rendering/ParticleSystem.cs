@@ -36,6 +36,8 @@ public class ParticleSystem : Component
     public ParticleStopAction stopAction = ParticleStopAction.None;
     /// <summary>Seed of this emitter's own random stream (0: a fresh stream); keeps the game's random untouched.</summary>
     public int randomSeed;
+    /// <summary>Tints every particle (its colour) when set.</summary>
+    public Material? material;
 
     [NonSerialized] readonly List<Particle> _particles = new();
     [NonSerialized] System.Random? _rng;
