@@ -21,6 +21,10 @@ public static class AssetReader
     static AssetReader()
     {
         Register(f => AudioClip.FromWav(f.Bytes, System.IO.Path.GetFileNameWithoutExtension(f.Path)), ".wav");
+        Register(f => PngDecoder.Decode(f.Bytes, System.IO.Path.GetFileNameWithoutExtension(f.Path)), ".png");
+        Register(SpriteAtlas.Read, ".spriteatlas");
+        // A picture asked for as a sprite is one sprite over the whole picture.
+        Register(f => Sprite.Create(PngDecoder.Decode(f.Bytes), System.IO.Path.GetFileNameWithoutExtension(f.Path)));
     }
 
     public static void Register<T>(Func<AssetFile, T?> decoder, params string[] extensions) where T : class
@@ -62,7 +66,7 @@ public static class AssetReader
             var asset = decoder(file);
             return asset != null && wanted.IsInstanceOfType(asset) ? asset : null;
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException or IOException or ArgumentException or System.Text.Json.JsonException or OverflowException or IndexOutOfRangeException)
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException or ArgumentException or System.Text.Json.JsonException or OverflowException or IndexOutOfRangeException or KeyNotFoundException or InvalidOperationException)
         {
             Debug.LogError($"Asset {file.Path}: cannot read as {wanted.Name} ({e.Message})");
             return null;
