@@ -108,8 +108,8 @@ public class AudioTests : DataFixture
         var channel = mgr.m_channalMgr.m_musicList[2];
         var source = channel.GetComponent<AudioSource>()!;
         Assert.Equal(0f, source.volume);
-        Runner.Seconds(0.25f); // 25 of the 50 steps
-        Assert.Equal(0.25f, source.volume, 2);
+        Runner.Seconds(0.3f); // 30 of the 50 steps
+        Assert.Equal(0.3f, source.volume, 3); // level 0.6 × factor 0.5
         Assert.Equal(channel.m_baseVolume * 0.5f, source.volume, 4);
         Runner.Seconds(0.6f);
         Assert.Equal(1f, channel.m_baseVolume, 4);
