@@ -1,5 +1,5 @@
 using Chase.Engine;
-using Chase.Game.Core;
+using Chase.Game;
 
 namespace Chase.App;
 

@@ -1,4 +1,5 @@
 using Chase.App;
+using Chase.Game;
 
 AppOptions options;
 try
@@ -10,5 +11,9 @@ catch (Exception e) when (e is ArgumentException or FormatException or OverflowE
     Console.Error.WriteLine("chase: " + e.Message);
     return 2;
 }
+
+await using var server = await ServerLauncher.StartAsync(options);
+// Endpoint paths start with "/", so the prefix carries no trailing slash and joined URLs have a single one.
+Game.urlPrefix = server.BaseUrl;
 
 return HeadlessApp.Run(options);

@@ -3,8 +3,11 @@ namespace Chase.Game;
 /// <summary>Process-wide values all screens share. They take their start values when the class is first touched.</summary>
 public static class Game
 {
-    /// <summary>The server base URL used when nothing else is configured; the app sets the embedded or given server.</summary>
-    public const string DefaultUrlPrefix = "https://127.0.0.1:5443/";
+    /// <summary>
+    /// The server base URL used when nothing else is configured; the app sets the embedded or given server. It has no
+    /// trailing slash because every endpoint path starts with one.
+    /// </summary>
+    public const string DefaultUrlPrefix = "https://127.0.0.1:5443";
 
     public static string UserId = "";
     public static string nickname = "";

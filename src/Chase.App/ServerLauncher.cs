@@ -1,0 +1,40 @@
+using Chase.Engine;
+using Chase.Server.Hosting;
+
+namespace Chase.App;
+
+/// <summary>
+/// Points the game at its server: the address given with --server, or an embedded server on loopback with SQLite in
+/// the player's data folder, stopped when the game ends.
+/// </summary>
+public sealed class ServerLauncher : IAsyncDisposable
+{
+    EmbeddedServer? _embedded;
+
+    public string BaseUrl { get; private set; } = "";
+
+    public static async Task<ServerLauncher> StartAsync(AppOptions options)
+    {
+        var launcher = new ServerLauncher();
+        if (!string.IsNullOrEmpty(options.ServerUrl))
+        {
+            launcher.BaseUrl = options.ServerUrl.TrimEnd('/');
+            return launcher;
+        }
+        string dbPath = Path.Combine(Application.persistentDataPath, "server", "chase.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(dbPath)!);
+        launcher._embedded = await EmbeddedServer.StartAsync(dbPath);
+        launcher.BaseUrl = launcher._embedded.BaseUrl.TrimEnd('/');
+        Debug.Log("embedded server on " + launcher.BaseUrl);
+        return launcher;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_embedded == null) return;
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await _embedded.StopAsync(cts.Token);
+        await _embedded.DisposeAsync();
+        _embedded = null;
+    }
+}

@@ -1,0 +1,149 @@
+using System.Text.Json;
+using Chase.Protocol;
+using Chase.Server.Hosting;
+using Chase.Server.Security;
+using Chase.Server.Storage;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Chase.Server.Api;
+
+/// <summary>Every API request passes here: the body is read as a bounded multipart form with exactly the endpoint's
+/// fields, the signature, time stamp and nonce are checked, the session must belong to the "uid" sent, the account's
+/// rate is limited; then the handler runs and its answer (or the refusal) is written as JSON.</summary>
+public sealed class RequestGate(
+    ServerSettings settings,
+    IGameStore store,
+    SessionService sessions,
+    AccountRateLimiter limiter,
+    ServerClock clock,
+    ILogger<RequestGate> log)
+{
+    public delegate Task<object> Handler(ApiRequest request, CancellationToken ct);
+
+    private readonly FormOptions _formOptions = new()
+    {
+        BufferBody = false,
+        MultipartBodyLengthLimit = settings.MaxBodyBytes,
+        ValueCountLimit = 32,
+        KeyLengthLimit = 64,
+        ValueLengthLimit = 4096,
+        MultipartHeadersLengthLimit = 4096,
+        MultipartHeadersCountLimit = 8,
+    };
+
+    public async Task HandleAsync(HttpContext ctx, ApiEndpoint endpoint, Handler handler)
+    {
+        CancellationToken ct = ctx.RequestAborted;
+        object answer;
+        int status = StatusCodes.Status200OK;
+        long accountId = 0;
+        try
+        {
+            var fields = await ReadFieldsAsync(ctx, endpoint, ct);
+            long now = clock.Now;
+            CheckSignature(fields, now);
+            if (endpoint.NeedsSession) accountId = await AuthenticateAsync(ctx, fields, ct);
+            string rateKey = endpoint.NeedsSession ? $"a:{accountId}" : $"d:{fields[Fields.OpenId]}";
+            if (!limiter.TryAcquire(rateKey))
+                throw new ApiException(AnswerCodes.TooManyRequests, "too many requests, slow down", StatusCodes.Status429TooManyRequests);
+            if (!await store.TryRecordNonceAsync(fields[Fields.RandomStr], now, now - settings.TimeStampWindowSeconds, ct))
+                throw new ApiException(AnswerCodes.BadSignature, "randomStr was already used", StatusCodes.Status401Unauthorized);
+            answer = await handler(new ApiRequest(endpoint, fields, accountId, now), ct);
+            log.LogDebug("{Path} uid={AccountId} answered", endpoint.Path, accountId);
+        }
+        catch (ApiException e)
+        {
+            answer = ApiAnswer.Fail(e.Code, e.Message);
+            status = e.HttpStatus;
+            log.LogInformation("{Path} uid={AccountId} refused with code {Code}: {Reason}", endpoint.Path, accountId, e.Code, e.Message);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            return; // the client went away; nothing to answer
+        }
+        catch (Exception e)
+        {
+            answer = ApiAnswer.Fail(AnswerCodes.ServerError, "internal server error");
+            status = StatusCodes.Status500InternalServerError;
+            log.LogError(e, "{Path} uid={AccountId} failed", endpoint.Path, accountId);
+        }
+        await WriteAsync(ctx, status, answer);
+    }
+
+    public static async Task WriteAsync(HttpContext ctx, int status, object answer)
+    {
+        if (ctx.Response.HasStarted) return;
+        ctx.Response.StatusCode = status;
+        // an unread oversized body ends the connection; say so, so clients do not reuse it
+        if (status == StatusCodes.Status413PayloadTooLarge) ctx.Response.Headers.Connection = "close";
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        try { await JsonSerializer.SerializeAsync(ctx.Response.Body, answer, answer.GetType(), ProtocolJson.Options, ctx.RequestAborted); }
+        catch (OperationCanceledException) { }
+        catch (IOException) { }
+    }
+
+    private async Task<Dictionary<string, string>> ReadFieldsAsync(HttpContext ctx, ApiEndpoint endpoint, CancellationToken ct)
+    {
+        var request = ctx.Request;
+        if (request.ContentLength > settings.MaxBodyBytes)
+            throw new ApiException(AnswerCodes.BadRequest, "request body is too large", StatusCodes.Status413PayloadTooLarge);
+        if (request.ContentType is null || !request.ContentType.StartsWith("multipart/form-data", StringComparison.OrdinalIgnoreCase))
+            throw new ApiException(AnswerCodes.BadRequest, "body must be multipart/form-data", StatusCodes.Status415UnsupportedMediaType);
+        IFormCollection form;
+        try
+        {
+            var feature = new FormFeature(request, _formOptions);
+            ctx.Features.Set<IFormFeature>(feature);
+            form = await feature.ReadFormAsync(ct);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            throw new ApiException(AnswerCodes.BadRequest, "request body is too large", StatusCodes.Status413PayloadTooLarge);
+        }
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or FormatException)
+        {
+            throw ApiException.BadRequest("body is not a valid multipart form");
+        }
+        if (form.Files.Count > 0) throw ApiException.BadRequest("file parts are not accepted");
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, values) in form)
+        {
+            if (!endpoint.AllFields.Contains(key)) throw ApiException.BadRequest($"unexpected field '{Printable(key)}'");
+            if (values.Count != 1) throw ApiException.BadRequest($"field '{key}' is given more than once");
+            fields[key] = values[0] ?? "";
+        }
+        foreach (string name in endpoint.AllFields)
+            if (!fields.ContainsKey(name)) throw ApiException.BadRequest($"missing field '{name}'");
+        return fields;
+    }
+
+    private void CheckSignature(Dictionary<string, string> fields, long now)
+    {
+        string ts = fields[Fields.TimeStamp], nonce = fields[Fields.RandomStr], sign = fields[Fields.Sign];
+        if (ts.Length is 0 or > 12 || !ts.All(char.IsAsciiDigit) || !long.TryParse(ts, out long stamp))
+            throw new ApiException(AnswerCodes.BadSignature, "timeStamp must be whole seconds since 1970", StatusCodes.Status401Unauthorized);
+        if (Math.Abs(now - stamp) > settings.TimeStampWindowSeconds)
+            throw new ApiException(AnswerCodes.BadSignature, "timeStamp is outside the allowed window; check the device clock", StatusCodes.Status401Unauthorized);
+        if (!RequestSigner.IsWellFormedNonce(nonce))
+            throw new ApiException(AnswerCodes.BadSignature, "randomStr must be 10 letters or digits", StatusCodes.Status401Unauthorized);
+        if (!RequestSigner.Verify(ts, nonce, settings.Salt, sign))
+            throw new ApiException(AnswerCodes.BadSignature, "bad signature", StatusCodes.Status401Unauthorized);
+    }
+
+    private async Task<long> AuthenticateAsync(HttpContext ctx, Dictionary<string, string> fields, CancellationToken ct)
+    {
+        string header = ctx.Request.Headers[ProtocolDefaults.AuthorizationHeader].ToString();
+        if (!header.StartsWith(ProtocolDefaults.BearerPrefix, StringComparison.OrdinalIgnoreCase))
+            throw new ApiException(AnswerCodes.Unauthorized, "session token missing; log in first", StatusCodes.Status401Unauthorized);
+        long? account = await sessions.ResolveAsync(header[ProtocolDefaults.BearerPrefix.Length..].Trim(), ct);
+        if (account is null)
+            throw new ApiException(AnswerCodes.Unauthorized, "session expired or unknown; log in again", StatusCodes.Status401Unauthorized);
+        string uid = fields[Fields.Uid];
+        if (uid.Length is 0 or > 19 || !uid.All(char.IsAsciiDigit) || !long.TryParse(uid, out long id) || id != account)
+            throw new ApiException(AnswerCodes.Unauthorized, "uid is not the account of this session", StatusCodes.Status403Forbidden);
+        return id;
+    }
+
+    private static string Printable(string key) =>
+        key.Length <= 32 && key.All(c => c is >= ' ' and <= '~') ? key : "(unprintable)";
+}

@@ -1,0 +1,40 @@
+namespace Chase.Server.Storage;
+
+/// <summary>The operations available inside one store transaction.</summary>
+public interface IStoreTransaction
+{
+    Task<AccountRow?> FindAccountByOpenIdAsync(string openId);
+
+    /// <summary>The account; inside a write transaction its row stays locked until the end.</summary>
+    Task<AccountRow?> GetAccountAsync(long id);
+
+    /// <summary>Inserts the account unless its open id exists; returns the id of the account with that open id.</summary>
+    Task<long> InsertAccountAsync(AccountRow account);
+
+    /// <summary>Writes every column except id, open id and balance.</summary>
+    Task UpdateAccountAsync(AccountRow account);
+
+    /// <summary>Adds <paramref name="delta"/> coins and writes a ledger row; null (and no change) when the balance would go negative.</summary>
+    Task<int?> ChangeBalanceAsync(long accountId, int delta, string reason, long now);
+
+    Task<List<LedgerRow>> GetLedgerAsync(long accountId);
+
+    Task<List<RoleRow>> GetRolesAsync(long accountId, int camp);
+    Task UpsertRoleAsync(RoleRow role);
+
+    Task<List<PropRow>> GetPropsAsync(long accountId, int camp);
+    Task UpsertPropAsync(PropRow prop);
+
+    /// <summary>Equipped prop id per slot (1, 2) of one side; missing slots are empty.</summary>
+    Task<Dictionary<int, int>> GetEquipsAsync(long accountId, int camp);
+    Task SetEquipAsync(long accountId, int camp, int field, int propId);
+
+    Task AddRecordAsync(MatchRecordRow record, int keepNewest);
+    Task<List<MatchRecordRow>> GetRecordsAsync(long accountId, int limit);
+
+    Task InsertSessionAsync(SessionRow session);
+    Task<SessionRow?> FindSessionAsync(string tokenHash);
+    Task DeleteExpiredSessionsAsync(long now);
+
+    Task AddTrackingAsync(long accountId, int point, long now);
+}

@@ -1,0 +1,98 @@
+namespace Chase.Server.Storage;
+
+/// <summary>Versioned schema steps. {ID} stands for the dialect's auto-numbered primary key column type.
+/// Append new steps; never edit an applied one.</summary>
+public static class Migrations
+{
+    public static readonly IReadOnlyList<(int Version, string Sql)> Steps =
+    [
+        (1, """
+            CREATE TABLE accounts (
+                id {ID},
+                openid TEXT NOT NULL UNIQUE,
+                source TEXT NOT NULL,
+                channel TEXT NOT NULL,
+                nickname TEXT NOT NULL,
+                balance INTEGER NOT NULL CHECK (balance >= 0),
+                integral_total INTEGER NOT NULL,
+                paragraph INTEGER NOT NULL,
+                rank_points INTEGER NOT NULL,
+                is_new INTEGER NOT NULL,
+                guide_pending INTEGER NOT NULL,
+                is_rz INTEGER NOT NULL,
+                card_hash TEXT NOT NULL,
+                last_mode INTEGER NOT NULL,
+                last_map INTEGER NOT NULL,
+                sign_count INTEGER NOT NULL,
+                sign_last_date TEXT NOT NULL,
+                sign_doubled_date TEXT NOT NULL,
+                coin_video_date TEXT NOT NULL,
+                coin_video_count INTEGER NOT NULL,
+                pending_reward_coins INTEGER NOT NULL,
+                rank_role_claimed INTEGER NOT NULL,
+                match_state INTEGER NOT NULL,
+                created_at BIGINT NOT NULL
+            );
+            CREATE TABLE ledger (
+                id {ID},
+                account_id BIGINT NOT NULL REFERENCES accounts(id),
+                delta INTEGER NOT NULL,
+                balance_after INTEGER NOT NULL CHECK (balance_after >= 0),
+                reason TEXT NOT NULL,
+                created_at BIGINT NOT NULL
+            );
+            CREATE INDEX ledger_account ON ledger(account_id, id);
+            CREATE TABLE roles (
+                account_id BIGINT NOT NULL REFERENCES accounts(id),
+                camp INTEGER NOT NULL,
+                role_id INTEGER NOT NULL,
+                chips INTEGER NOT NULL,
+                owned INTEGER NOT NULL,
+                in_use INTEGER NOT NULL,
+                trial INTEGER NOT NULL,
+                PRIMARY KEY (account_id, camp, role_id)
+            );
+            CREATE TABLE props (
+                account_id BIGINT NOT NULL REFERENCES accounts(id),
+                camp INTEGER NOT NULL,
+                prop_id INTEGER NOT NULL,
+                count INTEGER NOT NULL CHECK (count >= 0),
+                PRIMARY KEY (account_id, camp, prop_id)
+            );
+            CREATE TABLE equips (
+                account_id BIGINT NOT NULL REFERENCES accounts(id),
+                camp INTEGER NOT NULL,
+                field INTEGER NOT NULL,
+                prop_id INTEGER NOT NULL,
+                PRIMARY KEY (account_id, camp, field)
+            );
+            CREATE TABLE records (
+                id {ID},
+                account_id BIGINT NOT NULL REFERENCES accounts(id),
+                is_win INTEGER NOT NULL,
+                assignmark TEXT NOT NULL,
+                role_mode INTEGER NOT NULL,
+                date TEXT NOT NULL,
+                created_at BIGINT NOT NULL
+            );
+            CREATE INDEX records_account ON records(account_id, id);
+            CREATE TABLE sessions (
+                token_hash TEXT PRIMARY KEY,
+                account_id BIGINT NOT NULL REFERENCES accounts(id),
+                expires_at BIGINT NOT NULL
+            );
+            CREATE INDEX sessions_expiry ON sessions(expires_at);
+            CREATE TABLE nonces (
+                nonce TEXT PRIMARY KEY,
+                seen_at BIGINT NOT NULL
+            );
+            CREATE INDEX nonces_seen ON nonces(seen_at);
+            CREATE TABLE tracking (
+                id {ID},
+                account_id BIGINT NOT NULL REFERENCES accounts(id),
+                point INTEGER NOT NULL,
+                created_at BIGINT NOT NULL
+            );
+            """),
+    ];
+}

@@ -1,0 +1,98 @@
+using System.Data.Common;
+
+namespace Chase.Server.Storage;
+
+/// <summary>The SQL both databases share; subclasses open connections and start write transactions their own way.</summary>
+public abstract class SqlGameStore : IGameStore
+{
+    public abstract string Provider { get; }
+
+    /// <summary>Column type of an auto-numbered primary key.</summary>
+    protected abstract string IdColumn { get; }
+
+    /// <summary>Suffix that locks the rows a write transaction reads.</summary>
+    protected internal abstract string LockClause { get; }
+
+    protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
+
+    protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
+
+    /// <summary>Keeps two server processes from migrating at once.</summary>
+    protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+
+    public abstract Task<bool> TryRecordNonceAsync(string nonce, long now, long notBefore, CancellationToken ct);
+
+    public virtual async Task MigrateAsync(CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using (var create = connection.CreateCommand())
+        {
+            create.CommandText = "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)";
+            await create.ExecuteNonQueryAsync(ct);
+        }
+        await using var tx = await BeginWriteAsync(connection, ct);
+        await LockForMigrationAsync(connection, tx, ct);
+        long current;
+        await using (var read = connection.CreateCommand())
+        {
+            read.Transaction = tx;
+            read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_migrations";
+            current = Convert.ToInt64(await read.ExecuteScalarAsync(ct));
+        }
+        foreach (var (version, sql) in Migrations.Steps)
+        {
+            if (version <= current) continue;
+            await using var step = connection.CreateCommand();
+            step.Transaction = tx;
+            step.CommandText = sql.Replace("{ID}", IdColumn);
+            await step.ExecuteNonQueryAsync(ct);
+            await using var mark = connection.CreateCommand();
+            mark.Transaction = tx;
+            mark.CommandText = "INSERT INTO schema_migrations (version, applied_at) VALUES (@v, @t)";
+            AddParameter(mark, "@v", version);
+            AddParameter(mark, "@t", DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+            await mark.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task<T> ReadAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        return await work(new SqlStoreTransaction(this, connection, null));
+    }
+
+    public virtual async Task<T> WriteAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(connection, ct);
+        T result = await work(new SqlStoreTransaction(this, connection, tx));
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
+    public async Task<bool> PingAsync(CancellationToken ct)
+    {
+        try
+        {
+            await using var connection = await OpenAsync(ct);
+            await using var cmd = connection.CreateCommand();
+            cmd.CommandText = "SELECT 1";
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct)) == 1;
+        }
+        catch (DbException)
+        {
+            return false;
+        }
+    }
+
+    public abstract ValueTask DisposeAsync();
+
+    internal static void AddParameter(DbCommand cmd, string name, object? value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.Value = value ?? DBNull.Value;
+        cmd.Parameters.Add(p);
+    }
+}

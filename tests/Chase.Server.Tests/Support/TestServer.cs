@@ -1,0 +1,78 @@
+using System.Text.Json.Nodes;
+using Chase.Server.Hosting;
+using Chase.Server.Storage;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Chase.Server.Tests.Support;
+
+/// <summary>A real game server on a loopback port with its own SQLite file, or on the shared test PostgreSQL.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    private readonly ServerHost _host;
+    private readonly List<ApiClient> _clients = [];
+
+    private TestServer(ServerHost host, ServerSettings settings, ManualClock clock, CapturingLogger logs)
+    {
+        _host = host;
+        Settings = settings;
+        Clock = clock;
+        Logs = logs;
+    }
+
+    public ServerSettings Settings { get; }
+    public ManualClock Clock { get; }
+    public CapturingLogger Logs { get; }
+    public string BaseUrl => _host.BaseUrl;
+    public IGameStore Store => _host.Services.GetRequiredService<IGameStore>();
+
+    public static async Task<TestServer> StartAsync(string backend, Action<ServerSettings>? configure = null, ManualClock? clock = null)
+    {
+        Backends.Require(backend);
+        var settings = new ServerSettings
+        {
+            Urls = "http://127.0.0.1:0",
+            Database = backend,
+            SqlitePath = Path.Combine(Path.GetTempPath(), "chase-test-" + Guid.NewGuid().ToString("N") + ".db"),
+            PostgresConnection = Backends.PostgresConnection ?? "",
+            RateLimitBurst = 1000,
+            RateLimitPerSecond = 1000,
+        };
+        configure?.Invoke(settings);
+        return await StartAsync(settings, clock ?? new ManualClock(DateTimeOffset.UtcNow));
+    }
+
+    /// <summary>Another server on the same settings (same SQLite file or PostgreSQL database) and clock.</summary>
+    public Task<TestServer> StartSiblingAsync() => StartAsync(Settings, Clock);
+
+    private static async Task<TestServer> StartAsync(ServerSettings settings, ManualClock clock)
+    {
+        var logs = new CapturingLogger();
+        var host = await ServerHost.StartAsync(settings, new ServerHostOptions { Time = clock, LoggerProvider = logs, MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Debug });
+        return new TestServer(host, settings, clock, logs);
+    }
+
+    public ApiClient Client()
+    {
+        var client = new ApiClient(BaseUrl, () => Clock.UnixSeconds, Settings.Salt);
+        _clients.Add(client);
+        return client;
+    }
+
+    /// <summary>Writes a copy of the shipped catalogue changed by <paramref name="edit"/> and returns its path.</summary>
+    public static string CatalogVariant(Action<JsonNode> edit)
+    {
+        var node = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "catalog.json")))!;
+        edit(node);
+        string path = Path.Combine(Path.GetTempPath(), "chase-catalog-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(path, node.ToJsonString());
+        return path;
+    }
+
+    public Task StopAsync() => _host.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var c in _clients) c.Dispose();
+        await _host.DisposeAsync();
+    }
+}
