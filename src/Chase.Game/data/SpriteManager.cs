@@ -29,6 +29,25 @@ public sealed class SpriteManager
         return atlas.GetSprite(spriteName);
     }
 
+    /// <summary>The image shows the sprite; an unknown name clears it.</summary>
+    public void SetSprite(Image? image, string spriteName)
+    {
+        if (EngineObject.Alive(image)) image.sprite = GetSprite(spriteName);
+    }
+
+    public void SetSprite(Button? button, string spriteName)
+    {
+        if (EngineObject.Alive(button)) SetSprite(button.image, spriteName);
+    }
+
+    /// <summary>The raw image shows a copy of the sprite's pixels; an unknown name leaves it as it is.</summary>
+    public void SetSprite(RawImage? rawImage, string spriteName)
+    {
+        if (!EngineObject.Alive(rawImage)) return;
+        var tex = GetSpriteTexture(spriteName);
+        if (tex != null) rawImage.texture = tex;
+    }
+
     /// <summary>A new texture holding only the sprite's pixels, or null when there is no such sprite.</summary>
     public Texture2D? GetSpriteTexture(string spriteName)
     {

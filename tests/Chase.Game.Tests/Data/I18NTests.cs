@@ -90,4 +90,31 @@ public class I18NTests : DataFixture
         Assert.Equal("1", Cache.Get(PrefKeys.LANGUAGE_TYPE, ""));
         Assert.Equal(1, calls);
     }
+
+    [Fact]
+    public void LocalisedTextsFollowTheLanguage()
+    {
+        Texts("key=\"20\" value_zh=\"开始\" value_zh_tw=\"開始\" english=\"Start\"");
+        var go = new GameObject("label");
+        go.SetActive(false);
+        var keyed = go.AddComponent<I18NText>();
+        keyed.i18NId = 20;
+        var fixedText = go.AddComponent<I18NText>();
+        fixedText.text = "laid out";
+        go.SetActive(true);
+        Assert.Equal("开始", keyed.text);
+
+        LanguageMgr.instance.ChangeLanguageType(2);
+        Assert.Equal("Start", keyed.text);
+        Assert.Equal("laid out", fixedText.text);
+
+        go.SetActive(false);
+        go.SetActive(true); // enabled again: still one handler each
+        Assert.Equal(2, EventDispatcher.instance.listeners[EventNameDef.LANGUAGE_TYPE_CHANGED].Count);
+        LanguageMgr.instance.ChangeLanguageType(1);
+        Assert.Equal("開始", keyed.text);
+
+        EngineObject.DestroyImmediate(go);
+        Assert.False(EventDispatcher.instance.listeners.ContainsKey(EventNameDef.LANGUAGE_TYPE_CHANGED));
+    }
 }

@@ -111,4 +111,26 @@ public class SpriteTests : DataFixture
         Assert.Null(SpriteManager.instance.GetSpriteTexture(name));
         Assert.True(Logged(message));
     }
+
+    [Fact]
+    public void ImagesButtonsAndRawImagesShowSpritesByName()
+    {
+        Atlas();
+        var image = new GameObject("img").AddComponent<Image>();
+        var button = new GameObject("btn").AddComponent<Button>();
+        button.image = button.gameObject.AddComponent<Image>();
+        var raw = new GameObject("raw").AddComponent<RawImage>();
+        SpriteManager.instance.SetSprite(image, "jinbi");
+        SpriteManager.instance.SetSprite(button, "0pipei");
+        SpriteManager.instance.SetSprite(raw, "0pipei");
+        Assert.Equal("jinbi", image.sprite!.name);
+        Assert.Equal("0pipei", button.image.sprite!.name);
+        var shown = raw.texture;
+        Assert.Equal((32, 24), (shown!.width, shown.height));
+
+        SpriteManager.instance.SetSprite(image, "nothing");
+        SpriteManager.instance.SetSprite(raw, "nothing");
+        Assert.Null(image.sprite);
+        Assert.Same(shown, raw.texture);
+    }
 }
