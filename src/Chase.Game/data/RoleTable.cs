@@ -1,11 +1,11 @@
 namespace Chase.Game.Data;
 
-/// <summary>The comma-separated character table, read when the component is made.</summary>
+/// <summary>The comma-separated character table, read when <see cref="SingleCase{T}.Instance"/> makes the component.</summary>
 public class RoleTable : ConfigTable<RoleDatabase, RoleTable>
 {
     public const string TablePath = "Config/RoleTable.csv";
 
-    protected override void Awake() => load(TablePath);
+    public override void init() => load(TablePath);
 
     /// <summary>The first row among those stored under 1 … count whose ID is <paramref name="id"/>.</summary>
     public RoleDatabase? GetRoleTable(int id)

@@ -78,7 +78,7 @@ public class JsonAndTableTests : DataFixture
     {
         Directory.CreateDirectory(Path.Combine(ResourcesDir, "Config"));
         File.WriteAllText(Path.Combine(ResourcesDir, "Config", "RoleTable.csv"), "ID,Name,ImgPath,ModelPath\n1,Ann,i1,m1\n2,Bo,i2,m2\n7,Cy,i7,m7\n");
-        var table = new GameObject("roles").AddComponent<RoleTable>();
+        var table = RoleTable.Instance;
         Assert.Equal("Bo", table.GetRoleTable(2)!.Name);
         Assert.Null(table.GetRoleTable(7)); // stored under 7, beyond the row count of 3
     }

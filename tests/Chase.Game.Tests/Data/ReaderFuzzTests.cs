@@ -33,6 +33,20 @@ public class ReaderFuzzTests : DataFixture
 
     static string Sample(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "Samples", name));
 
+    /// <summary>The sample item files, and the game's own table sources when the content project holds them.</summary>
+    public static IEnumerable<object[]> XmlSources()
+    {
+        yield return new object[] { Path.Combine(AppContext.BaseDirectory, "Data", "Samples", "items.xml"), 11 };
+        yield return new object[] { Path.Combine(AppContext.BaseDirectory, "Data", "Samples", "texts.xml"), 12 };
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Chase.slnx"))) dir = dir.Parent;
+        var content = dir == null ? null : Path.Combine(dir.FullName, "src", "Chase.Content");
+        if (content == null || !Directory.Exists(content)) yield break;
+        int seed = 100;
+        foreach (var f in Directory.EnumerateFiles(content, "*.xml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            if (!f.Contains("/bin/") && !f.Contains("/obj/") && File.ReadAllText(f).Contains("<item")) yield return new object[] { f, seed++ };
+    }
+
     static byte[] Mutate(byte[] src, System.Random rng)
     {
         var b = new List<byte>(src);
@@ -56,12 +70,11 @@ public class ReaderFuzzTests : DataFixture
     }
 
     [Theory]
-    [InlineData("items.xml", 11)]
-    [InlineData("texts.xml", 12)]
-    public void XmlItemReadersNeverThrow(string sample, int seed)
+    [MemberData(nameof(XmlSources))]
+    public void XmlItemReadersNeverThrow(string file, int seed)
     {
         var rng = new System.Random(seed);
-        var original = Encoding.UTF8.GetBytes(Sample(sample));
+        var original = File.ReadAllBytes(file);
         for (int round = 0; round < Rounds; round++)
         {
             string text = Encoding.UTF8.GetString(Mutate(original, rng));
