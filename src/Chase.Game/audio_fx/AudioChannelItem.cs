@@ -80,14 +80,18 @@ public class AudioChannelItem : MonoBehaviour
         if (Alive(m_source)) m_source.volume = m_baseVolume * m_factor;
     }
 
-    /// <summary>Steps i × 0.02 (up from 0 or down from 50) every 0.01 s of game time, each step audible.</summary>
+    /// <summary>
+    /// Steps i × 0.02 (up from 0, or down to 0) every 0.01 s of game time, each step audible. A fade-out starts
+    /// from the level the channel has, so one that interrupts a fade-in does not jump up first.
+    /// </summary>
     IEnumerator Fade(bool up, Action? atEnd)
     {
         float start = Time.time;
+        int from = up ? 0 : FadeSteps - (int)MathF.Round(Math.Clamp(m_baseVolume, 0f, 1f) / FadeStep);
         int applied = -1;
         while (true)
         {
-            int step = Math.Min(FadeSteps, (int)MathF.Floor((Time.time - start) / FadeStepSeconds + 1e-3f));
+            int step = Math.Min(FadeSteps, from + (int)MathF.Floor((Time.time - start) / FadeStepSeconds + 1e-3f));
             if (step != applied)
             {
                 applied = step;

@@ -129,6 +129,22 @@ public class AudioTests : DataFixture
     }
 
     [Fact]
+    public void FadeOutDuringAFadeInGoesDownFromWhereItIs()
+    {
+        var mgr = Init();
+        mgr.PlayMusic("bg1.wav", true, true, true);
+        var channel = mgr.m_channalMgr.m_musicList[2];
+        Runner.Seconds(0.2f); // level 0.4
+        channel.Pause(true);
+        Assert.Equal(0.4f, channel.m_baseVolume, 3);
+        Runner.Seconds(0.1f);
+        Assert.Equal(0.2f, channel.m_baseVolume, 3);
+        Runner.Seconds(0.2f);
+        Assert.False(channel.IsPlaying()); // paused at the end of the fade
+        Assert.NotNull(channel.GetComponent<AudioSource>()!.clip);
+    }
+
+    [Fact]
     public void FadeStepsFollowGameTimeNotFrames()
     {
         var mgr = Init();
