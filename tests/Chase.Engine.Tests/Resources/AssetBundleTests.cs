@@ -71,7 +71,8 @@ public class AssetBundleTests : EngineFixture
             Assert.Equal("{}", Chase.Engine.Resources.Load<TextAsset>("version")!.text);
             Assert.NotNull(Chase.Engine.Resources.Load<TextAsset>("Config/RoleTable"));
             Assert.Null(Chase.Engine.Resources.Load<TextAsset>("Config/Role"));
-            Assert.Null(Chase.Engine.Resources.Load<TextAsset>("../res/version"));
+            File.WriteAllText(Path.Combine(DataDir, "secret.txt"), "x");
+            Assert.Null(Chase.Engine.Resources.Load<TextAsset>("../secret")); // never outside the folder
         }
         finally { Chase.Engine.Resources.RootPath = before; }
     }
