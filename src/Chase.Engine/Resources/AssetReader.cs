@@ -23,6 +23,7 @@ public static class AssetReader
         Register(f => AudioClip.FromWav(f.Bytes, System.IO.Path.GetFileNameWithoutExtension(f.Path)), ".wav");
         Register(f => PngDecoder.Decode(f.Bytes, System.IO.Path.GetFileNameWithoutExtension(f.Path)), ".png");
         Register(SpriteAtlas.Read, ".spriteatlas");
+        Register(MaterialReader.Read, ".mat");
         // A picture asked for as a sprite is one sprite over the whole picture.
         Register(f => Sprite.Create(PngDecoder.Decode(f.Bytes), System.IO.Path.GetFileNameWithoutExtension(f.Path)));
     }

@@ -48,6 +48,18 @@ public class AssetBundleTests : EngineFixture
     }
 
     [Fact]
+    public void MaterialsReadTheirShaderColourAndProperties()
+    {
+        using var b = AssetBundle.LoadFromFile(MakeBundle(("Assets/GameRes/Effects/mat_bing.mat",
+            U("{\"shader\":\"Transparent\",\"color\":[0.5,0.75,1,0.5],\"floats\":{\"_Speed\":2},\"colors\":{\"_Rim\":\"#FF0000\"}}"))))!;
+        var m = Assert.IsType<Material>(b.LoadAsset("mat_bing"));
+        Assert.Equal("Transparent", m.shader);
+        Assert.Equal(new Color(0.5f, 0.75f, 1f, 0.5f), m.color);
+        Assert.Equal(2f, m.GetFloat("_Speed"));
+        Assert.Equal(1f, m.GetColor("_Rim").r);
+    }
+
+    [Fact]
     public void NotABundleIsNull()
     {
         string file = Path.Combine(DataDir, "junk.bundle");
