@@ -35,7 +35,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         l = new Loaded();
         var bytes = clip.ToWavBytes();
         var wave = RL.LoadWaveFromMemory(".wav", bytes);
-        if (wave.FrameCount > 0)
+        if (wave.SampleCount > 0)
         {
             l.Sound = RL.LoadSoundFromWave(wave);
             l.Valid = RL.IsSoundValid(l.Sound);

@@ -169,8 +169,8 @@ public static class MeshPrimitives
         public int Count => _v.Count;
         public void Add(Vector3 p, Vector3 n, Vector2 uv) { _v.Add(p); _n.Add(n); _uv.Add(uv); }
         public void Tri(int a, int b, int c) { _t.Add(a); _t.Add(b); _t.Add(c); }
-        /// <summary>a→b→c→d going round the face as seen from outside, counter-clockwise about its normal.</summary>
-        public void Quad(int a, int b, int c, int d) { Tri(a, c, b); Tri(a, d, c); }
+        /// <summary>a→b→c→d going round the face clockwise as seen from outside (left-handed frame).</summary>
+        public void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
 
         /// <summary>Rows of (cols + 1) vertices, row 0 on top, columns going round counter-clockwise from above.</summary>
         public void Grid(int cols, int rows, int start)
