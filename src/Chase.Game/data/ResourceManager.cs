@@ -26,9 +26,15 @@ public class ResourceManager
         Prefab.AssetResolver = (path, type) => ResolveAsset(path, type);
     }
 
+    /// <summary>
+    /// A "$asset" of a prefab: a sprite name through the sprite table, an asset path through the bundles,
+    /// anything else among the built-in resources.
+    /// </summary>
     static object? ResolveAsset(string path, Type type)
     {
-        var asset = AssetBundleMgr.instance.LoadAsset(path);
+        if (type == typeof(Sprite) && SpriteManager.instance.m_cfg.GetCfg(path) != null) return SpriteManager.instance.GetSprite(path);
+        object? asset = path.Contains('/') ? AssetBundleMgr.instance.LoadAsset(path) : null;
+        if (asset == null || !type.IsInstanceOfType(asset)) asset = Resources.Load(path, type);
         return asset != null && type.IsInstanceOfType(asset) ? asset : null;
     }
 

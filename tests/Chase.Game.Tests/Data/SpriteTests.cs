@@ -133,4 +133,22 @@ public class SpriteTests : DataFixture
         Assert.Null(image.sprite);
         Assert.Same(shown, raw.texture);
     }
+
+    public class SpriteHolder : MonoBehaviour
+    {
+        public Sprite? icon;
+        public SpriteAtlas? atlas;
+    }
+
+    [Fact]
+    public void PrefabsNameSpritesAndAssets()
+    {
+        Atlas();
+        var go = Prefab.Load("""
+            {"name":"p","components":[{"type":"SpriteHolder","icon":{"$asset":"jinbi"},"atlas":{"$asset":"Atlas/common.spriteatlas"}}]}
+            """, "p")!;
+        var holder = go.GetComponent<SpriteHolder>()!;
+        Assert.Equal("jinbi", holder.icon!.name);
+        Assert.Same(ResourceManager.instance.Instantiate<SpriteAtlas>(10), holder.atlas);
+    }
 }
