@@ -48,14 +48,17 @@ public static class AssetReader
         }
         if (wanted == typeof(TextAsset)) return new TextAsset(Path.GetFileNameWithoutExtension(file.Path), file.Bytes);
         if (wanted == typeof(byte[])) return file.Bytes;
-        if (wanted == typeof(string)) return new TextAsset(file.Path, file.Bytes).text;
-        if (wanted == typeof(GameObject)) return Prefab.Load(new TextAsset(file.Path, file.Bytes).text, file.Path);
+        if (wanted == typeof(string)) return file.Text;
 
         Func<AssetFile, object?>? decoder = null;
-        lock (s_decoders)
+        if (wanted == typeof(GameObject)) decoder = f => Prefab.Load(f.Text, f.Path);
+        else
         {
-            foreach (var (type, d) in s_decoders)
-                if (wanted.IsAssignableFrom(type)) { decoder = d; break; }
+            lock (s_decoders)
+            {
+                foreach (var (type, d) in s_decoders)
+                    if (wanted.IsAssignableFrom(type)) { decoder = d; break; }
+            }
         }
         if (decoder == null)
         {
@@ -67,7 +70,10 @@ public static class AssetReader
             var asset = decoder(file);
             return asset != null && wanted.IsInstanceOfType(asset) ? asset : null;
         }
-        catch (Exception e) when (e is InvalidDataException or FormatException or IOException or ArgumentException or System.Text.Json.JsonException or OverflowException or IndexOutOfRangeException or KeyNotFoundException or InvalidOperationException)
+        // A damaged file is reported and gives nothing; it must not stop the caller.
+        catch (Exception e) when (e is InvalidDataException or FormatException or IOException or ArgumentException
+            or System.Text.Json.JsonException or OverflowException or IndexOutOfRangeException or KeyNotFoundException
+            or InvalidOperationException or InvalidCastException)
         {
             Debug.LogError($"Asset {file.Path}: cannot read as {wanted.Name} ({e.Message})");
             return null;

@@ -17,6 +17,8 @@ public class AssetBundleTests : EngineFixture
         return file;
     }
 
+    const string JsonBits = "{}[]\":,0a-";
+
     static byte[] U(string s) => Encoding.UTF8.GetBytes(s);
 
     [Theory]
@@ -57,6 +59,43 @@ public class AssetBundleTests : EngineFixture
         Assert.Equal(new Color(0.5f, 0.75f, 1f, 0.5f), m.color);
         Assert.Equal(2f, m.GetFloat("_Speed"));
         Assert.Equal(1f, m.GetColor("_Rim").r);
+    }
+
+    [Theory]
+    [InlineData("Effects/a.prefab", "{\"name\":\"a\",\"layer\":\"Wall\",\"components\":[{\"type\":\"Transform\"}],\"children\":[{\"name\":\"b\",\"scale\":2}]}")]
+    [InlineData("Atlas/a.spriteatlas", "{\"texture\":\"a.png\",\"sprites\":[{\"name\":\"s\",\"x\":0,\"y\":0,\"w\":1,\"h\":1,\"pivot\":[0.5,0.5]}]}")]
+    [InlineData("Effects/a.mat", "{\"shader\":\"Lit\",\"color\":[1,0,0],\"floats\":{\"_A\":1}}")]
+    public void DamagedFilesAreReportedNotThrown(string path, string text)
+    {
+        var rng = new System.Random(path.Length);
+        var png = TinyPng();
+        for (int round = 0; round < 200; round++)
+        {
+            var bytes = U(text);
+            for (int k = rng.Next(1, 5); k > 0; k--) bytes[rng.Next(bytes.Length)] = (byte)JsonBits[rng.Next(JsonBits.Length)];
+            using var b = AssetBundle.LoadFromFile(MakeBundle(("Assets/GameRes/" + path, bytes), ("Assets/GameRes/Atlas/a.png", png)));
+            _ = b!.LoadAsset("Assets/GameRes/" + path);
+        }
+    }
+
+    /// <summary>A 1×1 opaque PNG (one unfiltered row; the decoder does not check CRCs).</summary>
+    static byte[] TinyPng()
+    {
+        var ms = new MemoryStream();
+        ms.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        void Chunk(string type, byte[] data)
+        {
+            ms.Write(new[] { (byte)(data.Length >> 24), (byte)(data.Length >> 16), (byte)(data.Length >> 8), (byte)data.Length });
+            ms.Write(Encoding.ASCII.GetBytes(type));
+            ms.Write(data);
+            ms.Write(new byte[4]);
+        }
+        Chunk("IHDR", new byte[] { 0, 0, 0, 1, 0, 0, 0, 1, 8, 6, 0, 0, 0 });
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, true)) zs.Write(new byte[] { 0, 255, 0, 0, 255 });
+        Chunk("IDAT", z.ToArray());
+        Chunk("IEND", Array.Empty<byte>());
+        return ms.ToArray();
     }
 
     [Fact]
