@@ -101,16 +101,28 @@ public class ReaderFuzzTests : DataFixture
         Assert.DoesNotContain(Log.Lines, l => l.Type == LogType.Error);
     }
 
+    public class Roles : ConfigTable<RoleDatabase, Roles> { }
+
     [Fact]
     public void CsvTableReaderNeverThrows()
     {
-        var rng = new System.Random(13);
-        var original = Encoding.UTF8.GetBytes(Sample("rows.csv"));
-        var table = new GameObject("t").AddComponent<RowTable>();
+        Fuzz<Row, RowTable>(Sample("rows.csv"), 13);
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Chase.slnx"))) dir = dir.Parent;
+        string roles = Path.Combine(dir?.FullName ?? "", "src", "Chase.Content", "Sources", "Resources", "Config", "RoleTable.csv");
+        if (File.Exists(roles)) Fuzz<RoleDatabase, Roles>(File.ReadAllText(roles), 14);
+    }
+
+    void Fuzz<T, U>(string text, int seed) where T : TableDatabase, new() where U : ConfigTable<T, U>, new()
+    {
+        var rng = new System.Random(seed);
+        var original = Encoding.UTF8.GetBytes(text);
+        var table = new GameObject("t").AddComponent<U>();
+        Assert.True(table.LoadText(text, "original"));
         for (int round = 0; round < Rounds; round++)
         {
             table._cache.Clear();
-            table.LoadText(Encoding.UTF8.GetString(Mutate(original, rng)), "rows.csv");
+            table.LoadText(Encoding.UTF8.GetString(Mutate(original, rng)), "mutated");
         }
     }
 }
