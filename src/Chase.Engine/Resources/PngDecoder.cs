@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 
 namespace Chase.Engine;
 
@@ -17,7 +18,14 @@ public static class PngDecoder
     public static Texture2D Decode(byte[] png, string name = "")
     {
         var (w, h, rgba) = DecodeRgba(png);
-        return Texture2D.FromRgbaTopDown(w, h, rgba, name);
+        var tex = new Texture2D(w, h) { name = name };
+        // Texture rows run bottom-up; a picture's top-down.
+        var dst = MemoryMarshal.AsBytes(tex.pixels.AsSpan());
+        int rowBytes = w * 4;
+        for (int y = 0; y < h; y++)
+            rgba.AsSpan(y * rowBytes, rowBytes).CopyTo(dst.Slice((h - 1 - y) * rowBytes, rowBytes));
+        tex.Apply();
+        return tex;
     }
 
     /// <summary>Width, height and RGBA bytes with the top row first.</summary>
@@ -70,6 +78,20 @@ public static class PngDecoder
         for (int y = 0; y < height; y++)
         {
             var row = raw.AsSpan(y * (stride + 1) + 1, stride);
+            if (depth == 8 && colorType == 6)
+            {
+                row.CopyTo(rgba.AsSpan(y * width * 4, stride));
+                continue;
+            }
+            if (depth == 8 && colorType == 2)
+            {
+                var o = rgba.AsSpan(y * width * 4, width * 4);
+                for (int x = 0, i = 0, j = 0; x < width; x++, i += 3, j += 4)
+                {
+                    o[j] = row[i]; o[j + 1] = row[i + 1]; o[j + 2] = row[i + 2]; o[j + 3] = 255;
+                }
+                continue;
+            }
             for (int x = 0; x < width; x++)
             {
                 int o = (y * width + x) * 4;
@@ -135,21 +157,36 @@ public static class PngDecoder
             int start = y * (stride + 1);
             byte filter = raw[start];
             var cur = raw.AsSpan(start + 1, stride);
-            var prev = y > 0 ? raw.AsSpan(start - stride, stride) : Span<byte>.Empty;
-            for (int i = 0; i < stride; i++)
+            var prev = y > 0 ? raw.AsSpan(start - stride, stride) : default;
+            // Each filter gets its own loop: the row is the hot path of every picture.
+            switch (filter)
             {
-                int a = i >= bpp ? cur[i - bpp] : 0;
-                int up = y > 0 ? prev[i] : 0;
-                int c = y > 0 && i >= bpp ? prev[i - bpp] : 0;
-                cur[i] = filter switch
-                {
-                    0 => cur[i],
-                    1 => (byte)(cur[i] + a),
-                    2 => (byte)(cur[i] + up),
-                    3 => (byte)(cur[i] + ((a + up) >> 1)),
-                    4 => (byte)(cur[i] + Paeth(a, up, c)),
-                    _ => throw new InvalidDataException("unknown PNG row filter " + filter),
-                };
+                case 0:
+                    break;
+                case 1:
+                    for (int i = bpp; i < stride; i++) cur[i] += cur[i - bpp];
+                    break;
+                case 2:
+                    if (y > 0) for (int i = 0; i < stride; i++) cur[i] += prev[i];
+                    break;
+                case 3:
+                    if (y == 0) for (int i = bpp; i < stride; i++) cur[i] += (byte)(cur[i - bpp] >> 1);
+                    else
+                    {
+                        for (int i = 0; i < bpp; i++) cur[i] += (byte)(prev[i] >> 1);
+                        for (int i = bpp; i < stride; i++) cur[i] += (byte)((cur[i - bpp] + prev[i]) >> 1);
+                    }
+                    break;
+                case 4:
+                    if (y == 0) for (int i = bpp; i < stride; i++) cur[i] += cur[i - bpp];
+                    else
+                    {
+                        for (int i = 0; i < bpp; i++) cur[i] += prev[i];
+                        for (int i = bpp; i < stride; i++) cur[i] += (byte)Paeth(cur[i - bpp], prev[i], prev[i - bpp]);
+                    }
+                    break;
+                default:
+                    throw new InvalidDataException("unknown PNG row filter " + filter);
             }
         }
     }
