@@ -36,12 +36,9 @@ public sealed class ParticleManager
 
         if (duration > 0f && cache)
         {
-            var t = obj.GetComponent<ParticleTimer>();
-            if (t == null)
-            {
-                t = obj.AddComponent<ParticleTimer>();
-                t.m_id = resId;
-            }
+            // A timer authored in the effect's prefab is given the number too, so it returns to the right pool.
+            var t = obj.GetComponent<ParticleTimer>() ?? obj.AddComponent<ParticleTimer>();
+            t.m_id = resId;
             t.onFinishedCallBack = (id, finished) => m_particleCache.Add(id, finished);
             t.m_time = duration;
             if (obj.activeSelf)

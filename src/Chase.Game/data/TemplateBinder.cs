@@ -25,11 +25,15 @@ public class TemplateBinder : MonoBehaviour
     public EngineObject? GetObj(string name) =>
         !string.IsNullOrEmpty(name) && itemDic.TryGetValue(name, out var obj) ? obj : null;
 
+    /// <summary>
+    /// The object as a <typeparamref name="T"/>; a layout names objects, so a component is looked up on the named one.
+    /// </summary>
     public T? GetObj<T>(string name) where T : class
     {
         var obj = GetObj(name);
         if (obj == null) return null;
         if (obj is T t) return t;
+        if (obj is GameObject go && typeof(Component).IsAssignableFrom(typeof(T)) && go.GetComponent<T>() is T c) return c;
         GameLogger.LogError($"TemplateBinder.GetObj<{typeof(T).Name}> error, {name} is a {obj.GetType().Name}");
         return null;
     }

@@ -7,14 +7,16 @@ namespace Chase.Game.Tests.AudioFx;
 public class ParticleTests : DataFixture
 {
     const int Spark = 100;
+    const int Timed = 101;
 
     ParticleManager Init()
     {
-        ResourceTable((Spark, "Effects/spark.prefab"));
+        ResourceTable((Spark, "Effects/spark.prefab"), (Timed, "Effects/timed.prefab"));
         WriteConfigBundle();
         WriteBundle(Path.Combine(InternalDir, "effects.bundle"), new Dictionary<string, object>
         {
             ["Assets/GameRes/Effects/spark.prefab"] = PrefabJson("spark"),
+            ["Assets/GameRes/Effects/timed.prefab"] = "{\"name\":\"timed\",\"components\":[{\"type\":\"ParticleTimer\",\"m_time\":9}]}",
         });
         ResourceManager.instance.Init();
         return ParticleManager.instance;
@@ -84,6 +86,16 @@ public class ParticleTests : DataFixture
         Assert.True(kept.activeSelf);
         Assert.False(doomed.IsAlive);
         Assert.False(pm.m_particleCache.m_particleCacheMap.ContainsKey(Spark));
+    }
+
+    [Fact]
+    public void EffectWithItsOwnTimerReturnsToItsNumbersPool()
+    {
+        var pm = Init();
+        var fx = pm.PlayParticle(Timed, 0.2f, true)!;
+        Runner.Seconds(0.3f); // the duration asked for wins over the authored one
+        Assert.False(fx.activeSelf);
+        Assert.Same(fx, pm.PlayParticle(Timed, 0.2f, true));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public class TemplateBinderTests : DataFixture
         var template = Prefab.Load("""
             {"name":"Form","components":[{"type":"TemplateBinder","items":[
               {"name":"title","obj":{"$ref":"Title"}},{"name":"root","obj":{"$ref":""}}]}],
-             "children":[{"name":"Title"}]}
+             "children":[{"name":"Title","components":[{"type":"TemplateBinder"}]}]}
             """, "form")!;
         var form = EngineObject.Instantiate(template);
         var binder = form.GetComponent<TemplateBinder>()!;
@@ -19,7 +19,8 @@ public class TemplateBinderTests : DataFixture
         Assert.Same(form, binder.GetObj("root"));
         Assert.Null(binder.GetObj(""));
         Assert.Null(binder.GetObj<GameObject>("nothing"));
-        Assert.Null(binder.GetObj<Transform>("title"));
-        Assert.True(Logged("TemplateBinder.GetObj<Transform> error, title"));
+        Assert.Same(form.transform.Find("Title")!.GetComponent<TemplateBinder>(), binder.GetObj<TemplateBinder>("title"));
+        Assert.Null(binder.GetObj<I18NText>("title"));
+        Assert.True(Logged("TemplateBinder.GetObj<I18NText> error, title"));
     }
 }
