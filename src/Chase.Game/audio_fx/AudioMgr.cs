@@ -32,7 +32,21 @@ public sealed class AudioMgr
     public void PlaySoundEx(string audioName, bool loop, bool fadeIn)
     {
         var clip = m_cache.GetAudioClip(audioName);
-        if (clip != null) m_channalMgr.PlaySound(clip, loop, fadeIn);
+        if (clip != null && EnsureChannels()) m_channalMgr.PlaySound(clip, loop, fadeIn);
+    }
+
+    /// <summary>
+    /// The channel root is kept across scenes by the login form; a scene change that came first took it along,
+    /// so the pool is made again (with the current factors) rather than leaving the game mute.
+    /// </summary>
+    bool EnsureChannels()
+    {
+        if (m_channalMgr.m_rootObj == null) return false; // not initialised yet
+        if (EngineObject.Alive(m_channalMgr.m_rootObj)) return true;
+        m_channalMgr.Initialize();
+        m_channalMgr.UpdateSoundVolume(m_soundVolumeFactor);
+        m_channalMgr.UpdateMusicVolume(m_musicVolumeFactor);
+        return true;
     }
 
     public void PlayMusic(string audioName, bool loop, bool fadeIn, bool pauseOther)
@@ -40,7 +54,7 @@ public sealed class AudioMgr
         var record = m_cfg.GetAudioCfg(audioName);
         if (record == null) return;
         var clip = m_cache.GetAudioClip(audioName);
-        if (clip != null) m_channalMgr.PlayMusic(clip, loop, fadeIn, record.channel, pauseOther);
+        if (clip != null && EnsureChannels()) m_channalMgr.PlayMusic(clip, loop, fadeIn, record.channel, pauseOther);
     }
 
     /// <summary>Stops every sound channel playing the clip; a name never loaded does nothing.</summary>

@@ -172,6 +172,18 @@ public class AudioTests : DataFixture
     }
 
     [Fact]
+    public void ChannelsLostWithAScenePlayAgainWithTheStoredFactors()
+    {
+        var mgr = Init();
+        mgr.UpdateSoundVolume(0.5f);
+        SceneManager.Register(6, "menus", _ => { });
+        World.LoadSceneNow(6); // the root was not kept
+        mgr.PlaySound("long.wav");
+        Assert.True(mgr.m_channalMgr.m_rootObj!.IsAlive);
+        Assert.Equal(0.5f, mgr.m_channalMgr.m_soundList[0].GetComponent<AudioSource>()!.volume);
+    }
+
+    [Fact]
     public void HeartbeatLoopsUntilStoppedByName()
     {
         var mgr = Init();
