@@ -36,6 +36,10 @@ public static class EffectNames
     public const string Cube = "Cube";
     public const string Sector60 = "Sector60";
     public const string Sector120 = "Sector120";
+    // The clock's alarm glow and the device's outcome at the end of a match.
+    public const string countdown_effect = "countdown_effect";
+    public const string effect_success = "effect_success";
+    public const string effect_fail = "effect_fail";
 
     /// <summary>Effects addressed as materials ("Effects/{name}.mat").</summary>
     public const string mat_bing = "mat_bing";
@@ -44,7 +48,7 @@ public static class EffectNames
     {
         trail, buff_com, jiaxue, yinshen, hushenfu, zhui_buff, meihuo, meihuo_by, bomb, chuansong_c, chuansong_h,
         hudun, daocaoren, bianshen, leida, xuanyun, shandian, trap, bingci, liusha, yunshi, zhaohuo, yanjing,
-        jituiyan, OuterCircle, InnerCircle, Cube, Sector60, Sector120,
+        jituiyan, OuterCircle, InnerCircle, Cube, Sector60, Sector120, countdown_effect, effect_success, effect_fail,
     };
 
     public static readonly string[] Materials = { mat_bing };

@@ -24,6 +24,7 @@ public static class SpriteNames
     // Fixed names.
     public const string Jinbi = "jinbi";
     public const string SkillCs = "skill_cs";
+    public const string Manji = "manji";
 
     public static readonly string[] Formats =
     {
@@ -31,18 +32,25 @@ public static class SpriteNames
         Grade, Chips, SkillMap,
     };
 
-    public static readonly string[] Fixed = { Jinbi, SkillCs };
+    public static readonly string[] Fixed = { Jinbi, SkillCs, Manji };
 
-    /// <summary>Images that carry text: one sprite per language, named language number + base name.</summary>
+    /// <summary>The maps, for <see cref="SkillMap"/>.</summary>
+    public static readonly int[] Maps = { 1, 2, 3 };
+
+    /// <summary>
+    /// Images that carry text: one sprite per language, named language number + base name. The rank names
+    /// (<see cref="ParagraphName"/>) are localised too: the prefix comes first, then the number fills {0}.
+    /// </summary>
     public static readonly string[] LocalisedBaseNames =
     {
         "duanweishengji", "fanbeilingqu", "fuhuozaizhan", "goumaianniu", "hechenganniu", "jinruyouxi", "lingqu",
         "mianfeihuode", "mianfeijinbi", "pipei", "qianwangzhuabu", "quedinganniu", "quxiao", "shiyonganniu",
         "suanle", "yingwenlogo", "zailaiyiju", "zhanjidi", "zhuibumoshi",
+        // Named by the forms.
+        "taoshengmoshi", "biaoti", "daoju", "juese", "qiandao", "kaifuhaoli", "xunlianshi", "qitian", "xuedi", "shatan",
+        "shanmai", "kaishianniu", "kaishishiyong", "gongxihuode", "manjizi", "jianglidi", "yilingqu", "huodejuesetiyan",
+        "fangqitiyan", "tiyanyixia", "di1", "zi", "qitianpaizi", "yongjiu", "zantingzi", "tiaoguo1", "xiayibu1",
     };
-
-    /// <summary>A localised format: the language prefix comes first, then the number fills {0}.</summary>
-    public const string LocalisedParagraphName = ParagraphName;
 
     public static readonly LanguageType[] Languages = { LanguageType.ZH_CN, LanguageType.ZH_TW, LanguageType.English };
 
