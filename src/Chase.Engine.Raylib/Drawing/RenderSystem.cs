@@ -24,6 +24,8 @@ public sealed class RenderSystem : IEngineSystem
     public int UiItems => _painter.Items;
     /// <summary>Milliseconds spent issuing this frame's drawing (before presenting).</summary>
     public double LastSubmitMs { get; private set; }
+    /// <summary>Milliseconds of this frame's submit spent on the cameras (the rest went to the canvases).</summary>
+    public double LastWorldMs { get; private set; }
     public string? LastScreenshot { get; private set; }
 
     public void RequestScreenshot(string path) => _screenshot = path;
@@ -35,6 +37,8 @@ public sealed class RenderSystem : IEngineSystem
         RL.ClearBackground(new RlColor(0, 0, 0, 255));
         var world = World.CurrentOrNull;
         if (world != null) _world.Render(world, RL.GetRenderWidth(), RL.GetRenderHeight());
+        Rlgl.DrawRenderBatchActive();
+        LastWorldMs = sw.Elapsed.TotalMilliseconds;
         UiRenderer.PaintAll(_painter);
         if (_screenshot != null) SaveScreenshot(_screenshot);
         LastSubmitMs = sw.Elapsed.TotalMilliseconds;

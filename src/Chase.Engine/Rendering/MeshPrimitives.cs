@@ -25,12 +25,12 @@ public static class MeshPrimitives
     public static Mesh Create(PrimitiveType type) => type switch
     {
         PrimitiveType.Cube => Cube(Vector3.One),
-        PrimitiveType.Sphere => Sphere(0.5f, 24, 16),
-        PrimitiveType.Cylinder => Cylinder(0.5f, 2f, 24),
-        PrimitiveType.Capsule => Capsule(0.5f, 2f, 24, 8),
+        PrimitiveType.Sphere => Sphere(0.5f, 16, 12),
+        PrimitiveType.Cylinder => Cylinder(0.5f, 2f, 16),
+        PrimitiveType.Capsule => Capsule(0.5f, 2f, 16, 5),
         PrimitiveType.Plane => Plane(10f, 10f, 10),
         PrimitiveType.Quad => Quad(),
-        PrimitiveType.Cone => Cone(0.5f, 1f, 24),
+        PrimitiveType.Cone => Cone(0.5f, 1f, 16),
         _ => throw new ArgumentOutOfRangeException(nameof(type)),
     };
 
