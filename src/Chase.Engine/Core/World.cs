@@ -72,7 +72,7 @@ public sealed class World
         Debug.DrainWorkerLines();
         var t = TimeState;
         t.BeginFrame(unscaledDelta);
-        foreach (var s in _systems) Guarded(s.OnFrameStart);
+        RunSystems(Phase.FrameStart);
         RunPendingStarts();
 
         t.Accumulator += t.DeltaTime;
@@ -83,7 +83,11 @@ public sealed class World
             t.FixedTime = (float)t.PreciseFixedTime;
             t.InFixedStep = true;
             _fixed.Run();
-            foreach (var s in _systems) { var sys = s; Guarded(() => sys.OnFixedStep(t.FixedDeltaTime)); }
+            foreach (var s in _systems)
+            {
+                try { s.OnFixedStep(t.FixedDeltaTime); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
             Coroutines.AfterFixedStep();
             t.InFixedStep = false;
         }
@@ -92,11 +96,31 @@ public sealed class World
         _update.Run();
         Coroutines.AfterUpdate();
         Tweens.Tick();
-        foreach (var s in _systems) Guarded(s.OnAfterUpdate);
+        RunSystems(Phase.AfterUpdate);
         _late.Run();
         Coroutines.EndOfFrame();
         EndOfFrame();
-        foreach (var s in _systems) Guarded(s.OnRender);
+        RunSystems(Phase.Render);
+    }
+
+    enum Phase { FrameStart, AfterUpdate, Render }
+
+    // No delegates here: the frame loop allocates nothing.
+    void RunSystems(Phase phase)
+    {
+        foreach (var s in _systems)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.FrameStart: s.OnFrameStart(); break;
+                    case Phase.AfterUpdate: s.OnAfterUpdate(); break;
+                    default: s.OnRender(); break;
+                }
+            }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
     static void Guarded(Action a)

@@ -53,23 +53,33 @@ public sealed class CoroutineScheduler
         _running.Clear();
     }
 
-    internal void AfterUpdate() => Resume(c => c.ReadyAfterUpdate(_time));
-    internal void AfterFixedStep() => Resume(c => c.WaitKind == Coroutine.Wait.FixedStep);
+    enum Point { AfterUpdate, AfterFixedStep, EndOfFrame }
+
+    internal void AfterUpdate() => Resume(Point.AfterUpdate);
+    internal void AfterFixedStep() => Resume(Point.AfterFixedStep);
     internal void EndOfFrame()
     {
-        Resume(c => c.WaitKind == Coroutine.Wait.EndOfFrame);
-        _running.RemoveAll(c => c.IsDone);
+        Resume(Point.EndOfFrame);
+        _running.RemoveAll(static c => c.IsDone);
     }
 
-    void Resume(Func<Coroutine, bool> ready)
+    bool Ready(Coroutine c, Point p) => p switch
     {
+        Point.AfterUpdate => c.ReadyAfterUpdate(_time),
+        Point.AfterFixedStep => c.WaitKind == Coroutine.Wait.FixedStep,
+        _ => c.WaitKind == Coroutine.Wait.EndOfFrame,
+    };
+
+    void Resume(Point point)
+    {
+        if (_running.Count == 0) return;
         int count = _running.Count; // routines started while resuming wait for the next pass
         for (int i = 0; i < count; i++)
         {
             var c = _running[i];
             if (c.IsDone) continue;
             if (c.Owner != null && !Component.Alive(c.Owner)) { c.IsDone = true; continue; }
-            if (ready(c)) c.Advance(_time);
+            if (Ready(c, point)) c.Advance(_time);
         }
     }
 }
