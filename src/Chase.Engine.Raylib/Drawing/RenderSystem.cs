@@ -12,6 +12,8 @@ public sealed class RenderSystem : IEngineSystem
     readonly WorldRenderer _world = new();
     readonly RaylibUiPainter _painter;
     string? _screenshot;
+    Camera? _projectedBy;
+    Func<Vector3, Vector3?>? _projector;
 
     internal RenderSystem(DesktopHost host, GlyphCache? glyphs)
     {
@@ -39,7 +41,9 @@ public sealed class RenderSystem : IEngineSystem
         if (world != null) _world.Render(world, RL.GetRenderWidth(), RL.GetRenderHeight());
         Rlgl.DrawRenderBatchActive();
         LastWorldMs = sw.Elapsed.TotalMilliseconds;
-        UiRenderer.PaintAll(_painter);
+        var main = Camera.main;
+        if (main != _projectedBy) { _projectedBy = main; _projector = main != null ? UiRenderer.ProjectThrough(main) : null; }
+        UiRenderer.PaintAll(_painter, _projector);
         if (_screenshot != null) SaveScreenshot(_screenshot);
         LastSubmitMs = sw.Elapsed.TotalMilliseconds;
         RL.EndDrawing();
