@@ -12,7 +12,7 @@ desktop_install() {
         libx11-6 libxcursor1 libxrandr2 libxinerama1 libxi6 libxext6
         "libasound2t64|libasound2"
     )
-    local missing=() entry alt found
+    local missing=() alts=() entry alt found
     for entry in "${wanted[@]}"; do
         found=""
         IFS='|' read -r -a alts <<<"$entry"
