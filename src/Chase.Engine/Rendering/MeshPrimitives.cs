@@ -49,10 +49,11 @@ public static class MeshPrimitives
         {
             int i = b.Count;
             Vector3 c = n * h, du = u * h, dv = v * h;
-            b.Add(c - du - dv, n, new Vector2(0, 0));
-            b.Add(c + du - dv, n, new Vector2(1, 0));
-            b.Add(c + du + dv, n, new Vector2(1, 1));
-            b.Add(c - du + dv, n, new Vector2(0, 1));
+            // In a left-handed frame -u is to the right for someone facing the face: u runs from c + du.
+            b.Add(c - du - dv, n, new Vector2(1, 0));
+            b.Add(c + du - dv, n, new Vector2(0, 0));
+            b.Add(c + du + dv, n, new Vector2(0, 1));
+            b.Add(c - du + dv, n, new Vector2(1, 1));
             b.Quad(i, i + 1, i + 2, i + 3);
         }
         return b.Build();

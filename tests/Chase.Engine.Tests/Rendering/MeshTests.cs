@@ -73,4 +73,29 @@ public class MeshTests
         Assert.Throws<ArgumentException>(() => m.triangles = triangles);
         Assert.Empty(m.triangles);
     }
+
+    [Theory]
+    [InlineData(PrimitiveType.Cube)]
+    [InlineData(PrimitiveType.Quad)]
+    [InlineData(PrimitiveType.Plane)]
+    [InlineData(PrimitiveType.Sphere)]
+    public void TexturesAreNotMirroredSeenFromOutside(PrimitiveType kind)
+    {
+        // Facing a triangle from outside in the left-handed frame, u grows to the right and v upwards, so
+        // (du × dv) points into the surface.
+        var m = MeshPrimitives.Create(kind);
+        var v = m.vertices; var uv = m.uv; var t = m.triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 e1 = v[t[i + 1]] - v[t[i]], e2 = v[t[i + 2]] - v[t[i]];
+            Vector2 d1 = uv[t[i + 1]] - uv[t[i]], d2 = uv[t[i + 2]] - uv[t[i]];
+            float det = d1.X * d2.Y - d2.X * d1.Y;
+            if (MathF.Abs(det) < 1e-9f) continue;
+            var du = (e1 * d2.Y - e2 * d1.Y) / det;
+            var dv = (e2 * d1.X - e1 * d2.X) / det;
+            var normal = Vector3.Cross(e1, e2);
+            if (normal.LengthSquared() < 1e-12f) continue; // pole slivers
+            Assert.True(Vector3.Dot(Vector3.Cross(du, dv), normal) < 0f, $"{kind} triangle {i / 3} maps its texture mirrored");
+        }
+    }
 }
