@@ -19,6 +19,10 @@ public class GalleryTests
 
         Click(display, button.X + button.W / 2, button.Y + button.H / 2);
         Assert.True(game.WaitForLine("gallery: button clicked 1", TimeSpan.FromSeconds(20)), "the click did not reach the button:\n" + game.Output);
+        // A click whose press and release arrive together (one event poll) still counts.
+        display.XDoTool("mousemove", "--sync", (button.X + button.W / 2 + 5).ToString(), (button.Y + button.H / 2).ToString());
+        display.XDoTool("click", "1");
+        Assert.True(game.WaitForLine("gallery: button clicked 2", TimeSpan.FromSeconds(20)), "an instant click was lost:\n" + game.Output);
 
         // Typing into the input field ends the edit on Return.
         var field = game.WaitForRect("Panel/InputField", Startup);
