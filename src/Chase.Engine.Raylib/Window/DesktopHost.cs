@@ -17,6 +17,9 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
+    /// <summary>Seconds the last frame took (real time).</summary>
+    public static float FrameTime => RL.GetFrameTime();
+
     public GlyphCache? Glyphs => _glyphs;
     public RenderSystem? Renderer => _render;
     public RaylibInputDevice? InputDevice => _input;
@@ -110,6 +113,7 @@ public sealed class DesktopHost : IDisposable
         if (!_open) return;
         _open = false;
         _render?.Release();
+        _input?.Dispose();
         if (Audio.Device is RaylibAudioDevice) Audio.Device = new SilentAudioDevice();
         GpuMeshes.UnloadAll();
         GpuTextures.UnloadAll();
