@@ -95,14 +95,19 @@ public static class ServerLoadBenchmark
         };
         Console.WriteLine();
         Console.WriteLine($"{backend}:");
-        Console.WriteLine($"  {"scenario",-24} {"requests",9} {"failed",7} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"of bare",8}");
+        Console.WriteLine($"  {"scenario",-24} {"requests",9} {"failed",7} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"of bare",8} {"server cpu us/req",18}");
         double bare = 0;
         foreach (var s in scenarios)
         {
             await MeasureAsync(workers, s, 1.5, 50_000); // warm-up
+            server.Refresh();
+            var cpuBefore = server.TotalProcessorTime;
             var (count, failed, rps, p50, p99) = await MeasureAsync(workers, s, seconds, maxRequests);
+            server.Refresh();
+            double cpuPerRequest = (server.TotalProcessorTime - cpuBefore).TotalMicroseconds / Math.Max(1, count);
             if (bare == 0) bare = rps;
-            Console.WriteLine($"  {s.Name,-24} {count,9} {failed,7} {rps,10:0} {p50,8:0.00} {p99,8:0.00} {rps / bare,8:P0}");
+            // CPU per request is measured on the server process alone, so it holds up on a busy machine
+            Console.WriteLine($"  {s.Name,-24} {count,9} {failed,7} {rps,10:0} {p50,8:0.00} {p99,8:0.00} {rps / bare,8:P0} {cpuPerRequest,18:0}");
         }
         StopServerProcess(server);
     }
