@@ -30,6 +30,12 @@ public class CameraFollow : MonoBehaviour
                 if (Alive(Battle.Instance)) Battle.Instance.isPause = false;
             }
         }
+        if (target == null && Battle.Instance is { } b && Alive(b))
+        {
+            // The player's own character: seat 1 when playing an escaper, else the chaser.
+            target = Battle.Mode == 1 && b.m_player != null ? b.m_player.transform : b.trans_chaser;
+            if (target != null) transform.position = target.position;
+        }
         if (isPause || !Alive(target)) return;
         transform.position = Vector3.Lerp(transform.position, target.position, Mathf.Clamp01(Time.deltaTime * smooth));
     }

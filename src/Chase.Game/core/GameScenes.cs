@@ -11,7 +11,7 @@ public static class GameScenes
     {
         SceneManager.Register(StartUpScene, "StartUp", BuildStartUp);
         SceneManager.Register(MenuScene, "Menu", _ => GameLogger.Log("menu scene"));
-        SceneManager.Register(BattleScene, "Battle", _ => GameLogger.Log("battle scene"));
+        SceneManager.Register(BattleScene, "Battle", scene => BattleSceneBuilder.Build(scene));
     }
 
     static void BuildStartUp(Scene scene)
