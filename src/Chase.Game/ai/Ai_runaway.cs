@@ -9,6 +9,8 @@ namespace Chase.Game;
 public class Ai_runaway : Runaway
 {
     public Ai_Type ai_type;
+    /// <summary>Off: the escaper only does what it is told (scripted matches and tests).</summary>
+    public bool autoPilot = true;
     /// <summary>Distance at which it turns to run from the chaser.</summary>
     public float flee_range = 0.6f;
     public float flee_time = 1.5f;
@@ -28,7 +30,7 @@ public class Ai_runaway : Runaway
     protected override void FixedUpdate()
     {
         if (Battle.IsPausedNow || isFreeze) return;
-        Decide();
+        if (autoPilot) Decide();
         base.FixedUpdate();
     }
 

@@ -10,6 +10,8 @@ public class Ai_zhui : Zhui
 {
     public Ai_ZhuiType ai_ZhuiType;
     public ChaserState chaserState;
+    /// <summary>Off: the chaser only does what it is told (scripted matches and tests).</summary>
+    public bool autoPilot = true;
     /// <summary>Shoots when the target is this much inside the auto-aim range.</summary>
     public float shootFactor = 0.9f;
     [NonSerialized] readonly AiSteering m_steer = new();
@@ -28,7 +30,7 @@ public class Ai_zhui : Zhui
 
     protected override void FixedUpdate()
     {
-        if (!Battle.IsPausedNow && !isDizz && !isFreeze && zhuiState != ZhuiState.death) Decide();
+        if (autoPilot && !Battle.IsPausedNow && !isDizz && !isFreeze && zhuiState != ZhuiState.death) Decide();
         base.FixedUpdate();
     }
 

@@ -59,6 +59,8 @@ public class Zhui : MonoBehaviour
     [NonSerialized] public bool progressShown;
     [NonSerialized] public float progressValue;
     [NonSerialized] public string curAni = "";
+    /// <summary>Shots fired this match.</summary>
+    [NonSerialized] public int shotsFired;
 
     static bool Paused => Battle.IsPausedNow;
 
@@ -317,6 +319,7 @@ public class Zhui : MonoBehaviour
     public virtual void Attack()
     {
         if (Paused || zhuiState == ZhuiState.death || isDizz || isFreeze || attack_timer > 0f) return;
+        shotsFired++;
         PlayAni("attack");
         isAttacking = true;
         if (roleId == 1) isRecoil = true;

@@ -19,6 +19,7 @@ public class BattleForm : MonoBehaviour
     public string promptText = "";
     public string clockText = "";
     [NonSerialized] public readonly List<int> prompts = new();
+    [NonSerialized] public readonly List<string> promptTexts = new();
     [NonSerialized] public readonly Dictionary<int, float> roleBars = new();
     [NonSerialized] public readonly Dictionary<int, bool> roleGems = new();
     [NonSerialized] public readonly Dictionary<int, (bool state, float num)> dying = new();
@@ -74,7 +75,21 @@ public class BattleForm : MonoBehaviour
         RefreshPromptTxt(I18N.GetStr(id));
     }
 
-    public void RefreshPromptTxt(string desc) => promptText = desc;
+    public void RefreshPromptTxt(string desc)
+    {
+        promptText = desc;
+        promptTexts.Add(desc);
+    }
+
+    /// <summary>The guide is skipped: the last gem counts for seat 1 and the escapers win.</summary>
+    public void SkipGuide()
+    {
+        var b = Battle.Instance;
+        if (!Alive(b)) return;
+        b.GemAdd(1);
+        b.isWin = true;
+        if (Alive(Device.Instance)) Device.Instance.GameOverAction();
+    }
 
     public void SetHazardLampState(bool state)
     {
