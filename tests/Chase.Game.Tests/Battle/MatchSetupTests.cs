@@ -38,7 +38,7 @@ public class MatchSetupTests : BattleFixture
             Assert.Equal(i + 1, B.PlayerList[i].id);
         }
         Assert.Equal(4, Map.Instance.runawayPos.Distinct().Count());
-        Near(ChaserSpawn, B.trans_chaser!.position);
+        Near(ChaserSpawn, B.trans_chaser!.position, 0.01f);
 
         // Who is computer-controlled.
         Assert.Equal(mode == 1, B.PlayerList[0] is not Ai_runaway);
