@@ -16,4 +16,8 @@ await using var server = await ServerLauncher.StartAsync(options);
 // Endpoint paths start with "/", so the prefix carries no trailing slash and joined URLs have a single one.
 Game.urlPrefix = server.BaseUrl;
 
+// --- desktop window (default) ---
+if (!options.Headless) return Chase.App.Desktop.DesktopApp.Run(options);
+// --- end desktop window ---
+
 return HeadlessApp.Run(options);

@@ -232,6 +232,9 @@ public sealed class World
                 c._destroyed = true;
                 c._go.RemoveComponent(c);
                 break;
+            default:
+                o._destroyed = true; // assets (textures, sprites, fonts): the backend frees what it holds for them
+                break;
         }
     }
 

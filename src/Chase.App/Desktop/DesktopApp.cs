@@ -1,0 +1,42 @@
+using System.Diagnostics;
+using Chase.Engine;
+using Chase.Engine.Raylib;
+using Chase.App.Gallery;
+using Chase.Game;
+
+namespace Chase.App.Desktop;
+
+/// <summary>Runs the game (or the developer gallery) in a desktop window.</summary>
+public static class DesktopApp
+{
+    public static int Run(AppOptions options)
+    {
+        if (options.Extra.Contains("--bench-frames")) return FrameBench.Run(options);
+        var world = World.Create();
+        var clock = Stopwatch.StartNew();
+        world.TimeState.RealClock = () => clock.Elapsed.TotalSeconds;
+        if (options.Seed is int seed) Chase.Engine.Random.InitState(seed);
+
+        using var host = new DesktopHost(new DesktopOptions
+        {
+            MaxFrames = options.Frames > 0 ? options.Frames : 0,
+            ScreenshotPath = options.Screenshot,
+        });
+        try { host.Open(); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("chase: " + e.Message + " (use --headless to run without a window)");
+            return 3;
+        }
+        host.Attach(world);
+        if (options.Gallery) GalleryScene.Build();
+        else
+        {
+            GameScenes.RegisterAll();
+            world.LoadSceneNow(GameScenes.StartUpScene);
+        }
+        host.Run();
+        world.Shutdown();
+        return 0;
+    }
+}

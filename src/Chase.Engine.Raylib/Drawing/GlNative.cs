@@ -1,0 +1,20 @@
+using System.Runtime.InteropServices;
+
+namespace Chase.Engine.Raylib;
+
+/// <summary>The one GL call raylib does not wrap: clearing depth alone.</summary>
+internal static partial class GlNative
+{
+    const uint DepthBufferBit = 0x00000100;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    private static partial void glClear(uint mask);
+
+    public static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        try { glClear(DepthBufferBit); }
+        catch (DllNotFoundException) { Rlgl.ClearScreenBuffers(); }
+        catch (EntryPointNotFoundException) { Rlgl.ClearScreenBuffers(); }
+    }
+}

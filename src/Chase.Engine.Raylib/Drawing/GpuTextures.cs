@@ -1,0 +1,100 @@
+namespace Chase.Engine.Raylib;
+
+/// <summary>Uploads engine textures and makes GPU targets for render textures.</summary>
+internal static unsafe class GpuTextures
+{
+    sealed class Entry
+    {
+        public RlTexture Texture;
+        public RlRenderTexture Target;
+        public bool IsTarget;
+        public int Count = int.MinValue;
+        public int Width, Height;
+    }
+
+    static readonly List<Entry> s_all = new();
+    static RlTexture s_white;
+
+    /// <summary>A 1×1 white texture for untextured drawing.</summary>
+    public static RlTexture White
+    {
+        get
+        {
+            if (s_white.Id == 0)
+            {
+                var img = RL.GenImageColor(1, 1, new RlColor(255, 255, 255, 255));
+                s_white = RL.LoadTextureFromImage(img);
+                RL.UnloadImage(img);
+            }
+            return s_white;
+        }
+    }
+
+    /// <summary>The GPU texture of <paramref name="tex"/>; <paramref name="flippedV"/> is true for render targets
+    /// (their rows are stored bottom first, so engine v maps straight to GPU v).</summary>
+    public static RlTexture Get(Texture? tex, out bool flippedV)
+    {
+        flippedV = false;
+        if (tex == null || !tex.IsAlive) return White;
+        if (tex is RenderTexture rt) { flippedV = true; return Target(rt).Texture; }
+        if (tex is not Texture2D t2) return White;
+        var e = tex.nativeHandle as Entry;
+        if (e == null || e.Width != t2.width || e.Height != t2.height)
+        {
+            if (e != null) Free(e);
+            e = new Entry { Width = t2.width, Height = t2.height };
+            var img = new RlImage { Width = t2.width, Height = t2.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var bytes = new byte[t2.width * t2.height * 4];
+            t2.CopyRgbaTopDown(bytes);
+            fixed (byte* p = bytes) { img.Data = p; e.Texture = RL.LoadTextureFromImage(img); }
+            e.Count = t2.updateCount;
+            ApplyFilter(e.Texture, tex);
+            tex.nativeHandle = e;
+            s_all.Add(e);
+        }
+        else if (e.Count != t2.updateCount)
+        {
+            var bytes = new byte[t2.width * t2.height * 4];
+            t2.CopyRgbaTopDown(bytes);
+            fixed (byte* p = bytes) RL.UpdateTexture(e.Texture, p);
+            e.Count = t2.updateCount;
+            ApplyFilter(e.Texture, tex);
+        }
+        return e.Texture;
+    }
+
+    public static RlRenderTexture Target(RenderTexture rt)
+    {
+        var e = rt.nativeHandle as Entry;
+        if (e == null || e.Width != rt.width || e.Height != rt.height)
+        {
+            if (e != null) Free(e);
+            e = new Entry { IsTarget = true, Width = rt.width, Height = rt.height, Target = RL.LoadRenderTexture(rt.width, rt.height) };
+            e.Texture = e.Target.Texture;
+            RL.SetTextureFilter(e.Texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            rt.nativeHandle = e;
+            s_all.Add(e);
+        }
+        return e.Target;
+    }
+
+    static void ApplyFilter(RlTexture t, Texture src)
+    {
+        RL.SetTextureFilter(t, src.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        RL.SetTextureWrap(t, src.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    static void Free(Entry e)
+    {
+        if (e.IsTarget) RL.UnloadRenderTexture(e.Target);
+        else RL.UnloadTexture(e.Texture);
+        s_all.Remove(e);
+    }
+
+    public static void UnloadAll()
+    {
+        foreach (var e in s_all.ToArray()) Free(e);
+        if (s_white.Id != 0) RL.UnloadTexture(s_white);
+        s_white = default;
+    }
+}

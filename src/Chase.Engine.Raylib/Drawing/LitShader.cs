@@ -1,0 +1,128 @@
+
+namespace Chase.Engine.Raylib;
+
+/// <summary>
+/// One directional light plus ambient, material colour times texture, alpha for transparency, and an optional
+/// fog-of-war texture looked up by world XZ (alpha = darkness) in the same pass.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main() {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform int lit;
+        uniform vec4 uvTransform;
+        uniform int fogOn;
+        uniform sampler2D fogTex;
+        uniform vec4 fogRect;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main() {
+            vec4 texel = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw);
+            vec4 base = texel * colDiffuse * fragColor;
+            vec3 rgb = base.rgb;
+            if (lit == 1) {
+                float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
+                rgb = base.rgb * (ambient + lightColor * d);
+            }
+            if (fogOn == 1) {
+                // The drawing frame mirrors Z, so world Z is -fragPosition.z.
+                vec2 uv = (vec2(fragPosition.x, -fragPosition.z) - fogRect.xy) / fogRect.zw;
+                float dark = texture(fogTex, uv).a;
+                rgb = mix(rgb, fogColor, dark);
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    public const int FogUnit = 7;
+
+    public Shader Shader { get; }
+    public bool Valid { get; }
+    readonly int _lightDir, _lightColor, _ambient, _lit, _uv, _fogOn, _fogTex, _fogRect, _fogColor;
+
+    public LitShader()
+    {
+        Shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        Valid = RL.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        if (!Valid) Debug.LogError("lit shader did not compile; meshes are drawn unlit");
+        _lightDir = Loc("lightDir");
+        _lightColor = Loc("lightColor");
+        _ambient = Loc("ambient");
+        _lit = Loc("lit");
+        _uv = Loc("uvTransform");
+        _fogOn = Loc("fogOn");
+        _fogTex = Loc("fogTex");
+        _fogRect = Loc("fogRect");
+        _fogColor = Loc("fogColor");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Loc("matModel");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Loc("matNormal");
+        SetInt(_fogTex, FogUnit);
+        SetInt(_fogOn, 0);
+        SetVec4(_uv, new Vector4(1, 1, 0, 0));
+    }
+
+    int Loc(string name) => RL.GetShaderLocation(Shader, name);
+
+    void SetInt(int loc, int v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Int); }
+    void SetVec3(int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3); }
+    void SetVec4(int loc, Vector4 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4); }
+
+    /// <summary>Light of one camera pass; <paramref name="direction"/> is in the drawing frame.</summary>
+    public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
+    {
+        SetVec3(_lightDir, Vector3.Normalize(direction));
+        SetVec3(_lightColor, color);
+        SetVec3(_ambient, ambient);
+    }
+
+    public void SetLit(bool on) => SetInt(_lit, on ? 1 : 0);
+    public void SetUvTransform(Vector2 scale, Vector2 offset) => SetVec4(_uv, new Vector4(scale, offset.X, offset.Y));
+
+    /// <summary>Turns the fog lookup on with a texture id bound to <see cref="FogUnit"/>, or off.</summary>
+    public void SetFog(uint textureId, Rect worldXz, Vector3 color)
+    {
+        if (textureId == 0) { SetInt(_fogOn, 0); return; }
+        Rlgl.ActiveTextureSlot(FogUnit);
+        Rlgl.EnableTexture(textureId);
+        Rlgl.ActiveTextureSlot(0);
+        SetInt(_fogTex, FogUnit);
+        SetVec4(_fogRect, new Vector4(worldXz.x, worldXz.y, MathF.Max(worldXz.width, 1e-4f), MathF.Max(worldXz.height, 1e-4f)));
+        SetVec3(_fogColor, color);
+        SetInt(_fogOn, 1);
+    }
+
+    public void Dispose() { if (Valid) RL.UnloadShader(Shader); }
+
+    internal static RlColor ToRl(Color c) => new((byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
+}

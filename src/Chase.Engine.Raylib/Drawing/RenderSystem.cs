@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace Chase.Engine.Raylib;
+
+/// <summary>
+/// The world's drawing step: cameras, then the canvases through the painter, then an optional screenshot,
+/// then present. Records main-thread times for the benchmark.
+/// </summary>
+public sealed class RenderSystem : IEngineSystem
+{
+    readonly DesktopHost _host;
+    readonly WorldRenderer _world = new();
+    readonly RaylibUiPainter _painter;
+    string? _screenshot;
+
+    internal RenderSystem(DesktopHost host, GlyphCache? glyphs)
+    {
+        _host = host;
+        _painter = new RaylibUiPainter(glyphs);
+    }
+
+    public int Order => 1000;
+    public int DrawCalls => _world.DrawCalls;
+    public int UiItems => _painter.Items;
+    /// <summary>Milliseconds spent issuing this frame's drawing (before presenting).</summary>
+    public double LastSubmitMs { get; private set; }
+    public string? LastScreenshot { get; private set; }
+
+    public void RequestScreenshot(string path) => _screenshot = path;
+
+    public void OnRender()
+    {
+        var sw = Stopwatch.StartNew();
+        RL.BeginDrawing();
+        RL.ClearBackground(new RlColor(0, 0, 0, 255));
+        var world = World.CurrentOrNull;
+        if (world != null) _world.Render(world, RL.GetRenderWidth(), RL.GetRenderHeight());
+        UiRenderer.PaintAll(_painter);
+        if (_screenshot != null) SaveScreenshot(_screenshot);
+        LastSubmitMs = sw.Elapsed.TotalMilliseconds;
+        RL.EndDrawing();
+        _host.AfterPresent();
+    }
+
+    void SaveScreenshot(string path)
+    {
+        _screenshot = null;
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var img = RL.LoadImageFromScreen();
+            bool ok = RL.ExportImage(img, full);
+            RL.UnloadImage(img);
+            if (ok) { LastScreenshot = full; Debug.Log("screenshot saved to " + full); }
+            else Debug.LogError("screenshot could not be written to " + full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Debug.LogError($"screenshot to '{path}' failed: {e.Message}");
+        }
+    }
+
+    internal void Release()
+    {
+        _world.Dispose();
+        _painter.Dispose();
+    }
+
+    public void OnShutdown() { }
+}

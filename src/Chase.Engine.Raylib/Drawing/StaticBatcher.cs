@@ -1,0 +1,96 @@
+namespace Chase.Engine.Raylib;
+
+/// <summary>
+/// Merges static mesh renderers that share a layer and a look into one world-space mesh each, so a map of
+/// walls costs a handful of draw calls. Rebuilt when the set of static renderers changes.
+/// </summary>
+internal sealed class StaticBatcher : IDisposable
+{
+    internal readonly record struct Key(int Layer, string Shader, Color Color, Texture? Texture, Vector2 UvScale, Vector2 UvOffset);
+
+    internal sealed class Batch
+    {
+        public required Key Key;
+        public required Material Material;
+        public readonly List<RlMesh> Meshes = new();
+    }
+
+    readonly List<Batch> _batches = new();
+    readonly HashSet<Renderer> _merged = new(ReferenceEqualityComparer.Instance);
+    List<Renderer> _lastSet = new();
+    int _seenVersion = -1;
+
+    public IReadOnlyList<Batch> Batches => _batches;
+    public int MergedCount => _merged.Count;
+
+    public bool IsMerged(Renderer r) => _merged.Contains(r);
+
+    public void Refresh(RenderRegistry reg)
+    {
+        if (RenderRegistry.Version == _seenVersion) return;
+        _seenVersion = RenderRegistry.Version;
+        var set = new List<Renderer>();
+        foreach (var r in reg.Renderers)
+            if (r is MeshRenderer { isStatic: true } mr && mr.enabled && mr.Mesh != null && mr.sharedMaterial != null && !mr.sharedMaterial.IsTransparent)
+                set.Add(r);
+        if (set.Count == _lastSet.Count && set.SequenceEqual(_lastSet, ReferenceEqualityComparer.Instance)) return;
+        _lastSet = set;
+        Rebuild(set);
+    }
+
+    void Rebuild(List<Renderer> set)
+    {
+        Clear();
+        var groups = new Dictionary<Key, List<MeshRenderer>>();
+        foreach (MeshRenderer r in set)
+        {
+            var m = r.sharedMaterial!;
+            var key = new Key(r.gameObject.layer, m.shader, m.color, m.mainTexture, m.mainTextureScale, m.mainTextureOffset);
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
+            list.Add(r);
+        }
+        foreach (var (key, list) in groups)
+        {
+            if (list.Count < 2) continue; // one object gains nothing from merging
+            var batch = new Batch { Key = key, Material = list[0].sharedMaterial! };
+            var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var tri = new List<int>();
+            foreach (var r in list)
+            {
+                var mesh = r.Mesh!;
+                if (mesh.vertexCount > GpuMeshes.MaxVertices) continue;
+                if (v.Count + mesh.vertexCount > GpuMeshes.MaxVertices) Flush(batch, v, n, uv, tri);
+                var m = r.transform.localToWorldMatrix;
+                Matrix4x4.Invert(m, out var inv);
+                var nm = Matrix4x4.Transpose(inv);
+                int baseIndex = v.Count;
+                var mv = mesh.vertices; var mn = mesh.normals; var muv = mesh.uv;
+                for (int i = 0; i < mv.Length; i++)
+                {
+                    v.Add(Vector3.Transform(mv[i], m));
+                    n.Add(Vector3.Normalize(Vector3.TransformNormal(i < mn.Length ? mn[i] : Vector3.UnitY, nm)));
+                    uv.Add(i < muv.Length ? muv[i] : Vector2.Zero);
+                }
+                foreach (int t in mesh.triangles) tri.Add(baseIndex + t);
+                _merged.Add(r);
+            }
+            Flush(batch, v, n, uv, tri);
+            _batches.Add(batch);
+        }
+    }
+
+    static void Flush(Batch b, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> tri)
+    {
+        if (v.Count == 0) return;
+        b.Meshes.Add(GpuMeshes.Upload(v.ToArray(), n.ToArray(), uv.ToArray(), ReadOnlySpan<Color>.Empty, tri.ToArray()));
+        v.Clear(); n.Clear(); uv.Clear(); tri.Clear();
+    }
+
+    void Clear()
+    {
+        foreach (var b in _batches) foreach (var m in b.Meshes) GpuMeshes.Unload(m);
+        _batches.Clear();
+        _merged.Clear();
+    }
+
+    public void Dispose() => Clear();
+}

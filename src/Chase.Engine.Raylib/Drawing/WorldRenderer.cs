@@ -1,0 +1,172 @@
+namespace Chase.Engine.Raylib;
+
+/// <summary>
+/// Draws the world's cameras in depth order, each into the screen or its render texture: clear, merged static
+/// geometry, the other opaque meshes, transparent meshes back to front, then particles.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    readonly LitShader _lit;
+    readonly RlMaterial _material;
+    readonly StaticBatcher _static = new();
+    readonly ParticleDrawer _particles = new();
+    readonly List<(float Dist, MeshRenderer R)> _transparent = new();
+    readonly Material _fallback = new(Material.Lit) { color = new Color(0.8f, 0.8f, 0.8f) };
+    int _frame;
+
+    public WorldRenderer()
+    {
+        _lit = new LitShader();
+        _material = RL.LoadMaterialDefault();
+        if (_lit.Valid) _material.Shader = _lit.Shader;
+    }
+
+    /// <summary>Draw calls issued in the last frame (meshes, batches, particle systems).</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Render(World world, int screenWidth, int screenHeight)
+    {
+        _frame++;
+        DrawCalls = 0;
+        var reg = world.GetSystem<RenderRegistry>();
+        if (reg == null) return;
+        _static.Refresh(reg);
+        foreach (var cam in reg.CamerasByDepth())
+        {
+            var rt = cam.targetTexture;
+            if (rt != null && cam.renderInterval > 1 && _frame % cam.renderInterval != 0 && rt.updateCount > 0) continue;
+            if (rt != null) RL.BeginTextureMode(GpuTextures.Target(rt));
+            var px = cam.pixelRect;
+            int x = (int)px.x, y = (int)px.y, w = Math.Max(1, (int)px.width), h = Math.Max(1, (int)px.height);
+            Rlgl.Viewport(x, y, w, h);
+            Clear(cam, x, y, w, h, rt == null ? screenWidth : rt.width, rt == null ? screenHeight : rt.height);
+            Draw(cam, reg, (float)w / h, world);
+            int fw = rt?.width ?? RL.GetRenderWidth(), fh = rt?.height ?? RL.GetRenderHeight();
+            Rlgl.Viewport(0, 0, fw, fh);
+            if (rt != null)
+            {
+                RL.EndTextureMode();
+                rt.IncrementUpdateCount();
+            }
+        }
+    }
+
+    static void Clear(Camera cam, int x, int y, int w, int h, int fullW, int fullH)
+    {
+        bool partial = x > 0 || y > 0 || w < fullW || h < fullH;
+        if (partial) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableScissorTest(); Rlgl.Scissor(x, y, w, h); }
+        switch (cam.clearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                RL.ClearBackground(LitShader.ToRl(cam.backgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                GlNative.ClearDepth();
+                break;
+        }
+        if (partial) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
+    }
+
+    void Draw(Camera cam, RenderRegistry reg, float aspect, World world)
+    {
+        var view = DrawFrame.View(cam);
+        var proj = DrawFrame.Projection(cam, aspect);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // Rlgl takes column-vector matrices; ours are row-vector.
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+
+        SetLighting();
+        foreach (var b in _static.Batches)
+        {
+            if (!cam.Sees(b.Key.Layer)) continue;
+            foreach (var m in b.Meshes) DrawOne(m, b.Material, Matrix4x4.Identity);
+        }
+
+        var camPos = cam.transform.position;
+        _transparent.Clear();
+        foreach (var r in reg.Renderers)
+        {
+            if (r is not MeshRenderer mr || !mr.enabled || !cam.Sees(r.gameObject.layer) || _static.IsMerged(r)) continue;
+            var mesh = mr.Mesh;
+            if (mesh == null) continue;
+            var mat = mr.sharedMaterial ?? _fallback;
+            if (mat.IsTransparent) { _transparent.Add((Vector3.DistanceSquared(camPos, r.transform.position), mr)); continue; }
+            if (GpuMeshes.TryGet(mesh, out var gpu)) DrawOne(gpu, mat, r.transform.localToWorldMatrix);
+        }
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort((a, b) =>
+            {
+                int q = (a.R.sharedMaterial?.renderQueue ?? 0).CompareTo(b.R.sharedMaterial?.renderQueue ?? 0);
+                return q != 0 ? q : b.Dist.CompareTo(a.Dist);
+            });
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (_, r) in _transparent)
+                if (GpuMeshes.TryGet(r.Mesh!, out var gpu)) DrawOne(gpu, r.sharedMaterial ?? _fallback, r.transform.localToWorldMatrix);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+
+        var sim = world.GetSystem<ParticleSimulation>();
+        if (sim != null) DrawCalls += _particles.Draw(sim, cam, view);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    void SetLighting()
+    {
+        var light = Light.MainDirectional;
+        var amb = RenderSettings.ambientLight;
+        Vector3 dir = light != null ? DrawFrame.Point(light.Direction) : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
+        Vector3 col = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity : Vector3.Zero;
+        _lit.SetLight(dir, col, new Vector3(amb.r, amb.g, amb.b));
+        var fog = RenderSettings.fogTexture;
+        if (fog != null && fog.IsAlive)
+        {
+            var tex = GpuTextures.Get(fog, out _);
+            var fc = RenderSettings.fogColor;
+            _lit.SetFog(tex.Id, RenderSettings.fogRect, new Vector3(fc.r, fc.g, fc.b));
+        }
+        else _lit.SetFog(0, default, default);
+    }
+
+    void DrawOne(RlMesh mesh, Material mat, Matrix4x4 localToWorld)
+    {
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = LitShader.ToRl(mat.color);
+        map->Texture = GpuTextures.Get(mat.mainTexture, out bool flipped);
+        var scale = mat.mainTextureScale;
+        var offset = mat.mainTextureOffset;
+        // Mesh UVs were uploaded with v flipped for top-row-first images; a render target wants them straight.
+        if (flipped) _lit.SetUvTransform(new Vector2(scale.X, -scale.Y), new Vector2(offset.X, 1f - offset.Y));
+        else _lit.SetUvTransform(scale, new Vector2(offset.X, -offset.Y));
+        _lit.SetLit(mat.shader != Material.Unlit);
+        bool twoSided = mat.Floats.TryGetValue("_Cull", out float cull) && cull == 0f;
+        if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+        RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(DrawFrame.Model(localToWorld)));
+        if (twoSided) Rlgl.EnableBackfaceCulling();
+        DrawCalls++;
+    }
+
+    public void Dispose()
+    {
+        _static.Dispose();
+        _particles.Dispose();
+        _lit.Dispose();
+    }
+}

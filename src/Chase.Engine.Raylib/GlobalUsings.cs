@@ -1,0 +1,14 @@
+global using Raylib_cs;
+global using RL = Raylib_cs.Raylib;
+global using RlColor = Raylib_cs.Color;
+global using RlMesh = Raylib_cs.Mesh;
+global using RlMaterial = Raylib_cs.Material;
+global using RlTexture = Raylib_cs.Texture2D;
+global using RlRenderTexture = Raylib_cs.RenderTexture2D;
+global using RlImage = Raylib_cs.Image;
+global using RlRectangle = Raylib_cs.Rectangle;
+global using Vector2 = System.Numerics.Vector2;
+global using Vector3 = System.Numerics.Vector3;
+global using Vector4 = System.Numerics.Vector4;
+global using Quaternion = System.Numerics.Quaternion;
+global using Matrix4x4 = System.Numerics.Matrix4x4;

@@ -1,0 +1,79 @@
+using System.Text;
+
+namespace Chase.Engine.Raylib;
+
+/// <summary>
+/// Mouse, wheel, keyboard, typed text and clipboard from the raylib window. Raylib polls its events when a
+/// frame is presented; this device also polls at the start of each frame and keeps what happened in between,
+/// so a button pressed and released between two engine frames still reports its press.
+/// </summary>
+public sealed class RaylibInputDevice : IInputDevice
+{
+    static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    static readonly KeyboardKey[] RepeatKeys =
+    {
+        KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
+        KeyboardKey.Home, KeyboardKey.End, KeyboardKey.Enter, KeyboardKey.V, KeyboardKey.Z,
+    };
+
+    readonly bool[] _lastDown = new bool[InputSample.MouseButtonCount];
+    readonly bool[] _pressed = new bool[InputSample.MouseButtonCount];
+    readonly HashSet<KeyCode> _keysPressed = new(), _keysRepeated = new();
+    readonly StringBuilder _text = new();
+    Vector2 _wheel;
+
+    /// <summary>Collects what raylib's last event poll saw. Called after presenting and after our own poll.</summary>
+    public void Capture()
+    {
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            bool down = RL.IsMouseButtonDown(Buttons[i]);
+            if (RL.IsMouseButtonPressed(Buttons[i]) || (down && !_lastDown[i])) _pressed[i] = true;
+            _lastDown[i] = down;
+        }
+        _wheel += RL.GetMouseWheelMoveV();
+        int ch;
+        while ((ch = RL.GetCharPressed()) != 0)
+            if (ch >= 0x20 && ch != 0x7F && Rune.IsValid(ch)) _text.Append(new Rune(ch).ToString());
+        int key;
+        while ((key = RL.GetKeyPressed()) != 0)
+        {
+            var k = KeyMap.ToEngine((KeyboardKey)key);
+            if (k != KeyCode.None) _keysPressed.Add(k);
+        }
+        foreach (var rk in RepeatKeys)
+            if (RL.IsKeyPressedRepeat(rk)) _keysRepeated.Add(KeyMap.ToEngine(rk));
+    }
+
+    public void Poll(InputSample sample)
+    {
+        RL.PollInputEvents();
+        Capture();
+        sample.MousePresent = true;
+        sample.MousePosition = RL.GetMousePosition();
+        sample.Wheel = _wheel;
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            sample.MouseHeld[i] = _lastDown[i];
+            sample.MousePressed[i] = _pressed[i];
+            _pressed[i] = false;
+        }
+        foreach (var (rk, ek) in KeyMap.Pairs)
+            if (RL.IsKeyDown(rk)) sample.KeysHeld.Add(ek);
+        sample.KeysPressed.UnionWith(_keysPressed);
+        sample.KeysRepeated.UnionWith(_keysRepeated);
+        sample.Text.Append(_text);
+        _keysPressed.Clear();
+        _keysRepeated.Clear();
+        _text.Clear();
+        _wheel = Vector2.Zero;
+    }
+
+    public string GetClipboardText()
+    {
+        try { return RL.GetClipboardText_() ?? ""; }
+        catch (Exception e) when (e is NullReferenceException or ArgumentException) { return ""; }
+    }
+
+    public void SetClipboardText(string text) => RL.SetClipboardText(text ?? "");
+}

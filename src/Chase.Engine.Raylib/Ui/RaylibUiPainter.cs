@@ -1,0 +1,168 @@
+namespace Chase.Engine.Raylib;
+
+/// <summary>
+/// Draws the canvases with raylib's immediate batch: quads, UI meshes and text from the glyph atlas, clipped by
+/// scissor rectangles. Window pixels, y down.
+/// </summary>
+public sealed class RaylibUiPainter : IUiPainter, IDisposable
+{
+    readonly GlyphCache? _glyphs;
+    readonly GlyphAtlasTexture? _atlas;
+    Rect? _clip;
+    int _height;
+
+    public RaylibUiPainter(GlyphCache? glyphs)
+    {
+        _glyphs = glyphs;
+        if (glyphs != null) _atlas = new GlyphAtlasTexture(glyphs);
+    }
+
+    /// <summary>Quads, meshes and text runs painted in the last frame.</summary>
+    public int Items { get; private set; }
+
+    public void Begin(int width, int height)
+    {
+        _height = height;
+        Items = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        _clip = null;
+    }
+
+    public void End()
+    {
+        SetClip(null);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void SetClip(Rect? clip)
+    {
+        if (clip == _clip) return;
+        Rlgl.DrawRenderBatchActive();
+        if (clip is { } c)
+        {
+            int x = (int)MathF.Floor(c.x), y = (int)MathF.Floor(c.y);
+            int w = Math.Max(0, (int)MathF.Ceiling(c.xMax) - x), h = Math.Max(0, (int)MathF.Ceiling(c.yMax) - y);
+            Rlgl.EnableScissorTest();
+            // GL counts scissor rows from the bottom.
+            Rlgl.Scissor(x, _height - (y + h), w, h);
+        }
+        else Rlgl.DisableScissorTest();
+        _clip = clip;
+    }
+
+    public void DrawQuad(in UiQuad q)
+    {
+        if (q.Color.a <= 0f) return;
+        SetClip(q.Clip);
+        var tex = GpuTextures.Get(q.Texture, out bool straightV);
+        float v0 = straightV ? q.UvMin.Y : 1f - q.UvMin.Y, v1 = straightV ? q.UvMax.Y : 1f - q.UvMax.Y;
+        var c = LitShader.ToRl(q.Color);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(q.UvMin.X, v1); Rlgl.Vertex2f(q.TopLeft.X, q.TopLeft.Y);
+        Rlgl.TexCoord2f(q.UvMin.X, v0); Rlgl.Vertex2f(q.BottomLeft.X, q.BottomLeft.Y);
+        Rlgl.TexCoord2f(q.UvMax.X, v0); Rlgl.Vertex2f(q.BottomRight.X, q.BottomRight.Y);
+        Rlgl.TexCoord2f(q.UvMax.X, v1); Rlgl.Vertex2f(q.TopRight.X, q.TopRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Items++;
+    }
+
+    public void DrawMesh(ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Rect? clip)
+    {
+        if (indices.Length < 3) return;
+        SetClip(clip);
+        var tex = GpuTextures.Get(texture, out bool straightV);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            for (int k = 0; k < 3; k++)
+            {
+                int idx = indices[i + k];
+                if ((uint)idx >= (uint)vertices.Length) continue;
+                var v = vertices[idx];
+                var c = LitShader.ToRl(v.color);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(v.uv.X, straightV ? v.uv.Y : 1f - v.uv.Y);
+                Rlgl.Vertex2f(v.position.X, v.position.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Items++;
+    }
+
+    public void DrawText(in UiTextRun run)
+    {
+        if (run.Text.Length == 0 || run.Color.a <= 0f || run.FontSize <= 0f) return;
+        SetClip(run.Clip);
+        string text = run.Text.ToString();
+        if (_glyphs == null || _atlas == null)
+        {
+            // No system font: raylib's built-in one still shows Latin text.
+            RL.DrawTextEx(RL.GetFontDefault(), text, run.Position, run.FontSize, run.FontSize / 10f, LitShader.ToRl(run.Color));
+            Items++;
+            return;
+        }
+        _glyphs.Prefetch(text, run.FontSize);
+        var atlas = _atlas.Sync();
+        float size = run.FontSize;
+        var primary = _glyphs.Primary;
+        float lineH = size * primary.LineRatio;
+        float baseline = (lineH - size) * 0.5f + size * primary.AscentRatio;
+        float rad = run.Rotation * Mathf.Deg2Rad;
+        float cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+        bool rotated = MathF.Abs(run.Rotation) > 0.01f;
+        var origin = run.Position;
+        var c = LitShader.ToRl(run.Color);
+        float invW = 1f / GlyphCache.AtlasWidth, invH = 1f / _glyphs.AtlasHeight;
+        bool bold = (run.Style & FontStyle.Bold) != 0;
+        float pen = 0f;
+
+        Rlgl.SetTexture(atlas.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var g = _glyphs.Get(rune.Value, size);
+            float scale = size / g.Bucket;
+            if (g.Width > 0)
+            {
+                var face = _glyphs.Faces[g.Face];
+                float top = baseline - size * face.AscentRatio + g.OffsetY * scale;
+                float left = pen + g.OffsetX * scale;
+                float w = g.Width * scale, h = g.Height * scale;
+                float u0 = g.X * invW, u1 = (g.X + g.Width) * invW, t0 = g.Y * invH, t1 = (g.Y + g.Height) * invH;
+                for (int pass = 0; pass < (bold ? 2 : 1); pass++)
+                {
+                    Rlgl.CheckRenderBatchLimit(4);
+                    float x = left + pass;
+                    Corner(x, top, u0, t0);
+                    Corner(x, top + h, u0, t1);
+                    Corner(x + w, top + h, u1, t1);
+                    Corner(x + w, top, u1, t0);
+                }
+            }
+            pen += g.Advance * scale + (bold && g.Width > 0 ? 1f : 0f);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Items++;
+
+        void Corner(float x, float y, float u, float t)
+        {
+            Rlgl.TexCoord2f(u, t);
+            if (rotated) Rlgl.Vertex2f(origin.X + x * cos - y * sin, origin.Y + x * sin + y * cos);
+            else Rlgl.Vertex2f(origin.X + x, origin.Y + y);
+        }
+    }
+
+    public void Dispose() => _atlas?.Dispose();
+}

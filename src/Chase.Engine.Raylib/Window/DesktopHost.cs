@@ -1,0 +1,118 @@
+namespace Chase.Engine.Raylib;
+
+/// <summary>
+/// The desktop window and its frame loop: each frame runs the world with the real frame time; the world's
+/// drawing step renders cameras and canvases. Handles resizing (minimum 960×540), F11 / Alt+Enter full screen,
+/// focus loss as pause, and an optional screenshot of the last frame.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const int MinWidth = 960, MinHeight = 540;
+
+    readonly DesktopOptions _options;
+    RaylibInputDevice? _input;
+    RenderSystem? _render;
+    GlyphCache? _glyphs;
+    bool _open;
+
+    public DesktopHost(DesktopOptions options) => _options = options;
+
+    public GlyphCache? Glyphs => _glyphs;
+    public RenderSystem? Renderer => _render;
+    public RaylibInputDevice? InputDevice => _input;
+
+    /// <summary>Opens the window and installs input, fonts, audio and drawing into the engine.</summary>
+    public void Open()
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(Math.Max(MinWidth, _options.Width), Math.Max(MinHeight, _options.Height), _options.Title);
+        if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        _open = true;
+        RL.SetWindowMinSize(MinWidth, MinHeight);
+        RL.SetExitKey(KeyboardKey.Null);
+        if (_options.TargetFps > 0) RL.SetTargetFPS(_options.TargetFps);
+        WindowIcon.Apply();
+        Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+        _glyphs = GlyphCache.FromSystem();
+        if (_glyphs != null) TextMeasurer.Current = new GlyphTextMeasurer(_glyphs);
+        else Debug.LogWarning("no system font found; install a CJK font (fonts-wqy-microhei) for Chinese text");
+        _input = new RaylibInputDevice();
+        Audio.Device = RaylibAudioDevice.OpenOrSilent();
+    }
+
+    /// <summary>Hooks the window into <paramref name="world"/>: its input device and drawing step.</summary>
+    public void Attach(World world)
+    {
+        if (!_open) throw new InvalidOperationException("open the window first");
+        Input.Install(_input!);
+        _render = new RenderSystem(this, _glyphs);
+        world.AddSystem(_render);
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or the frame limit is reached.</summary>
+    public void Run()
+    {
+        int frame = 0;
+        bool focused = true;
+        while (!RL.WindowShouldClose() && !Application.quitRequested)
+        {
+            if (_options.MaxFrames > 0 && frame >= _options.MaxFrames) break;
+            HandleWindowKeys();
+            bool f = RL.IsWindowFocused();
+            if (f != focused)
+            {
+                focused = f;
+                Application.NotifyFocus(f);
+                Application.NotifyPause(!f);
+            }
+            Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            var world = World.CurrentOrNull;
+            if (world == null) break;
+            if (_render == null || world.GetSystem<RenderSystem>() == null) Attach(world);
+            bool last = _options.MaxFrames > 0 && frame == _options.MaxFrames - 1;
+            if (last && _options.ScreenshotPath != null) _render!.RequestScreenshot(_options.ScreenshotPath);
+            world.Frame(RL.GetFrameTime());
+            frame++;
+            _options.AfterFrame?.Invoke(frame);
+        }
+    }
+
+    /// <summary>Called by the drawing step after presenting (input raylib gathered then).</summary>
+    internal void AfterPresent() => _input?.Capture();
+
+    static void HandleWindowKeys()
+    {
+        bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
+        bool toggle = RL.IsKeyPressed(KeyboardKey.F11) || (alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter)));
+        if (Screen.fullScreen != RL.IsWindowFullscreen() && !toggle) toggle = true; // the game asked for it
+        if (!toggle) return;
+        if (RL.IsWindowFullscreen())
+        {
+            RL.ToggleFullscreen();
+            RL.SetWindowSize(1280, 720);
+        }
+        else
+        {
+            int m = RL.GetCurrentMonitor();
+            RL.SetWindowSize(RL.GetMonitorWidth(m), RL.GetMonitorHeight(m));
+            RL.ToggleFullscreen();
+        }
+        Screen.fullScreen = RL.IsWindowFullscreen();
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _render?.Release();
+        if (Audio.Device is RaylibAudioDevice) Audio.Device = new SilentAudioDevice();
+        GpuMeshes.UnloadAll();
+        GpuTextures.UnloadAll();
+        RL.CloseWindow();
+    }
+}

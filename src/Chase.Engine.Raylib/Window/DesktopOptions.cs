@@ -1,0 +1,18 @@
+namespace Chase.Engine.Raylib;
+
+/// <summary>How the desktop window runs.</summary>
+public sealed class DesktopOptions
+{
+    public string Title = "Chase";
+    public int Width = 1280, Height = 720;
+    public bool VSync = true;
+    /// <summary>Frame cap when vsync does not hold the rate (virtual displays); 0 for none.</summary>
+    public int TargetFps = 60;
+    /// <summary>Stop after this many frames (0: run until the window closes or the game quits).</summary>
+    public int MaxFrames;
+    /// <summary>Save a PNG of the last frame here before exiting.</summary>
+    public string? ScreenshotPath;
+    public bool Msaa;
+    /// <summary>Called once per frame after drawing, with the frame number (tests, benchmarks).</summary>
+    public Action<int>? AfterFrame;
+}

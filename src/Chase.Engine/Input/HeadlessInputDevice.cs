@@ -1,0 +1,86 @@
+namespace Chase.Engine;
+
+/// <summary>
+/// An input device driven by code (tests, scripted runs). Positions given to it are screen pixels with the
+/// origin at the bottom-left, as the engine reports them. Actions take effect at the next frame's poll.
+/// </summary>
+public sealed class HeadlessInputDevice : IInputDevice
+{
+    readonly bool[] _held = new bool[InputSample.MouseButtonCount];
+    readonly bool[] _pressed = new bool[InputSample.MouseButtonCount];
+    readonly HashSet<KeyCode> _keysHeld = new(), _keysPressed = new(), _keysRepeated = new();
+    readonly System.Text.StringBuilder _text = new();
+    readonly SortedDictionary<int, Vector2> _touches = new();
+    Vector2 _wheel;
+
+    public Vector2 MousePosition { get; set; }
+    public bool MousePresent { get; set; } = true;
+    public string Clipboard { get; set; } = "";
+
+    public void MoveMouse(Vector2 screenPosition) => MousePosition = screenPosition;
+    public void MoveMouse(float x, float y) => MousePosition = new Vector2(x, y);
+
+    public void PressMouse(int button = 0)
+    {
+        _held[button] = true;
+        _pressed[button] = true;
+    }
+
+    public void ReleaseMouse(int button = 0) => _held[button] = false;
+
+    /// <summary>Press and release before the next frame, as a quick click arrives.</summary>
+    public void Click(Vector2 screenPosition, int button = 0)
+    {
+        MousePosition = screenPosition;
+        _pressed[button] = true;
+        _held[button] = false;
+    }
+
+    public void Scroll(float notchesUp, float notchesRight = 0f) => _wheel += new Vector2(notchesRight, notchesUp);
+
+    public void PressKey(KeyCode key)
+    {
+        _keysHeld.Add(key);
+        _keysPressed.Add(key);
+    }
+
+    public void ReleaseKey(KeyCode key) => _keysHeld.Remove(key);
+
+    /// <summary>Press and release before the next frame.</summary>
+    public void TapKey(KeyCode key) => _keysPressed.Add(key);
+
+    public void RepeatKey(KeyCode key) => _keysRepeated.Add(key);
+
+    public void Type(string text) => _text.Append(text);
+
+    public void TouchDown(int id, Vector2 screenPosition) => _touches[id] = screenPosition;
+    public void TouchMove(int id, Vector2 screenPosition) { if (_touches.ContainsKey(id)) _touches[id] = screenPosition; }
+    public void TouchUp(int id) => _touches.Remove(id);
+
+    public void Poll(InputSample sample)
+    {
+        int h = Screen.height;
+        sample.MousePresent = MousePresent;
+        sample.MousePosition = new Vector2(MousePosition.X, h - MousePosition.Y);
+        sample.Wheel = _wheel;
+        for (int i = 0; i < _held.Length; i++)
+        {
+            sample.MouseHeld[i] = _held[i];
+            sample.MousePressed[i] = _pressed[i];
+        }
+        sample.KeysHeld.UnionWith(_keysHeld);
+        sample.KeysPressed.UnionWith(_keysPressed);
+        sample.KeysRepeated.UnionWith(_keysRepeated);
+        sample.Text.Append(_text);
+        foreach (var (id, p) in _touches) sample.Touches.Add((id, new Vector2(p.X, h - p.Y)));
+
+        _wheel = default;
+        Array.Clear(_pressed);
+        _keysPressed.Clear();
+        _keysRepeated.Clear();
+        _text.Clear();
+    }
+
+    public string GetClipboardText() => Clipboard;
+    public void SetClipboardText(string text) => Clipboard = text ?? "";
+}

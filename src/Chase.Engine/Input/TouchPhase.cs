@@ -1,0 +1,3 @@
+namespace Chase.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

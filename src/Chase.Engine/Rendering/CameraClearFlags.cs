@@ -1,0 +1,3 @@
+namespace Chase.Engine;
+
+public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }

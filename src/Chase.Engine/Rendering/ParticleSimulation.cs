@@ -1,0 +1,32 @@
+namespace Chase.Engine;
+
+/// <summary>Simulates every live particle system once per frame, after the scripts moved their emitters.</summary>
+public sealed class ParticleSimulation : IEngineSystem
+{
+    readonly List<ParticleSystem> _systems = new();
+    readonly HashSet<ParticleSystem> _known = new(ReferenceEqualityComparer.Instance);
+
+    int IEngineSystem.Order => 50;
+
+    public static ParticleSimulation For(World world)
+    {
+        var s = world.GetSystem<ParticleSimulation>();
+        if (s == null) { s = new ParticleSimulation(); world.AddSystem(s); }
+        return s;
+    }
+
+    public IReadOnlyList<ParticleSystem> Systems => _systems;
+
+    internal void Add(ParticleSystem ps) { if (_known.Add(ps)) _systems.Add(ps); }
+    internal void Remove(ParticleSystem ps) { if (_known.Remove(ps)) _systems.Remove(ps); }
+
+    public void OnAfterUpdate()
+    {
+        float dt = Time.deltaTime;
+        foreach (var ps in _systems.ToArray())
+        {
+            if (!ps.IsAlive) { Remove(ps); continue; }
+            ps.Simulate(dt);
+        }
+    }
+}

@@ -1,0 +1,26 @@
+namespace Chase.Engine;
+
+/// <summary>Fades a subtree and switches its pointer handling: alpha, interactable, blocks ray casts.</summary>
+public sealed class CanvasGroup : UIBehaviour
+{
+    public float alpha = 1f;
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+    /// <summary>True: groups above do not affect this subtree.</summary>
+    public bool ignoreParentGroups;
+
+    /// <summary>Whether the groups on and above <paramref name="go"/> allow interaction.</summary>
+    public static bool AllowsInteraction(GameObject go)
+    {
+        for (var t = go.transform; t != null; t = t.parent)
+        {
+            foreach (var c in t.gameObject.Components)
+            {
+                if (c is not CanvasGroup g || !g.isActiveAndEnabled) continue;
+                if (!g.interactable) return false;
+                if (g.ignoreParentGroups) return true;
+            }
+        }
+        return true;
+    }
+}

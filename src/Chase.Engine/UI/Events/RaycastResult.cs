@@ -1,0 +1,14 @@
+namespace Chase.Engine;
+
+/// <summary>A graphic under a pointer, with its drawing depth (higher is on top).</summary>
+public struct RaycastResult
+{
+    public GameObject? gameObject;
+    public Graphic? graphic;
+    public Canvas? canvas;
+    public int sortingOrder;
+    public int depth;
+    public Vector2 screenPosition;
+
+    public readonly bool isValid => gameObject != null;
+}

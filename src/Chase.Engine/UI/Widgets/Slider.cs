@@ -1,0 +1,150 @@
+namespace Chase.Engine;
+
+/// <summary>
+/// A value between <see cref="minValue"/> and <see cref="maxValue"/> set by pressing or dragging along its
+/// track. The fill rect stretches from the start to the value and the handle rect sits at the value; a fill
+/// image of the filled type shows the value as its fill amount instead.
+/// </summary>
+public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+{
+    public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+    public sealed class SliderEvent : UiEvent<float> { }
+
+    public RectTransform? fillRect;
+    public RectTransform? handleRect;
+    public Direction direction = Direction.LeftToRight;
+    float _minValue;
+    float _maxValue = 1f;
+    bool _wholeNumbers;
+    float _value;
+
+    [NonSerialized] SliderEvent? _onValueChanged;
+
+    public SliderEvent onValueChanged
+    {
+        get => _onValueChanged ??= new SliderEvent();
+        set => _onValueChanged = value;
+    }
+
+    public float minValue { get => _minValue; set { _minValue = value; Set(_value, false); UpdateVisuals(); } }
+    public float maxValue { get => _maxValue; set { _maxValue = value; Set(_value, false); UpdateVisuals(); } }
+    public bool wholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, false); UpdateVisuals(); } }
+
+    public float value
+    {
+        get => _wholeNumbers ? MathF.Round(_value) : _value;
+        set => Set(value, true);
+    }
+
+    public void SetValueWithoutNotify(float v) => Set(v, false);
+
+    public float normalizedValue
+    {
+        get => Mathf.Approximately(_minValue, _maxValue) ? 0f : Mathf.InverseLerp(_minValue, _maxValue, value);
+        set => this.value = Mathf.Lerp(_minValue, _maxValue, value);
+    }
+
+    int Axis => direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
+    bool Reversed => direction is Direction.RightToLeft or Direction.TopToBottom;
+
+    float Clamp(float v)
+    {
+        float lo = MathF.Min(_minValue, _maxValue), hi = MathF.Max(_minValue, _maxValue);
+        v = Math.Clamp(v, lo, hi);
+        return _wholeNumbers ? MathF.Round(v) : v;
+    }
+
+    void Set(float v, bool notify)
+    {
+        v = Clamp(float.IsNaN(v) ? _minValue : v);
+        if (_value == v) return;
+        _value = v;
+        UpdateVisuals();
+        if (notify) onValueChanged.Invoke(v);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        _value = Clamp(_value);
+        UpdateVisuals();
+    }
+
+    void UpdateVisuals()
+    {
+        float n = normalizedValue;
+        int axis = Axis;
+        if (fillRect != null && Alive(fillRect))
+        {
+            var fillImage = fillRect.GetComponent<Image>();
+            Vector2 aMin = fillRect.anchorMin, aMax = fillRect.anchorMax;
+            if (fillImage != null && fillImage.type == Image.Type.Filled)
+            {
+                fillImage.fillAmount = n;
+                SetAxis(ref aMin, axis, 0f);
+                SetAxis(ref aMax, axis, 1f);
+            }
+            else if (Reversed)
+            {
+                SetAxis(ref aMin, axis, 1f - n);
+                SetAxis(ref aMax, axis, 1f);
+            }
+            else
+            {
+                SetAxis(ref aMin, axis, 0f);
+                SetAxis(ref aMax, axis, n);
+            }
+            fillRect.anchorMin = aMin;
+            fillRect.anchorMax = aMax;
+        }
+        if (handleRect != null && Alive(handleRect))
+        {
+            Vector2 aMin = handleRect.anchorMin, aMax = handleRect.anchorMax;
+            float p = Reversed ? 1f - n : n;
+            SetAxis(ref aMin, axis, p);
+            SetAxis(ref aMax, axis, p);
+            handleRect.anchorMin = aMin;
+            handleRect.anchorMax = aMax;
+        }
+    }
+
+    static void SetAxis(ref Vector2 v, int axis, float value)
+    {
+        if (axis == 0) v.X = value; else v.Y = value;
+    }
+
+    RectTransform? ClickRect()
+    {
+        if (handleRect != null && handleRect.parent is RectTransform hp) return hp;
+        if (fillRect != null && fillRect.parent is RectTransform fp) return fp;
+        return rectTransform;
+    }
+
+    void UpdateDrag(PointerEventData eventData)
+    {
+        var area = ClickRect();
+        if (area == null) return;
+        var r = area.rect;
+        var local = area.InverseTransformPoint(new Vector3(eventData.position, 0));
+        float size = Axis == 0 ? r.width : r.height;
+        if (size <= 0f) return;
+        float t = Axis == 0 ? (local.X - r.xMin) / size : (local.Y - r.yMin) / size;
+        t = Mathf.Clamp01(t);
+        normalizedValue = Reversed ? 1f - t : t;
+    }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left || !IsInteractable()) return;
+        base.OnPointerDown(eventData);
+        UpdateDrag(eventData);
+    }
+
+    public virtual void OnDrag(PointerEventData eventData)
+    {
+        if (eventData.button != PointerEventData.InputButton.Left || !IsInteractable()) return;
+        UpdateDrag(eventData);
+    }
+
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+}
