@@ -1,0 +1,2 @@
+// Loading prefabs touches the engine's current world: run serially.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
