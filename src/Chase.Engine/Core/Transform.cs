@@ -20,6 +20,9 @@ public class Transform : Component
     /// <summary>Raised after this transform's world placement changed by a direct set (not by a parent's move).</summary>
     [NonSerialized] internal int _version;
 
+    /// <summary>Raised whenever the world placement may have changed, also by a parent's move (physics watches it).</summary>
+    [NonSerialized] internal int _worldVersion;
+
     public Transform? parent
     {
         get => _parent;
@@ -277,6 +280,7 @@ public class Transform : Component
     void MarkDirty()
     {
         _version++;
+        _worldVersion++;
         if (_dirty) { MarkChildrenDirty(); return; }
         _dirty = true;
         MarkChildrenDirty();
@@ -288,6 +292,7 @@ public class Transform : Component
         {
             if (c._dirty) continue; // its subtree is already dirty
             c._dirty = true;
+            c._worldVersion++;
             c.MarkChildrenDirty();
         }
     }

@@ -1,10 +1,10 @@
 namespace Chase.Server.Storage;
 
 /// <summary>Versioned schema steps. {ID} stands for the dialect's auto-numbered primary key column type.
-/// Append new steps; never edit an applied one.</summary>
+/// A step may carry its own PostgreSQL text. Append new steps; never edit an applied one.</summary>
 public static class Migrations
 {
-    public static readonly IReadOnlyList<(int Version, string Sql)> Steps =
+    public static readonly IReadOnlyList<(int Version, string Sql, string? PostgresSql)> Steps =
     [
         (1, """
             CREATE TABLE accounts (
@@ -93,6 +93,8 @@ public static class Migrations
                 point INTEGER NOT NULL,
                 created_at BIGINT NOT NULL
             );
-            """),
+            """, null),
+        // nonces matter for minutes only: spare them the write-ahead log on PostgreSQL
+        (2, "SELECT 1", "ALTER TABLE nonces SET UNLOGGED"),
     ];
 }

@@ -12,7 +12,8 @@ public sealed class NonceCache
 
     public bool TryAdd(string nonce, long now, long notBefore)
     {
-        if (Interlocked.Exchange(ref _lastPrune, now) < now - 30)
+        long last = Interlocked.Read(ref _lastPrune);
+        if (last < now - 30 && Interlocked.CompareExchange(ref _lastPrune, now, last) == last)
             foreach (var (key, seenAt) in _seen)
                 if (seenAt < notBefore) _seen.TryRemove(key, out _);
         while (true)

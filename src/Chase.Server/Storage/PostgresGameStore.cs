@@ -7,7 +7,7 @@ namespace Chase.Server.Storage;
 /// (SELECT ... FOR UPDATE); nonces live in a table so every instance sees them.</summary>
 public sealed class PostgresGameStore(string connectionString) : SqlGameStore
 {
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithDefaults(connectionString));
     private long _lastNoncePurge;
 
     public override string Provider => "postgres";
@@ -30,7 +30,8 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
     public override async Task<bool> TryRecordNonceAsync(string nonce, long now, long notBefore, CancellationToken ct)
     {
         await using var connection = await _dataSource.OpenConnectionAsync(ct);
-        if (Interlocked.Exchange(ref _lastNoncePurge, now) < now - 60)
+        long last = Interlocked.Read(ref _lastNoncePurge);
+        if (last < now - 60 && Interlocked.CompareExchange(ref _lastNoncePurge, now, last) == last)
         {
             await using var purge = connection.CreateCommand();
             purge.CommandText = "DELETE FROM nonces WHERE seen_at < @n";
@@ -48,4 +49,12 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
     }
 
     public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+
+    // the same few statements run all day: let Npgsql prepare them unless the operator chose otherwise
+    private static string WithDefaults(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase)) b.MaxAutoPrepare = 64;
+        return b.ConnectionString;
+    }
 }

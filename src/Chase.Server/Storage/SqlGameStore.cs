@@ -15,6 +15,9 @@ public abstract class SqlGameStore : IGameStore
 
     protected abstract Task<DbConnection> OpenAsync(CancellationToken ct);
 
+    /// <summary>Gives a connection back once its work is done; closes it unless the store keeps it.</summary>
+    protected virtual ValueTask ReleaseAsync(DbConnection connection) => connection.DisposeAsync();
+
     protected abstract Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
 
     /// <summary>Keeps two server processes from migrating at once.</summary>
@@ -39,12 +42,13 @@ public abstract class SqlGameStore : IGameStore
             read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_migrations";
             current = Convert.ToInt64(await read.ExecuteScalarAsync(ct));
         }
-        foreach (var (version, sql) in Migrations.Steps)
+        foreach (var (version, sql, postgresSql) in Migrations.Steps)
         {
             if (version <= current) continue;
+            string text = Provider == "postgres" && postgresSql is not null ? postgresSql : sql;
             await using var step = connection.CreateCommand();
             step.Transaction = tx;
-            step.CommandText = sql.Replace("{ID}", IdColumn);
+            step.CommandText = text.Replace("{ID}", IdColumn);
             await step.ExecuteNonQueryAsync(ct);
             await using var mark = connection.CreateCommand();
             mark.Transaction = tx;
@@ -58,17 +62,22 @@ public abstract class SqlGameStore : IGameStore
 
     public async Task<T> ReadAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
-        return await work(new SqlStoreTransaction(this, connection, null));
+        var connection = await OpenAsync(ct);
+        try { return await work(new SqlStoreTransaction(this, connection, null)); }
+        finally { await ReleaseAsync(connection); }
     }
 
     public virtual async Task<T> WriteAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct)
     {
-        await using var connection = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(connection, ct);
-        T result = await work(new SqlStoreTransaction(this, connection, tx));
-        await tx.CommitAsync(ct);
-        return result;
+        var connection = await OpenAsync(ct);
+        try
+        {
+            await using var tx = await BeginWriteAsync(connection, ct);
+            T result = await work(new SqlStoreTransaction(this, connection, tx));
+            await tx.CommitAsync(ct);
+            return result;
+        }
+        finally { await ReleaseAsync(connection); }
     }
 
     public async Task<bool> PingAsync(CancellationToken ct)
@@ -87,6 +96,15 @@ public abstract class SqlGameStore : IGameStore
     }
 
     public abstract ValueTask DisposeAsync();
+
+    /// <summary>A command for <paramref name="sql"/> on this connection; stores that keep connections open reuse
+    /// prepared commands instead of parsing the same text again.</summary>
+    internal virtual DbCommand CommandFor(DbConnection connection, string sql)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd;
+    }
 
     internal static void AddParameter(DbCommand cmd, string name, object? value)
     {

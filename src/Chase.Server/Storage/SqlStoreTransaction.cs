@@ -12,24 +12,25 @@ internal sealed class SqlStoreTransaction(SqlGameStore store, DbConnection conne
 
     private string Lock => tx is null ? "" : store.LockClause;
 
+    // commands may come from the store's per-connection cache of prepared statements; they are not disposed here
     private DbCommand Command(string sql, params (string Name, object? Value)[] parameters)
     {
-        var cmd = connection.CreateCommand();
+        var cmd = store.CommandFor(connection, sql);
         cmd.Transaction = tx;
-        cmd.CommandText = sql;
+        cmd.Parameters.Clear();
         foreach (var (name, value) in parameters) SqlGameStore.AddParameter(cmd, name, value);
         return cmd;
     }
 
     private async Task<int> ExecuteAsync(string sql, params (string, object?)[] parameters)
     {
-        await using var cmd = Command(sql, parameters);
+        var cmd = Command(sql, parameters);
         return await cmd.ExecuteNonQueryAsync();
     }
 
     private async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, params (string, object?)[] parameters)
     {
-        await using var cmd = Command(sql, parameters);
+        var cmd = Command(sql, parameters);
         await using var reader = await cmd.ExecuteReaderAsync();
         var list = new List<T>();
         while (await reader.ReadAsync()) list.Add(map(reader));

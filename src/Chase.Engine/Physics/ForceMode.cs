@@ -1,0 +1,3 @@
+namespace Chase.Engine;
+
+public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }

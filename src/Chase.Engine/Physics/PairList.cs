@@ -1,0 +1,57 @@
+namespace Chase.Engine;
+
+/// <summary>A growable list of pairs kept sorted by key (never by hash), reused from step to step.</summary>
+internal sealed class PairList
+{
+    long[] _keys = new long[64];
+    Pair[] _items = new Pair[64];
+
+    public int Count { get; private set; }
+    public Pair this[int i] => _items[i];
+
+    public void Clear()
+    {
+        Array.Clear(_items, 0, Count);
+        Count = 0;
+    }
+
+    public void Add(Collider a, Collider b) => Add(new Pair(a, b));
+
+    public void Add(in Pair p)
+    {
+        if (Count == _keys.Length)
+        {
+            Array.Resize(ref _keys, Count * 2);
+            Array.Resize(ref _items, Count * 2);
+        }
+        _keys[Count] = p.Key;
+        _items[Count++] = p;
+    }
+
+    public void SortAndDedupe()
+    {
+        _keys.AsSpan(0, Count).Sort(_items.AsSpan(0, Count));
+        int w = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            if (w > 0 && _keys[w - 1] == _keys[i]) continue;
+            _keys[w] = _keys[i];
+            _items[w++] = _items[i];
+        }
+        Array.Clear(_items, w, Count - w);
+        Count = w;
+    }
+
+    /// <summary>Splits two sorted lists into the pairs only in the old one, only in the new one, and in both.</summary>
+    public static void Diff(PairList old, PairList now, PairList gone, PairList added, PairList kept)
+    {
+        gone.Clear(); added.Clear(); kept.Clear();
+        int i = 0, j = 0;
+        while (i < old.Count || j < now.Count)
+        {
+            if (j >= now.Count || (i < old.Count && old._keys[i] < now._keys[j])) gone.Add(old._items[i++]);
+            else if (i >= old.Count || now._keys[j] < old._keys[i]) added.Add(now._items[j++]);
+            else { kept.Add(now._items[j]); i++; j++; }
+        }
+    }
+}

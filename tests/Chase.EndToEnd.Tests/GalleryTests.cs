@@ -1,0 +1,59 @@
+namespace Chase.EndToEnd.Tests;
+
+/// <summary>The gallery in a real window on a virtual display, clicked with xdotool and checked on its screenshot.</summary>
+public class GalleryTests
+{
+    static readonly TimeSpan Startup = TimeSpan.FromSeconds(60);
+
+    static bool IsLight((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 200;
+
+    [Fact]
+    public void ClickedButtonAndChineseTextShowInTheScreenshot()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"chase-gallery-{Guid.NewGuid():N}.png");
+        using var display = VirtualDisplay.Start();
+        // Enough frames for the click to land well before the last one is saved.
+        using var game = GameProcess.Start(display, "--gallery", "--frames", "420", "--screenshot", shot);
+        var button = game.WaitForRect("Panel/Button", Startup);
+        var chinese = game.WaitForRect("Panel/Chinese", Startup);
+
+        int cx = button.X + button.W / 2, cy = button.Y + button.H / 2;
+        display.XDoTool("mousemove", "--sync", cx.ToString(), cy.ToString());
+        Thread.Sleep(100);
+        display.XDoTool("mousedown", "1");
+        Thread.Sleep(50);
+        display.XDoTool("mouseup", "1");
+        Assert.True(game.WaitForLine("gallery: button clicked 1", TimeSpan.FromSeconds(20)), "the click did not reach the button:\n" + game.Output);
+
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(120)));
+        Assert.True(File.Exists(shot), "no screenshot was written:\n" + game.Output);
+        var img = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        Assert.True(img.DistinctColours() > 200, "the screenshot is nearly blank");
+
+        // The clicked button turns green: sample its left margin, clear of the label.
+        int green = img.Count(button.X + 4, button.Y + 6, 12, button.H - 12, p => p.G > 150 && p.R < 110 && p.B < 140);
+        Assert.True(green > 0.8 * 12 * (button.H - 12), $"the button does not look clicked ({green} green pixels)");
+
+        // Chinese glyphs: a label of CJK characters only must leave many text-coloured pixels.
+        int ink = img.Count(chinese.X, chinese.Y, chinese.W, chinese.H, IsLight);
+        Assert.True(ink > 300, $"too few text pixels in the Chinese label ({ink})");
+        File.Delete(shot);
+    }
+
+    [Fact]
+    public void ScreenshotAfterFramesWithoutInput()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "chase-shot-" + Guid.NewGuid().ToString("N"), "nested");
+        string shot = Path.Combine(dir, "frame.png");
+        using var display = VirtualDisplay.Start();
+        using var game = GameProcess.Start(display, "--gallery", "--frames", "30", "--screenshot", shot);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(120)));
+        var img = PngImage.Load(shot);
+        var button = game.WaitForRect("Panel/Button", TimeSpan.FromSeconds(1));
+        // Unclicked: the button keeps its blue.
+        int blue = img.Count(button.X + 4, button.Y + 6, 12, button.H - 12, p => p.B > 170 && p.R < 110);
+        Assert.True(blue > 0.8 * 12 * (button.H - 12), $"the unclicked button is not blue ({blue} pixels)");
+        Directory.Delete(Path.GetDirectoryName(dir)!, true);
+    }
+}

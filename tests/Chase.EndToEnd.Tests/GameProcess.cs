@@ -1,0 +1,82 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Chase.EndToEnd.Tests;
+
+/// <summary>The built game (chase.dll beside the tests) running on a virtual display; its output is collected.</summary>
+public sealed class GameProcess : IDisposable
+{
+    readonly Process _p;
+    readonly ConcurrentQueue<string> _lines = new();
+
+    GameProcess(Process p) { _p = p; }
+
+    public static GameProcess Start(VirtualDisplay display, params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "chase.dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("the game was not built next to the tests", dll);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Name;
+        psi.Environment["CHASE_AUDIO"] = "silent";
+        psi.Environment["CHASE_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "chase-e2e-" + Guid.NewGuid().ToString("N"));
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS"))) psi.Environment["LP_NUM_THREADS"] = "4";
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
+        var g = new GameProcess(p);
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) g._lines.Enqueue(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null && !e.Data.StartsWith("ALSA", StringComparison.Ordinal)) g._lines.Enqueue("err: " + e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return g;
+    }
+
+    public string Output => string.Join('\n', _lines);
+
+    /// <summary>Waits for a "gallery-rect NAME x y w h" line and returns the rectangle (window pixels, y down).</summary>
+    public (int X, int Y, int W, int H) WaitForRect(string name, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            foreach (var line in _lines)
+            {
+                var parts = line.Split(' ');
+                if (parts.Length == 6 && parts[0] == "gallery-rect" && parts[1] == name)
+                    return (P(parts[2]), P(parts[3]), P(parts[4]), P(parts[5]));
+            }
+            if (_p.HasExited) break;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"no position for {name}; output:\n{Output}");
+    }
+
+    public bool WaitForLine(string text, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (_lines.Any(l => l.Contains(text, StringComparison.Ordinal))) return true;
+            if (_p.HasExited) return _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!_p.WaitForExit((int)timeout.TotalMilliseconds)) throw new TimeoutException("the game did not finish; output:\n" + Output);
+        _p.WaitForExit();
+        return _p.ExitCode;
+    }
+
+    static int P(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        try { if (!_p.HasExited) { _p.Kill(true); _p.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        _p.Dispose();
+    }
+}
