@@ -1,2 +1,2 @@
-// Loading prefabs touches the engine's current world: run serially.
+// Prefab loading touches the engine's static state (log sink, current world).
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
