@@ -12,7 +12,7 @@ public static class ContentSources
         get
         {
             for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Chase.slnx"))) return Path.Combine(dir.FullName, "src", "Chase.Content");
+                if (File.Exists(Path.Combine(dir.FullName, "Chase.slnx"))) return Path.Combine(dir.FullName, "src", "Chase.Content", "Sources");
             throw new DirectoryNotFoundException("no Chase.slnx above " + AppContext.BaseDirectory);
         }
     }

@@ -5,7 +5,6 @@ public class DumpTests
     [Fact]
     public void Dump()
     {
-        var m = ContentSources.Compiler.CompileMap(1);
-        File.WriteAllText("/tmp/map1.json", m.ToJson());
+        foreach (var a in ContentSources.Compiler.CompileAll()) { var p = "/tmp/chase-out/" + a.Path; Directory.CreateDirectory(Path.GetDirectoryName(p)!); File.WriteAllText(p, a.Text); }
     }
 }

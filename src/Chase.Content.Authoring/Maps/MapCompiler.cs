@@ -99,6 +99,7 @@ public sealed class MapCompiler
             MiniMapCamera();
             Fog();
             MapComponent();
+            NavSurface();
 
             var walk = new WalkGrid(_g, Blocked, links.Select(l => (l.A.Position, l.B.Position)));
             CheckReach(walk);
@@ -125,8 +126,8 @@ public sealed class MapCompiler
 
         void Ground(PrefabNode scenery)
         {
+            // The physics floor is endless at height 0; the slab is only the look of it.
             var ground = scenery.AddChild("ground");
-            ground.With(Comp.Box(new Vector3(0, -0.05f, 0), new Vector3(_g.SizeX, 0.1f, _g.SizeZ)));
             var slab = ground.AddChild("slab", new Vector3(0, -0.05f, 0));
             slab.Scale = new Vector3(_g.SizeX, 0.1f, _g.SizeZ);
             slab.With(Comp.MeshFilter("cube")).With(Comp.MeshRenderer(T.Ground, isStatic: true));
@@ -480,6 +481,15 @@ public sealed class MapCompiler
                 ["type"] = "FowManager", ["FogSizeX"] = Num.F(_g.SizeX), ["FogSizeY"] = Num.F(_g.SizeZ), ["MapTileSize"] = Num.F(Cell),
             });
             fow.With(new JsonObject { ["type"] = "InitMapByPhysics", ["fowManager"] = Num.Ref("fow") });
+        }
+
+        void NavSurface()
+        {
+            _root.With(new JsonObject
+            {
+                ["type"] = "NavMeshSurface", ["size"] = Num.V(_g.SizeX, 0, _g.SizeZ), ["cellSize"] = Num.F(0.05f),
+                ["agentRadius"] = Num.F(WalkGrid.AgentRadius), ["agentHeight"] = Num.F(0.4f),
+            });
         }
 
         void MapComponent()

@@ -20,9 +20,9 @@ public static class ClipWriter
             foreach (var key in t.Keys)
             {
                 var v = t.Property == "localPosition" ? rest(t.Joint) + key.Value : key.Value;
-                keys.Add(new JsonArray(Num.F(key.Time * k), Num.F(v.X), Num.F(v.Y), Num.F(v.Z)));
+                keys.Add(new JsonObject { ["time"] = Num.F(key.Time * k), ["value"] = Num.V(v) });
             }
-            tracks.Add(new JsonObject { ["path"] = path, ["property"] = t.Property, ["keys"] = keys });
+            tracks.Add(new JsonObject { ["path"] = path, ["property"] = t.Property == "localPosition" ? "Position" : "Rotation", ["keys"] = keys });
         }
         var events = new JsonArray();
         foreach (var e in clip.Events)
@@ -33,13 +33,15 @@ public static class ClipWriter
         };
     }
 
-    /// <summary>The animator component holding its clips, one state per clip, starting in "stand".</summary>
+    /// <summary>The animator component with its controller written in place: one state per clip, starting in "stand".</summary>
     public static JsonObject Animator(string controllerName, IEnumerable<JsonObject> clips) => new()
     {
         ["type"] = "Animator",
-        ["controller"] = new JsonObject
+        ["runtimeAnimatorController"] = new JsonObject
         {
-            ["name"] = controllerName, ["defaultState"] = "stand", ["clips"] = new JsonArray(clips.Select(c => (JsonNode)c).ToArray()),
+            ["name"] = controllerName,
+            ["defaultState"] = "stand",
+            ["states"] = new JsonArray(clips.Select(c => (JsonNode)new JsonObject { ["name"] = (string?)c["name"], ["clip"] = c }).ToArray()),
         },
     };
 }
