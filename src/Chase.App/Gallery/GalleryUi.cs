@@ -93,7 +93,7 @@ public static class GalleryUi
         input.onEndEdit.AddListener(s => Debug.Log("gallery: name entered " + s));
 
         // Scroll view: a masked viewport over a tall list.
-        GalleryScroll.Build(panel, 30, 470, 340, 300);
+        var scrollView = GalleryScroll.Build(panel, 30, 470, 340, 300);
 
         // Images: a radial fill and a plain one, with rich-text captions.
         var ring = UiKit.Box("Radial", panel, 400, 470, 140, 140, new Color(1f, 0.55f, 0.3f), false);
@@ -113,6 +113,6 @@ public static class GalleryUi
         raw.texture = view;
         UiKit.Label("ViewCaption", frame, 10, 258, 400, 32, "俯视相机 Top camera", 22, TextAnchor.MiddleCenter);
 
-        GalleryProbe.Watch(btnImg.rectTransform, chinese.rectTransform, placeholder.rectTransform);
+        GalleryProbe.Watch(btnImg.rectTransform, chinese.rectTransform, fieldImg.rectTransform, scrollView);
     }
 }

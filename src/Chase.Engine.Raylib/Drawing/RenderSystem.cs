@@ -12,6 +12,8 @@ public sealed class RenderSystem : IEngineSystem
     readonly WorldRenderer _world = new();
     readonly RaylibUiPainter _painter;
     string? _screenshot;
+    Camera? _projectedBy;
+    Func<Vector3, Vector3?>? _projector;
 
     internal RenderSystem(DesktopHost host, GlyphCache? glyphs)
     {
@@ -24,6 +26,8 @@ public sealed class RenderSystem : IEngineSystem
     public int UiItems => _painter.Items;
     /// <summary>Milliseconds spent issuing this frame's drawing (before presenting).</summary>
     public double LastSubmitMs { get; private set; }
+    /// <summary>Milliseconds of this frame's submit spent on the cameras (the rest went to the canvases).</summary>
+    public double LastWorldMs { get; private set; }
     public string? LastScreenshot { get; private set; }
 
     public void RequestScreenshot(string path) => _screenshot = path;
@@ -35,7 +39,11 @@ public sealed class RenderSystem : IEngineSystem
         RL.ClearBackground(new RlColor(0, 0, 0, 255));
         var world = World.CurrentOrNull;
         if (world != null) _world.Render(world, RL.GetRenderWidth(), RL.GetRenderHeight());
-        UiRenderer.PaintAll(_painter);
+        Rlgl.DrawRenderBatchActive();
+        LastWorldMs = sw.Elapsed.TotalMilliseconds;
+        var main = Camera.main;
+        if (main != _projectedBy) { _projectedBy = main; _projector = main != null ? UiRenderer.ProjectThrough(main) : null; }
+        UiRenderer.PaintAll(_painter, _projector);
         if (_screenshot != null) SaveScreenshot(_screenshot);
         LastSubmitMs = sw.Elapsed.TotalMilliseconds;
         RL.EndDrawing();

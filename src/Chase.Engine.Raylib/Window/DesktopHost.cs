@@ -17,6 +17,9 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
+    /// <summary>Seconds the last frame took (real time).</summary>
+    public static float FrameTime => RL.GetFrameTime();
+
     public GlyphCache? Glyphs => _glyphs;
     public RenderSystem? Renderer => _render;
     public RaylibInputDevice? InputDevice => _input;

@@ -9,16 +9,33 @@ public static class UiRenderer
 {
     static readonly UiPaintContext s_ctx = new();
 
-    /// <summary>Paints every live root canvas, framed by the painter's Begin and End.</summary>
-    public static void PaintAll(IUiPainter painter)
+    /// <summary>
+    /// Paints every live root canvas, framed by the painter's Begin and End: world-space canvases first (only
+    /// when <paramref name="worldToScreen"/> is given: the main camera's projection of a world point to screen
+    /// pixels with the origin bottom-left, null behind the camera), then the overlay canvases.
+    /// </summary>
+    public static void PaintAll(IUiPainter painter, Func<Vector3, Vector3?>? worldToScreen = null)
     {
         ArgumentNullException.ThrowIfNull(painter);
         painter.Begin(Screen.width, Screen.height);
         try
         {
-            foreach (var canvas in Canvas.RootCanvases()) PaintCanvas(canvas, painter);
+            if (worldToScreen != null)
+                foreach (var canvas in Canvas.WorldCanvases()) PaintCanvas(canvas, painter, worldToScreen);
+            foreach (var canvas in Canvas.RootCanvases()) PaintCanvas(canvas, painter, null);
         }
         finally { painter.End(); }
+    }
+
+    /// <summary>The projection world-space canvases are painted with: screen pixels through the camera, null behind it.</summary>
+    public static Func<Vector3, Vector3?> ProjectThrough(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return p =>
+        {
+            var s = camera.WorldToScreenPoint(p);
+            return s.Z > camera.nearClipPlane * 0.5f ? s : null;
+        };
     }
 
     /// <summary>Paints one canvas tree (no Begin/End).</summary>
@@ -26,14 +43,14 @@ public static class UiRenderer
     {
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentNullException.ThrowIfNull(painter);
-        PaintCanvas(canvas, painter);
+        PaintCanvas(canvas, painter, null);
     }
 
-    static void PaintCanvas(Canvas canvas, IUiPainter painter)
+    static void PaintCanvas(Canvas canvas, IUiPainter painter, Func<Vector3, Vector3?>? projector)
     {
         if (!canvas.isActiveAndEnabled) return;
         canvas.UpdateLayout();
-        s_ctx.Begin(painter, Screen.height);
+        s_ctx.Begin(painter, Screen.height, canvas.renderMode == Canvas.RenderMode.WorldSpace ? projector : null);
         int index = 0;
         Walk(canvas.transform, ref index);
     }
@@ -64,7 +81,7 @@ public static class UiRenderer
         }
         if (mask != null)
         {
-            var r = ctx.ToWindow(mask.screenRect);
+            var r = ctx.WindowRectOf(mask.rectTransform);
             ctx.Clip = ctx.Clip is Rect outer ? outer.Intersect(r) : r;
         }
         var children = t.Children;

@@ -17,7 +17,7 @@ public static class UiRaycaster
         {
             var canvas = canvases[ci];
             if (!canvas.isActiveAndEnabled) continue;
-            canvas.UpdateLayout();
+            canvas.UpdateLayout(false);
             s_candidates.Clear();
             Collect(canvas.transform, screenPoint, true);
             for (int i = s_candidates.Count - 1; i >= 0; i--)
