@@ -220,6 +220,13 @@ public sealed class MapCompiler
                 for (int c = 0; c < _g.Width; c++)
                     if (_g[c, row] == Terrain.Grass && T.GrassPiece.Length > 0 && !_decorCells.Contains((c, row)))
                         PlacePiece(deco, T.GrassPiece, c, row, $"tuft{c}_{row}", true);
+            var marked = new HashSet<(int, int)>(_g.Marks.Select(m => (m.Col, m.Row)));
+            for (int k = 0; k < T.Scatter.Count; k++)
+                for (int row = 0; row < _g.Height; row++)
+                    for (int c = 0; c < _g.Width; c++)
+                        if (_g[c, row] == Terrain.Ground && !_decorCells.Contains((c, row)) && !marked.Contains((c, row))
+                            && Hash.Unit(c, row, 100 + k) < T.Scatter[k].Chance)
+                            PlacePiece(deco, T.Scatter[k].Piece, c, row, $"{T.Scatter[k].Piece}{c}_{row}", true);
             foreach (var d in _g.Decor)
             {
                 var def = _decor[d.Glyph];

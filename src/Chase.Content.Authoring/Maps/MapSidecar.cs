@@ -59,8 +59,15 @@ public sealed class MapTheme
     public string GrassPiece { get; set; } = "tuft";
     public string RockPiece { get; set; } = "boulder";
     public string LowPiece { get; set; } = "";
-    /// <summary>Piece on each door marker.</summary>
-    public string DoorPiece { get; set; } = "";
+    /// <summary>Flat, walk-through pieces sprinkled over open ground so it does not look empty.</summary>
+    public List<ScatterDef> Scatter { get; set; } = new();
+}
+
+public sealed class ScatterDef
+{
+    public string Piece { get; set; } = "";
+    /// <summary>Chance per open ground cell.</summary>
+    public float Chance { get; set; } = 0.05f;
 }
 
 public sealed class DecorDef
