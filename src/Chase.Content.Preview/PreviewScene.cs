@@ -49,7 +49,18 @@ public static class PreviewScene
         var cam = camGo.AddComponent<Camera>();
         cam.cullingMask = ~(1 << Layers.NameToLayer("MiniMap"));
         cam.backgroundColor = new Color(0.08f, 0.1f, 0.14f);
-        if (view == "close")
+        if (view == "top")
+        {
+            // What the mini-map camera sees, full screen.
+            var mini = Anchor("miniMapCamera").GetComponent<Camera>()!;
+            cam.orthographic = true;
+            cam.orthographicSize = mini.orthographicSize;
+            cam.cullingMask = mini.cullingMask;
+            cam.backgroundColor = mini.backgroundColor;
+            camGo.transform.SetPositionAndRotation(mini.transform.position, mini.transform.rotation);
+            mini.enabled = false;
+        }
+        else if (view == "close")
         {
             cam.fieldOfView = 40;
             camGo.transform.position = focus + new Vector3(0, 2.2f, -3.4f);
