@@ -77,15 +77,7 @@ public static class PreviewScene
     /// <summary>All characters in a row, escapers in front, chasers behind.</summary>
     public static void Lineup(ContentCompiler content)
     {
-        var sun = new GameObject("sun");
-        sun.AddComponent<Light>().intensity = 1.05f;
-        sun.transform.rotation = Quaternion.Euler(50, -30, 0);
-        RenderSettings.ambientLight = new Color(0.5f, 0.52f, 0.58f);
-        var floor = new GameObject("floor");
-        floor.AddComponent<MeshFilter>().sharedMesh = MeshPrimitives.Shared(PrimitiveType.Cube);
-        floor.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = new Color(0.78f, 0.8f, 0.84f) };
-        floor.transform.localScale = new Vector3(6, 0.02f, 3);
-        floor.transform.position = new Vector3(0, -0.01f, 0.3f);
+        Lighting();
         for (int i = 1; i <= 8; i++)
         {
             var seat = new GameObject("escaper" + i);
@@ -106,6 +98,47 @@ public static class PreviewScene
         cam.backgroundColor = new Color(0.16f, 0.19f, 0.25f);
         camGo.transform.position = new Vector3(0, 1.3f, -4.6f);
         camGo.transform.LookAt(new Vector3(0, 0.22f, 0.3f));
+    }
+
+    /// <summary>One escaper and one chaser in every clip, sampled part-way through, to check the poses.</summary>
+    public static void Poses(ContentCompiler content, int escaper, int chaser)
+    {
+        Lighting();
+        string[] esc = { "stand", "run", "sprint", "crawl", "jump", "unlock", "attack", "death" };
+        string[] zhui = { "stand", "run", "attack", "death", "dizz" };
+        for (int i = 0; i < esc.Length; i++) Posed(content, "Roles", escaper, esc[i], new Vector3(-1.75f + i * 0.5f, 0, 0));
+        for (int i = 0; i < zhui.Length; i++) Posed(content, "ZhuiRoles", chaser, zhui[i], new Vector3(-1.6f + i * 0.8f, 0, 0.9f));
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 30;
+        cam.backgroundColor = new Color(0.16f, 0.19f, 0.25f);
+        camGo.transform.position = new Vector3(0, 1.2f, -4.6f);
+        camGo.transform.LookAt(new Vector3(0, 0.2f, 0.4f));
+    }
+
+    static void Posed(ContentCompiler content, string folder, int id, string clip, Vector3 at)
+    {
+        var seat = new GameObject(clip);
+        seat.transform.position = at;
+        seat.transform.rotation = Quaternion.Euler(0, 120, 0);
+        var model = Role(content, folder, id, seat.transform);
+        var animator = model.GetComponent<Animator>()!;
+        var c = animator.runtimeAnimatorController!.FindState(clip)!.clip!;
+        animator.enabled = false;
+        c.SampleAnimation(model, c.length * (clip is "death" or "crawl" ? 0.95f : 0.3f));
+    }
+
+    static void Lighting()
+    {
+        var sun = new GameObject("sun");
+        sun.AddComponent<Light>().intensity = 1.05f;
+        sun.transform.rotation = Quaternion.Euler(50, -30, 0);
+        RenderSettings.ambientLight = new Color(0.5f, 0.52f, 0.58f);
+        var floor = new GameObject("floor");
+        floor.AddComponent<MeshFilter>().sharedMesh = MeshPrimitives.Shared(PrimitiveType.Cube);
+        floor.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = new Color(0.78f, 0.8f, 0.84f) };
+        floor.transform.localScale = new Vector3(6, 0.02f, 3);
+        floor.transform.position = new Vector3(0, -0.01f, 0.3f);
     }
 
     static GameObject Role(ContentCompiler content, string folder, int id, Transform seat)

@@ -4,10 +4,10 @@ using Chase.Engine;
 using Chase.Engine.Raylib;
 
 // Looks at compiled content in a window and saves a screenshot:
-//   Chase.Content.Preview <Sources folder> (map <id> [overview|close] | lineup) <out.png>
+//   Chase.Content.Preview <Sources folder> (map <id> [overview|close|top] | lineup | poses <escaper> <chaser>) <out.png>
 if (args.Length < 3)
 {
-    Console.Error.WriteLine("usage: Chase.Content.Preview <sources> (map <id> [overview|close] | lineup) <out.png>");
+    Console.Error.WriteLine("usage: Chase.Content.Preview <sources> (map <id> [overview|close|top] | lineup | poses <escaper> <chaser>) <out.png>");
     return 2;
 }
 var content = new ContentCompiler(args[0]);
@@ -16,6 +16,7 @@ using var host = new DesktopHost(new DesktopOptions { MaxFrames = 12, Screenshot
 host.Open();
 host.Attach(world);
 if (args[1] == "lineup") PreviewScene.Lineup(content);
+else if (args[1] == "poses") PreviewScene.Poses(content, int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture));
 else PreviewScene.Build(content, int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture), args.Length > 4 ? args[3] : "overview");
 host.Run();
 world.Shutdown();

@@ -128,6 +128,10 @@ public sealed class MapCompiler
         {
             // The physics floor is endless at height 0; the slab is only the look of it.
             var ground = scenery.AddChild("ground");
+            // The land beyond the border, a shade darker, so the edge of the map does not end in the void.
+            var outer = ground.AddChild("outer", new Vector3(0, -0.16f, 0));
+            outer.Scale = new Vector3(_g.SizeX * 4f, 0.1f, _g.SizeZ * 4f);
+            outer.With(Comp.MeshFilter("cube")).With(Comp.MeshRenderer(Palette.Shade(T.Outer ?? T.Ground, 0.85f), isStatic: true, castShadows: false));
             var slab = ground.AddChild("slab", new Vector3(0, -0.05f, 0));
             slab.Scale = new Vector3(_g.SizeX, 0.1f, _g.SizeZ);
             slab.With(Comp.MeshFilter("cube")).With(Comp.MeshRenderer(T.Ground, isStatic: true));

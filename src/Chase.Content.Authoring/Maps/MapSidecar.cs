@@ -40,6 +40,8 @@ public sealed class MapSidecar
 public sealed class MapTheme
 {
     public string Ground { get; set; } = "#9FB08A";
+    /// <summary>Colour of the land beyond the border (the ground's by default).</summary>
+    public string? Outer { get; set; }
     public string Room { get; set; } = "#B9A98E";
     public string Grass { get; set; } = "#5F9E4A";
     public string Path { get; set; } = "#B7A98A";
