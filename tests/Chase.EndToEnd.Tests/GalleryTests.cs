@@ -13,19 +13,25 @@ public class GalleryTests
         string shot = Path.Combine(Path.GetTempPath(), $"chase-gallery-{Guid.NewGuid():N}.png");
         using var display = VirtualDisplay.Start();
         // Enough frames for the click to land well before the last one is saved.
-        using var game = GameProcess.Start(display, "--gallery", "--frames", "420", "--screenshot", shot);
+        using var game = GameProcess.Start(display, "--gallery", "--frames", "600", "--screenshot", shot);
         var button = game.WaitForRect("Panel/Button", Startup);
+        Assert.True(game.WaitForLine("gallery-state focused=True paused=False", TimeSpan.FromSeconds(5)), "the window should have focus and not be paused:\n" + game.Output);
         var chinese = game.WaitForRect("Panel/Chinese", Startup);
 
         Click(display, button.X + button.W / 2, button.Y + button.H / 2);
         Assert.True(game.WaitForLine("gallery: button clicked 1", TimeSpan.FromSeconds(20)), "the click did not reach the button:\n" + game.Output);
+        // A click whose press and release arrive together (one event poll) still counts.
+        display.XDoTool("mousemove", "--sync", (button.X + button.W / 2 + 5).ToString(), (button.Y + button.H / 2).ToString());
+        display.XDoTool("click", "1");
+        Assert.True(game.WaitForLine("gallery: button clicked 2", TimeSpan.FromSeconds(20)), "an instant click was lost:\n" + game.Output);
 
         // Typing into the input field ends the edit on Return.
         var field = game.WaitForRect("Panel/InputField", Startup);
         Click(display, field.X + field.W / 2, field.Y + field.H / 2);
-        display.XDoTool("type", "--delay", "120", "Hi5");
+        // Unicode text too (xdotool needs a slow pace to type characters off the keymap).
+        display.XDoTool("type", "--delay", "300", "Hi5中文");
         display.XDoTool("key", "Return");
-        Assert.True(game.WaitForLine("gallery: name entered Hi5", TimeSpan.FromSeconds(20)), "typed text did not reach the field:\n" + game.Output);
+        Assert.True(game.WaitForLine("gallery: name entered Hi5中文", TimeSpan.FromSeconds(20)), "typed text did not reach the field:\n" + game.Output);
 
         // The wheel over the scroll view moves its list.
         var scroll = game.WaitForRect("Panel/ScrollView", Startup);

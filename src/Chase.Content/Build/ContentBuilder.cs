@@ -104,7 +104,7 @@ public static class ContentBuilder
             report.Sounds = soundsTask.Result.Count;
             report.Effects = effectsTask.Result.Count;
             report.Texts = texts.Texts.Count;
-            if (o.SheetDir != null) report.Sheets.AddRange(ContactSheet.Write(sprites.Art, o.SheetDir, fonts));
+            if (o.SheetDir != null) report.Sheets.AddRange(ContactSheet.Write(sprites.Art, o.SheetDir, fonts, o.SheetOnly));
 
             string stamp = Path.Combine(outDir, ContentLayout.StampFile);
             File.WriteAllText(stamp, $"{report.Sprites} sprites, {report.Sounds} sounds, {report.Effects} effects, {report.Texts} texts\n");

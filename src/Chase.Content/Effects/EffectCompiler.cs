@@ -56,6 +56,7 @@ public static class EffectCompiler
                 var copy = (JsonObject)mo.DeepClone();
                 string desc = copy["desc"]?.GetValue<string>() ?? name;
                 copy.Remove("desc");
+                copy.Remove("name");
                 assets.Add(new Asset($"{ContentLayout.EffectsFolder}/{name}.mat", JsonSerializer.SerializeToUtf8Bytes(copy, new JsonSerializerOptions { WriteIndented = true }), "material " + desc));
             }
         }

@@ -38,6 +38,8 @@ public sealed class SpriteBuilder
         var chars = JsonSource.Load<CharacterSources>(charsFile);
         var ranks = JsonSource.Load<RankSources>(ranksFile);
         var labels = JsonSource.Load<LabelSources>(labelsFile);
+        string kitFile = Path.Combine(_dir, "kit.json");
+        var kit = File.Exists(kitFile) ? JsonSource.Load<KitSources>(kitFile) : new KitSources();
 
         using var glyphs = new GlyphLibrary(icons.glyphs, iconsFile);
         var letters = new Lettering(_fonts);
@@ -50,6 +52,8 @@ public sealed class SpriteBuilder
         void Add(string atlas, SKBitmap bmp, int language, params string[] names) => art.Add(new SpriteArt(atlas, bmp, names, language));
 
         foreach (var icon in icons.icons) Add("common", iconPainter.Paint(icon), -1, icon.name);
+        foreach (var slice in kit.slices)
+            art.Add(new SpriteArt("common", SlicePainter.Paint(slice, kitFile), new[] { slice.name }, -1, slice.border));
         foreach (var e in chars.escapers)
         {
             Add("roles", portraits.Head(e, false), -1, $"roleHead_{e.id}");
@@ -127,11 +131,17 @@ public sealed class SpriteBuilder
                 var sprites = new List<object>();
                 var names = new List<string>();
                 foreach (var placed in page.Items.OrderBy(i => i.Key, StringComparer.Ordinal))
-                    foreach (var n in byKey[placed.Key].Names)
+                {
+                    var a = byKey[placed.Key];
+                    foreach (var n in a.Names)
                     {
-                        sprites.Add(new { name = n, x = placed.Rect.Left, y = placed.Rect.Top, w = placed.Rect.Width, h = placed.Rect.Height });
+                        if (a.Border != null)
+                            sprites.Add(new { name = n, x = placed.Rect.Left, y = placed.Rect.Top, w = placed.Rect.Width, h = placed.Rect.Height, border = a.Border });
+                        else
+                            sprites.Add(new { name = n, x = placed.Rect.Left, y = placed.Rect.Top, w = placed.Rect.Width, h = placed.Rect.Height });
                         names.Add(n);
                     }
+                }
                 var json = JsonSerializer.SerializeToUtf8Bytes(new { texture = name + ".png", sprites }, new JsonSerializerOptions { WriteIndented = false });
                 files.Add(new AtlasFile($"{ContentLayout.AtlasFolder}/{name}.spriteatlas", data.ToArray(), json, names));
             }

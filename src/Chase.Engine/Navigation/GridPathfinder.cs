@@ -20,6 +20,10 @@ internal sealed class GridPathfinder
     int _heapCount;
     int _gx, _gy;
     readonly List<int> _jumps = new();
+    // Walkable cells as bits, by rows (x within a row) and by columns (y within a column), for fast straight scans.
+    readonly ulong[] _rows, _cols;
+    readonly int _rowWords, _colWords;
+    internal static bool s_skipTighten, s_skipPull;
 
     public GridPathfinder(NavMeshData d)
     {
@@ -32,6 +36,17 @@ internal sealed class GridPathfinder
         _parent = new int[n];
         _g = new float[n];
         _closed = new bool[n];
+        _rowWords = (_w + 63) >> 6;
+        _colWords = (_h + 63) >> 6;
+        _rows = new ulong[_rowWords * _h];
+        _cols = new ulong[_colWords * _w];
+        for (int y = 0; y < _h; y++)
+            for (int x = 0; x < _w; x++)
+                if (_walk[x + y * _w] != 0)
+                {
+                    _rows[y * _rowWords + (x >> 6)] |= 1UL << (x & 63);
+                    _cols[x * _colWords + (y >> 6)] |= 1UL << (y & 63);
+                }
     }
 
     bool W(int x, int y) => (uint)x < (uint)_w && (uint)y < (uint)_h && _walk[x + y * _w] != 0;
@@ -46,7 +61,7 @@ internal sealed class GridPathfinder
         corners.Add(from);
         for (int i = _jumps.Count - 2; i >= 1; i--) corners.Add(_d.CellCentre(_jumps[i]));
         corners.Add(to);
-        Pull(corners, first);
+        if (!s_skipPull) Pull(corners, first);
         for (int i = first + 1; i < corners.Count; i++) length += NavMeshPath.FlatDistance(corners[i - 1], corners[i]);
         return true;
     }
@@ -85,10 +100,11 @@ internal sealed class GridPathfinder
         _g[i] = float.PositiveInfinity;
     }
 
+    internal static float s_weight = 1f;
     float H(int i)
     {
         int dx = Math.Abs(i % _w - _gx), dy = Math.Abs(i / _w - _gy);
-        return Math.Max(dx, dy) + (Sqrt2 - 1f) * Math.Min(dx, dy);
+        return (Math.Max(dx, dy) + (Sqrt2 - 1f) * Math.Min(dx, dy)) * s_weight;
     }
 
     void Expand(int cur)
@@ -155,20 +171,84 @@ internal sealed class GridPathfinder
         Push(jp, ng + H(jp));
     }
 
+    /// <summary>
+    /// A straight jump: the first cell ahead that is the goal or has a forced neighbour (a side cell that is free while
+    /// the one behind it is blocked), or -1 at a blocked cell. Rows and columns are scanned 64 cells at a time.
+    /// </summary>
     int JumpStraight(int x, int y, int dx, int dy)
     {
-        while (true)
+        if (!W(x, y)) return -1;
+        if (dx != 0)
         {
-            if (!W(x, y)) return -1;
-            if (x == _gx && y == _gy) return x + y * _w;
-            if (dx != 0)
-            {
-                if ((W(x, y - 1) && !W(x - dx, y - 1)) || (W(x, y + 1) && !W(x - dx, y + 1))) return x + y * _w;
-            }
-            else if ((W(x - 1, y) && !W(x - 1, y - dy)) || (W(x + 1, y) && !W(x + 1, y - dy))) return x + y * _w;
-            x += dx;
-            y += dy;
+            int goal = _gy == y ? _gx : -1;
+            int p = dx > 0 ? ScanUp(_rows, _rowWords, _h, _w, y, x, goal) : ScanDown(_rows, _rowWords, _h, _w, y, x, goal);
+            return p < 0 ? -1 : p + y * _w;
         }
+        int g = _gx == x ? _gy : -1;
+        int q = dy > 0 ? ScanUp(_cols, _colWords, _w, _h, x, y, g) : ScanDown(_cols, _colWords, _w, _h, x, y, g);
+        return q < 0 ? -1 : x + q * _w;
+    }
+
+    /// <summary>Along line <paramref name="line"/> towards higher positions from <paramref name="pos"/>.</summary>
+    static int ScanUp(ulong[] bits, int wpl, int lines, int length, int line, int pos, int goal)
+    {
+        int baseL = line * wpl, baseA = (line - 1) * wpl, baseB = (line + 1) * wpl;
+        bool hasA = line > 0, hasB = line < lines - 1;
+        ulong mask = ~0UL << (pos & 63);
+        for (int k = pos >> 6; k < wpl; k++, mask = ~0UL)
+        {
+            ulong blocked = ~bits[baseL + k];
+            ulong forced = 0;
+            if (hasA)
+            {
+                ulong a = bits[baseA + k];
+                forced |= a & ~((a << 1) | (k > 0 ? bits[baseA + k - 1] >> 63 : 0UL));
+            }
+            if (hasB)
+            {
+                ulong b = bits[baseB + k];
+                forced |= b & ~((b << 1) | (k > 0 ? bits[baseB + k - 1] >> 63 : 0UL));
+            }
+            ulong g = goal >= 0 && (goal >> 6) == k ? 1UL << (goal & 63) : 0UL;
+            ulong any = (blocked | forced | g) & mask;
+            if (any == 0) continue;
+            int i = System.Numerics.BitOperations.TrailingZeroCount(any);
+            int p = (k << 6) + i;
+            if (p >= length || ((blocked >> i) & 1) != 0) return -1;
+            return p;
+        }
+        return -1;
+    }
+
+    /// <summary>Along line <paramref name="line"/> towards lower positions from <paramref name="pos"/>.</summary>
+    static int ScanDown(ulong[] bits, int wpl, int lines, int length, int line, int pos, int goal)
+    {
+        int baseL = line * wpl, baseA = (line - 1) * wpl, baseB = (line + 1) * wpl;
+        bool hasA = line > 0, hasB = line < lines - 1;
+        int bit = pos & 63;
+        ulong mask = bit == 63 ? ~0UL : (1UL << (bit + 1)) - 1;
+        for (int k = pos >> 6; k >= 0; k--, mask = ~0UL)
+        {
+            ulong blocked = ~bits[baseL + k];
+            ulong forced = 0;
+            if (hasA)
+            {
+                ulong a = bits[baseA + k];
+                forced |= a & ~((a >> 1) | (k + 1 < wpl ? bits[baseA + k + 1] << 63 : 0UL));
+            }
+            if (hasB)
+            {
+                ulong b = bits[baseB + k];
+                forced |= b & ~((b >> 1) | (k + 1 < wpl ? bits[baseB + k + 1] << 63 : 0UL));
+            }
+            ulong g = goal >= 0 && (goal >> 6) == k ? 1UL << (goal & 63) : 0UL;
+            ulong any = (blocked | forced | g) & mask;
+            if (any == 0) continue;
+            int i = 63 - System.Numerics.BitOperations.LeadingZeroCount(any);
+            if (((blocked >> i) & 1) != 0) return -1;
+            return (k << 6) + i;
+        }
+        return -1;
     }
 
     int JumpDiagonal(int x, int y, int dx, int dy)
@@ -255,7 +335,7 @@ internal sealed class GridPathfinder
         }
         pts[write++] = pts[^1];
         pts.RemoveRange(write, pts.Count - write);
-        Tighten(pts, first);
+        if (!s_skipTighten) Tighten(pts, first);
     }
 
     /// <summary>
