@@ -126,12 +126,16 @@ public class MapContentTests
             }
         Assert.Equal(wallCells, found);
 
-        var triggers = go.transform.Find("caoAreaTrigger")!;
-        Assert.Equal(go.transform.Find("caoArea")!.childCount, triggers.childCount);
-        for (int i = 0; i < triggers.childCount; i++)
+        // Each grass area is its own trigger on the grass layer, as large as the area.
+        var areas = go.transform.Find("caoArea")!;
+        int caoMask = 1 << Layers.NameToLayer("Cao");
+        for (int i = 0; i < areas.childCount; i++)
         {
-            Assert.Equal("Cao", Layers.LayerToName(triggers.GetChild(i).gameObject.layer));
-            Assert.True(triggers.GetChild(i).GetComponent<BoxCollider>()!.isTrigger);
+            var area = areas.GetChild(i);
+            Assert.Equal("Cao", Layers.LayerToName(area.gameObject.layer));
+            Assert.True(area.GetComponent<BoxCollider>()!.isTrigger);
+            var corner = area.position + new Vector3(area.localScale.X * 0.45f, 0.2f, area.localScale.Z * 0.45f);
+            Assert.NotEmpty(Physics.OverlapBox(corner, new Vector3(0.01f, 0.01f, 0.01f), Quaternion.Identity, caoMask, QueryTriggerInteraction.Collide));
         }
     }
 }

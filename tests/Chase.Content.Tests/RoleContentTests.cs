@@ -42,6 +42,8 @@ public class RoleContentTests
                 Assert.True(clip != null && clip.length > 0, $"clip {name}");
                 foreach (var track in clip!.tracks) Assert.True(model.transform.Find(track.path) != null, $"{name} animates {track.path}, which is missing");
             }
+            Assert.Contains("MoveState", controller.FindState("run")!.behaviours);
+            Assert.Contains("AttackState", controller.FindState("attack")!.behaviours);
             var attack = controller.FindState("attack")!.clip!;
             var fns = attack.events.Select(e => e.functionName).ToList();
             Assert.Contains("Attack", fns);

@@ -19,6 +19,7 @@ public class TemplateContentTests
     [InlineData("seat", "Player", "Canvas/Slider|Canvas/gem|Canvas/revive|MiniMap/point|MiniMap/point/Text/dying|MiniMap/jian|guidePath")]
     [InlineData("chaser", "Chaser", "Canvas/Slider|Canvas/Hp|Canvas/magazine|buff|MiniMap")]
     [InlineData("seatMiniMap", "MiniMap", "point|point/Text/dying|jian")]
+    [InlineData("guidePath", null, "arrow")]
     public void Template_loads_with_its_named_children(string name, string? layer, string paths)
     {
         using var load = new PrefabLoad();

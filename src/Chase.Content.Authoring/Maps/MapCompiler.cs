@@ -278,19 +278,15 @@ public sealed class MapCompiler
         void Areas(string parentName, Terrain terrain, string? triggerLayer)
         {
             var parent = _root.AddChild(parentName);
-            PrefabNode? triggers = triggerLayer != null ? _root.AddChild(parentName + "Trigger") : null;
             int n = 0;
             foreach (var r in CellRect.Cover(_g.Width, _g.Height, (c, row) => _g[c, row] == terrain))
             {
-                var area = parent.AddChild($"area{n}", RectCentre(r));
+                var area = parent.AddChild($"area{n++}", RectCentre(r));
                 area.Scale = RectSize(r, 1f);
-                if (triggers != null)
-                {
-                    var t = triggers.AddChild($"area{n}", RectCentre(r));
-                    t.Layer = triggerLayer;
-                    t.With(Comp.Box(new Vector3(0, 0.3f, 0), RectSize(r, 0.6f) - new Vector3(0.04f, 0, 0.04f), trigger: true));
-                }
-                n++;
+                if (triggerLayer == null) continue;
+                // The trigger is a unit box: the area's scale makes it the area's size.
+                area.Layer = triggerLayer;
+                area.With(Comp.Box(new Vector3(0, 0.3f, 0), new Vector3(1f, 0.6f, 1f), trigger: true));
             }
         }
 

@@ -33,6 +33,16 @@ public static class ClipWriter
         };
     }
 
+    /// <summary>Movement states tell the animator flag "isMove" through their behaviour; the attack state has its own.</summary>
+    static JsonObject State(JsonObject clip)
+    {
+        string name = (string?)clip["name"] ?? "";
+        var state = new JsonObject { ["name"] = name, ["clip"] = clip };
+        string? behaviour = name switch { "run" or "sprint" or "crawl" => "MoveState", "attack" => "AttackState", _ => null };
+        if (behaviour != null) state["behaviours"] = new JsonArray(behaviour);
+        return state;
+    }
+
     /// <summary>The animator component with its controller written in place: one state per clip, starting in "stand".</summary>
     public static JsonObject Animator(string controllerName, IEnumerable<JsonObject> clips) => new()
     {
@@ -41,7 +51,7 @@ public static class ClipWriter
         {
             ["name"] = controllerName,
             ["defaultState"] = "stand",
-            ["states"] = new JsonArray(clips.Select(c => (JsonNode)new JsonObject { ["name"] = (string?)c["name"], ["clip"] = c }).ToArray()),
+            ["states"] = new JsonArray(clips.Select(c => (JsonNode)State(c)).ToArray()),
         },
     };
 }
