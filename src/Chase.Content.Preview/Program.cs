@@ -12,7 +12,7 @@ if (args.Length < 3)
 }
 var content = new ContentCompiler(args[0]);
 var world = World.Create();
-using var host = new DesktopHost(new DesktopOptions { MaxFrames = 12, ScreenshotPath = args[^1], Width = 1280, Height = 720, Msaa = true });
+using var host = new DesktopHost(new DesktopOptions { MaxFrames = int.TryParse(Environment.GetEnvironmentVariable("PREVIEW_FRAMES"), out var n) ? n : 12, ScreenshotPath = args[^1], Width = 1280, Height = 720, Msaa = Environment.GetEnvironmentVariable("PREVIEW_MSAA") == "1" });
 host.Open();
 host.Attach(world);
 if (args[1] == "lineup") PreviewScene.Lineup(content);
