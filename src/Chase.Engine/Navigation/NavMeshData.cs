@@ -63,7 +63,8 @@ public sealed class NavMeshData
             cell = cx + cy * Width;
             return true;
         }
-        int reach = (int)MathF.Ceiling(flatMax / CellSize) + 1;
+        // An unbounded search covers the whole grid (an infinite reach would overflow to a negative ring count).
+        int reach = float.IsFinite(flatMax) ? (int)MathF.Min(MathF.Ceiling(flatMax / CellSize) + 1f, Width + Height) : Width + Height;
         float best = float.PositiveInfinity;
         for (int ring = 0; ring <= reach; ring++)
         {
@@ -82,7 +83,7 @@ public sealed class NavMeshData
                     if (d < best) { best = d; found = q; cell = x + y * Width; }
                 }
         }
-        return best <= flatMax;
+        return cell >= 0 && best <= flatMax;
     }
 
     /// <summary>Bakes the grid from the colliders of the current world's physics.</summary>

@@ -265,6 +265,15 @@ public class Ai_runaway : Runaway
                 var zp = z.transform.position;
                 if (agent == null || !agent.hasPath || AiSteering.FlatDistance(zp, curAgentPos) > replanDistance) SetNavPos(zp);
                 break;
+            case RunState.dyingPlayer:
+                // The mate died or stood up before we got there: nothing left to do on this errand.
+                if (!Alive(curTarget_dyingPlayer) || curTarget_dyingPlayer.runawayState != RunawayState.dying)
+                {
+                    curTarget_dyingPlayer = null;
+                    ChangeRunState(lastRunState);
+                    return;
+                }
+                break;
         }
         Steer(dt);
     }
