@@ -73,6 +73,7 @@ public sealed class MatchSimulator
                 case "--seed": s.seed = NextInt(); break;
                 case "--matches": s.matches = NextInt(); break;
                 case "--catalog": s.catalogPath = Next(); break;
+                case "--frame-time": s.frameTime = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--trace": s.trace = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--max-seconds": s.maxSeconds = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 default: throw new ArgumentException("unknown option " + a);
@@ -120,10 +121,13 @@ public sealed class MatchSimulator
             runner.Step();
             if (!Alive(Map.Instance)) throw new CatalogException($"map {map} could not be loaded");
             float nextTrace = 0f;
+            var particles = ParticleSimulation.For(world);
             bool ended = runner.Until(() =>
             {
                 tally.Watch();
-                if (trace > 0f && Time.time >= nextTrace) { nextTrace += trace; Console.WriteLine(Dump(battle)); }
+                // Nobody watches: effects need not move their particles.
+                foreach (var ps in particles.Systems) if (!ps.isPaused) ps.Pause(false);
+                if (trace > 0f && Time.time >= nextTrace) { nextTrace += trace; Console.WriteLine(Dump(battle) + "\n   particle systems " + string.Join(",", particles.Systems.Select(p => p.name + ":" + p.particleCount + (p.isPaused ? "p" : "") + (p.isPlaying ? "P" : "")))); }
                 return tally.over;
             }, maxSeconds);
             return tally.Result(k + 1, ended, side);
