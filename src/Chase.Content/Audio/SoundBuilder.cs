@@ -28,7 +28,7 @@ public static class SoundBuilder
             if (m.channel is < -1 or > 3) throw new ContentException($"{file}: {m.name} has channel {m.channel}, not -1 to 3");
         // Every clip has its own synthesiser (and noise seed), so they are made side by side and come out the same each build.
         var clips = new Clip[src.sounds.Count + src.music.Count];
-        Parallel.For(0, clips.Length, i =>
+        SideBySide.For(clips.Length, i =>
         {
             var synth = new Synth(src.rate, i + 1);
             if (i < src.sounds.Count)

@@ -114,7 +114,7 @@ public sealed class SpriteBuilder
         // Each atlas group is packed and encoded on its own; the groups share nothing.
         var groups = art.GroupBy(a => a.Atlas).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
         var perGroup = new List<AtlasFile>[groups.Count];
-        Parallel.For(0, groups.Count, i => perGroup[i] = PackGroup(groups[i].Key, groups[i].ToList()));
+        SideBySide.For(groups.Count, i => perGroup[i] = PackGroup(groups[i].Key, groups[i].ToList()));
         return perGroup.SelectMany(g => g).ToList();
     }
 
