@@ -41,7 +41,7 @@ chase_pg_setup() {
 
     if ! "${as_pg[@]}" "$bindir/pg_ctl" -D "$dir/data" status >/dev/null 2>&1; then
         "${as_pg[@]}" "$bindir/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
-            -o "-p $port -c listen_addresses=127.0.0.1 -k $dir -c max_connections=300 -c fsync=off -c synchronous_commit=off" start >&2 \
+            -o "-p $port -c listen_addresses=127.0.0.1 -k $dir -c max_connections=300" start >&2 \
             || { echo "postgres.sh: the server did not start, see $dir/server.log" >&2; return 1; }
     fi
 

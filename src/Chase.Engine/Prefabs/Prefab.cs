@@ -229,7 +229,7 @@ public static class Prefab
             Debug.LogError($"Prefab {src}: reference '{p.Path}' names no object");
             return;
         }
-        object? value = p.Wanted == typeof(GameObject) ? t._go
+        object? value = p.Wanted == typeof(GameObject) || p.Wanted == typeof(EngineObject) ? t._go
             : typeof(Transform).IsAssignableFrom(p.Wanted) ? t
             : typeof(Component).IsAssignableFrom(p.Wanted) ? t._go.GetComponent(p.Wanted)
             : null;

@@ -1,16 +1,30 @@
+using System.Globalization;
+
 namespace Chase.Game.Data;
 
-/// <summary>Start-up step holder; its tables arrive with the data layer.</summary>
+/// <summary>The current language, kept in the persisted store.</summary>
 public sealed class LanguageMgr
 {
     static LanguageMgr? s_instance;
     public static LanguageMgr instance => s_instance ??= new LanguageMgr();
-    public int languageType;
-    public void Init() => GameLogger.Log("LanguageMgr.Init");
+    internal static void ResetInstance() => s_instance = null;
+
+    /// <summary>A <see cref="LanguageType"/> number.</summary>
+    public int language;
+
+    public int languageIndex => language;
+
+    /// <summary>Reads the stored language; a stored text that is not a number counts as 0.</summary>
+    public void Init()
+    {
+        string stored = Cache.Get(PrefKeys.LANGUAGE_TYPE, "0");
+        language = int.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+    }
+
     public void ChangeLanguageType(int index)
     {
-        languageType = index;
-        Cache.Set(PrefKeys.LANGUAGE_TYPE, index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        language = index;
+        Cache.Set(PrefKeys.LANGUAGE_TYPE, index.ToString(CultureInfo.InvariantCulture));
         EventDispatcher.instance.DispatchEvent(EventNameDef.LANGUAGE_TYPE_CHANGED, Array.Empty<object>());
     }
 }

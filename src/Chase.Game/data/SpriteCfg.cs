@@ -1,7 +1,13 @@
 namespace Chase.Game.Data;
 
-/// <summary>Sprite-to-atlas table; its rows arrive with the data layer.</summary>
-public sealed class SpriteCfg
+/// <summary>The sprite-to-atlas table.</summary>
+public class SpriteCfg
 {
-    public void Init() => GameLogger.Log("SpriteCfg.Init");
+    public const string FileName = "sprite2atlas.bytes";
+
+    public ConfigFile<SpriteCfgItem>? m_cfg;
+
+    public void Init() => m_cfg = new ConfigFile<SpriteCfgItem>(FileName);
+
+    public SpriteCfgItem? GetCfg(string name) => m_cfg?.GetItem(name ?? "");
 }

@@ -1,9 +1,9 @@
+using System.Buffers;
 using System.Text.Json;
 using Chase.Protocol;
 using Chase.Server.Hosting;
 using Chase.Server.Security;
 using Chase.Server.Storage;
-using Microsoft.AspNetCore.Http.Features;
 
 namespace Chase.Server.Api;
 
@@ -19,17 +19,6 @@ public sealed class RequestGate(
     ILogger<RequestGate> log)
 {
     public delegate Task<object> Handler(ApiRequest request, CancellationToken ct);
-
-    private readonly FormOptions _formOptions = new()
-    {
-        BufferBody = false,
-        MultipartBodyLengthLimit = settings.MaxBodyBytes,
-        ValueCountLimit = 32,
-        KeyLengthLimit = 64,
-        ValueLengthLimit = 4096,
-        MultipartHeadersLengthLimit = 4096,
-        MultipartHeadersCountLimit = 8,
-    };
 
     public async Task HandleAsync(HttpContext ctx, ApiEndpoint endpoint, Handler handler)
     {
@@ -49,7 +38,7 @@ public sealed class RequestGate(
             if (!await store.TryRecordNonceAsync(fields[Fields.RandomStr], now, now - settings.TimeStampWindowSeconds, ct))
                 throw new ApiException(AnswerCodes.BadSignature, "randomStr was already used", StatusCodes.Status401Unauthorized);
             answer = await handler(new ApiRequest(endpoint, fields, accountId, now), ct);
-            log.LogDebug("{Path} uid={AccountId} answered", endpoint.Path, accountId);
+            if (log.IsEnabled(LogLevel.Debug)) log.LogDebug("{Path} uid={AccountId} answered", endpoint.Path, accountId);
         }
         catch (ApiException e)
         {
@@ -87,34 +76,60 @@ public sealed class RequestGate(
         var request = ctx.Request;
         if (request.ContentLength > settings.MaxBodyBytes)
             throw new ApiException(AnswerCodes.BadRequest, "request body is too large", StatusCodes.Status413PayloadTooLarge);
-        if (request.ContentType is null || !request.ContentType.StartsWith("multipart/form-data", StringComparison.OrdinalIgnoreCase))
+        string? boundary = MultipartForm.Boundary(request.ContentType);
+        if (boundary is null)
             throw new ApiException(AnswerCodes.BadRequest, "body must be multipart/form-data", StatusCodes.Status415UnsupportedMediaType);
-        IFormCollection form;
+        // sized by the announced length (a game request is well under 1 KiB), grown only for chunked bodies
+        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(request.ContentLength ?? 4096, settings.MaxBodyBytes) + 1);
         try
         {
-            var feature = new FormFeature(request, _formOptions);
-            ctx.Features.Set<IFormFeature>(feature);
-            form = await feature.ReadFormAsync(ct);
+            int length = 0;
+            try
+            {
+                while (length <= settings.MaxBodyBytes)
+                {
+                    if (length == buffer.Length)
+                    {
+                        byte[] bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, settings.MaxBodyBytes + 1));
+                        buffer.AsSpan(0, length).CopyTo(bigger);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = bigger;
+                    }
+                    int read = await request.Body.ReadAsync(buffer.AsMemory(length, Math.Min(buffer.Length, settings.MaxBodyBytes + 1) - length), ct);
+                    if (read == 0) break;
+                    length += read;
+                }
+            }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                length = settings.MaxBodyBytes + 1;
+            }
+            catch (BadHttpRequestException)
+            {
+                throw ApiException.BadRequest("the request body was cut off");
+            }
+            if (length > settings.MaxBodyBytes)
+                throw new ApiException(AnswerCodes.BadRequest, "request body is too large", StatusCodes.Status413PayloadTooLarge);
+
+            List<MultipartForm.Part> parts;
+            try { parts = MultipartForm.Parse(buffer.AsSpan(0, length), boundary); }
+            catch (FormatException e) { throw ApiException.BadRequest("body is not a valid multipart form: " + e.Message); }
+
+            var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var part in parts)
+            {
+                if (part.IsFile) throw ApiException.BadRequest("file parts are not accepted");
+                if (!endpoint.AllFields.Contains(part.Name)) throw ApiException.BadRequest($"unexpected field '{Printable(part.Name)}'");
+                if (!fields.TryAdd(part.Name, part.Value)) throw ApiException.BadRequest($"field '{part.Name}' is given more than once");
+            }
+            foreach (string name in endpoint.AllFields)
+                if (!fields.ContainsKey(name)) throw ApiException.BadRequest($"missing field '{name}'");
+            return fields;
         }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        finally
         {
-            throw new ApiException(AnswerCodes.BadRequest, "request body is too large", StatusCodes.Status413PayloadTooLarge);
+            ArrayPool<byte>.Shared.Return(buffer);
         }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or FormatException)
-        {
-            throw ApiException.BadRequest("body is not a valid multipart form");
-        }
-        if (form.Files.Count > 0) throw ApiException.BadRequest("file parts are not accepted");
-        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (key, values) in form)
-        {
-            if (!endpoint.AllFields.Contains(key)) throw ApiException.BadRequest($"unexpected field '{Printable(key)}'");
-            if (values.Count != 1) throw ApiException.BadRequest($"field '{key}' is given more than once");
-            fields[key] = values[0] ?? "";
-        }
-        foreach (string name in endpoint.AllFields)
-            if (!fields.ContainsKey(name)) throw ApiException.BadRequest($"missing field '{name}'");
-        return fields;
     }
 
     private void CheckSignature(Dictionary<string, string> fields, long now)

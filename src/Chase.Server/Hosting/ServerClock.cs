@@ -15,8 +15,6 @@ public sealed class ServerClock(TimeProvider time, TimeZoneInfo zone)
     /// <summary>The current local time of the server's time zone in <paramref name="format"/>.</summary>
     public string Format(string format) => TimeZoneInfo.ConvertTime(time.GetUtcNow(), zone).ToString(format, System.Globalization.CultureInfo.InvariantCulture);
 
-    public string Yesterday => Day(time.GetUtcNow().AddDays(-1));
-
     public static TimeZoneInfo FindZone(string id) =>
         string.IsNullOrWhiteSpace(id) ? TimeZoneInfo.Local : TimeZoneInfo.FindSystemTimeZoneById(id);
 }

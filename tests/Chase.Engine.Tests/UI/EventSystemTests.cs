@@ -117,6 +117,27 @@ public class EventSystemTests : UiFixture
         Assert.Equal((1, 1), (clicks, backClicks));
     }
 
+    /// <summary>An image whose hit area is the polygon beside it.</summary>
+    sealed class PolygonImage : Image
+    {
+        public override bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
+            GetComponent<PolygonCollider2D>() is { } poly && poly.OverlapPoint(screenPoint);
+    }
+
+    [Fact]
+    public void A_polygon_hit_area_takes_only_the_presses_inside_it()
+    {
+        var go = Rect("diamond", null, Vector2.Zero, new Vector2(200, 200)).gameObject;
+        go.AddComponent<PolygonImage>();
+        go.AddComponent<PolygonCollider2D>().points = new[] { new Vector2(0, -100), new Vector2(100, 0), new Vector2(0, 100), new Vector2(-100, 0) };
+        int clicks = 0;
+        go.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        ClickAt(new Vector2(960 + 90, 540 + 90)); // a corner of the rect, outside the diamond
+        Assert.Equal(0, clicks);
+        ClickAt(new Vector2(960 + 40, 540 + 40));
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void Mouse_wheel_scrolls_the_view_under_the_pointer()
     {
@@ -148,6 +169,64 @@ public class EventSystemTests : UiFixture
         Assert.Equal(0f, scroll.verticalNormalizedPosition, 3);
         scroll.verticalNormalizedPosition = 0.5f;
         Assert.Equal(300f, content.anchoredPosition.Y, 2);
+    }
+
+    [Fact]
+    public void A_canvas_with_a_higher_sorting_order_is_drawn_last_and_hit_first()
+    {
+        var top = new GameObject("Popup").AddComponent<Canvas>();
+        top.sortingOrder = 10;
+        Canvas.sortingOrder = 0;
+        int lower = 0, upper = 0;
+        var upperButton = Widget<Button>("upper", Vector2.Zero, new Vector2(100, 100), top.transform);
+        upperButton.onClick.AddListener(() => upper++);
+        upperButton.transition = Selectable.Transition.None;
+        upperButton.image!.color = Color.red;
+        Widget<Button>("lower", Vector2.Zero, new Vector2(100, 100)).onClick.AddListener(() => lower++);
+        ClickAt(new Vector2(960, 540));
+        Assert.Equal((0, 1), (lower, upper));
+        Paint();
+        Assert.Equal(Color.red, Painter.Quads.Last().Quad.Color);
+
+        top.gameObject.SetActive(false);
+        ClickAt(new Vector2(960, 540));
+        Assert.Equal((1, 1), (lower, upper));
+    }
+
+    [Fact]
+    public void A_button_that_destroys_its_panel_on_click_leaves_the_event_system_working()
+    {
+        var panel = Widget<Image>("panel", Vector2.Zero, new Vector2(400, 400));
+        var close = Widget<Button>("close", Vector2.Zero, new Vector2(100, 100), panel.transform);
+        close.onClick.AddListener(() => EngineObject.Destroy(panel.gameObject));
+        int behind = 0;
+        var back = Widget<Button>("back", Vector2.Zero, new Vector2(100, 100));
+        back.transform.SetAsFirstSibling();
+        back.onClick.AddListener(() => behind++);
+
+        ClickAt(new Vector2(960, 540));
+        Assert.False(panel.IsAlive);
+        ClickAt(new Vector2(960, 540));
+        Assert.Equal(1, behind);
+        Assert.DoesNotContain(Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void Horizontal_normalised_position_runs_from_the_left_edge_to_the_right_edge()
+    {
+        var scroll = Widget<ScrollRect>("hscroll", Vector2.Zero, new Vector2(400, 100));
+        scroll.vertical = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        var c = Rect("content", scroll.transform, Vector2.Zero, Vector2.Zero);
+        c.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(1200, 0));
+        scroll.content = c;
+        Runner.Step();
+        Assert.Equal(0f, scroll.horizontalNormalizedPosition, 3);
+        scroll.horizontalNormalizedPosition = 1f;
+        Assert.Equal(-800f, c.anchoredPosition.X, 2);
+        Assert.Equal(scroll.rectTransform.worldRect.xMax, c.worldRect.xMax, 2);
+        Script.Scroll(Center(scroll), 1); // wheel up on a horizontal view moves back towards the start
+        Assert.Equal(-760f, c.anchoredPosition.X, 2);
     }
 
     /// <summary>A 400×400 view with a 400×1000 content anchored at its top.</summary>

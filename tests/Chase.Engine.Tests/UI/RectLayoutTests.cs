@@ -66,6 +66,20 @@ public class RectLayoutTests : UiFixture
     }
 
     [Fact]
+    public void Reparenting_with_world_position_kept_recomputes_the_anchored_position()
+    {
+        var a = Rect("a", null, new Vector2(-300, 0), new Vector2(200, 200));
+        var b = Rect("b", null, new Vector2(300, 100), new Vector2(200, 200));
+        var child = Rect("child", a, new Vector2(10, 20), new Vector2(50, 50));
+        var before = child.worldRect;
+        child.SetParent(b, true);
+        Assert.Equal(before, child.worldRect);
+        Assert.Equal(new Vector2(10 - 600, 20 - 100), child.anchoredPosition);
+        b.anchoredPosition += new Vector2(5, 0);
+        Assert.Equal(before.x + 5, child.worldRect.x, 3);
+    }
+
+    [Fact]
     public void A_copied_rect_keeps_its_anchoring_under_a_new_parent()
     {
         var holder = Rect("holder", null, new Vector2(-500, 0), new Vector2(400, 400));

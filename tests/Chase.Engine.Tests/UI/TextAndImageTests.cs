@@ -66,6 +66,14 @@ public class TextAndImageTests : UiFixture
         Assert.Equal(48f, t.layout.Lines[1].Top - t.layout.Lines[0].Top, 3);
     }
 
+    [Fact]
+    public void A_character_outside_the_basic_plane_is_measured_once_by_its_code_point()
+    {
+        var t = Label("a😀b", TextAnchor.UpperLeft, new Vector2(400, 100));
+        Assert.Equal(11f + 20f + 11f, t.layout.Width, 3);
+        Assert.Equal(11f + 20f, t.layout.CaretAt(3).X, 3);
+    }
+
     static string[] Lines(Text t) => t.layout.Lines.Select(l => t.shownText[l.Start..l.End]).ToArray();
 
     [Fact]
@@ -81,6 +89,20 @@ public class TextAndImageTests : UiFixture
         Assert.All(runs, r => Assert.Equal(20f, r.Run.FontSize, 3));
         Assert.Equal(new Color(0, 0, 1, 0.5f), runs[1].Run.Color);
         Assert.Equal(runs[0].Run.Position.X + 2 * 11f, runs[1].Run.Position.X, 2);
+    }
+
+    [Fact]
+    public void Best_fit_picks_the_largest_size_that_fits_the_rect()
+    {
+        // "abcdefghij" is 10 × 0.55 em: at 36 px it is 198 px wide, at 37 px 203.5 px; the rect is 200 × 100.
+        var t = Label("abcdefghij", TextAnchor.UpperLeft, new Vector2(200, 100), 20);
+        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = 10;
+        t.resizeTextMaxSize = 60;
+        Assert.Equal(36f, t.resolvedFontSize, 3);
+        t.text = "abcdefghijabcdefghij";
+        Assert.Equal(18f, t.resolvedFontSize, 3);
     }
 
     static Sprite MakeSprite(int w, int h, Vector4 border = default)
@@ -137,6 +159,21 @@ public class TextAndImageTests : UiFixture
             a += MathF.Abs((q.X - p.X) * (r.Y - p.Y) - (r.X - p.X) * (q.Y - p.Y)) / 2f;
         }
         return a;
+    }
+
+    [Fact]
+    public void An_alpha_threshold_lets_pointers_through_transparent_pixels()
+    {
+        var tex = new Texture2D(2, 1);
+        tex.SetPixel(0, 0, new Color(1, 1, 1, 0));  // left half transparent
+        tex.SetPixel(1, 0, Color.white);
+        tex.Apply();
+        var img = Rect("img", null, Vector2.Zero, new Vector2(200, 100)).gameObject.AddComponent<Image>();
+        img.sprite = Sprite.Create(tex);
+        img.alphaHitTestMinimumThreshold = 0.5f;
+        Runner.Step();
+        Assert.False(UiRaycaster.Raycast(new Vector2(960 - 50, 540)).isValid);
+        Assert.Same(img.gameObject, UiRaycaster.Raycast(new Vector2(960 + 50, 540)).gameObject);
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Chase.Engine.Tests.UI;
 /// <summary>A world with a screen, a scripted input device, a canvas and helpers to build and poke widgets.</summary>
 public abstract class UiFixture : EngineFixture
 {
-    protected readonly HeadlessInputDevice Device = new();
+    protected readonly HeadlessInputDevice Device;
+    protected readonly InputScript Script;
     protected readonly RecordingPainter Painter = new();
     protected Canvas Canvas = null!;
 
@@ -14,7 +15,8 @@ public abstract class UiFixture : EngineFixture
     {
         Screen.SetSize(width, height);
         TextMeasurer.Current = BuiltInTextMeasurer.Instance;
-        Input.Install(Device);
+        Script = InputScript.Install(Runner);
+        Device = Script.Device;
         Canvas = new GameObject("Canvas").AddComponent<Canvas>();
     }
 
@@ -48,30 +50,9 @@ public abstract class UiFixture : EngineFixture
         return r.center;
     }
 
-    protected void ClickAt(Vector2 p)
-    {
-        Device.MoveMouse(p);
-        Runner.Step();
-        Device.PressMouse();
-        Runner.Step();
-        Device.ReleaseMouse();
-        Runner.Step();
-    }
+    protected void ClickAt(Vector2 p) => Script.Click(p);
 
-    protected void Drag(Vector2 from, Vector2 to, int steps = 5)
-    {
-        Device.MoveMouse(from);
-        Runner.Step();
-        Device.PressMouse();
-        Runner.Step();
-        for (int i = 1; i <= steps; i++)
-        {
-            Device.MoveMouse(Vector2.Lerp(from, to, i / (float)steps));
-            Runner.Step();
-        }
-        Device.ReleaseMouse();
-        Runner.Step();
-    }
+    protected void Drag(Vector2 from, Vector2 to, int steps = 5) => Script.Drag(from, to, steps);
 
     protected void Paint() => UiRenderer.PaintAll(Painter);
 }

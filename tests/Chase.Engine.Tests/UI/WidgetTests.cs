@@ -56,13 +56,8 @@ public class WidgetTests : UiFixture
         Assert.True(field.isFocused);
         Device.Type("追捕者 ok");
         Runner.Step();
-        Device.Clipboard = "😀x";
-        Device.PressKey(KeyCode.LeftControl);
-        Device.TapKey(KeyCode.V);
-        Runner.Step();
-        Device.ReleaseKey(KeyCode.LeftControl);
-        Device.TapKey(KeyCode.Backspace);
-        Runner.Step();
+        Script.Paste("😀x");
+        Script.Key(KeyCode.Backspace);
         Assert.Equal("追捕者 ok😀", field.text);
         Device.TapKey(KeyCode.Backspace); // removes the whole emoji, not half of it
         Runner.Step();
@@ -73,6 +68,26 @@ public class WidgetTests : UiFixture
         Runner.Step();
         Assert.False(field.isFocused);
         Assert.Equal(new[] { "追捕者 ok" }, ended);
+    }
+
+    [Fact]
+    public void The_focused_field_paints_a_caret_after_the_pressed_character()
+    {
+        var field = BuildInput();
+        field.caretBlinkRate = 0f; // steady caret
+        field.text = "abcd";
+        field.textComponent!.alignment = TextAnchor.MiddleLeft;
+        var left = field.textComponent.rectTransform.worldRect.xMin;
+        // 30 px: each latin letter is 16.5 px; pressing just right of the middle of "b" puts the caret after it.
+        ClickAt(new Vector2(left + 16.5f + 10f, Center(field).Y));
+        Assert.Equal(2, field.caretPosition);
+        Paint();
+        var caret = Painter.Quads.Select(q => q.Quad).Last();
+        Assert.Equal(left + 33f, caret.Bounds.xMin, 2);
+
+        ClickAt(new Vector2(10, 10));
+        Paint();
+        Assert.DoesNotContain(Painter.Quads, q => q.Quad.Color == field.caretColor);
     }
 
     [Theory]

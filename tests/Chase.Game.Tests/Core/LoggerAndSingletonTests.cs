@@ -58,6 +58,28 @@ public class LoggerAndSingletonTests : GameFixture
         Assert.Equal("", cat.m_logStr);
     }
 
+    [Fact]
+    public void LogCatKeyOpensTheViewAndItsClearButtonEmptiesIt()
+    {
+        Screen.SetSize(1920, 1080);
+        var script = InputScript.Install(Runner);
+        var cat = LogCat.Init();
+        Runner.Step();
+        Debug.Log("line for the view");
+        script.Device.PressKey(KeyCode.F12);
+        Runner.Step();
+        script.Device.ReleaseKey(KeyCode.F12);
+        Runner.Step();
+        Assert.True(cat.m_showLog);
+        var view = cat.GetComponentInChildren<LogCatView>()!;
+        Assert.Contains("line for the view", view.Shown);
+        // "clear" is the 80-unit bar right under the box, which ends at a tenth of the height from the bottom.
+        script.Click(new Vector2(960, 1080 * 0.1f - 40));
+        Runner.Step();
+        Assert.Equal("", cat.m_logStr);
+        Assert.Equal("", view.Shown);
+    }
+
     public class Counted : SingleCase<Counted>
     {
         public int inits;
@@ -85,12 +107,24 @@ public class LoggerAndSingletonTests : GameFixture
     [Fact]
     public void StartUpRunsItsStepsAndSetsChinese()
     {
+        AssetBundleMgr.ResetInstance();
+        ResourceManager.ResetInstance();
+        Chase.Game.AudioFx.AudioMgr.ResetInstance();
+        LanguageMgr.ResetInstance();
+        I18N.ResetInstance();
+        SpriteManager.ResetInstance();
+        Application.dataPath = DataDir + "/"; // no bundles installed: every table read is logged
         Cache.Set(PrefKeys.LANGUAGE_TYPE, "2");
         GameScenes.RegisterAll();
         World.LoadSceneNow(GameScenes.StartUpScene);
-        var order = Log.Lines.Select(l => l.Text).Where(t => t.EndsWith("Init") || t.StartsWith("Preload")).ToArray();
-        Assert.Equal(new[] { "PreloadAssetBundles", "ResourceManager.Init", "AudioMgr.Init", "LanguageMgr.Init", "I18N.Init", "SpriteCfg.Init" }, order);
+        Application.dataPath = AppContext.BaseDirectory;
+        const string read = "Read Cfg Error, null == doc, path: ";
+        var order = Log.Lines.Select(l => l.Text).Where(t => t.StartsWith(read)).Select(t => t[read.Length..]).ToArray();
+        Assert.Equal(new[] { "resources", "audioConfig", "sprite2atlas.bytes" }, order);
+        Assert.NotNull(GameObject.Find(Chase.Game.AudioFx.AudioChannels.RootName));
+        Assert.Equal(2, LanguageMgr.instance.language); // the stored language, until the scene starts
         Runner.Step();
+        Assert.Equal(0, LanguageMgr.instance.language);
         Assert.Equal("0", Cache.Get(PrefKeys.LANGUAGE_TYPE, ""));
     }
 }

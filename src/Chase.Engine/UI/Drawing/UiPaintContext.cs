@@ -18,6 +18,30 @@ public sealed class UiPaintContext
     /// <summary>The product of the enclosing canvas groups' alpha.</summary>
     public float Alpha { get; internal set; } = 1f;
 
+    // While a shadow or outline copy is painted: its offset in window pixels and its colour.
+    Vector2 _effectOffset;
+    Color? _effectColor;
+    bool _effectUsesAlpha;
+
+    internal void BeginEffect(Vector2 windowOffset, Color color, bool useGraphicAlpha)
+    {
+        _effectOffset = windowOffset;
+        _effectColor = color;
+        _effectUsesAlpha = useGraphicAlpha;
+    }
+
+    internal void EndEffect()
+    {
+        _effectOffset = default;
+        _effectColor = null;
+    }
+
+    Color Effect(Color c)
+    {
+        if (_effectColor is not Color e) return c;
+        return new Color(e.r, e.g, e.b, _effectUsesAlpha ? e.a * c.a : e.a);
+    }
+
     /// <summary>For world-space canvases: world point to screen pixels (origin bottom-left), null when behind the camera.</summary>
     public Func<Vector3, Vector3?>? Projector { get; private set; }
 
@@ -38,7 +62,7 @@ public sealed class UiPaintContext
             if (Projector(world) is not Vector3 p || !float.IsFinite(p.X) || !float.IsFinite(p.Y)) { window = default; return false; }
             world = p;
         }
-        window = new Vector2(world.X, _screenHeight - world.Y);
+        window = new Vector2(world.X, _screenHeight - world.Y) + _effectOffset;
         return true;
     }
 
@@ -65,6 +89,7 @@ public sealed class UiPaintContext
     public void Quad(Transform t, Rect local, Vector2 uvMin, Vector2 uvMax, Color color, Texture? texture)
     {
         if (local.width == 0 || local.height == 0) return;
+        color = Effect(color);
         color.a *= Alpha;
         if (color.a <= 0f) return;
         var m = t.localToWorldMatrix;
@@ -88,7 +113,7 @@ public sealed class UiPaintContext
         {
             var v = vertices[i];
             if (!TryToWindow(Vector3.Transform(new Vector3(v.position, 0), m), out v.position)) return;
-            v.color = v.color * tint;
+            v.color = Effect(v.color * tint);
             _scratch.Add(v);
         }
         ReadOnlySpan<int> idx;
@@ -106,6 +131,7 @@ public sealed class UiPaintContext
     public void Text(Transform t, Vector2 localTopLeft, ReadOnlyMemory<char> text, float pixelFontSize, Color color, Font? font, FontStyle style)
     {
         if (text.IsEmpty) return;
+        color = Effect(color);
         color.a *= Alpha;
         if (color.a <= 0f) return;
         var world = t.TransformPoint(new Vector3(localTopLeft, 0));

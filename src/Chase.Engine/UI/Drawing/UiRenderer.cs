@@ -55,6 +55,29 @@ public static class UiRenderer
         Walk(canvas.transform, ref index);
     }
 
+    /// <summary>Shadow and outline copies go first, behind the graphic.</summary>
+    static void PaintEffects(Graphic graphic, IReadOnlyList<Component> comps, UiPaintContext ctx)
+    {
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Shadow shadow || !shadow.isActiveAndEnabled) continue;
+            var t = graphic.transform;
+            foreach (var d in shadow.Offsets())
+            {
+                // The offset is in the graphic's units: measure it on screen, y flipped for the window.
+                var origin = t.TransformPoint(Vector3.Zero);
+                var moved = t.TransformPoint(new Vector3(d, 0));
+                var delta = ctx.Projector == null ? new Vector2(moved.X - origin.X, origin.Y - moved.Y) : ProjectedDelta(ctx, origin, moved);
+                ctx.BeginEffect(delta, shadow.effectColor, shadow.useGraphicAlpha);
+                graphic.Paint(ctx);
+                ctx.EndEffect();
+            }
+        }
+    }
+
+    static Vector2 ProjectedDelta(UiPaintContext ctx, Vector3 a, Vector3 b) =>
+        ctx.TryToWindow(a, out var wa) && ctx.TryToWindow(b, out var wb) ? wb - wa : Vector2.Zero;
+
     static void Walk(Transform t, ref int index)
     {
         var go = t.gameObject;
@@ -76,8 +99,13 @@ public static class UiRenderer
             if (comps[i] is not Graphic graphic || !graphic.isActiveAndEnabled) continue;
             graphic._paintIndex = index++;
             if (mask != null && !mask.showMaskGraphic) continue;
-            try { graphic.Paint(ctx); }
+            try
+            {
+                PaintEffects(graphic, comps, ctx);
+                graphic.Paint(ctx);
+            }
             catch (Exception e) { Debug.LogException(e); }
+            finally { ctx.EndEffect(); }
         }
         if (mask != null)
         {

@@ -16,7 +16,7 @@ public static class UiRaycaster
         for (int ci = canvases.Count - 1; ci >= 0; ci--)
         {
             var canvas = canvases[ci];
-            if (!canvas.isActiveAndEnabled) continue;
+            if (!canvas.isActiveAndEnabled || !GraphicRaycaster.Blocks(canvas)) continue;
             canvas.UpdateLayout(false);
             s_candidates.Clear();
             Collect(canvas.transform, screenPoint, true);

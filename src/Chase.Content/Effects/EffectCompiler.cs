@@ -1,0 +1,124 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Chase.Content.Build;
+
+namespace Chase.Content.Effects;
+
+/// <summary>
+/// Turns the effect descriptions of Sources/Effects/effects.json into prefabs "Effects/{name}.prefab" in the
+/// engine's prefab format, and the materials of materials.json into "Effects/{name}.mat".
+/// An effect is a tree of nodes; a node with "particles" carries a <c>ParticleSystem</c> whose fields are
+/// those of a named preset overridden by the node's own. Unknown particle fields fail the build, so a typo
+/// cannot slip into a prefab.
+/// </summary>
+public static class EffectCompiler
+{
+    public sealed record Asset(string AssetPath, byte[] Bytes, string Description);
+
+    /// <summary>The fields of the engine's particle system that a description may set.</summary>
+    public static readonly IReadOnlySet<string> ParticleFields = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "duration", "looping", "playOnAwake", "startDelay", "startLifetime", "startSpeed", "startSpeedRandom", "startSize",
+        "startColor", "endColor", "endSizeFactor", "gravityModifier", "rateOverTime", "bursts", "shape", "shapeRadius",
+        "shapeAngle", "shapeBoxSize", "maxParticles", "simulationSpace", "stopAction", "randomSeed",
+    };
+
+    static readonly HashSet<string> s_nodeKeys = new(StringComparer.Ordinal) { "name", "desc", "position", "rotation", "scale", "active", "particles", "children" };
+    static readonly HashSet<string> s_shapes = new(StringComparer.Ordinal) { "Cone", "Sphere", "Hemisphere", "Box", "Circle", "Point" };
+
+    public static IReadOnlyList<Asset> Build(string dir)
+    {
+        string file = Path.Combine(dir, "effects.json");
+        var root = ReadJson(file);
+        var presets = root["presets"] as JsonObject ?? new JsonObject();
+        var effects = root["effects"] as JsonArray ?? throw new ContentException(file + ": no \"effects\" list");
+        var assets = new List<Asset>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var node in effects)
+        {
+            if (node is not JsonObject e) throw new ContentException(file + ": every effect must be an object");
+            string name = e["name"]?.GetValue<string>() ?? throw new ContentException(file + ": an effect has no name");
+            if (!names.Add(name)) throw new ContentException($"{file}: the effect {name} is listed twice");
+            var prefab = Node(e, presets, file, name);
+            prefab["active"] = true;
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(prefab, new JsonSerializerOptions { WriteIndented = true });
+            assets.Add(new Asset($"{ContentLayout.EffectsFolder}/{name}.prefab", bytes, "effect " + (e["desc"]?.GetValue<string>() ?? name)));
+        }
+        string matFile = Path.Combine(dir, "materials.json");
+        if (File.Exists(matFile))
+        {
+            var mats = ReadJson(matFile)["materials"] as JsonArray ?? throw new ContentException(matFile + ": no \"materials\" list");
+            foreach (var m in mats)
+            {
+                if (m is not JsonObject mo) throw new ContentException(matFile + ": every material must be an object");
+                string name = mo["name"]?.GetValue<string>() ?? throw new ContentException(matFile + ": a material has no name");
+                if (!names.Add(name + ".mat")) throw new ContentException($"{matFile}: the material {name} is listed twice");
+                var copy = (JsonObject)mo.DeepClone();
+                string desc = copy["desc"]?.GetValue<string>() ?? name;
+                copy.Remove("desc");
+                copy.Remove("name");
+                assets.Add(new Asset($"{ContentLayout.EffectsFolder}/{name}.mat", JsonSerializer.SerializeToUtf8Bytes(copy, new JsonSerializerOptions { WriteIndented = true }), "material " + desc));
+            }
+        }
+        return assets;
+    }
+
+    static JsonObject ReadJson(string file)
+    {
+        try
+        {
+            var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            return JsonNode.Parse(File.ReadAllText(file), documentOptions: options) as JsonObject ?? throw new ContentException(file + ": not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException($"{file}: {e.Message}");
+        }
+    }
+
+    /// <summary>One node of an effect description as a prefab object.</summary>
+    static JsonObject Node(JsonObject src, JsonObject presets, string file, string effect)
+    {
+        foreach (var (key, _) in src)
+            if (!s_nodeKeys.Contains(key)) throw new ContentException($"{file}: effect {effect}: unknown key \"{key}\"");
+        string name = src["name"]?.GetValue<string>() ?? throw new ContentException($"{file}: effect {effect}: a node has no name");
+        var o = new JsonObject { ["name"] = name };
+        foreach (var key in new[] { "position", "rotation", "scale", "active" })
+            if (src[key] != null) o[key] = src[key]!.DeepClone();
+        if (src["particles"] is JsonObject particles)
+            o["components"] = new JsonArray(Particles(particles, presets, file, $"{effect}/{name}"));
+        if (src["children"] is JsonArray children)
+        {
+            var list = new JsonArray();
+            foreach (var c in children)
+                list.Add(Node(c as JsonObject ?? throw new ContentException($"{file}: effect {effect}: a child must be an object"), presets, file, effect));
+            o["children"] = list;
+        }
+        return o;
+    }
+
+    static JsonObject Particles(JsonObject src, JsonObject presets, string file, string where)
+    {
+        var ps = new JsonObject { ["type"] = "ParticleSystem" };
+        if (src["preset"] is JsonNode p)
+        {
+            string preset = p.GetValue<string>();
+            if (presets[preset] is not JsonObject fields) throw new ContentException($"{file}: {where}: no preset named {preset}");
+            foreach (var (k, v) in fields) ps[k] = v?.DeepClone();
+        }
+        foreach (var (k, v) in src)
+            if (k != "preset") ps[k] = v?.DeepClone();
+        foreach (var (k, v) in ps)
+        {
+            if (k == "type") continue;
+            if (!ParticleFields.Contains(k)) throw new ContentException($"{file}: {where}: the particle system has no field \"{k}\"");
+            if ((k == "startColor" || k == "endColor") && !IsColour(v)) throw new ContentException($"{file}: {where}: {k} must be \"#RRGGBB\" or \"#RRGGBBAA\"");
+            if (k == "shape" && !s_shapes.Contains(v?.GetValue<string>() ?? "")) throw new ContentException($"{file}: {where}: unknown shape {v}");
+        }
+        return ps;
+    }
+
+    static bool IsColour(JsonNode? v) =>
+        v is JsonValue jv && jv.TryGetValue(out string? s) && s.StartsWith('#') && (s.Length == 7 || s.Length == 9)
+        && s.Skip(1).All(Uri.IsHexDigit);
+}

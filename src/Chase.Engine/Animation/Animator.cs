@@ -1,0 +1,275 @@
+namespace Chase.Engine;
+
+/// <summary>
+/// Plays the states of a controller on its object's transforms. Each frame (after Update) the current state's clip
+/// advances by frame time × <see cref="speed"/> × the state's speed, poses the tracks, and sends the clip's events
+/// that the play head passed to the behaviours of this object, by method name: each event once per pass of the clip,
+/// in time order, however many passes one frame covers. <see cref="Play(string,int,float)"/> switches state at once
+/// (state behaviours are told of the exit and the entry then). One layer (0).
+/// </summary>
+public class Animator : Behaviour
+{
+    public RuntimeAnimatorController? runtimeAnimatorController;
+    public float speed = 1f;
+    public bool applyRootMotion;
+
+    [NonSerialized] internal int _id;
+    [NonSerialized] int _state = -1;
+    [NonSerialized] float _time;
+    /// <summary>The state (re)started and has not advanced yet.</summary>
+    [NonSerialized] bool _fresh;
+    [NonSerialized] RuntimeAnimatorController? _boundController;
+    [NonSerialized] Dictionary<string, float>? _floats;
+    [NonSerialized] Dictionary<string, bool>? _bools;
+    [NonSerialized] StateMachineBehaviour?[][]? _behaviours;
+    [NonSerialized] Transform?[][]? _targets;
+    [NonSerialized] readonly List<MonoBehaviour> _receivers = new();
+    const int MaxPassesPerUpdate = 1000;
+
+    /// <summary>A stable hash of a state or parameter name (the same in every run).</summary>
+    public static int StringToHash(string name)
+    {
+        unchecked
+        {
+            uint h = 2166136261;
+            foreach (char c in name) { h ^= c; h *= 16777619; }
+            return (int)h;
+        }
+    }
+
+    public bool isInitialized => _boundController != null && _state >= 0;
+    public bool hasBoundPlayables => isInitialized;
+    public int layerCount => 1;
+
+    RuntimeAnimatorController? Bind()
+    {
+        var c = runtimeAnimatorController;
+        if (!ReferenceEquals(c, _boundController)) Rebind();
+        return _boundController;
+    }
+
+    /// <summary>Forgets the bindings and the state; the default state is entered again.</summary>
+    public void Rebind()
+    {
+        if (_boundController != null && _state >= 0) ExitState();
+        _boundController = runtimeAnimatorController;
+        _state = -1;
+        _time = 0f;
+        _behaviours = null;
+        _targets = null;
+        _floats = new Dictionary<string, float>(StringComparer.Ordinal);
+        _bools = new Dictionary<string, bool>(StringComparer.Ordinal);
+        var c = _boundController;
+        if (c == null) return;
+        foreach (var p in c.parameters)
+        {
+            if (p.type is AnimatorControllerParameterType.Bool or AnimatorControllerParameterType.Trigger) _bools[p.name] = p.defaultBool;
+            else _floats[p.name] = p.type == AnimatorControllerParameterType.Int ? p.defaultInt : p.defaultFloat;
+        }
+        _behaviours = new StateMachineBehaviour?[c.states.Count][];
+        _targets = new Transform?[c.states.Count][];
+        int d = c.DefaultIndex();
+        if (d >= 0) EnterState(d, 0f);
+    }
+
+    // ---- playing ----
+
+    public void Play(string stateName, int layer = -1, float normalizedTime = float.NegativeInfinity)
+    {
+        var c = Bind();
+        if (c == null) { Debug.LogWarning($"Animator on {name} has no controller; cannot play '{stateName}'"); return; }
+        if (layer > 0) { Debug.LogWarning($"Animator on {name}: only layer 0 exists"); return; }
+        var s = c.FindState(stateName);
+        if (s == null) { Debug.LogWarning($"Animator on {name}: no state '{stateName}'"); return; }
+        PlayIndex(c.states.IndexOf(s), normalizedTime);
+    }
+
+    public void Play(int stateNameHash, int layer = -1, float normalizedTime = float.NegativeInfinity)
+    {
+        var c = Bind();
+        if (c == null) return;
+        int i = c.IndexOf(stateNameHash);
+        if (i < 0) { Debug.LogWarning($"Animator on {name}: no state with hash {stateNameHash}"); return; }
+        PlayIndex(i, normalizedTime);
+    }
+
+    /// <summary>Blending is not modelled: the state changes at once.</summary>
+    public void CrossFade(string stateName, float normalizedTransitionDuration, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
+        Play(stateName, layer, normalizedTime);
+
+    void PlayIndex(int index, float normalizedTime)
+    {
+        float start = float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime * ClipLength(index);
+        if (index == _state)
+        {
+            _time = start;
+            _fresh = true;
+            return;
+        }
+        if (_state >= 0) ExitState();
+        EnterState(index, start);
+    }
+
+    float ClipLength(int index)
+    {
+        var clip = _boundController!.states[index].clip;
+        return clip != null && clip.length > 0f ? clip.length : 0f;
+    }
+
+    void EnterState(int index, float time)
+    {
+        _state = index;
+        _time = time;
+        _fresh = true;
+        var list = Behaviours(index);
+        var info = GetCurrentAnimatorStateInfo(0);
+        foreach (var b in list) b?.OnStateEnter(this, info, 0);
+    }
+
+    void ExitState()
+    {
+        var info = GetCurrentAnimatorStateInfo(0);
+        var list = Behaviours(_state);
+        _state = -1;
+        foreach (var b in list) b?.OnStateExit(this, info, 0);
+    }
+
+    StateMachineBehaviour?[] Behaviours(int index)
+    {
+        var arr = _behaviours!;
+        if (arr[index] != null) return arr[index];
+        var names = _boundController!.states[index].behaviours;
+        var made = new StateMachineBehaviour?[names.Count];
+        for (int i = 0; i < names.Count; i++) made[i] = StateMachineBehaviourTypes.Create(names[i]);
+        return arr[index] = made;
+    }
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
+    {
+        var c = Bind();
+        if (c == null || _state < 0) return default;
+        var s = c.states[_state];
+        float len = ClipLength(_state);
+        float stateSpeed = s.speed * speed;
+        return new AnimatorStateInfo(s.name, s.tag, len > 0f ? _time / len : 0f, len, stateSpeed, s.clip?.loop ?? false);
+    }
+
+    public bool HasState(int layerIndex, int stateId) => Bind()?.IndexOf(stateId) >= 0;
+
+    /// <summary>Advances by <paramref name="deltaTime"/> now (0 just poses the current frame, firing no events).</summary>
+    public void Update(float deltaTime) => Advance(deltaTime);
+
+    internal void Advance(float dt)
+    {
+        var c = Bind();
+        if (c == null || _state < 0) return;
+        var s = c.states[_state];
+        var clip = s.clip;
+        float step = dt * speed * s.speed;
+        float prev = _time;
+        _time += step;
+        if (clip == null) return;
+        Pose(clip, _state);
+        if (step > 0f)
+        {
+            bool fresh = _fresh;
+            _fresh = false;
+            FireEvents(clip, prev, _time, fresh);
+        }
+        var list = Behaviours(_state);
+        if (list.Length > 0)
+        {
+            var info = GetCurrentAnimatorStateInfo(0);
+            foreach (var b in list) b?.OnStateUpdate(this, info, 0);
+        }
+    }
+
+    void Pose(AnimationClip clip, int stateIndex)
+    {
+        float len = clip.length;
+        float t = len <= 0f ? 0f : clip.loop ? _time - MathF.Floor(_time / len) * len : Math.Min(_time, len);
+        var targets = _targets![stateIndex];
+        if (targets == null || targets.Length != clip.tracks.Count)
+        {
+            targets = new Transform?[clip.tracks.Count];
+            for (int i = 0; i < targets.Length; i++)
+                targets[i] = clip.tracks[i].path.Length == 0 ? transform : transform.Find(clip.tracks[i].path);
+            _targets[stateIndex] = targets;
+        }
+        for (int i = 0; i < targets.Length; i++)
+        {
+            var tr = targets[i];
+            if (tr != null && !tr._destroyed) clip.tracks[i].Apply(tr, t);
+        }
+    }
+
+    /// <summary>
+    /// Sends every event whose moment in some pass lies in (from, to]; right after the state (re)started, the moment
+    /// <paramref name="from"/> itself counts too, so an event at the start fires.
+    /// </summary>
+    void FireEvents(AnimationClip clip, float from, float to, bool fromIncluded)
+    {
+        var events = clip.EventList;
+        if (events.Count == 0) return;
+        float len = clip.length;
+        if (!clip.loop || len <= 0f)
+        {
+            float end = len > 0f ? Math.Min(to, len) : to;
+            for (int i = 0; i < events.Count; i++)
+            {
+                float at = events[i].time;
+                if ((fromIncluded ? at >= from : at > from) && at <= end) Send(events[i]);
+            }
+            return;
+        }
+        int firstPass = (int)MathF.Floor(from / len);
+        int lastPass = (int)MathF.Floor(to / len);
+        if (lastPass - firstPass > MaxPassesPerUpdate) firstPass = lastPass - MaxPassesPerUpdate;
+        for (int pass = firstPass; pass <= lastPass; pass++)
+        {
+            float baseTime = pass * len;
+            for (int i = 0; i < events.Count; i++)
+            {
+                float at = baseTime + events[i].time;
+                if ((fromIncluded ? at >= from : at > from) && at <= to) Send(events[i]);
+            }
+        }
+    }
+
+    void Send(AnimationEvent e)
+    {
+        _receivers.Clear();
+        foreach (var comp in _go._components) if (comp is MonoBehaviour mb) _receivers.Add(mb);
+        bool any = false;
+        foreach (var mb in _receivers)
+            if (mb._live && !mb._destroyed) any |= AnimationEventDispatch.Send(mb, e);
+        if (!any) Debug.LogWarning($"Animation event '{e.functionName}' on {name} has no receiver");
+    }
+
+    // ---- parameters ----
+
+    public void SetBool(string n, bool value) { Bind(); _bools![n] = value; }
+    public bool GetBool(string n) { Bind(); return _bools!.TryGetValue(n, out var v) && v; }
+    public void SetFloat(string n, float value) { Bind(); _floats![n] = value; }
+    public float GetFloat(string n) { Bind(); return _floats!.TryGetValue(n, out var v) ? v : 0f; }
+    public void SetInteger(string n, int value) { Bind(); _floats![n] = value; }
+    public int GetInteger(string n) { Bind(); return _floats!.TryGetValue(n, out var v) ? (int)v : 0; }
+    public void SetTrigger(string n) { Bind(); _bools![n] = true; }
+    public void ResetTrigger(string n) { Bind(); _bools![n] = false; }
+
+    protected internal override void EngineEnable()
+    {
+        AnimationSystem.For(World.Current).Add(this);
+        Bind();
+    }
+
+    protected internal override void EngineDisable() => AnimationSystem.For(World.Current).Remove(this);
+
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        _id = 0;
+        _state = -1;
+        _boundController = null;
+    }
+}

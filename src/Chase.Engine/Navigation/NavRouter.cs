@@ -1,0 +1,158 @@
+namespace Chase.Engine;
+
+/// <summary>
+/// Plans a path over the grid and the off-mesh links: a shortest route over the start, the goal and the link ends,
+/// where walking between two of them costs the length of the grid path (found only when a cheaper bound cannot
+/// rule it out). A goal that cannot be reached gives a partial path to the nearest reachable point.
+/// </summary>
+internal sealed class NavRouter
+{
+    readonly NavMeshData _d;
+    readonly Dictionary<long, float> _legCache = new();
+    readonly List<Vector3> _scratch = new();
+    Vector3[] _pos = new Vector3[8];
+    int[] _cell = new int[8], _prev = new int[8];
+    float[] _dist = new float[8];
+    bool[] _done = new bool[8], _viaLink = new bool[8];
+    readonly List<int> _route = new();
+
+    public NavRouter(NavMeshData d) => _d = d;
+
+    public void ForgetLinks() => _legCache.Clear();
+
+    public bool Plan(Vector3 from, Vector3 to, IReadOnlyList<NavLink> links, NavMeshPath path)
+    {
+        path.ClearCorners();
+        if (!_d.Nearest(from, 1f, out var start, out int sCell)) return false;
+        if (!_d.Nearest(to, float.PositiveInfinity, out var goal, out int gCell)) return false;
+        var finder = _d.Finder;
+        bool partial = false;
+
+        if (links.Count == 0 || !AnyLinkMatters(links))
+        {
+            if (_d._region[sCell] != _d._region[gCell]) { partial = true; NearestInRegion(to, _d._region[sCell], out goal, out gCell); }
+            finder.FindCorners(start, sCell, goal, gCell, path._corners, out _);
+            path.status = partial ? NavMeshPathStatus.PathPartial : NavMeshPathStatus.PathComplete;
+            return true;
+        }
+
+        int n = 2 + links.Count * 2;
+        Ensure(n);
+        _pos[0] = start; _cell[0] = sCell;
+        _pos[1] = goal; _cell[1] = gCell;
+        for (int k = 0; k < links.Count; k++)
+        {
+            _pos[2 + 2 * k] = links[k].Start; _cell[2 + 2 * k] = links[k].StartCell;
+            _pos[3 + 2 * k] = links[k].End; _cell[3 + 2 * k] = links[k].EndCell;
+        }
+        for (int i = 0; i < n; i++) { _dist[i] = float.PositiveInfinity; _done[i] = false; _prev[i] = -1; _viaLink[i] = false; }
+        _dist[0] = 0f;
+        while (true)
+        {
+            int u = -1;
+            for (int i = 0; i < n; i++) if (!_done[i] && _dist[i] < float.PositiveInfinity && (u < 0 || _dist[i] < _dist[u])) u = i;
+            if (u < 0 || u == 1) break;
+            _done[u] = true;
+            if (u >= 2)
+            {
+                int k = (u - 2) / 2;
+                bool isStart = (u - 2) % 2 == 0;
+                var link = links[k];
+                int other = isStart ? u + 1 : u - 1;
+                if ((isStart || link.BiDirectional) && !_done[other] && _dist[u] + link.Cost < _dist[other])
+                {
+                    _dist[other] = _dist[u] + link.Cost;
+                    _prev[other] = u;
+                    _viaLink[other] = true;
+                }
+            }
+            for (int v = 1; v < n; v++)
+            {
+                if (_done[v] || _d._region[_cell[u]] != _d._region[_cell[v]]) continue;
+                float bound = _dist[u] + NavMeshPath.FlatDistance(_pos[u], _pos[v]);
+                if (bound >= _dist[v] || bound + NavMeshPath.FlatDistance(_pos[v], _pos[1]) >= _dist[1]) continue;
+                float leg = Leg(u, v);
+                if (leg < 0f || _dist[u] + leg >= _dist[v]) continue;
+                _dist[v] = _dist[u] + leg;
+                _prev[v] = u;
+                _viaLink[v] = false;
+            }
+        }
+
+        if (float.IsPositiveInfinity(_dist[1]))
+        {
+            NearestInRegion(to, _d._region[sCell], out goal, out gCell);
+            finder.FindCorners(start, sCell, goal, gCell, path._corners, out _);
+            path.status = NavMeshPathStatus.PathPartial;
+            return true;
+        }
+
+        _route.Clear();
+        for (int c = 1; c >= 0; c = _prev[c]) _route.Add(c);
+        _route.Reverse();
+        path._corners.Add(_pos[0]);
+        for (int i = 1; i < _route.Count; i++)
+        {
+            int a = _route[i - 1], b = _route[i];
+            if (_viaLink[b])
+            {
+                path._linkStarts.Add(path._corners.Count - 1);
+                path._corners.Add(_pos[b]);
+                continue;
+            }
+            _scratch.Clear();
+            finder.FindCorners(_pos[a], _cell[a], _pos[b], _cell[b], _scratch, out _);
+            for (int j = 1; j < _scratch.Count; j++) path._corners.Add(_scratch[j]);
+        }
+        path.status = NavMeshPathStatus.PathComplete;
+        return true;
+    }
+
+    static bool AnyLinkMatters(IReadOnlyList<NavLink> links)
+    {
+        foreach (var l in links) if (l.StartCell >= 0 && l.EndCell >= 0) return true;
+        return false;
+    }
+
+    /// <summary>Walking length between two route nodes; link-to-link legs are remembered while the links stand.</summary>
+    float Leg(int u, int v)
+    {
+        bool cacheable = u >= 2 && v >= 2;
+        long key = ((long)_cell[u] << 32) | (uint)_cell[v];
+        if (cacheable && _legCache.TryGetValue(key, out float known)) return known;
+        _scratch.Clear();
+        float len = _d.Finder.FindCorners(_pos[u], _cell[u], _pos[v], _cell[v], _scratch, out float l) ? l : -1f;
+        if (cacheable) _legCache[key] = len;
+        return len;
+    }
+
+    void NearestInRegion(Vector3 p, int region, out Vector3 found, out int cell)
+    {
+        found = default;
+        cell = -1;
+        _d.CellOf(p, out int cx, out int cy);
+        float best = float.PositiveInfinity;
+        int maxRing = Math.Max(_d.Width, _d.Height) + Math.Max(Math.Abs(cx), Math.Abs(cy));
+        for (int ring = 0; ring <= maxRing; ring++)
+        {
+            if ((ring - 1) * _d.CellSize > best) break;
+            for (int oy = -ring; oy <= ring; oy++)
+                for (int ox = -ring; ox <= ring; ox++)
+                {
+                    if (Math.Max(Math.Abs(ox), Math.Abs(oy)) != ring) continue;
+                    int x = cx + ox, y = cy + oy;
+                    if (!_d.Walkable(x, y) || _d._region[x + y * _d.Width] != region) continue;
+                    var c = _d.CellCentre(x, y);
+                    float dist = NavMeshPath.FlatDistance(c, p);
+                    if (dist < best) { best = dist; found = c; cell = x + y * _d.Width; }
+                }
+        }
+    }
+
+    void Ensure(int n)
+    {
+        if (_pos.Length >= n) return;
+        _pos = new Vector3[n]; _cell = new int[n]; _prev = new int[n];
+        _dist = new float[n]; _done = new bool[n]; _viaLink = new bool[n];
+    }
+}

@@ -1,0 +1,107 @@
+using System.IO.Compression;
+
+namespace Chase.Engine;
+
+/// <summary>
+/// A packed set of assets: a zip file whose entries are the assets' files ("Assets/GameRes/Effects/a.prefab").
+/// An asset is asked for by its full entry path, by its file name, or by its file name without extension,
+/// ignoring letter case. Loaded assets are kept, so asking twice gives the same object.
+/// </summary>
+public sealed class AssetBundle : IDisposable
+{
+    readonly ZipArchive _zip;
+    readonly Dictionary<string, ZipArchiveEntry> _byPath = new(StringComparer.OrdinalIgnoreCase);
+    readonly Dictionary<string, ZipArchiveEntry> _byName = new(StringComparer.OrdinalIgnoreCase);
+    readonly Dictionary<(string, Type), object> _loaded = new();
+
+    AssetBundle(string name, ZipArchive zip)
+    {
+        this.name = name;
+        _zip = zip;
+        foreach (var e in zip.Entries)
+        {
+            if (e.FullName.EndsWith('/')) continue; // folder entry
+            string path = e.FullName.Replace('\\', '/');
+            _byPath.TryAdd(path, e);
+            string file = System.IO.Path.GetFileName(path);
+            _byName.TryAdd(file, e);
+            _byName.TryAdd(System.IO.Path.GetFileNameWithoutExtension(file), e);
+        }
+    }
+
+    public string name { get; }
+
+    /// <summary>The bundle, or null (logged) when the file is missing or not a bundle.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        FileStream? fs = null;
+        try
+        {
+            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var zip = new ZipArchive(fs, ZipArchiveMode.Read, leaveOpen: false);
+            return new AssetBundle(System.IO.Path.GetFileName(path), zip);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            fs?.Dispose();
+            Debug.LogError($"AssetBundle.LoadFromFile failed: {path} ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>The entry paths in this bundle.</summary>
+    public string[] GetAllAssetNames() => _byPath.Keys.ToArray();
+
+    public bool Contains(string name) => Find(name) != null;
+
+    /// <summary>The asset as <typeparamref name="T"/>, or null when it is missing or of another kind.</summary>
+    public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
+
+    /// <summary>The asset of any kind (chosen by its extension), or null.</summary>
+    public object? LoadAsset(string name) => LoadAsset(name, typeof(object));
+
+    public object? LoadAsset(string name, Type type)
+    {
+        var entry = Find(name);
+        if (entry == null) return null;
+        var key = (entry.FullName, type);
+        if (_loaded.TryGetValue(key, out var cached)) return cached;
+        byte[]? bytes = ReadEntry(entry);
+        if (bytes == null) return null;
+        var asset = AssetReader.Read(new AssetFile(entry.FullName, bytes, ReadPath), type);
+        if (asset != null) _loaded[key] = asset;
+        return asset;
+    }
+
+    ZipArchiveEntry? Find(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        name = name.Replace('\\', '/');
+        return _byPath.GetValueOrDefault(name) ?? _byName.GetValueOrDefault(name);
+    }
+
+    byte[]? ReadPath(string path) => _byPath.TryGetValue(path, out var e) ? ReadEntry(e) : null;
+
+    byte[]? ReadEntry(ZipArchiveEntry entry)
+    {
+        try
+        {
+            using var s = entry.Open();
+            using var ms = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
+            s.CopyTo(ms);
+            return ms.ToArray();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            Debug.LogError($"AssetBundle {name}: cannot read {entry.FullName} ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>Closes the file; assets already loaded stay usable.</summary>
+    public void Unload() => Dispose();
+
+    public void Dispose() => _zip.Dispose();
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,89 @@
+namespace Chase.Game;
+
+/// <summary>
+/// Stands in for the advertising SDK: loads at once (answers in the next frame), "plays" a video for
+/// <see cref="videoSeconds"/> and then grants or refuses the reward, or never fills, as <see cref="mode"/> says.
+/// The on-screen placeholder reads <see cref="IsShowing"/>.
+/// </summary>
+public sealed class LocalRewardVideoProvider : IRewardVideoProvider
+{
+    public enum Mode { Grant, Refuse, NoFill }
+
+    public const int NoFillCode = 20001;
+
+    public Mode mode;
+    public float videoSeconds;
+    readonly List<LocalVideo> _showing = new();
+
+    public LocalRewardVideoProvider(Mode mode = Mode.Grant, float videoSeconds = 1f)
+    {
+        this.mode = mode;
+        this.videoSeconds = videoSeconds;
+    }
+
+    /// <summary>The mode named by CHASE_AD_MODE ("grant", "refuse" or "nofill"); grant when unset or unknown.</summary>
+    public static Mode ModeFromEnvironment() => (Environment.GetEnvironmentVariable("CHASE_AD_MODE") ?? "").Trim().ToLowerInvariant() switch
+    {
+        "refuse" => Mode.Refuse,
+        "nofill" or "no_fill" or "no-fill" => Mode.NoFill,
+        _ => Mode.Grant,
+    };
+
+    public bool IsShowing => _showing.Count > 0;
+
+    public int LoadCount { get; private set; }
+
+    public void Init(Action<bool, string> completed) => Later(() => completed(true, "local reward videos ready"));
+
+    public void LoadRewardVideo(RewardVideoSlot slot, Action<IRewardVideo> loaded, Action<int, string> error)
+    {
+        LoadCount++;
+        if (mode == Mode.NoFill) Later(() => error(NoFillCode, "no ad to show"));
+        else Later(() => loaded(new LocalVideo(this)));
+    }
+
+    public void Tick(float seconds)
+    {
+        for (int i = _showing.Count - 1; i >= 0; i--)
+        {
+            var video = _showing[i];
+            video.elapsed += seconds;
+            if (video.elapsed < videoSeconds) continue;
+            _showing.RemoveAt(i);
+            video.Finish(mode == Mode.Grant);
+        }
+    }
+
+    static void Later(Action action) => MainThreadQueue.ForCurrentWorld().Post(action);
+
+    sealed class LocalVideo(LocalRewardVideoProvider owner) : IRewardVideo
+    {
+        RewardVideoListener? _listener;
+        bool _disposed, _shown;
+        internal float elapsed;
+
+        public void SetInteractionListener(RewardVideoListener listener) => _listener = listener;
+
+        public void Show()
+        {
+            if (_disposed || _shown) { _listener?.OnVideoError?.Invoke(); return; }
+            _shown = true;
+            owner._showing.Add(this);
+            _listener?.OnAdShow?.Invoke();
+        }
+
+        internal void Finish(bool rewarded)
+        {
+            if (_disposed) return;
+            _listener?.OnVideoComplete?.Invoke();
+            _listener?.OnRewardVerify?.Invoke(rewarded, rewarded ? 1 : 0, "reward");
+            _listener?.OnAdClose?.Invoke();
+        }
+
+        public void Dispose()
+        {
+            _disposed = true;
+            owner._showing.Remove(this);
+        }
+    }
+}

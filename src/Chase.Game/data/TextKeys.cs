@@ -1,0 +1,18 @@
+namespace Chase.Game.Data;
+
+/// <summary>
+/// The text-table keys the game asks for (prompts, captions, popups, guide panels). Code that shows a text
+/// names its key here, so the content checks find every one of them.
+/// </summary>
+public static class TextKeys
+{
+    /// <summary>"Unknown item {0}": used when a list text has no entry of the wanted number.</summary>
+    public const int MissingEntry = I18N.MissingEntryKey;
+
+    public static readonly int[] All =
+    {
+        4, 5, 6, 13, 26, 27, 29, 34, 36, 37, 38, 39, 40, 41, 45, 46, 47, 48, 49, 50, 51, 52, 54, 55, 56, 57, 59, 60, 61,
+        65, 66, 70, 71, 73, 79, 81, 82, 84, 85, 87, 88, 89, 90, 91, 92, 93, 95, 96, 97, 98, 100, 101, 110, 111, 112, 113,
+        115, 116, 117, 118, 119, 120, 121, 122, 123, 124, 125, MissingEntry,
+    };
+}

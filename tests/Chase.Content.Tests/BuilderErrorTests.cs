@@ -1,0 +1,38 @@
+using Chase.Content.Build;
+
+namespace Chase.Content.Tests;
+
+/// <summary>A mistake in a source stops the build with a message that names the file and what is wrong, and writes nothing.</summary>
+public sealed class BuilderErrorTests
+{
+    [Theory]
+    [InlineData("Effects/effects.json", "\"startLifetime\": 0.5, \"startSpeed\": 0.05", "\"startLifetim\": 0.5, \"startSpeed\": 0.05", "no field \"startLifetim\"")]
+    [InlineData("Effects/effects.json", "{ \"name\": \"jiaxue\"", "{ \"name\": \"trail\"", "the effect trail is listed twice")]
+    [InlineData("Sprites/labels.json", "\"glyph\": \"gift\"", "\"glyph\": \"present\"", "no glyph named present")]
+    [InlineData("Sprites/labels.json", "\"text\": [\"取消\", \"取消\", \"CANCEL\"]", "\"text\": [\"取消\", \"CANCEL\"]", "label quxiao needs three texts")]
+    [InlineData("Sprites/icons.json", "{ \"name\": \"prop_2\"", "{ \"name\": \"prop_1\"", "the sprite prop_1 is drawn twice")]
+    [InlineData("Sounds/sounds.json", "\"tempo\": 112, \"beats\": 32", "\"tempo\": 112, \"beats\": 30", "a track lasts 32 beats, the tune 30")]
+    [InlineData("Sounds/sounds.json", "\"f0\": \"C6\", \"dur\": 0.5", "\"f0\": \"H6\", \"dur\": 0.5", "\"H6\" is not a note")]
+    [InlineData("Config/skillConfig.xml", "<item id=\"3\"", "<item id=\"4\"", "no row for map 3")]
+    [InlineData("Text/i18nAppStrings.xml", "<item key=\"4\" value_zh=\"可领取\"", "<item key=\"4\"", "has no \"value_zh\"")]
+    public void A_broken_source_fails_the_build_with_its_reason(string file, string find, string replace, string reason)
+    {
+        string src = Paths.CopyOfSources();
+        string path = Path.Combine(src, file);
+        string text = File.ReadAllText(path);
+        Assert.Contains(find, text);
+        File.WriteAllText(path, text.Replace(find, replace));
+        string output = Paths.NewTempDir();
+        try
+        {
+            var e = Assert.Throws<ContentException>(() => ContentBuilder.Run(new BuildOptions(src, output)));
+            Assert.Contains(reason, e.Message);
+            Assert.False(File.Exists(Path.Combine(output, ContentLayout.StampFile)), "a failed build must not look up to date");
+        }
+        finally
+        {
+            Directory.Delete(src, true);
+            Directory.Delete(output, true);
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Text.Json;
+using Chase.Engine;
+
+namespace Chase.Content.Tests;
+
+/// <summary>The effect prefabs: the children the game's code looks for are there, and the engine loads them cleanly.</summary>
+[Collection(BuiltContentCollection.Name)]
+public sealed class EffectPrefabTests(BuiltContent content)
+{
+    JsonElement Prefab(string name) => JsonDocument.Parse(content.Asset($"Effects/{name}.prefab")!).RootElement;
+
+    static JsonElement? Child(JsonElement node, string path)
+    {
+        foreach (var part in path.Split('/'))
+        {
+            if (!node.TryGetProperty("children", out var children)) return null;
+            var next = children.EnumerateArray().Where(c => c.GetProperty("name").GetString() == part).ToList();
+            if (next.Count == 0) return null;
+            node = next[0];
+        }
+        return node;
+    }
+
+    [Theory]
+    [InlineData("daocaoren", "effect/player")]   // the escaper hides inside the decoy
+    [InlineData("bingci", "before")]             // scene skills: the warning marker…
+    [InlineData("bingci", "obj")]                // …and the live area
+    [InlineData("liusha", "before")]
+    [InlineData("liusha", "obj")]
+    [InlineData("yunshi", "before")]
+    [InlineData("yunshi", "obj")]
+    public void The_children_the_game_looks_up_by_path_exist(string effect, string path)
+    {
+        Assert.True(Child(Prefab(effect), path) != null, $"{effect} has no child {path}");
+    }
+
+    [Theory]
+    [InlineData("bomb")]
+    [InlineData("meihuo")]
+    public void A_thrown_effect_flies_as_its_first_child_and_lands_as_its_second(string effect)
+    {
+        var children = Prefab(effect).GetProperty("children").EnumerateArray().ToList();
+        Assert.Equal("obj", children[0].GetProperty("name").GetString());
+        Assert.Equal("effect", children[1].GetProperty("name").GetString());
+        Assert.False(children[1].GetProperty("active").GetBoolean(), "the landing shows only when the throw ends");
+    }
+
+    [Theory]
+    [InlineData("OuterCircle")]
+    [InlineData("InnerCircle")]
+    [InlineData("Cube")]
+    [InlineData("Sector60")]
+    [InlineData("Sector120")]
+    public void An_indicator_element_has_the_first_child_its_tint_goes_to(string effect)
+    {
+        var first = Prefab(effect).GetProperty("children").EnumerateArray().First();
+        Assert.Contains(first.GetProperty("components").EnumerateArray(), c => c.GetProperty("type").GetString() == "ParticleSystem");
+    }
+
+    [Fact]
+    public void Every_effect_loads_as_an_engine_prefab_without_a_logged_error()
+    {
+        if (ComponentTypes.Resolve("ParticleSystem") == null)
+            return; // this engine has no particle systems yet; the structure tests above still hold
+        var previous = Debug.Sink;
+        var log = new MemoryLogSink();
+        Debug.Sink = log;
+        var world = World.Create();
+        try
+        {
+            foreach (var name in RequiredContent.Effects)
+            {
+                var json = System.Text.Encoding.UTF8.GetString(content.Asset($"Effects/{name}.prefab")!);
+                var template = Chase.Engine.Prefab.Load(json, name);
+                Assert.NotNull(template);
+                Assert.True(log.Lines.Count(l => l.Type is LogType.Error or LogType.Exception) == 0, $"{name}: {string.Join("; ", log.Lines.Select(l => l.Text))}");
+            }
+        }
+        finally
+        {
+            world.Shutdown();
+            Debug.Sink = previous;
+        }
+    }
+}

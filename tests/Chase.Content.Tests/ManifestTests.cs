@@ -1,0 +1,108 @@
+using System.Text.Json;
+
+namespace Chase.Content.Tests;
+
+/// <summary>
+/// Everything the game asks for is in the built content, reachable the way the game reaches it:
+/// name → table row → resource number → asset path → bundle entry. A missing name fails with that name.
+/// </summary>
+[Collection(BuiltContentCollection.Name)]
+public sealed class ManifestTests(BuiltContent content)
+{
+    static void NoneMissing(IEnumerable<string> missing, string what)
+    {
+        var list = missing.ToList();
+        Assert.True(list.Count == 0, $"missing {what}: {string.Join(", ", list)}");
+    }
+
+    [Fact]
+    public void Every_text_key_has_a_text_in_every_language()
+    {
+        var items = content.Items("i18nAppStrings").ToDictionary(i => (int)i.Attribute("key")!);
+        var missing = new List<string>();
+        foreach (int key in RequiredContent.TextKeys.Union(GameNameLists.TextKeys))
+        {
+            if (!items.TryGetValue(key, out var item)) { missing.Add(key.ToString()); continue; }
+            foreach (var column in new[] { "value_zh", "value_zh_tw", "english" })
+                if (string.IsNullOrWhiteSpace((string?)item.Attribute(column))) missing.Add($"{key}/{column}");
+        }
+        NoneMissing(missing, "texts");
+    }
+
+    [Fact]
+    public void Every_sprite_name_leads_to_a_drawn_rectangle_of_an_atlas()
+    {
+        var paths = content.ResourcePaths();
+        var spriteToAtlas = content.Items("sprite2atlas.bytes").ToDictionary(i => (string)i.Attribute("name")!, i => (int)i.Attribute("resId")!);
+        var atlasCache = new Dictionary<string, HashSet<string>>();
+        var missing = new List<string>();
+        foreach (var name in RequiredContent.Sprites().Concat(GameNameLists.Sprites()).Distinct())
+        {
+            if (!spriteToAtlas.TryGetValue(name, out int resId) || !paths.TryGetValue(resId, out var atlasPath)) { missing.Add(name); continue; }
+            if (!atlasCache.TryGetValue(atlasPath, out var names))
+            {
+                var json = content.Asset(atlasPath);
+                names = json == null ? new() : JsonDocument.Parse(json).RootElement.GetProperty("sprites").EnumerateArray().Select(s => s.GetProperty("name").GetString()!).ToHashSet();
+                atlasCache[atlasPath] = names;
+            }
+            if (!names.Contains(name)) missing.Add($"{name} (not in {atlasPath})");
+        }
+        NoneMissing(missing, "sprites");
+    }
+
+    [Fact]
+    public void Every_sound_name_leads_to_a_wav_clip()
+    {
+        var paths = content.ResourcePaths();
+        var rows = content.Items("audioConfig").ToDictionary(i => (string)i.Attribute("name")!, i => (int)i.Attribute("id")!);
+        var missing = RequiredContent.Sounds().Union(GameNameLists.Sounds).Where(name =>
+            !rows.TryGetValue(name, out int id) || !paths.TryGetValue(id, out var path) || content.Asset(path) is not { Length: > 44 } wav
+            || !wav.AsSpan(0, 4).SequenceEqual("RIFF"u8));
+        NoneMissing(missing, "sounds");
+    }
+
+    [Fact]
+    public void Every_effect_and_material_name_has_a_resource_number_and_an_asset()
+    {
+        var byPath = content.ResourcePaths().ToDictionary(p => p.Value, p => p.Key);
+        var wanted = RequiredContent.Effects.Union(GameNameLists.Effects).Select(e => $"Effects/{e}.prefab")
+            .Concat(RequiredContent.Materials.Union(GameNameLists.Materials).Select(m => $"Effects/{m}.mat"));
+        NoneMissing(wanted.Where(p => !byPath.ContainsKey(p) || content.Asset(p) == null), "effects");
+    }
+
+    [Fact]
+    public void The_configuration_bundle_holds_every_table_and_the_resources_folder_the_built_in_files()
+    {
+        var missing = new List<string>();
+        foreach (var t in RequiredContent.ConfigTables.Union(GameNameLists.ConfigTables))
+        {
+            try { if (!content.Items(t).Any()) missing.Add(t + " (no items)"); }
+            catch (Xunit.Sdk.XunitException) { missing.Add(t); }
+        }
+        foreach (var r in RequiredContent.BuiltInResources)
+        {
+            // Built-in resources are asked for by their path, with or without the extension.
+            string full = Path.Combine(content.ResourcesDir, r);
+            bool found = File.Exists(full) || (Directory.Exists(Path.GetDirectoryName(full)!)
+                && Directory.EnumerateFiles(Path.GetDirectoryName(full)!, Path.GetFileName(full) + ".*").Any());
+            if (!found) missing.Add(r);
+        }
+        if (!Directory.Exists(Path.Combine(content.ResourcesDir, "UIForms"))) missing.Add("UIForms/");
+        NoneMissing(missing, "tables and resources");
+    }
+
+    [Fact]
+    public void Every_row_of_the_resource_table_names_an_asset_of_its_bundle_once()
+    {
+        var rows = content.Items("resources").Select(i => (string)i.Attribute("editorPath")!).ToList();
+        Assert.Equal(rows.Count, rows.Distinct().Count());
+        NoneMissing(rows.Where(p => content.Asset(p) == null), "assets of resource rows");
+    }
+
+    [Fact]
+    public void The_scene_skill_table_has_a_row_for_every_map()
+    {
+        var ids = content.Items("skillConfig").Select(i => (int)i.Attribute("id")!).ToHashSet();
+        NoneMissing(RequiredContent.Maps.Where(m => !ids.Contains(m)).Select(m => "map " + m), "scene-skill rows");
+    }
+}

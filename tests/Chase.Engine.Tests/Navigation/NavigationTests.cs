@@ -1,0 +1,179 @@
+using System.Numerics;
+using Chase.Engine;
+using Chase.Engine.Tests.PhysicsLayer;
+
+namespace Chase.Engine.Tests.Navigation;
+
+public class NavigationTests : EngineFixture
+{
+    // A 14 × 14 floor centred on the origin with an outer frame of walls.
+    static void Frame()
+    {
+        PhysicsScene.Wall(new Vector3(0, 1, 7.1f), new Vector3(14.4f, 2, 0.2f));
+        PhysicsScene.Wall(new Vector3(0, 1, -7.1f), new Vector3(14.4f, 2, 0.2f));
+        PhysicsScene.Wall(new Vector3(7.1f, 1, 0), new Vector3(0.2f, 2, 14.4f));
+        PhysicsScene.Wall(new Vector3(-7.1f, 1, 0), new Vector3(0.2f, 2, 14.4f));
+    }
+
+    static NavMeshData Bake(float radius = 0.25f) =>
+        NavMesh.Build(new NavMeshBuildSettings { center = Vector3.Zero, size = new Vector3(14.4f, 0, 14.4f), cellSize = 0.05f, agentRadius = radius });
+
+    static float Length(NavMeshPath p)
+    {
+        var c = p.corners;
+        float len = 0;
+        for (int i = 1; i < c.Length; i++) len += Vector3.Distance(c[i - 1], c[i]);
+        return len;
+    }
+
+    static void AssertClearOfWalls(NavMeshPath p, float radius)
+    {
+        var c = p.corners;
+        for (int i = 1; i < c.Length; i++)
+        {
+            var a = c[i - 1] + new Vector3(0, 0.5f, 0);
+            var b = c[i] + new Vector3(0, 0.5f, 0);
+            Assert.False(Chase.Engine.Physics.SphereCast(a, radius * 0.9f, b - a, out var hit, Vector3.Distance(a, b), LayerMask.GetMask("Wall")),
+                $"segment {i} touches {hit.collider?.name}");
+        }
+    }
+
+    [Fact]
+    public void APathGoesAroundAWall()
+    {
+        Frame();
+        PhysicsScene.Wall(new Vector3(0, 1, -1f), new Vector3(0.3f, 2, 12f), name: "divider"); // open at the top (z > 5)
+        Bake();
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-3, 0, -3), new Vector3(3, 0, -3), NavMesh.AllAreas, path));
+
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        var c = path.corners;
+        Assert.Equal(new Vector3(-3, 0, -3), c[0]);
+        Assert.Equal(new Vector3(3, 0, -3), c[^1]);
+        Assert.InRange(c.Length, 3, 6);
+        Assert.True(c.Any(p => p.Z > 5f), "the path does not round the wall's end");
+        AssertClearOfWalls(path, 0.25f);
+        // Within the grid's rounding of the taut path: tangent to the grown wall end (a rounded end of radius 0.25 around x ±0.15, z 5) on both sides.
+        float ideal = 2 * MathF.Sqrt(2.612f * 2.612f + 8.075f * 8.075f) + 0.3f + 2 * 0.25f * 0.31f;
+        Assert.True(Length(path) >= ideal - 0.05f && Length(path) <= ideal * 1.04f, $"length {Length(path)} against {ideal}: {string.Join(" ", c)}");
+    }
+
+    // A wall across the whole map with a door of the given width in it.
+    [Theory]
+    [InlineData(0.8f, 0.25f, true)]
+    [InlineData(0.56f, 0.25f, true)]
+    [InlineData(0.44f, 0.25f, false)]
+    [InlineData(0.8f, 0.45f, false)]
+    public void ADoorLetsThroughOnlyAgentsThatFit(float door, float radius, bool fits)
+    {
+        Frame();
+        float half = door / 2f;
+        float leftLen = 7.2f + 2f - half, rightLen = 7.2f - 2f - half;
+        PhysicsScene.Wall(new Vector3(-7.2f + leftLen / 2f, 1, 0), new Vector3(leftLen, 2, 0.2f));
+        PhysicsScene.Wall(new Vector3(7.2f - rightLen / 2f, 1, 0), new Vector3(rightLen, 2, 0.2f));
+        Bake(radius);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(2, 0, -4), new Vector3(2, 0, 4), NavMesh.AllAreas, path));
+
+        if (fits)
+        {
+            Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+            Assert.True(Length(path) < 8.2f, "the path does not take the door");
+            AssertClearOfWalls(path, radius * 0.8f);
+        }
+        else
+        {
+            Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+            Assert.True(path.corners[^1].Z < 0f, "a partial path must stay on the start side");
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, 2f, 0.3f, true, 1f, 2f)]          // on the mesh: itself
+    [InlineData(0f, 0.2f, 0.3f, true, 0f, 0.35f)]     // within the wall's grown edge, in reach
+    [InlineData(0f, 0f, 0.3f, false, 0, 0)]           // in the middle of the wall, out of reach
+    [InlineData(0f, 0f, 1f, true, 0f, 0.35f)]         // either side of the wall will do
+    [InlineData(0f, 0.2f, 0.1f, false, 0, 0)]
+    public void SamplePositionSnapsWithinTheRadius(float x, float z, float maxDistance, bool found, float ex, float ez)
+    {
+        PhysicsScene.Wall(new Vector3(0, 1, 0), new Vector3(4f, 2, 0.2f));
+        Bake(0.25f);
+        bool ok = NavMesh.SamplePosition(new Vector3(x, 0, z), out var hit, maxDistance, NavMesh.AllAreas);
+        Assert.Equal(found, ok);
+        if (!found) return;
+        Assert.Equal(ex, hit.position.X, 1);
+        Assert.InRange(MathF.Abs(hit.position.Z), ez - 0.03f, ez + 0.03f);
+        Assert.True(hit.distance <= maxDistance);
+    }
+
+    [Fact]
+    public void AnAgentStopsAtALinkAndGoesOnAfterCompletingIt()
+    {
+        Frame();
+        PhysicsScene.Wall(new Vector3(0, 1, 0), new Vector3(14.4f, 2, 0.4f), name: "ridge"); // splits the map
+        var a = new GameObject("jump");
+        a.transform.position = new Vector3(3, 0, -0.6f);
+        var b = new GameObject("land");
+        b.transform.SetParent(a.transform);
+        b.transform.position = new Vector3(3, 0, 0.6f);
+        var link = a.AddComponent<OffMeshLink>();
+        link.startTransform = a.transform;
+        link.endTransform = b.transform;
+        var surface = new GameObject("map").AddComponent<NavMeshSurface>();
+        surface.size = new Vector3(14.4f, 0, 14.4f);
+
+        var go = new GameObject("runner");
+        go.transform.position = new Vector3(-2, 0, -3);
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.speed = 4f;
+        Assert.True(agent.SetDestination(new Vector3(-2, 0, 3)));
+        Assert.True(agent.hasPath);
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.pathStatus);
+
+        Assert.True(Runner.Until(() => agent.isOnOffMeshLink, 10f));
+        var data = agent.currentOffMeshLinkData;
+        Assert.True(data.valid);
+        Assert.Equal(3f, data.startPos.X, 1);
+        Assert.Equal(-0.6f, data.startPos.Z, 1);
+        Assert.Equal(0.6f, data.endPos.Z, 1);
+        Assert.Same(link, data.offMeshLink);
+        Assert.Equal(data.startPos.X, go.transform.position.X, 3);
+        Runner.Seconds(1f);
+        Assert.True(agent.isOnOffMeshLink, "the agent must wait at the link");
+        Assert.Equal(-0.6f, go.transform.position.Z, 1);
+
+        agent.CompleteOffMeshLink();
+        Assert.False(agent.isOnOffMeshLink);
+        Assert.Equal(0.6f, go.transform.position.Z, 1);
+        Assert.True(Runner.Until(() => !agent.hasPath, 10f));
+        Assert.Equal(-2f, go.transform.position.X, 2);
+        Assert.Equal(3f, go.transform.position.Z, 2);
+    }
+
+    [Fact]
+    public void AnAgentWalksAtItsSpeedAndReportsWhatIsLeft()
+    {
+        Frame();
+        Bake();
+        var go = new GameObject("walker");
+        go.transform.position = new Vector3(-4, 0, 0);
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.speed = 2f;
+        agent.SetDestination(new Vector3(4, 0, 0));
+        Assert.Equal(8f, agent.remainingDistance, 2);
+        Runner.Seconds(1f);
+        Assert.Equal(-2f, go.transform.position.X, 2);
+        Assert.Equal(6f, agent.remainingDistance, 2);
+        Assert.Equal(new Vector3(4, 0, 0), agent.steeringTarget);
+        Assert.Equal(2f, agent.velocity.Length(), 2);
+
+        agent.enabled = false;
+        Assert.False(agent.hasPath);
+        agent.enabled = true;
+        agent.isStopped = true;
+        agent.SetDestination(new Vector3(4, 0, 0));
+        Runner.Seconds(0.5f);
+        Assert.Equal(-2f, go.transform.position.X, 2);
+    }
+}

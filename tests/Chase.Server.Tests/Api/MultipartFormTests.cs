@@ -1,0 +1,73 @@
+using System.Text;
+using Chase.Server.Api;
+
+namespace Chase.Server.Tests.Api;
+
+public class MultipartFormTests
+{
+    const string B = "xYz09";
+
+    static List<MultipartForm.Part> Parse(string body) => MultipartForm.Parse(Encoding.UTF8.GetBytes(body), B);
+
+    [Theory]
+    // curl: quoted names
+    [InlineData("--xYz09\r\nContent-Disposition: form-data; name=\"uid\"\r\n\r\n12\r\n--xYz09\r\nContent-Disposition: form-data; name=\"sign\"\r\n\r\nAB\r\n--xYz09--\r\n")]
+    // the .NET client: unquoted names after a content type, no final line break
+    [InlineData("--xYz09\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Disposition: form-data; name=uid\r\n\r\n12\r\n--xYz09\r\nContent-Disposition: form-data; name=sign\r\n\r\nAB\r\n--xYz09--")]
+    // a preamble, transport padding, an epilogue, header names in another case
+    [InlineData("ignored\r\n--xYz09  \r\ncontent-disposition: FORM-DATA ; name = \"uid\"\r\n\r\n12\r\n--xYz09\r\nContent-Disposition: form-data;name=\"sign\"\r\n\r\nAB\r\n--xYz09--\r\nignored too")]
+    public void Reads_the_fields_of_common_clients_in_order(string body)
+    {
+        var parts = Parse(body);
+        Assert.Equal([("uid", "12"), ("sign", "AB")], parts.Select(p => (p.Name, p.Value)));
+        Assert.All(parts, p => Assert.False(p.IsFile));
+    }
+
+    [Fact]
+    public void Keeps_values_exactly_including_unicode_empty_and_line_breaks()
+    {
+        var parts = Parse("--xYz09\r\nContent-Disposition: form-data; name=\"name\"\r\n\r\n张三 \"x\"\r\nline2\r\n--xYz09\r\nContent-Disposition: form-data; name=\"e\"\r\n\r\n\r\n--xYz09--");
+        Assert.Equal(("name", "张三 \"x\"\r\nline2"), (parts[0].Name, parts[0].Value));
+        Assert.Equal("", parts[1].Value);
+    }
+
+    [Fact]
+    public void Marks_file_parts()
+    {
+        var parts = Parse("--xYz09\r\nContent-Disposition: form-data; name=\"file\"; filename=\"a.bin\"\r\n\r\n\u0001\r\n--xYz09--");
+        Assert.True(parts.Single().IsFile);
+    }
+
+    [Theory]
+    [InlineData("no boundary here")]
+    [InlineData("--xYz09\r\nContent-Disposition: form-data; name=\"uid\"\r\n\r\n12")] // cut off inside a part
+    [InlineData("--xYz09\r\nContent-Disposition: form-data; name=\"uid\"\r\n12\r\n--xYz09--")] // no blank line after headers
+    [InlineData("--xYz09\r\nContent-Disposition: attachment; name=\"uid\"\r\n\r\n12\r\n--xYz09--")]
+    [InlineData("--xYz09\r\nContent-Disposition: form-data\r\n\r\n12\r\n--xYz09--")] // no name
+    [InlineData("--xYz09\r\nContent-Disposition: form-data; name=\"uid\r\n\r\n12\r\n--xYz09--")] // unterminated quote
+    [InlineData("--xYz09junk\r\nContent-Disposition: form-data; name=\"uid\"\r\n\r\n12\r\n--xYz09--")]
+    [InlineData("--xYz09\r\nno colon\r\n\r\n12\r\n--xYz09--")]
+    public void Refuses_broken_bodies(string body)
+    {
+        Assert.Throws<FormatException>(() => Parse(body));
+    }
+
+    [Fact]
+    public void Refuses_invalid_utf8_and_too_many_parts()
+    {
+        byte[] bad = [.. Encoding.ASCII.GetBytes("--xYz09\r\nContent-Disposition: form-data; name=\"a\"\r\n\r\n"), 0xC3, 0x28, .. Encoding.ASCII.GetBytes("\r\n--xYz09--")];
+        Assert.Throws<FormatException>(() => MultipartForm.Parse(bad, B));
+        var many = new StringBuilder();
+        for (int i = 0; i < 40; i++) many.Append($"--xYz09\r\nContent-Disposition: form-data; name=\"f{i}\"\r\n\r\nv\r\n");
+        many.Append("--xYz09--");
+        Assert.Throws<FormatException>(() => Parse(many.ToString()));
+    }
+
+    [Theory]
+    [InlineData("multipart/form-data; boundary=abc", "abc")]
+    [InlineData("Multipart/Form-Data; charset=utf-8; boundary=\"a b\"", "a b")]
+    [InlineData("application/x-www-form-urlencoded", null)]
+    [InlineData("multipart/form-data", null)]
+    [InlineData(null, null)]
+    public void Finds_the_boundary(string? contentType, string? expected) => Assert.Equal(expected, MultipartForm.Boundary(contentType));
+}
