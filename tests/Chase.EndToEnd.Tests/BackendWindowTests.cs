@@ -108,4 +108,31 @@ public sealed class BackendWindowTests : IDisposable
         Assert.Equal(1, GpuTextures.Sweep());
         Assert.Equal(before - 1, GpuTextures.Count);
     }
+
+    [Fact]
+    public void TexturedUiMeshesKeepTheirTexture()
+    {
+        var root = new GameObject("Canvas");
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>();
+        var go = new GameObject("Pie");
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(root.transform, false);
+        rt.sizeDelta = new System.Numerics.Vector2(600, 600);
+        var red = new Color32[16];
+        Array.Fill(red, new Color32(220, 30, 30, 255));
+        var img = go.AddComponent<Image>();
+        img.sprite = Sprite.Create(new Texture2D(4, 4, red), "red");
+        img.type = Image.Type.Filled;
+        img.fillMethod = Image.FillMethod.Radial360;
+        img.fillAmount = 1f;
+
+        string shot = Path.Combine(Path.GetTempPath(), $"backend-ui-{Guid.NewGuid():N}.png");
+        Frames(1);
+        _host.Renderer!.RequestScreenshot(shot);
+        Frames(1);
+        var pixel = PngImage.Load(shot)[640 - 60, 360 + 60];
+        File.Delete(shot);
+        Assert.True(pixel.R > 180 && pixel.G < 80 && pixel.B < 80, $"the radial fill lost its texture: {pixel}");
+    }
 }
