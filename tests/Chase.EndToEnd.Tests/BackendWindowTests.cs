@@ -71,6 +71,20 @@ public sealed class BackendWindowTests : IDisposable
     }
 
     [Fact]
+    public void WhatTheCameraCannotSeeIsNotDrawn()
+    {
+        MainCamera(new Vector3(0, 0, -10), Vector3.Zero);
+        Cube(Vector3.Zero, Color.red, false);                  // in view
+        Cube(new Vector3(0, 0, -20), Color.red, false);        // behind the camera
+        Cube(new Vector3(60, 0, 0), Color.red, false);         // far to the right
+        var edge = Cube(new Vector3(11f, 0, 0), Color.red, false); // centre past the right edge (10.3), corner still in
+        edge.transform.localScale = new Vector3(3, 3, 3);
+        Frames(2);
+        Assert.Equal(2, _host.Renderer!.DrawCalls);
+        Assert.Equal(2, _host.Renderer!.Culled);
+    }
+
+    [Fact]
     public void CameraDrawsIntoItsRenderTextureAndThePictureShowsTheLitBox()
     {
         var rt = new RenderTexture(64, 64);

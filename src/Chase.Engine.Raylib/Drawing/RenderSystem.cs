@@ -24,6 +24,7 @@ public sealed class RenderSystem : IEngineSystem
 
     public int Order => 1000;
     public int DrawCalls => _world.DrawCalls;
+    public int Culled => _world.Culled;
     public int UiItems => _painter.Items;
     /// <summary>Milliseconds spent issuing this frame's drawing (before presenting).</summary>
     public double LastSubmitMs { get; private set; }
