@@ -44,13 +44,15 @@ internal sealed unsafe class LitShader : IDisposable
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 uvTransform;
+        uniform int textured;
         uniform int fogOn;
         uniform sampler2D fogTex;
         uniform vec4 fogRect;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main() {
-            vec4 texel = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw);
+            // Untextured surfaces skip the lookup: sampling is dear on a software renderer.
+            vec4 texel = textured == 1 ? texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw) : vec4(1.0);
             vec4 base = texel * colDiffuse * fragColor;
             vec3 rgb = base.rgb * fragLight;
             if (fogOn == 1) {
@@ -67,7 +69,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     public Shader Shader { get; }
     public bool Valid { get; }
-    readonly int _lightDir, _lightColor, _ambient, _lit, _uv, _fogOn, _fogTex, _fogRect, _fogColor;
+    readonly int _lightDir, _lightColor, _ambient, _lit, _uv, _textured, _fogOn, _fogTex, _fogRect, _fogColor;
 
     public LitShader()
     {
@@ -79,6 +81,7 @@ internal sealed unsafe class LitShader : IDisposable
         _ambient = Loc("ambient");
         _lit = Loc("lit");
         _uv = Loc("uvTransform");
+        _textured = Loc("textured");
         _fogOn = Loc("fogOn");
         _fogTex = Loc("fogTex");
         _fogRect = Loc("fogRect");
@@ -105,6 +108,7 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     public void SetLit(bool on) => SetInt(_lit, on ? 1 : 0);
+    public void SetTextured(bool on) => SetInt(_textured, on ? 1 : 0);
     public void SetUvTransform(Vector2 scale, Vector2 offset) => SetVec4(_uv, new Vector4(scale, offset.X, offset.Y));
 
     /// <summary>Turns the fog lookup on with a texture id bound to <see cref="FogUnit"/>, or off.</summary>

@@ -162,6 +162,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (flipped) _lit.SetUvTransform(new Vector2(scale.X, -scale.Y), new Vector2(offset.X, 1f - offset.Y));
         else _lit.SetUvTransform(scale, new Vector2(offset.X, -offset.Y));
         _lit.SetLit(mat.shader != Material.Unlit);
+        _lit.SetTextured(mat.mainTexture != null);
         bool twoSided = mat.Floats.TryGetValue("_Cull", out float cull) && cull == 0f;
         if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
         RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(DrawFrame.Model(localToWorld)));
