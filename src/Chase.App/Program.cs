@@ -21,6 +21,7 @@ Game.urlPrefix = server.BaseUrl;
 
 // --- desktop window (default) ---
 if (!options.Headless) return Chase.App.Desktop.DesktopApp.Run(options);
+Chase.App.Desktop.DesktopApp.UseSystemFontMetrics();
 // --- end desktop window ---
 
 return HeadlessApp.Run(options);

@@ -20,7 +20,7 @@ public sealed class ManifestTests(BuiltContent content)
     {
         var items = content.Items("i18nAppStrings").ToDictionary(i => (int)i.Attribute("key")!);
         var missing = new List<string>();
-        foreach (int key in RequiredContent.TextKeys)
+        foreach (int key in RequiredContent.TextKeys.Union(GameNameLists.TextKeys))
         {
             if (!items.TryGetValue(key, out var item)) { missing.Add(key.ToString()); continue; }
             foreach (var column in new[] { "value_zh", "value_zh_tw", "english" })
@@ -36,7 +36,7 @@ public sealed class ManifestTests(BuiltContent content)
         var spriteToAtlas = content.Items("sprite2atlas.bytes").ToDictionary(i => (string)i.Attribute("name")!, i => (int)i.Attribute("resId")!);
         var atlasCache = new Dictionary<string, HashSet<string>>();
         var missing = new List<string>();
-        foreach (var name in RequiredContent.Sprites().Distinct())
+        foreach (var name in RequiredContent.Sprites().Concat(GameNameLists.Sprites()).Distinct())
         {
             if (!spriteToAtlas.TryGetValue(name, out int resId) || !paths.TryGetValue(resId, out var atlasPath)) { missing.Add(name); continue; }
             if (!atlasCache.TryGetValue(atlasPath, out var names))
@@ -55,7 +55,7 @@ public sealed class ManifestTests(BuiltContent content)
     {
         var paths = content.ResourcePaths();
         var rows = content.Items("audioConfig").ToDictionary(i => (string)i.Attribute("name")!, i => (int)i.Attribute("id")!);
-        var missing = RequiredContent.Sounds().Where(name =>
+        var missing = RequiredContent.Sounds().Union(GameNameLists.Sounds).Where(name =>
             !rows.TryGetValue(name, out int id) || !paths.TryGetValue(id, out var path) || content.Asset(path) is not { Length: > 44 } wav
             || !wav.AsSpan(0, 4).SequenceEqual("RIFF"u8));
         NoneMissing(missing, "sounds");
@@ -65,7 +65,8 @@ public sealed class ManifestTests(BuiltContent content)
     public void Every_effect_and_material_name_has_a_resource_number_and_an_asset()
     {
         var byPath = content.ResourcePaths().ToDictionary(p => p.Value, p => p.Key);
-        var wanted = RequiredContent.Effects.Select(e => $"Effects/{e}.prefab").Concat(RequiredContent.Materials.Select(m => $"Effects/{m}.mat"));
+        var wanted = RequiredContent.Effects.Union(GameNameLists.Effects).Select(e => $"Effects/{e}.prefab")
+            .Concat(RequiredContent.Materials.Union(GameNameLists.Materials).Select(m => $"Effects/{m}.mat"));
         NoneMissing(wanted.Where(p => !byPath.ContainsKey(p) || content.Asset(p) == null), "effects");
     }
 
@@ -73,12 +74,12 @@ public sealed class ManifestTests(BuiltContent content)
     public void The_configuration_bundle_holds_every_table_and_the_resources_folder_the_built_in_files()
     {
         var missing = new List<string>();
-        foreach (var t in RequiredContent.ConfigTables)
+        foreach (var t in RequiredContent.ConfigTables.Union(GameNameLists.ConfigTables))
         {
             try { if (!content.Items(t).Any()) missing.Add(t + " (no items)"); }
             catch (Xunit.Sdk.XunitException) { missing.Add(t); }
         }
-        foreach (var r in RequiredContent.BuiltInResources)
+        foreach (var r in RequiredContent.BuiltInResources.Union(GameNameLists.BuiltInResources))
         {
             // Built-in resources are asked for by their path, with or without the extension.
             string full = Path.Combine(content.ResourcesDir, r);
@@ -103,5 +104,50 @@ public sealed class ManifestTests(BuiltContent content)
     {
         var ids = content.Items("skillConfig").Select(i => (int)i.Attribute("id")!).ToHashSet();
         NoneMissing(RequiredContent.Maps.Where(m => !ids.Contains(m)).Select(m => "map " + m), "scene-skill rows");
+    }
+
+    /// <summary>
+    /// Every "$asset" a built prefab names (effects now, forms and maps as they come) resolves the way the game
+    /// resolves it: a sprite name of the sprite table, an asset path in the bundles, or a built-in resource.
+    /// </summary>
+    [Fact]
+    public void Every_asset_a_prefab_names_is_in_the_content()
+    {
+        var sprites = content.Items("sprite2atlas.bytes").Select(i => (string)i.Attribute("name")!).ToHashSet();
+        var prefabs = new List<(string Key, byte[] Value)>();
+        foreach (var bundle in Directory.EnumerateFiles(content.BundleDir, "*.bundle").Select(Path.GetFileName))
+            prefabs.AddRange(content.Bundle(bundle!).Where(e => e.Key.EndsWith(".prefab", StringComparison.Ordinal)).Select(e => (e.Key, e.Value)));
+        foreach (var f in Directory.EnumerateFiles(content.ResourcesDir, "*.prefab", SearchOption.AllDirectories))
+            prefabs.Add((Path.GetRelativePath(content.ResourcesDir, f), File.ReadAllBytes(f)));
+        var missing = new List<string>();
+        int named = 0;
+        foreach (var (path, bytes) in prefabs)
+            foreach (var asset in AssetRefs(JsonDocument.Parse(bytes).RootElement))
+            {
+                named++;
+                bool found = sprites.Contains(asset) || content.Asset(asset) != null
+                    || File.Exists(Path.Combine(content.ResourcesDir, asset))
+                    || Directory.Exists(Path.GetDirectoryName(Path.Combine(content.ResourcesDir, asset)))
+                       && Directory.EnumerateFiles(Path.GetDirectoryName(Path.Combine(content.ResourcesDir, asset))!, Path.GetFileName(asset) + ".*").Any();
+                if (!found) missing.Add($"{asset} (named by {path})");
+            }
+        Assert.True(named > 0, "no prefab names an asset: the check would prove nothing");
+        NoneMissing(missing, "assets named by prefabs");
+    }
+
+    static IEnumerable<string> AssetRefs(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                if (e.TryGetProperty("$asset", out var a) && a.ValueKind == JsonValueKind.String) yield return a.GetString()!;
+                foreach (var p in e.EnumerateObject())
+                    foreach (var r in AssetRefs(p.Value)) yield return r;
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                    foreach (var r in AssetRefs(item)) yield return r;
+                break;
+        }
     }
 }

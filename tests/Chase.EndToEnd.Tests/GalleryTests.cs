@@ -13,17 +13,31 @@ public class GalleryTests
         string shot = Path.Combine(Path.GetTempPath(), $"chase-gallery-{Guid.NewGuid():N}.png");
         using var display = VirtualDisplay.Start();
         // Enough frames for the click to land well before the last one is saved.
-        using var game = GameProcess.Start(display, "--gallery", "--frames", "420", "--screenshot", shot);
+        using var game = GameProcess.Start(display, "--gallery", "--frames", "600", "--screenshot", shot);
         var button = game.WaitForRect("Panel/Button", Startup);
+        Assert.True(game.WaitForLine("gallery-state focused=True paused=False", TimeSpan.FromSeconds(5)), "the window should have focus and not be paused:\n" + game.Output);
         var chinese = game.WaitForRect("Panel/Chinese", Startup);
 
-        int cx = button.X + button.W / 2, cy = button.Y + button.H / 2;
-        display.XDoTool("mousemove", "--sync", cx.ToString(), cy.ToString());
-        Thread.Sleep(100);
-        display.XDoTool("mousedown", "1");
-        Thread.Sleep(50);
-        display.XDoTool("mouseup", "1");
+        Click(display, button.X + button.W / 2, button.Y + button.H / 2);
         Assert.True(game.WaitForLine("gallery: button clicked 1", TimeSpan.FromSeconds(20)), "the click did not reach the button:\n" + game.Output);
+        // A click whose press and release arrive together (one event poll) still counts.
+        display.XDoTool("mousemove", "--sync", (button.X + button.W / 2 + 5).ToString(), (button.Y + button.H / 2).ToString());
+        display.XDoTool("click", "1");
+        Assert.True(game.WaitForLine("gallery: button clicked 2", TimeSpan.FromSeconds(20)), "an instant click was lost:\n" + game.Output);
+
+        // Typing into the input field ends the edit on Return.
+        var field = game.WaitForRect("Panel/InputField", Startup);
+        Click(display, field.X + field.W / 2, field.Y + field.H / 2);
+        // Unicode text too (xdotool needs a slow pace to type characters off the keymap).
+        display.XDoTool("type", "--delay", "300", "Hi5中文");
+        display.XDoTool("key", "Return");
+        Assert.True(game.WaitForLine("gallery: name entered Hi5中文", TimeSpan.FromSeconds(20)), "typed text did not reach the field:\n" + game.Output);
+
+        // The wheel over the scroll view moves its list.
+        var scroll = game.WaitForRect("Panel/ScrollView", Startup);
+        display.XDoTool("mousemove", "--sync", (scroll.X + scroll.W / 2).ToString(), (scroll.Y + scroll.H / 2).ToString());
+        for (int i = 0; i < 3; i++) { display.XDoTool("click", "5"); Thread.Sleep(60); }
+        Assert.True(game.WaitForLine("gallery: scrolled to", TimeSpan.FromSeconds(20)), "the wheel did not scroll:\n" + game.Output);
 
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(120)));
         Assert.True(File.Exists(shot), "no screenshot was written:\n" + game.Output);
@@ -39,6 +53,17 @@ public class GalleryTests
         int ink = img.Count(chinese.X, chinese.Y, chinese.W, chinese.H, IsLight);
         Assert.True(ink > 300, $"too few text pixels in the Chinese label ({ink})");
         File.Delete(shot);
+    }
+
+    /// <summary>Press and release 50 ms apart, so the press spans frames like a person's click.</summary>
+    static void Click(VirtualDisplay display, int x, int y)
+    {
+        display.XDoTool("mousemove", "--sync", x.ToString(), y.ToString());
+        Thread.Sleep(100);
+        display.XDoTool("mousedown", "1");
+        Thread.Sleep(50);
+        display.XDoTool("mouseup", "1");
+        Thread.Sleep(100);
     }
 
     [Fact]

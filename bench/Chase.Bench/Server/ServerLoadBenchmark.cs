@@ -13,6 +13,7 @@ namespace Chase.Bench.Server;
 public static class ServerLoadBenchmark
 {
     private const int Connections = 64;
+    private static string? s_only, s_backend;
 
     private sealed record Scenario(string Name, Func<Worker, Task<bool>> Send);
 
@@ -60,10 +61,15 @@ public static class ServerLoadBenchmark
         double seconds = ArgValue(args, "--seconds", 5);
         int maxRequests = (int)ArgValue(args, "--max-requests", 400_000);
         string? pg = ArgText(args, "--pg") ?? Environment.GetEnvironmentVariable("CHASE_TEST_PG");
+        s_only = ArgText(args, "--only");
+        s_backend = ArgText(args, "--backend");
         Console.WriteLine($"server load benchmark: {Connections} connections on loopback, {seconds:0.#} s or {maxRequests} requests per scenario, {Environment.ProcessorCount} cores");
-        await RunBackendAsync("sqlite", null, seconds, maxRequests);
-        if (!string.IsNullOrEmpty(pg)) await RunBackendAsync("postgres", pg, seconds, maxRequests);
-        else Console.WriteLine("postgres: skipped (no --pg and no CHASE_TEST_PG)");
+        if (s_backend is null or "sqlite") await RunBackendAsync("sqlite", null, seconds, maxRequests);
+        if (s_backend is null or "postgres")
+        {
+            if (!string.IsNullOrEmpty(pg)) await RunBackendAsync("postgres", pg, seconds, maxRequests);
+            else Console.WriteLine("postgres: skipped (no --pg and no CHASE_TEST_PG)");
+        }
         return 0;
     }
 
@@ -94,12 +100,15 @@ public static class ServerLoadBenchmark
             new Scenario("purchase", w => w.PostAsync(ApiPaths.BuyProp, [(Fields.Uid, w.Uid), (Fields.PropId, "3"), (Fields.RoleMode, "1")])),
         };
         Console.WriteLine();
-        Console.WriteLine($"{backend}:");
+        Console.WriteLine($"{backend}: (server process {server.Id})");
         Console.WriteLine($"  {"scenario",-24} {"requests",9} {"failed",7} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"of bare",8} {"server cpu us/req",18}");
+        // --only NAME keeps the bare endpoint (the reference) and the scenarios whose name contains NAME
+        var chosen = scenarios.Where((s, i) => i == 0 || s_only is null || s.Name.Contains(s_only, StringComparison.OrdinalIgnoreCase)).ToList();
+        // warm every path up before measuring any, so the reference is not measured on a cold server
+        foreach (var s in chosen) await MeasureAsync(workers, s, 1.5, 50_000);
         double bare = 0;
-        foreach (var s in scenarios)
+        foreach (var s in chosen)
         {
-            await MeasureAsync(workers, s, 1.5, 50_000); // warm-up
             server.Refresh();
             var cpuBefore = server.TotalProcessorTime;
             var (count, failed, rps, p50, p99) = await MeasureAsync(workers, s, seconds, maxRequests);

@@ -9,6 +9,23 @@ namespace Chase.App.Desktop;
 /// <summary>Runs the game (or the developer gallery) in a desktop window.</summary>
 public static class DesktopApp
 {
+    /// <summary>
+    /// Headless runs lay text out with the same metrics as the window when a system font is there
+    /// (glyphs are rasterised without a window); otherwise the built-in measurer stays.
+    /// </summary>
+    public static void UseSystemFontMetrics()
+    {
+        try
+        {
+            var glyphs = GlyphCache.FromSystem();
+            if (glyphs != null) TextMeasurer.Current = new GlyphTextMeasurer(glyphs);
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)
+        {
+            Chase.Engine.Debug.LogWarning("font metrics stay built-in: " + e.Message);
+        }
+    }
+
     public static int Run(AppOptions options)
     {
         if (options.Extra.Contains("--bench-frames")) return FrameBench.Run(options);
@@ -19,7 +36,8 @@ public static class DesktopApp
 
         using var host = new DesktopHost(new DesktopOptions
         {
-            MaxFrames = options.Frames > 0 ? options.Frames : 0,
+            // A screenshot needs a last frame: without --frames it is taken after one second's worth.
+            MaxFrames = options.Frames > 0 ? options.Frames : options.Screenshot != null ? 60 : 0,
             ScreenshotPath = options.Screenshot,
         });
         try { host.Open(); }

@@ -1,7 +1,62 @@
+using System.Diagnostics;
+using System.Globalization;
+using Chase.Engine;
+using Chase.Engine.Raylib;
+
 namespace Chase.App.Desktop;
 
-/// <summary>Frame-time benchmark in the real window (see the bench section of the README).</summary>
+/// <summary>
+/// Frame-time benchmark in the real window at 1280×720 without vsync: an empty window against the reference
+/// scene (about 150 boxes, 5 characters of 8 parts, 60 widgets with 30 labels), measured in the same run.
+/// Prints frames per second and main-thread CPU milliseconds per frame.
+/// </summary>
 public static class FrameBench
 {
-    public static int Run(AppOptions options) => 0;
+    public readonly record struct Result(string Name, int Frames, double Fps, double WallMs, double MainThreadCpuMs, double SubmitMs, double WorldMs);
+
+    public static int Run(AppOptions options)
+    {
+        int at = options.Extra.IndexOf("--bench-frames");
+        int frames = at + 1 < options.Extra.Count && int.TryParse(options.Extra[at + 1], CultureInfo.InvariantCulture, out int n) ? n : 600;
+        int warmup = Math.Max(30, frames / 10);
+
+        using var host = new DesktopHost(new DesktopOptions { VSync = false, TargetFps = 0, Title = "Chase frame benchmark" });
+        try { host.Open(); }
+        catch (InvalidOperationException e) { Console.Error.WriteLine("chase: " + e.Message); return 3; }
+
+        var results = new List<Result>
+        {
+            Measure("empty window", host, frames, warmup, () => { }),
+            Measure("reference scene", host, frames, warmup, BenchScene.Build),
+        };
+        Console.WriteLine($"frame benchmark, {Screen.width}x{Screen.height}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
+        foreach (var r in results)
+            Console.WriteLine(FormattableString.Invariant($"  {r.Name,-16} {r.Fps,7:0.0} fps  {r.WallMs,6:0.00} ms/frame  main-thread CPU {r.MainThreadCpuMs,5:0.00} ms  draw submit {r.SubmitMs,5:0.00} ms (cameras {r.WorldMs,5:0.00} ms, canvases {r.SubmitMs - r.WorldMs,5:0.00} ms)"));
+        Console.WriteLine(FormattableString.Invariant($"  reference / empty: {results[1].Fps / results[0].Fps:0.00}"));
+        return 0;
+    }
+
+    static Result Measure(string name, DesktopHost host, int frames, int warmup, Action build)
+    {
+        var world = World.Create();
+        host.Attach(world);
+        build();
+        var render = host.Renderer!;
+        for (int i = 0; i < warmup; i++) world.Frame(DesktopHost.FrameTime);
+        double submit = 0, worldMs = 0;
+        double cpu0 = ThreadCpuMs();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            world.Frame(DesktopHost.FrameTime);
+            submit += render.LastSubmitMs;
+            worldMs += render.LastWorldMs;
+        }
+        double wall = sw.Elapsed.TotalMilliseconds;
+        double cpu = ThreadCpuMs() - cpu0;
+        world.Shutdown();
+        return new Result(name, frames, frames / (wall / 1000.0), wall / frames, cpu / frames, submit / frames, worldMs / frames);
+    }
+
+    static double ThreadCpuMs() => ThreadClock.CpuMilliseconds();
 }

@@ -23,6 +23,7 @@ internal sealed class GalleryProbe : MonoBehaviour
             float top = Screen.height - r.yMax;
             Console.WriteLine(FormattableString.Invariant($"gallery-rect {t.parent?.name}/{t.name} {r.x:0} {top:0} {r.width:0} {r.height:0}"));
         }
+        Console.WriteLine($"gallery-state focused={Application.isFocused} paused={Application.isPaused} fullscreen={Screen.fullScreen}");
         Console.Out.Flush();
     }
 }

@@ -93,11 +93,11 @@ public static class GalleryUi
         input.onEndEdit.AddListener(s => Debug.Log("gallery: name entered " + s));
 
         // Scroll view: a masked viewport over a tall list.
-        GalleryScroll.Build(panel, 30, 470, 340, 300);
+        var scrollView = GalleryScroll.Build(panel, 30, 470, 340, 300);
 
         // Images: a radial fill and a plain one, with rich-text captions.
         var ring = UiKit.Box("Radial", panel, 400, 470, 140, 140, new Color(1f, 0.55f, 0.3f), false);
-        ring.sprite = UiKit.Rounded;
+        ring.sprite = UiKit.Disc;
         ring.type = Image.Type.Filled;
         ring.fillMethod = Image.FillMethod.Radial360;
         ring.fillAmount = 0.7f;
@@ -113,6 +113,6 @@ public static class GalleryUi
         raw.texture = view;
         UiKit.Label("ViewCaption", frame, 10, 258, 400, 32, "俯视相机 Top camera", 22, TextAnchor.MiddleCenter);
 
-        GalleryProbe.Watch(btnImg.rectTransform, chinese.rectTransform, placeholder.rectTransform);
+        GalleryProbe.Watch(btnImg.rectTransform, chinese.rectTransform, fieldImg.rectTransform, scrollView);
     }
 }

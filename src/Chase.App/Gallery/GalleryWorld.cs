@@ -41,6 +41,11 @@ public static class GalleryWorld
             wall.transform.localScale = new Vector3(1.1f, 0.7f, 0.5f);
             wall.GetComponent<MeshRenderer>()!.isStatic = true;
         }
+        // A textured crate: the checker's red corner marks the texture's bottom-left (u = 0, v = 0).
+        var crate = Primitive("Crate", PrimitiveType.Cube, new Vector3(0.2f, 0.5f, -2.2f), Color.white);
+        crate.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture = Checker();
+        crate.transform.rotation = Quaternion.Euler(0f, 20f, 0f);
+
         var glass = Primitive("Glass", PrimitiveType.Cube, new Vector3(2.5f, 0.6f, -1.5f), new Color(0.4f, 0.9f, 1f, 0.45f));
         glass.transform.localScale = new Vector3(1.2f, 1.2f, 0.2f);
 
@@ -71,6 +76,19 @@ public static class GalleryWorld
         topGo.transform.position = new Vector3(0, 10, 1.5f);
         topGo.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
         return rt;
+    }
+
+    static Texture2D Checker()
+    {
+        const int n = 64;
+        var px = new Color32[n * n];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                bool dark = ((x / 8) + (y / 8)) % 2 == 0;
+                px[y * n + x] = x < 16 && y < 16 ? new Color32(230, 60, 50, 255) : dark ? new Color32(120, 84, 50, 255) : new Color32(210, 170, 110, 255);
+            }
+        return new Texture2D(n, n, px) { name = "checker", filterMode = FilterMode.Point };
     }
 
     static GameObject Primitive(string name, PrimitiveType kind, Vector3 position, Color color)

@@ -41,8 +41,9 @@ public static class ContentBuilder
             Task.WaitAll(spritesTask, soundsTask, effectsTask);
             sprites = spritesTask.Result;
         }
-        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is ContentException) is ContentException ce)
+        catch (AggregateException e) when (e.Flatten().InnerExceptions.FirstOrDefault(x => x is ContentException) is ContentException ce)
         {
+            // Steps run side by side; the first source mistake is the build's error.
             throw ce;
         }
 
@@ -103,7 +104,7 @@ public static class ContentBuilder
             report.Sounds = soundsTask.Result.Count;
             report.Effects = effectsTask.Result.Count;
             report.Texts = texts.Texts.Count;
-            if (o.SheetDir != null) report.Sheets.AddRange(ContactSheet.Write(sprites.Art, o.SheetDir, fonts));
+            if (o.SheetDir != null) report.Sheets.AddRange(ContactSheet.Write(sprites.Art, o.SheetDir, fonts, o.SheetOnly));
 
             string stamp = Path.Combine(outDir, ContentLayout.StampFile);
             File.WriteAllText(stamp, $"{report.Sprites} sprites, {report.Sounds} sounds, {report.Effects} effects, {report.Texts} texts\n");

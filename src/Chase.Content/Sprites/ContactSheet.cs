@@ -5,17 +5,23 @@ namespace Chase.Content.Sprites;
 /// <summary>Pages that show the drawn sprites with their names, for looking over the art: one page of shared pictures, one per language.</summary>
 public static class ContactSheet
 {
-    public static IReadOnlyList<string> Write(IReadOnlyList<SpriteArt> art, string folder, FontSet fonts)
+    public static IReadOnlyList<string> Write(IReadOnlyList<SpriteArt> art, string folder, FontSet fonts, IReadOnlyCollection<string>? only = null)
     {
         Directory.CreateDirectory(folder);
         var files = new List<string>();
+        if (only is { Count: > 0 })
+        {
+            // Chosen sprites at their own size, for a close look.
+            files.Add(WritePage(art.Where(a => a.Names.Any(only.Contains)).ToList(), Path.Combine(folder, "sheet_chosen.png"), fonts, 1800));
+            return files;
+        }
         files.Add(WritePage(art.Where(a => a.Language < 0).ToList(), Path.Combine(folder, "sheet_common.png"), fonts));
         for (int lang = 0; lang < SpriteBuilder.Languages; lang++)
             files.Add(WritePage(art.Where(a => a.Language == lang).ToList(), Path.Combine(folder, $"sheet_lang{lang}.png"), fonts));
         return files;
     }
 
-    static string WritePage(List<SpriteArt> art, string file, FontSet fonts)
+    static string WritePage(List<SpriteArt> art, string file, FontSet fonts, float maxCell = 260)
     {
         const int width = 1800, caption = 18, pad = 10;
         // Lay the pictures out in rows, each picture shrunk to at most 260 px wide.
@@ -23,7 +29,7 @@ public static class ContactSheet
         float x = pad, y = pad, row = 0;
         foreach (var a in art)
         {
-            float scale = Math.Min(1f, 260f / a.Bitmap.Width);
+            float scale = Math.Min(1f, maxCell / a.Bitmap.Width);
             float w = a.Bitmap.Width * scale, h = a.Bitmap.Height * scale;
             float cellW = Math.Max(w, 90);
             if (x + cellW + pad > width) { x = pad; y += row + caption + pad; row = 0; }

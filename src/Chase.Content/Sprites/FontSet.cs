@@ -28,12 +28,14 @@ public sealed class FontSet : IDisposable
 
     public static bool NeedsCjk(string text) => text.Any(c => c >= 0x2E80);
 
-    public static FontSet Find(Action<string> warn)
+    /// <param name="withCjk">False leaves the CJK face out, as on a machine without Chinese fonts.</param>
+    public static FontSet Find(Action<string> warn, bool withCjk = true)
     {
         var latin = Load(FcMatch("sans-serif:bold"), c => c.ContainsGlyph('A'))
                     ?? Load(FcMatch("sans-serif"), c => c.ContainsGlyph('A'))
                     ?? ScanFolders(t => t.ContainsGlyph('A'));
-        var cjk = Load(FcMatch("sans-serif:lang=zh-cn"), HasChinese)
+        var cjk = !withCjk ? null
+                  : Load(FcMatch("sans-serif:lang=zh-cn"), HasChinese)
                   ?? Load(FcMatch("sans-serif:lang=zh-tw"), HasChinese)
                   ?? ScanFolders(HasChinese);
         if (latin == null)

@@ -92,3 +92,20 @@ public sealed class LabelSources
 {
     public List<LabelRecipe> labels = new();
 }
+
+public sealed class SliceRecipe
+{
+    public string name = "";
+    /// <summary>panel, pill, bar, frame or tab: shapes drawn stretched by their nine-slice border.</summary>
+    public string kind = "panel";
+    public int[] size = { 128, 128 };
+    /// <summary>Left, bottom, right, top, in pixels.</summary>
+    public int[] border = { 40, 40, 40, 40 };
+    /// <summary>Fill top, fill bottom, rim.</summary>
+    public string[] colors = { "#FFFFFF", "#DDDDDD", "#888888" };
+}
+
+public sealed class KitSources
+{
+    public List<SliceRecipe> slices = new();
+}

@@ -12,6 +12,9 @@ public sealed class RenderSystem : IEngineSystem
     readonly WorldRenderer _world = new();
     readonly RaylibUiPainter _painter;
     string? _screenshot;
+    int _frames;
+    Camera? _projectedBy;
+    Func<Vector3, Vector3?>? _projector;
 
     internal RenderSystem(DesktopHost host, GlyphCache? glyphs)
     {
@@ -21,9 +24,12 @@ public sealed class RenderSystem : IEngineSystem
 
     public int Order => 1000;
     public int DrawCalls => _world.DrawCalls;
+    public int Culled => _world.Culled;
     public int UiItems => _painter.Items;
     /// <summary>Milliseconds spent issuing this frame's drawing (before presenting).</summary>
     public double LastSubmitMs { get; private set; }
+    /// <summary>Milliseconds of this frame's submit spent on the cameras (the rest went to the canvases).</summary>
+    public double LastWorldMs { get; private set; }
     public string? LastScreenshot { get; private set; }
 
     public void RequestScreenshot(string path) => _screenshot = path;
@@ -35,11 +41,17 @@ public sealed class RenderSystem : IEngineSystem
         RL.ClearBackground(new RlColor(0, 0, 0, 255));
         var world = World.CurrentOrNull;
         if (world != null) _world.Render(world, RL.GetRenderWidth(), RL.GetRenderHeight());
-        UiRenderer.PaintAll(_painter);
+        Rlgl.DrawRenderBatchActive();
+        LastWorldMs = sw.Elapsed.TotalMilliseconds;
+        var main = Camera.main;
+        if (main != _projectedBy) { _projectedBy = main; _projector = main != null ? UiRenderer.ProjectThrough(main) : null; }
+        UiRenderer.PaintAll(_painter, _projector);
         if (_screenshot != null) SaveScreenshot(_screenshot);
         LastSubmitMs = sw.Elapsed.TotalMilliseconds;
         RL.EndDrawing();
         _host.AfterPresent();
+        // Now and then, give back the GPU copies of textures and meshes the game let go of.
+        if (++_frames % 120 == 0) { GpuTextures.Sweep(); GpuMeshes.Sweep(); }
     }
 
     void SaveScreenshot(string path)

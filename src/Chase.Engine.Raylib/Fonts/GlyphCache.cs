@@ -13,13 +13,24 @@ public sealed unsafe class GlyphCache
     readonly List<FontFace> _faces;
     readonly Dictionary<long, Glyph> _glyphs = new();
     byte[] _atlas;
-    int _height = 256, _shelfX = 1, _shelfY = 1, _shelfH;
+    // A white block in the corner lets untextured quads share the atlas (one texture, fewer draw calls).
+    const int WhiteSize = 4;
+    int _height = 256, _shelfX = WhiteSize + 1, _shelfY = 1, _shelfH = WhiteSize;
 
     public GlyphCache(IEnumerable<FontFace> faces)
     {
         _faces = faces.ToList();
         _atlas = new byte[AtlasWidth * _height * 2];
+        for (int y = 0; y < WhiteSize; y++)
+            for (int x = 0; x < WhiteSize; x++)
+            {
+                _atlas[(y * AtlasWidth + x) * 2] = 255;
+                _atlas[(y * AtlasWidth + x) * 2 + 1] = 255;
+            }
     }
+
+    /// <summary>Atlas coordinates (0..1, top row first) of the middle of the white block.</summary>
+    public Vector2 WhiteUv => new((WhiteSize / 2f) / AtlasWidth, (WhiteSize / 2f) / _height);
 
     /// <summary>The chain from fontconfig; null when no usable font is installed.</summary>
     public static GlyphCache? FromSystem()

@@ -7,7 +7,7 @@ namespace Chase.Engine.Raylib;
 /// frame is presented; this device also polls at the start of each frame and keeps what happened in between,
 /// so a button pressed and released between two engine frames still reports its press.
 /// </summary>
-public sealed class RaylibInputDevice : IInputDevice
+public sealed class RaylibInputDevice : IInputDevice, IDisposable
 {
     static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
     static readonly KeyboardKey[] RepeatKeys =
@@ -21,14 +21,26 @@ public sealed class RaylibInputDevice : IInputDevice
     readonly HashSet<KeyCode> _keysPressed = new(), _keysRepeated = new();
     readonly StringBuilder _text = new();
     Vector2 _wheel;
+    readonly X11RawButtons? _raw = X11RawButtons.TryOpen();
+    readonly int[] _rawPresses = new int[InputSample.MouseButtonCount];
+
+    /// <summary>True when presses are also counted from the X server's raw events.</summary>
+    public bool SeesInstantClicks => _raw != null;
 
     /// <summary>Collects what raylib's last event poll saw. Called after presenting and after our own poll.</summary>
     public void Capture()
     {
+        if (_raw != null)
+        {
+            Array.Clear(_rawPresses);
+            _raw.Drain(_rawPresses);
+        }
+        // Raw presses come from the whole screen: count them only over our window.
+        bool over = RL.IsCursorOnScreen();
         for (int i = 0; i < Buttons.Length; i++)
         {
             bool down = RL.IsMouseButtonDown(Buttons[i]);
-            if (RL.IsMouseButtonPressed(Buttons[i]) || (down && !_lastDown[i])) _pressed[i] = true;
+            if (RL.IsMouseButtonPressed(Buttons[i]) || (down && !_lastDown[i]) || (over && _rawPresses[i] > 0)) _pressed[i] = true;
             _lastDown[i] = down;
         }
         _wheel += RL.GetMouseWheelMoveV();
@@ -76,4 +88,6 @@ public sealed class RaylibInputDevice : IInputDevice
     }
 
     public void SetClipboardText(string text) => RL.SetClipboardText(text ?? "");
+
+    public void Dispose() => _raw?.Dispose();
 }

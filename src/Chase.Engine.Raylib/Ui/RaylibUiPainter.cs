@@ -58,18 +58,30 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
     {
         if (q.Color.a <= 0f) return;
         SetClip(q.Clip);
-        var tex = GpuTextures.Get(q.Texture, out bool straightV);
-        float v0 = straightV ? q.UvMin.Y : 1f - q.UvMin.Y, v1 = straightV ? q.UvMax.Y : 1f - q.UvMax.Y;
+        float u0, u1, v0, v1;
+        if (q.Texture == null && _atlas != null)
+        {
+            Rlgl.SetTexture(_atlas.Sync().Id);
+            var w = _glyphs!.WhiteUv;
+            u0 = u1 = w.X;
+            v0 = v1 = w.Y;
+        }
+        else
+        {
+            var tex = GpuTextures.Get(q.Texture, out bool straightV);
+            Rlgl.SetTexture(tex.Id);
+            u0 = q.UvMin.X; u1 = q.UvMax.X;
+            v0 = straightV ? q.UvMin.Y : 1f - q.UvMin.Y;
+            v1 = straightV ? q.UvMax.Y : 1f - q.UvMax.Y;
+        }
         var c = LitShader.ToRl(q.Color);
-        Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(q.UvMin.X, v1); Rlgl.Vertex2f(q.TopLeft.X, q.TopLeft.Y);
-        Rlgl.TexCoord2f(q.UvMin.X, v0); Rlgl.Vertex2f(q.BottomLeft.X, q.BottomLeft.Y);
-        Rlgl.TexCoord2f(q.UvMax.X, v0); Rlgl.Vertex2f(q.BottomRight.X, q.BottomRight.Y);
-        Rlgl.TexCoord2f(q.UvMax.X, v1); Rlgl.Vertex2f(q.TopRight.X, q.TopRight.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(q.TopLeft.X, q.TopLeft.Y);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(q.BottomLeft.X, q.BottomLeft.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(q.BottomRight.X, q.BottomRight.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(q.TopRight.X, q.TopRight.Y);
         Rlgl.End();
-        Rlgl.SetTexture(0);
         Items++;
     }
 
@@ -77,26 +89,35 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
     {
         if (indices.Length < 3) return;
         SetClip(clip);
-        var tex = GpuTextures.Get(texture, out bool straightV);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        bool plain = texture == null && _atlas != null;
+        bool straightV = false;
+        Vector2 white = default;
+        if (plain) { Rlgl.SetTexture(_atlas!.Sync().Id); white = _glyphs!.WhiteUv; }
+        else Rlgl.SetTexture(GpuTextures.Get(texture, out straightV).Id);
+        // Triangles go out as quads with the last corner repeated: switching raylib's batch to triangle mode
+        // would start a draw that forgets the texture, and staying in quad mode keeps the UI in one batch.
+        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
-            Rlgl.CheckRenderBatchLimit(3);
-            for (int k = 0; k < 3; k++)
-            {
-                int idx = indices[i + k];
-                if ((uint)idx >= (uint)vertices.Length) continue;
-                var v = vertices[idx];
-                var c = LitShader.ToRl(v.color);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(v.uv.X, straightV ? v.uv.Y : 1f - v.uv.Y);
-                Rlgl.Vertex2f(v.position.X, v.position.Y);
-            }
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length) continue;
+            Rlgl.CheckRenderBatchLimit(4);
+            Emit(vertices[a]);
+            Emit(vertices[b]);
+            Emit(vertices[c]);
+            Emit(vertices[c]);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
         Items++;
+
+        void Emit(in UiVertex v)
+        {
+            var col = LitShader.ToRl(v.color);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            if (plain) Rlgl.TexCoord2f(white.X, white.Y);
+            else Rlgl.TexCoord2f(v.uv.X, straightV ? v.uv.Y : 1f - v.uv.Y);
+            Rlgl.Vertex2f(v.position.X, v.position.Y);
+        }
     }
 
     public void DrawText(in UiTextRun run)
@@ -153,7 +174,6 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
             pen += g.Advance * scale + (bold && g.Width > 0 ? 1f : 0f);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
         Items++;
 
         void Corner(float x, float y, float u, float t)

@@ -17,6 +17,9 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
+    /// <summary>Seconds the last frame took (real time).</summary>
+    public static float FrameTime => RL.GetFrameTime();
+
     public GlyphCache? Glyphs => _glyphs;
     public RenderSystem? Renderer => _render;
     public RaylibInputDevice? InputDevice => _input;
@@ -24,6 +27,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and installs input, fonts, audio and drawing into the engine.</summary>
     public void Open()
     {
+        // Without a display raylib's start-up fails and the process crashes later: refuse early and clearly.
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -110,6 +115,7 @@ public sealed class DesktopHost : IDisposable
         if (!_open) return;
         _open = false;
         _render?.Release();
+        _input?.Dispose();
         if (Audio.Device is RaylibAudioDevice) Audio.Device = new SilentAudioDevice();
         GpuMeshes.UnloadAll();
         GpuTextures.UnloadAll();

@@ -85,9 +85,7 @@ public class AudioSource : Behaviour
 
     public void Stop()
     {
-        if (_voice != 0) Audio.Device.Stop(_voice);
-        _voice = 0;
-        _paused = false;
+        StopVoices();
         _startTime = 0f;
     }
 

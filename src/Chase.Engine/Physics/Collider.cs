@@ -76,7 +76,7 @@ public abstract partial class Collider : Component
         _shapeDirty = false;
     }
 
-    internal bool NeedsRefresh => _shapeDirty || _seenVersion != transform._worldVersion;
+    internal bool NeedsRefresh => _shapeDirty || _seenVersion != _go._transform._worldVersion;
 
     /// <summary>World bounds of the shape (Y from its height range).</summary>
     public Bounds bounds

@@ -1,6 +1,6 @@
 namespace Chase.Engine;
 
-/// <summary>The solid touches of one step, sorted by pair key; the first touch of a pair in a step is kept.</summary>
+/// <summary>The solid touches of one step, one per pair (the first), sorted by pair key.</summary>
 internal sealed class ContactList
 {
     long[] _keys = new long[64];
@@ -17,37 +17,19 @@ internal sealed class ContactList
 
     public void Add(in Contact c)
     {
+        long key = c.Key;
+        for (int i = 0; i < Count; i++) if (_keys[i] == key) return; // the first touch of a pair is the one reported
         if (Count == _keys.Length)
         {
             Array.Resize(ref _keys, Count * 2);
             Array.Resize(ref _items, Count * 2);
         }
-        _keys[Count] = c.Key;
+        _keys[Count] = key;
         _items[Count++] = c;
     }
 
-    public void SortAndDedupe()
-    {
-        // Stable for equal keys: the order of the touches decides which one is reported.
-        for (int i = 1; i < Count; i++)
-        {
-            long k = _keys[i];
-            var item = _items[i];
-            int j = i - 1;
-            while (j >= 0 && _keys[j] > k) { _keys[j + 1] = _keys[j]; _items[j + 1] = _items[j]; j--; }
-            _keys[j + 1] = k;
-            _items[j + 1] = item;
-        }
-        int w = 0;
-        for (int i = 0; i < Count; i++)
-        {
-            if (w > 0 && _keys[w - 1] == _keys[i]) continue;
-            _keys[w] = _keys[i];
-            _items[w++] = _items[i];
-        }
-        Array.Clear(_items, w, Count - w);
-        Count = w;
-    }
+    /// <summary>Orders the touches by pair key (keys are unique: <see cref="Add"/> keeps one touch per pair).</summary>
+    public void Sort() => _keys.AsSpan(0, Count).Sort(_items.AsSpan(0, Count));
 
     /// <summary>The touches of <paramref name="now"/> whose pair was not touching in <paramref name="old"/>.</summary>
     public static void NewOnes(ContactList old, ContactList now, ContactList result)

@@ -36,7 +36,9 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<Rigidbody> _bodies = new();
     readonly List<Collider> _statics = new();
     readonly List<Collider> _movers = new();
-    readonly StaticGrid _grid = new();
+    // Static solids (walls, floors) and static triggers apart: moves ask only the first, trigger checks mostly the second.
+    readonly StaticGrid _grid = new(), _triggerGrid = new();
+    readonly List<Collider> _staticSolids = new(), _staticTriggers = new();
     readonly List<Collider> _cands = new();
     readonly List<MonoBehaviour> _receivers = new();
     readonly uint[] _ignore = new uint[32];
@@ -162,7 +164,11 @@ public sealed class PhysicsWorld : IEngineSystem
             foreach (var c in b._colliders)
                 if (!c.isTrigger) { b._primary = c; break; }
         }
-        _grid.Build(_statics);
+        _staticSolids.Clear();
+        _staticTriggers.Clear();
+        foreach (var c in _statics) (c.isTrigger ? _staticTriggers : _staticSolids).Add(c);
+        _grid.Build(_staticSolids);
+        _triggerGrid.Build(_staticTriggers);
         _structureDirty = false;
     }
 
@@ -181,7 +187,7 @@ public sealed class PhysicsWorld : IEngineSystem
             var pos = b.transform.position;
             var target = b._moveTarget ?? pos + b.velocity * dt;
             b._moveTarget = null;
-            if (target != pos) { b.transform.position = target; RefreshBodyShapes(b); }
+            if (target != pos) { b.transform.position = target; ShiftBodyShapes(b, target - pos); }
         }
         _contacts.Clear();
         for (int i = 0; i < _bodies.Count; i++)
@@ -199,6 +205,20 @@ public sealed class PhysicsWorld : IEngineSystem
     static void RefreshBodyShapes(Rigidbody b)
     {
         foreach (var c in b._colliders) c.RefreshShape();
+    }
+
+    /// <summary>The body only moved (bodies never turn in a step): shift its shapes instead of recomputing them.</summary>
+    static void ShiftBodyShapes(Rigidbody b, Vector3 d)
+    {
+        var d2 = new Vector2(d.X, d.Z);
+        foreach (var c in b._colliders)
+        {
+            if (c._shapeDirty) { c.RefreshShape(); continue; }
+            ref var s = ref c._shape;
+            s.C += d2; s.Min += d2; s.Max += d2;
+            s.YMin += d.Y; s.YMax += d.Y;
+            c._seenVersion = c.transform._worldVersion;
+        }
     }
 
     void MoveBody(Rigidbody b, float dt)
@@ -227,10 +247,11 @@ public sealed class PhysicsWorld : IEngineSystem
         var prim = b._primary;
         if (prim == null)
         {
-            t.position = new Vector3(pos.X + delta.X, newY, pos.Z + delta.Y);
+            var moved = new Vector3(pos.X + delta.X, newY, pos.Z + delta.Y);
+            t.position = moved;
             b.velocity = v;
             b._grounded = false;
-            RefreshBodyShapes(b);
+            ShiftBodyShapes(b, moved - pos);
             return;
         }
 
@@ -239,9 +260,14 @@ public sealed class PhysicsWorld : IEngineSystem
         float feetOff = s.YMin - pos.Y, headOff = s.YMax - pos.Y;
         Vector2 p = s.C;
         float feetBefore = pos.Y + feetOff;
-        // Land before moving sideways, so a box top that the feet come down on holds them rather than walls them.
-        float groundHere = GroundHeight(p, feetBefore, prim);
-        if (newY + feetOff < groundHere) newY = groundHere - feetOff;
+        bool descending = newY < pos.Y;
+        // Land before moving sideways, so a box top that the feet come down on holds them rather than walls them
+        // (not needed while standing on the plain floor).
+        if (descending && !(b._grounded && b._onFloorPlane))
+        {
+            float groundHere = GroundHeight(p, feetBefore, prim);
+            if (newY + feetOff < groundHere) newY = groundHere - feetOff;
+        }
         float yMin = newY + feetOff, yMax = newY + headOff;
 
         if (s.Kind == ShapeKind.Circle)
@@ -249,6 +275,8 @@ public sealed class PhysicsWorld : IEngineSystem
             float r = s.Radius;
             // Pushes from movers become part of the move, so they are swept against walls like any move.
             Vector2 rem = delta + MoverPush(prim, b, p, r, yMin, yMax, ref v, commanded);
+            // Leftover push-out is needed only after a touch, a start inside something, or no sweep at all.
+            bool needPushOut = rem.LengthSquared() <= 1e-14f;
             for (int iter = 0; iter < 4 && rem.LengthSquared() > 1e-14f; iter++)
             {
                 GatherSolids(prim, b, Vector2.Min(p, p + rem) - new Vector2(r + Skin), Vector2.Max(p, p + rem) + new Vector2(r + Skin), yMin, yMax);
@@ -257,12 +285,14 @@ public sealed class PhysicsWorld : IEngineSystem
                 Collider? bestC = null;
                 foreach (var c in _cands)
                 {
-                    if (ShapeMath.SweepCircle(p, rem, r, c._shape, out float ht, out Vector2 hn) && ht < bestT)
+                    if (ShapeMath.SweepCircle(p, rem, r, c._shape, out float ht, out Vector2 hn, out bool inside) && ht < bestT)
                     {
                         bestT = ht; bestN = hn; bestC = c;
                     }
+                    needPushOut |= inside;
                 }
                 if (bestC == null) { p += rem; break; }
+                needPushOut = true;
                 p += rem * bestT + bestN * BackOff;
                 AddContact(prim, bestC, p - bestN * r, yMin, yMax, bestN, v);
                 rem *= 1f - bestT;
@@ -270,18 +300,22 @@ public sealed class PhysicsWorld : IEngineSystem
                 if (into < 0f) rem -= bestN * into;
                 if (!commanded) v = SlideVelocity(v, bestN);
             }
-            p = PushOutOfStatics(prim, p, r, yMin, yMax, ref v, commanded);
+            if (needPushOut) p = PushOutOfStatics(prim, p, r, yMin, yMax, ref v, commanded);
         }
         else p += delta;
 
         Vector2 bodyXZ = p - offset;
-        float ground = GroundHeight(p, MathF.Max(feetBefore, yMin), prim);
         bool grounded = false;
-        if (yMin <= ground + 1e-5f)
+        if (descending || b._grounded || yMin < groundHeight)
         {
-            newY = ground - feetOff;
-            if (v.Y < 0f) v.Y = 0f;
-            grounded = true;
+            float ground = GroundHeight(p, MathF.Max(feetBefore, yMin), prim);
+            if (yMin <= ground + 1e-5f)
+            {
+                newY = ground - feetOff;
+                if (v.Y < 0f) v.Y = 0f;
+                grounded = true;
+                b._onFloorPlane = ground == groundHeight;
+            }
         }
         if (grounded && b.groundDamping > 0f && !commanded)
         {
@@ -292,8 +326,11 @@ public sealed class PhysicsWorld : IEngineSystem
         b._grounded = grounded;
         b.velocity = v;
         var np = new Vector3(bodyXZ.X, newY, bodyXZ.Y);
-        if (np != pos) t.position = np;
-        RefreshBodyShapes(b);
+        if (np != pos)
+        {
+            t.position = np;
+            ShiftBodyShapes(b, np - pos);
+        }
     }
 
     static Vector3 SlideVelocity(Vector3 v, Vector2 n)
@@ -354,7 +391,7 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = start; i < _cands.Count; i++)
         {
             var c = _cands[i];
-            if (c.isTrigger || !LayersCollide(self, c) || !c._shape.HeightOverlaps(yMin, yMax, Skin)) continue;
+            if (!LayersCollide(self, c) || !c._shape.HeightOverlaps(yMin, yMax, Skin)) continue;
             _cands[w++] = c;
         }
         _cands.RemoveRange(w, _cands.Count - w);
@@ -380,7 +417,7 @@ public sealed class PhysicsWorld : IEngineSystem
         foreach (var c in _cands)
         {
             ref readonly var s = ref c._shape;
-            if (c.isTrigger || s.Kind != ShapeKind.Box || s.YMax <= g || s.YMax > feet + LandTolerance) continue;
+            if (s.Kind != ShapeKind.Box || s.YMax <= g || s.YMax > feet + LandTolerance) continue;
             if (!LayersCollide(self, c) || !s.ContainsXZ(p)) continue;
             g = s.YMax;
         }
@@ -407,9 +444,10 @@ public sealed class PhysicsWorld : IEngineSystem
             Vector2 back = m._stepStart - ms.C;
             Vector2 min = Vector2.Min(ms.Min, ms.Min + back), max = Vector2.Max(ms.Max, ms.Max + back);
             _cands.Clear();
-            _grid.Query(min, max, _cands);
+            _triggerGrid.Query(min, max, _cands);
+            if (m.isTrigger) _grid.Query(min, max, _cands);
             foreach (var st in _cands)
-                if ((m.isTrigger || st.isTrigger) && LayersCollide(m, st) && SweptOverlap(m, st)) _trig.Add(m, st);
+                if (LayersCollide(m, st) && SweptOverlap(m, st)) _trig.Add(m, st);
             for (int j = i + 1; j < _movers.Count; j++)
             {
                 var o = _movers[j];
@@ -477,7 +515,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     void DispatchCollisions()
     {
-        _contacts.SortAndDedupe();
+        _contacts.Sort();
         ContactList.NewOnes(_prevContacts, _contacts, _newContacts);
         for (int i = 0; i < _newContacts.Count; i++)
         {
@@ -560,6 +598,7 @@ public sealed class PhysicsWorld : IEngineSystem
         results.Clear();
         bool triggers = HitsTriggers(q);
         _grid.Query(query.Min, query.Max, results);
+        if (triggers) _triggerGrid.Query(query.Min, query.Max, results);
         foreach (var m in _movers) if (m._shape.AabbOverlaps(query.Min, query.Max)) results.Add(m);
         int w = 0;
         for (int i = 0; i < results.Count; i++)

@@ -23,6 +23,7 @@ public class Rigidbody : Component
     [NonSerialized] internal Vector3? _moveTarget;
     [NonSerialized] internal Collider? _primary;
     [NonSerialized] internal bool _grounded;
+    [NonSerialized] internal bool _onFloorPlane;
     [NonSerialized] internal readonly List<Collider> _colliders = new();
 
     public bool freezeRotation

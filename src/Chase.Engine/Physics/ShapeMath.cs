@@ -42,10 +42,15 @@ internal static class ShapeMath
     /// The first time t in [0, 1] at which a circle moving from <paramref name="p"/> by <paramref name="delta"/> touches the
     /// shape. A circle that already overlaps and moves inwards hits at t = 0; one moving out is free.
     /// </summary>
-    public static bool SweepCircle(Vector2 p, Vector2 delta, float r, in Shape s, out float t, out Vector2 normal)
+    public static bool SweepCircle(Vector2 p, Vector2 delta, float r, in Shape s, out float t, out Vector2 normal) =>
+        SweepCircle(p, delta, r, s, out t, out normal, out _);
+
+    /// <summary>As above; <paramref name="overlapping"/> tells whether the circle already overlapped at the start.</summary>
+    public static bool SweepCircle(Vector2 p, Vector2 delta, float r, in Shape s, out float t, out Vector2 normal, out bool overlapping)
     {
         t = 0f;
-        if (CirclePenetration(p, r, s, out normal, out _))
+        overlapping = CirclePenetration(p, r, s, out normal, out _);
+        if (overlapping)
             return Vector2.Dot(delta, normal) < 0f;
         if (s.Kind == ShapeKind.Circle)
         {

@@ -1,7 +1,5 @@
 namespace Chase.Engine;
 
-public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
-
 /// <summary>
 /// A font the backend draws with, known by name ("" or "Default" is the backend's default font chain).
 /// The engine never rasterises: it only measures through <see cref="TextMeasurer"/>.

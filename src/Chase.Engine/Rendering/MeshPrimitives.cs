@@ -25,12 +25,12 @@ public static class MeshPrimitives
     public static Mesh Create(PrimitiveType type) => type switch
     {
         PrimitiveType.Cube => Cube(Vector3.One),
-        PrimitiveType.Sphere => Sphere(0.5f, 24, 16),
-        PrimitiveType.Cylinder => Cylinder(0.5f, 2f, 24),
-        PrimitiveType.Capsule => Capsule(0.5f, 2f, 24, 8),
+        PrimitiveType.Sphere => Sphere(0.5f, 16, 12),
+        PrimitiveType.Cylinder => Cylinder(0.5f, 2f, 16),
+        PrimitiveType.Capsule => Capsule(0.5f, 2f, 16, 5),
         PrimitiveType.Plane => Plane(10f, 10f, 10),
         PrimitiveType.Quad => Quad(),
-        PrimitiveType.Cone => Cone(0.5f, 1f, 24),
+        PrimitiveType.Cone => Cone(0.5f, 1f, 16),
         _ => throw new ArgumentOutOfRangeException(nameof(type)),
     };
 
@@ -49,10 +49,11 @@ public static class MeshPrimitives
         {
             int i = b.Count;
             Vector3 c = n * h, du = u * h, dv = v * h;
-            b.Add(c - du - dv, n, new Vector2(0, 0));
-            b.Add(c + du - dv, n, new Vector2(1, 0));
-            b.Add(c + du + dv, n, new Vector2(1, 1));
-            b.Add(c - du + dv, n, new Vector2(0, 1));
+            // In a left-handed frame -u is to the right for someone facing the face: u runs from c + du.
+            b.Add(c - du - dv, n, new Vector2(1, 0));
+            b.Add(c + du - dv, n, new Vector2(0, 0));
+            b.Add(c + du + dv, n, new Vector2(0, 1));
+            b.Add(c - du + dv, n, new Vector2(1, 1));
             b.Quad(i, i + 1, i + 2, i + 3);
         }
         return b.Build();

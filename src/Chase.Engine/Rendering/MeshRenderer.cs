@@ -10,7 +10,7 @@ public class MeshRenderer : Renderer
         get
         {
             if (_filter == null || !_filter.IsAlive || _filter.gameObject != gameObject) _filter = GetComponent<MeshFilter>();
-            return _filter?.sharedMesh;
+            return _filter?.mesh;
         }
     }
 }

@@ -1,8 +1,5 @@
 namespace Chase.Engine;
 
-public enum FilterMode { Point, Bilinear, Trilinear }
-public enum TextureWrapMode { Repeat, Clamp }
-
 /// <summary>
 /// Base of every image the backend can draw. Texture coordinates have u to the right and v up: (0, 0) is the
 /// bottom-left corner. <see cref="updateCount"/> changes whenever the content or size changes, so the backend

@@ -13,7 +13,12 @@ public class AdMgr : MonoBehaviour
 
     public float interstitial_timer;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        // the network side lives on the same object, so whoever builds the start-up scene gets both
+        if (GetComponent<AdNetworkMgr>() == null) gameObject.AddComponent<AdNetworkMgr>();
+    }
 
     protected override void Update() => interstitial_timer += Time.deltaTime;
 

@@ -107,11 +107,14 @@ internal static class BuiltIn
         var c2 = Node("Canvas", anim.transform);
         Node("Text", c2.transform).AddComponent<TextProgress>();
         dumiao.SetActive(false);
-        var gem = Look("baoshi", go.transform, PrimitiveType.Sphere, new Vector3(0f, 0.16f, 0f), new Vector3(0.08f), new Color(0.7f, 0.4f, 1f));
+        // The fog switches renderer objects on and off, so the gem's look sits on a child: "baoshi" itself stays
+        // hidden until the box opens.
+        var gem = Node("baoshi", go.transform, new Vector3(0f, 0.16f, 0f));
+        Look("model", gem.transform, PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.08f), new Color(0.7f, 0.4f, 1f));
         gem.AddComponent<PropItem>();
         var touch = gem.AddComponent<SphereCollider>();
         touch.isTrigger = true;
-        touch.radius = 1.5f; // in the gem's own (scaled) space: 0.12 units
+        touch.radius = 0.12f;
         Node("effect", gem.transform).SetActive(false);
         gem.SetActive(false);
         Node("MiniMap", go.transform, layer: BattleLayers.MiniMap);

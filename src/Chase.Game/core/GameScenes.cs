@@ -10,12 +10,25 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(StartUpScene, "StartUp", BuildStartUp);
-        SceneManager.Register(MenuScene, "Menu", _ => GameLogger.Log("menu scene"));
+        SceneManager.Register(MenuScene, "Menu", _ => BuildFormCanvas());
         SceneManager.Register(BattleScene, "Battle", scene => BattleSceneBuilder.Build(scene));
     }
 
+    /// <summary>Scene 0: the start-up object first (its managers come up before any form), the ad service, the form stack.</summary>
     static void BuildStartUp(Scene scene)
     {
         new GameObject(nameof(StartUp)).AddComponent<StartUp>();
+        new GameObject(nameof(AdMgr)).AddComponent<AdMgr>();
+        BuildFormCanvas();
+    }
+
+    /// <summary>The scene's canvas with its form stack, which opens the scene's first form when the scene starts.</summary>
+    public static UiStack BuildFormCanvas()
+    {
+        var go = new GameObject("Canvas");
+        go.AddComponent<RectTransform>();
+        go.AddComponent<Canvas>();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        return go.AddComponent<UiStack>();
     }
 }

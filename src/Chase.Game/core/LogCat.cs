@@ -8,16 +8,18 @@ namespace Chase.Game;
 /// </summary>
 public class LogCat : MonoBehaviour
 {
+    /// <summary>The desktop key that toggles the viewer, besides the four-finger touch.</summary>
+    public const KeyCode ToggleKey = KeyCode.F12;
+
     public bool m_showLog;
     [NonSerialized] readonly StringBuilder _text = new();
     [NonSerialized] readonly object _lock = new();
+    [NonSerialized] int _version, _shownVersion = -1;
+    [NonSerialized] LogCatView? _view;
     public Rect m_scrollViewRect;
     public Vector2 m_scrollViewPos;
     public int m_fontSize = 25;
     public Color m_textColor = Color.white;
-
-    /// <summary>What the viewer needs of the input each frame; the app wires it to the engine's input.</summary>
-    public static Func<LogCatInput>? InputProbe;
 
     public readonly record struct LogCatInput(bool PrimaryPointerDown, int TouchCount, bool ToggleKeyPressed);
 
@@ -31,16 +33,27 @@ public class LogCat : MonoBehaviour
     protected override void Start()
     {
         Application.logMessageReceivedThreaded += logCallBack;
-        m_scrollViewRect = new Rect(0, 0, ScreenSize.Width, 0.9f * ScreenSize.Height);
+        m_scrollViewRect = new Rect(0, 0, Screen.width, 0.9f * Screen.height);
     }
 
     protected override void OnDestroy() => Application.logMessageReceivedThreaded -= logCallBack;
 
     protected override void Update()
     {
-        if (InputProbe == null) return;
-        var input = InputProbe();
-        HandleInput(input);
+        HandleInput(new LogCatInput(Input.GetMouseButtonDown(0), Input.touchCount, Input.GetKeyDown(ToggleKey)));
+        if (m_showLog)
+        {
+            _view ??= LogCatView.Create(this);
+            _view.gameObject.SetActive(true);
+            int version;
+            lock (_lock) version = _version;
+            if (version != _shownVersion)
+            {
+                _shownVersion = version;
+                _view.Show(m_logStr);
+            }
+        }
+        else if (_view != null) _view.gameObject.SetActive(false);
     }
 
     /// <summary>Four touches with the primary pointer going down this frame, or the desktop key, toggle the view.</summary>
@@ -51,19 +64,12 @@ public class LogCat : MonoBehaviour
 
     public void logCallBack(string condition, string stackTrace, LogType type)
     {
-        lock (_lock) _text.Append(condition).Append('\n');
+        lock (_lock) { _text.Append(condition).Append('\n'); _version++; }
     }
 
     /// <summary>The "clear" button.</summary>
     public void Clear()
     {
-        lock (_lock) _text.Clear();
+        lock (_lock) { _text.Clear(); _version++; }
     }
-}
-
-/// <summary>The window size the game lays out against; the backend keeps it current.</summary>
-public static class ScreenSize
-{
-    public static int Width = 1280;
-    public static int Height = 720;
 }

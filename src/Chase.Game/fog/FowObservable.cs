@@ -1,13 +1,47 @@
 namespace Chase.Game;
 
 /// <summary>
-/// Something the player's side may or may not see. Until the fog grid exists everything not hidden counts as
-/// visible (<see cref="state"/> true).
+/// Shown only while its cell is visible: its renderers, its overhead "Canvas" and its "MiniMap" marker follow the
+/// fog; the radar (<see cref="isShowMiniMap"/>) keeps the marker on the mini-map.
 /// </summary>
 public class FowObservable : MonoBehaviour
 {
+    [NonSerialized] public Renderer[] rendArray = Array.Empty<Renderer>();
+    public bool state;
+    [NonSerialized] public GameObject? canvas;
+    [NonSerialized] public GameObject? miniMap;
+    public bool isCanChange_map = true;
     public bool isHide;
     public bool isShowMiniMap;
 
-    public bool state => !isHide;
+    protected override void Start()
+    {
+        rendArray = GetComponentsInChildren<Renderer>(true);
+        canvas = transform.Find("Canvas")?.gameObject;
+        miniMap = transform.Find("MiniMap")?.gameObject;
+    }
+
+    protected override void Update()
+    {
+        if (Battle.IsPausedNow) return;
+        var fow = FowManager.instance;
+        state = !isHide && fow != null && fow.GetTileState(transform);
+        rendArray = GetComponentsInChildren<Renderer>(true);
+        int miniMapLayer = Layers.NameToLayer("MiniMap");
+        foreach (var r in rendArray)
+        {
+            var go = r.gameObject;
+            if (go.activeInHierarchy == state) continue;
+            if (isShowMiniMap && go.layer == miniMapLayer) break;
+            // A renderer on this very object is switched off rather than the object, which would stop this check.
+            if (go == gameObject) r.enabled = state;
+            else go.SetActive(state);
+        }
+        canvas?.SetActive(state);
+        if (isCanChange_map && miniMap != null)
+        {
+            if (isShowMiniMap) { if (!miniMap.activeSelf) miniMap.SetActive(true); }
+            else miniMap.SetActive(state);
+        }
+    }
 }

@@ -1,7 +1,11 @@
 namespace Chase.Game;
 
-/// <summary>Something on the player's side that sees: its sight radius.</summary>
+/// <summary>A character whose sight clears the fog.</summary>
 public class FowViewer : MonoBehaviour
 {
-    public float viewerRange = 1.5f;
+    public float viewerRange = 1f;
+
+    protected override void Start() => FowManager.AddViewer(this);
+
+    public void RemoveViewer() => FowManager.RemoveViewer(this);
 }

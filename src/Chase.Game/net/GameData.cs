@@ -13,8 +13,8 @@ public sealed class GameData
 
     public static GameData instance => s_instance ??= new GameData();
 
-    /// <summary>Opens a form by name on the current form stack; set by the form stack when it exists.</summary>
-    public static Action<string>? pushForm;
+    /// <summary>Opens a form by name on the current form stack; tests replace it.</summary>
+    public static Action<string> pushForm = name => UiStack.Instance?.Push(name);
 
     public RoleData? roleData, roleData_zhui;
     public PropData? propData, propData_zhui;
@@ -35,7 +35,11 @@ public sealed class GameData
     public bool is_guide;
 
     /// <summary>A fresh instance with the start values (a new process, for tests).</summary>
-    public static void Reset() => s_instance = null;
+    public static void Reset()
+    {
+        s_instance = null;
+        pushForm = name => UiStack.Instance?.Push(name);
+    }
 
     // ---- lookups (first match in list order, or none) -------------------------------------------------------
 
@@ -162,8 +166,8 @@ public sealed class GameData
         var a = Accepted<ParagraphData>(answer, x => x.code);
         if (a == null) return;
         paragraphData = a;
-        if (World.Current.ActiveScene.buildIndex == 1 && paragraphUpData is { data.Count: > 0 })
-            pushForm?.Invoke("GetParagraphForm");
+        if (World.Current.ActiveScene.buildIndex == GameScenes.MenuScene && paragraphUpData is { data.Count: > 0 })
+            pushForm("GetParagraphForm");
         callback?.Invoke();
     });
 

@@ -79,7 +79,8 @@ public sealed class RequestGate(
         string? boundary = MultipartForm.Boundary(request.ContentType);
         if (boundary is null)
             throw new ApiException(AnswerCodes.BadRequest, "body must be multipart/form-data", StatusCodes.Status415UnsupportedMediaType);
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(settings.MaxBodyBytes + 1);
+        // sized by the announced length (a game request is well under 1 KiB), grown only for chunked bodies
+        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(request.ContentLength ?? 4096, settings.MaxBodyBytes) + 1);
         try
         {
             int length = 0;
@@ -87,7 +88,14 @@ public sealed class RequestGate(
             {
                 while (length <= settings.MaxBodyBytes)
                 {
-                    int read = await request.Body.ReadAsync(buffer.AsMemory(length, settings.MaxBodyBytes + 1 - length), ct);
+                    if (length == buffer.Length)
+                    {
+                        byte[] bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, settings.MaxBodyBytes + 1));
+                        buffer.AsSpan(0, length).CopyTo(bigger);
+                        ArrayPool<byte>.Shared.Return(buffer);
+                        buffer = bigger;
+                    }
+                    int read = await request.Body.ReadAsync(buffer.AsMemory(length, Math.Min(buffer.Length, settings.MaxBodyBytes + 1) - length), ct);
                     if (read == 0) break;
                     length += read;
                 }

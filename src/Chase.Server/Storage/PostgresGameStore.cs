@@ -27,28 +27,75 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    public override async Task<bool> TryRecordNonceAsync(string nonce, long now, long notBefore, CancellationToken ct)
+    // Nonces of requests arriving together are recorded in one statement: one round trip instead of one each.
+    private const int MaxNonceBatch = 256;
+    private const int NonceWriters = 4;
+    private readonly System.Threading.Channels.Channel<(string Nonce, long Now, long NotBefore, TaskCompletionSource<bool> Done)> _nonces =
+        System.Threading.Channels.Channel.CreateUnbounded<(string, long, long, TaskCompletionSource<bool>)>();
+    private Task? _nonceWriter;
+    private readonly object _nonceStart = new();
+
+    public override Task<bool> TryRecordNonceAsync(string nonce, long now, long notBefore, CancellationToken ct)
     {
-        await using var connection = await _dataSource.OpenConnectionAsync(ct);
+        // a few batches may be in flight at once, so one slow round trip does not hold up the rest
+        if (_nonceWriter is null) lock (_nonceStart) _nonceWriter ??= Task.WhenAll(Enumerable.Range(0, NonceWriters).Select(_ => Task.Run(NonceLoopAsync)));
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_nonces.Writer.TryWrite((nonce, now, notBefore, done))) throw new ObjectDisposedException(nameof(PostgresGameStore));
+        return done.Task.WaitAsync(ct);
+    }
+
+    private async Task NonceLoopAsync()
+    {
+        var batch = new List<(string Nonce, long Now, long NotBefore, TaskCompletionSource<bool> Done)>(MaxNonceBatch);
+        while (await _nonces.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxNonceBatch && _nonces.Reader.TryRead(out var item)) batch.Add(item);
+            try
+            {
+                var fresh = await RecordNoncesAsync(batch);
+                foreach (var item in batch) item.Done.TrySetResult(fresh.Remove(item.Nonce));
+            }
+            catch (Exception e)
+            {
+                foreach (var item in batch) item.Done.TrySetException(e);
+            }
+        }
+    }
+
+    /// <summary>The nonces of the batch that were not seen within their window (each counts once even if sent twice).</summary>
+    private async Task<HashSet<string>> RecordNoncesAsync(List<(string Nonce, long Now, long NotBefore, TaskCompletionSource<bool> Done)> batch)
+    {
+        long now = batch.Max(b => b.Now), notBefore = batch.Min(b => b.NotBefore);
+        string[] distinct = batch.Select(b => b.Nonce).Distinct(StringComparer.Ordinal).ToArray();
+        await using var connection = await _dataSource.OpenConnectionAsync();
         long last = Interlocked.Read(ref _lastNoncePurge);
         if (last < now - 60 && Interlocked.CompareExchange(ref _lastNoncePurge, now, last) == last)
         {
             await using var purge = connection.CreateCommand();
             purge.CommandText = "DELETE FROM nonces WHERE seen_at < @n";
             AddParameter(purge, "@n", notBefore);
-            await purge.ExecuteNonQueryAsync(ct);
+            await purge.ExecuteNonQueryAsync();
         }
         await using var cmd = connection.CreateCommand();
         // a stale row (older than the window) is taken over rather than refused
-        cmd.CommandText = "INSERT INTO nonces (nonce, seen_at) VALUES (@k, @t) " +
-                          "ON CONFLICT (nonce) DO UPDATE SET seen_at = excluded.seen_at WHERE nonces.seen_at < @nb";
-        AddParameter(cmd, "@k", nonce);
+        cmd.CommandText = "INSERT INTO nonces (nonce, seen_at) SELECT k, @t FROM unnest(@k::text[]) AS k " +
+                          "ON CONFLICT (nonce) DO UPDATE SET seen_at = excluded.seen_at WHERE nonces.seen_at < @nb RETURNING nonce";
+        AddParameter(cmd, "@k", distinct);
         AddParameter(cmd, "@t", now);
         AddParameter(cmd, "@nb", notBefore);
-        return await cmd.ExecuteNonQueryAsync(ct) == 1;
+        var fresh = new HashSet<string>(StringComparer.Ordinal);
+        await using var reader = await cmd.ExecuteReaderAsync();
+        while (await reader.ReadAsync()) fresh.Add(reader.GetString(0));
+        return fresh;
     }
 
-    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        _nonces.Writer.TryComplete();
+        if (_nonceWriter is not null) await _nonceWriter;
+        await _dataSource.DisposeAsync();
+    }
 
     // the same few statements run all day: let Npgsql prepare them unless the operator chose otherwise
     private static string WithDefaults(string connectionString)

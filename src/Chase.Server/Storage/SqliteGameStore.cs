@@ -4,13 +4,18 @@ using Microsoft.Data.Sqlite;
 
 namespace Chase.Server.Storage;
 
-/// <summary>SQLite in WAL mode. Writes take the database lock up front (BEGIN IMMEDIATE); inside one process they
-/// also queue on a semaphore so they wait in order instead of spinning on a busy database. Connections are kept
-/// open and reused, so their settings are made once.</summary>
+/// <summary>SQLite in WAL mode. Writes go through one writer: it takes the database lock up front (BEGIN IMMEDIATE),
+/// runs the waiting changes one after another, each inside its own savepoint (a refused change rolls back alone),
+/// and commits them together; each caller hears of its change only after that commit. Connections are kept open and
+/// reused, so their settings are made once.</summary>
 public sealed class SqliteGameStore : SqlGameStore
 {
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private const int MaxBatch = 64;
+    private readonly System.Threading.Channels.Channel<WriteItem> _writes =
+        System.Threading.Channels.Channel.CreateUnbounded<WriteItem>(new() { SingleReader = true });
+    private Task? _writer;
+    private readonly object _writerStart = new();
     private readonly NonceCache _nonces = new();
     private readonly ConcurrentBag<SqliteConnection> _idle = [];
     private const int MaxIdle = 64;
@@ -79,21 +84,106 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
 
-    public override async Task<T> WriteAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct)
+    public override Task<T> WriteAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct)
     {
-        await _writeGate.WaitAsync(ct);
-        try { return await base.WriteAsync(work, ct); }
-        finally { _writeGate.Release(); }
+        if (_writer is null) lock (_writerStart) _writer ??= Task.Run(WriterLoopAsync);
+        var item = new WriteItem<T>(work, ct);
+        if (!_writes.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        return item.Result;
+    }
+
+    private async Task WriterLoopAsync()
+    {
+        var batch = new List<WriteItem>(MaxBatch);
+        var reader = _writes.Reader;
+        while (await reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && reader.TryRead(out var item))
+                if (!item.Token.IsCancellationRequested) batch.Add(item);
+                else item.Cancel();
+            if (batch.Count > 0) await RunBatchAsync(batch);
+        }
+    }
+
+    private async Task RunBatchAsync(List<WriteItem> batch)
+    {
+        SqliteConnection? connection = null;
+        try
+        {
+            connection = (SqliteConnection)await OpenAsync(CancellationToken.None);
+            using var tx = connection.BeginTransaction(deferred: false);
+            var store = new SqlStoreTransaction(this, connection, tx);
+            foreach (var item in batch)
+            {
+                tx.Save("w");
+                try
+                {
+                    await item.RunAsync(store);
+                    tx.Release("w");
+                }
+                catch (Exception e)
+                {
+                    tx.Rollback("w");
+                    tx.Release("w");
+                    item.Fail(e);
+                }
+            }
+            tx.Commit();
+            foreach (var item in batch) item.Commit();
+        }
+        catch (Exception e)
+        {
+            // the batch did not commit: nothing of it happened
+            foreach (var item in batch) item.Fail(e);
+        }
+        finally
+        {
+            if (connection is not null) await ReleaseAsync(connection);
+        }
+    }
+
+    private abstract class WriteItem(CancellationToken token)
+    {
+        public CancellationToken Token { get; } = token;
+        public abstract Task RunAsync(IStoreTransaction tx);
+        public abstract void Commit();
+        public abstract void Fail(Exception e);
+        public abstract void Cancel();
+    }
+
+    private sealed class WriteItem<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken token) : WriteItem(token)
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _value;
+        private bool _failed;
+
+        public Task<T> Result => _done.Task;
+
+        public override async Task RunAsync(IStoreTransaction tx) => _value = await work(tx);
+
+        public override void Commit()
+        {
+            if (!_failed) _done.TrySetResult(_value!);
+        }
+
+        public override void Fail(Exception e)
+        {
+            _failed = true;
+            _done.TrySetException(e);
+        }
+
+        public override void Cancel() => _done.TrySetCanceled(Token);
     }
 
     // One process owns an SQLite file, so nonces can stay in memory.
     public override Task<bool> TryRecordNonceAsync(string nonce, long now, long notBefore, CancellationToken ct) =>
         Task.FromResult(_nonces.TryAdd(nonce, now, notBefore));
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
-        _writeGate.Dispose();
+        _writes.Writer.TryComplete();
+        if (_writer is not null) await _writer;
         while (_idle.TryTake(out var c)) c.Dispose();
-        return ValueTask.CompletedTask;
     }
 }

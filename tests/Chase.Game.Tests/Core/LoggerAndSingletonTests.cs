@@ -58,6 +58,28 @@ public class LoggerAndSingletonTests : GameFixture
         Assert.Equal("", cat.m_logStr);
     }
 
+    [Fact]
+    public void LogCatKeyOpensTheViewAndItsClearButtonEmptiesIt()
+    {
+        Screen.SetSize(1920, 1080);
+        var script = InputScript.Install(Runner);
+        var cat = LogCat.Init();
+        Runner.Step();
+        Debug.Log("line for the view");
+        script.Device.PressKey(KeyCode.F12);
+        Runner.Step();
+        script.Device.ReleaseKey(KeyCode.F12);
+        Runner.Step();
+        Assert.True(cat.m_showLog);
+        var view = cat.GetComponentInChildren<LogCatView>()!;
+        Assert.Contains("line for the view", view.Shown);
+        // "clear" is the 80-unit bar right under the box, which ends at a tenth of the height from the bottom.
+        script.Click(new Vector2(960, 1080 * 0.1f - 40));
+        Runner.Step();
+        Assert.Equal("", cat.m_logStr);
+        Assert.Equal("", view.Shown);
+    }
+
     public class Counted : SingleCase<Counted>
     {
         public int inits;

@@ -13,7 +13,7 @@ public class AdServiceTests : GameFixture
     {
         var go = new GameObject("AdMgr");
         _ads = go.AddComponent<AdMgr>();
-        _network = go.AddComponent<AdNetworkMgr>();
+        _network = go.GetComponent<AdNetworkMgr>()!; // added by AdMgr itself
         _provider = new LocalRewardVideoProvider(LocalRewardVideoProvider.Mode.Grant, videoSeconds: 0.5f);
         _network.adNative = _provider;
     }

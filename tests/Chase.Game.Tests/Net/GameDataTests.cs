@@ -93,6 +93,29 @@ public class GameDataTests : NetFixture
         Assert.Same(before, Data.propData);
     }
 
+    [Fact]
+    public void A_pending_rank_up_opens_its_reward_form_only_in_the_menu_scene()
+    {
+        StartServer();
+        Login();
+        var opened = new List<string>();
+        GameData.pushForm = opened.Add;
+        GameScenes.RegisterAll();
+        Data.paragraphUpData = new ParagraphUpData { code = 1, data = [new() { item_num = "200" }] };
+
+        World.LoadSceneNow(GameScenes.BattleScene);
+        Await(cb => Data.ParagraphPost(cb), "rank in battle");
+        Assert.Empty(opened);
+
+        World.LoadSceneNow(GameScenes.MenuScene);
+        Await(cb => Data.ParagraphPost(cb), "rank in the menu");
+        Assert.Equal(["GetParagraphForm"], opened);
+
+        Data.paragraphUpData = new ParagraphUpData { code = 1, data = [] };
+        Await(cb => Data.ParagraphPost(cb), "rank without rewards");
+        Assert.Single(opened);
+    }
+
     [Theory]
     [InlineData(5, PropType.click_up)]
     [InlineData(7, PropType.click_up)]

@@ -71,6 +71,11 @@ public class BadRequestTests
         },
         ["not multipart"] = c => c.Client.SendAsync(ApiPaths.BuyProp, new FormUrlEncodedContent(Purchase(c)), c.Me.Token),
         ["oversized body"] = c => Send(c, [.. Purchase(c), new("padding", new string('x', 70_000))]),
+        ["oversized body without a length"] = c =>
+        {
+            var form = ApiClient.Form([.. Purchase(c), new("padding", new string('x', 70_000))]);
+            return c.Client.SendAsync(ApiPaths.BuyProp, new UnknownLength(form), c.Me.Token);
+        },
         ["file part"] = c =>
         {
             var form = ApiClient.Form(Purchase(c));
@@ -79,6 +84,23 @@ public class BadRequestTests
         },
         ["prop of the other side"] = c => Send(c, With(Purchase(c), PropId, "9")),
     };
+
+    /// <summary>Sends its inner content chunked, with no Content-Length.</summary>
+    private sealed class UnknownLength : HttpContent
+    {
+        private readonly HttpContent inner;
+
+        public UnknownLength(HttpContent inner)
+        {
+            this.inner = inner;
+            foreach (var h in inner.Headers) Headers.TryAddWithoutValidation(h.Key, h.Value);
+            Headers.ContentLength = null;
+        }
+
+        protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) => inner.CopyToAsync(stream);
+
+        protected override bool TryComputeLength(out long length) { length = 0; return false; }
+    }
 
     public static TheoryData<string, string> Rows()
     {

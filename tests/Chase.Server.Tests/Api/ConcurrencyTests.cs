@@ -51,6 +51,31 @@ public class ConcurrencyTests
         Assert.Equal(AnswerCodes.BadSignature, replay.Refused().Code);
     }
 
+    [SkippableTheory, MemberData(nameof(Backends))]
+    public async Task A_change_that_fails_midway_leaves_nothing_while_changes_beside_it_commit(string backend)
+    {
+        await using var server = await StartAsync(backend);
+        var me = await server.Client().LoginAsync();
+        var store = server.Store;
+        var work = Enumerable.Range(0, 40).Select(i => i % 2 == 0
+            ? store.WriteAsync<int>(async tx =>
+            {
+                await tx.ChangeBalanceAsync(me.Uid, 1000, "half done", 0);
+                throw new InvalidOperationException("fails after writing");
+            }, default)
+            : store.WriteAsync(async tx => (await tx.ChangeBalanceAsync(me.Uid, 1, "kept", 0))!.Value, default)).ToList();
+        foreach (var t in work)
+        {
+            try { await t; }
+            catch (InvalidOperationException) { }
+        }
+        Assert.Equal(20, work.Count(t => t.IsFaulted));
+        Assert.Equal(800 + 20, await me.BalanceAsync());
+        var ledger = await store.ReadAsync(tx => tx.GetLedgerAsync(me.Uid), default);
+        Assert.DoesNotContain(ledger, l => l.Reason == "half done");
+        Assert.Equal(20, ledger.Count(l => l.Reason == "kept"));
+    }
+
     private static async Task AssertTenBoughtAsync(TestServer server, Session me, Answer[] answers)
     {
         Assert.Equal(10, answers.Count(x => x.IsJson && x.Code == AnswerCodes.Ok));

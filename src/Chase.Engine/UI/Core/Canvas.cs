@@ -9,6 +9,9 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
+    /// <summary>Overlay: drawn over the world in screen pixels. World space: placed in the scene, drawn through the camera's projection (labels; not hit by pointers).</summary>
+    public enum RenderMode { ScreenSpaceOverlay, WorldSpace }
+
     internal static readonly List<Canvas> s_live = new();
     static int s_enableCounter;
 
@@ -18,12 +21,13 @@ public sealed class Canvas : UIBehaviour
     public bool scaleWithScreenSize = true;
     public float constantScaleFactor = 1f;
     public int sortingOrder;
+    public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
 
     [NonSerialized] float _scaleFactor = 1f;
     [NonSerialized] internal int _enableOrder;
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float scaleFactor { get { if (isRootCanvas) UpdateLayout(); return _scaleFactor; } }
+    public float scaleFactor { get { if (isRootCanvas) UpdateLayout(false); return _scaleFactor; } }
 
     /// <summary>The canvas rect's size in canvas units (the reference resolution adapted to the screen's shape).</summary>
     public Vector2 size => rectTransform.rect.size;
@@ -49,11 +53,20 @@ public sealed class Canvas : UIBehaviour
         }
     }
 
-    /// <summary>The live root canvases in drawing order.</summary>
+    /// <summary>The live overlay root canvases in drawing order.</summary>
     public static List<Canvas> RootCanvases()
     {
         var list = new List<Canvas>();
-        foreach (var c in s_live) if (c.IsAlive && c.isRootCanvas) list.Add(c);
+        foreach (var c in s_live) if (c.IsAlive && c.isRootCanvas && c.renderMode == RenderMode.ScreenSpaceOverlay) list.Add(c);
+        list.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._enableOrder.CompareTo(b._enableOrder));
+        return list;
+    }
+
+    /// <summary>The live world-space root canvases in drawing order.</summary>
+    public static List<Canvas> WorldCanvases()
+    {
+        var list = new List<Canvas>();
+        foreach (var c in s_live) if (c.IsAlive && c.isRootCanvas && c.renderMode == RenderMode.WorldSpace) list.Add(c);
         list.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._enableOrder.CompareTo(b._enableOrder));
         return list;
     }
@@ -65,9 +78,17 @@ public sealed class Canvas : UIBehaviour
         return MathF.Pow(2f, lw + (lh - lw) * Mathf.Clamp01(match));
     }
 
-    /// <summary>Fits the canvas rect to the screen; the frame loop calls this before events and drawing.</summary>
-    public void UpdateLayout()
+    /// <summary>Fits the canvas rect to the screen and runs layout groups; the frame loop calls this before events and drawing.</summary>
+    public void UpdateLayout() => UpdateLayout(true);
+
+    internal void UpdateLayout(bool rebuildGroups)
     {
+        if (renderMode == RenderMode.WorldSpace)
+        {
+            _scaleFactor = 1f;
+            if (rebuildGroups) LayoutSystem.Rebuild(transform);
+            return;
+        }
         if (!isRootCanvas) return;
         var screen = new Vector2(Screen.width, Screen.height);
         float s = scaleWithScreenSize ? ScaleFor(screen, referenceResolution, matchWidthOrHeight) : MathF.Max(0.01f, constantScaleFactor);
@@ -82,6 +103,7 @@ public sealed class Canvas : UIBehaviour
             || rt.sizeDelta != size || rt.anchoredPosition != center)
             rt.Set(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f), center, size);
         else rt.RelayoutTree();
+        if (rebuildGroups) LayoutSystem.Rebuild(rt);
     }
 
     protected override void Awake()

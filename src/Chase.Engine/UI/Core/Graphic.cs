@@ -132,7 +132,7 @@ public abstract class Graphic : UIBehaviour
             if (c is ICanvasRaycastFilter filter && c.IsAlive && (c is not Behaviour b || b.enabled))
             {
                 bool ok;
-                try { ok = filter.IsRaycastLocationValid(screenPoint); }
+                try { ok = filter.IsRaycastLocationValid(screenPoint, null); }
                 catch (Exception e) { Debug.LogException(e); ok = false; }
                 if (!ok) return false;
             }

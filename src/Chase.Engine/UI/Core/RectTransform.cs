@@ -211,7 +211,9 @@ public class RectTransform : Transform
     /// <summary>Writes the local position from the anchored values and lays out the child rects.</summary>
     void Apply()
     {
-        _synced = true;
+        // Templates outside every scene keep the anchored values as the only truth: their loader may still
+        // write a raw local position, and each copy lays itself out afresh.
+        _synced = gameObject.scene != null;
         var parentRect = ParentRect();
         var p = AnchorReference(parentRect) + _anchoredPosition;
         var lp = localPosition;

@@ -30,6 +30,10 @@ public class PointerEventData : BaseEventData
     public RaycastResult pointerPressRaycast;
     public readonly List<GameObject> hovered = new();
 
+    /// <summary>Overlay canvases have no event camera: screen points are their world points.</summary>
+    public Camera? pressEventCamera => null;
+    public Camera? enterEventCamera => null;
+
     public bool IsPointerMoving() => delta.LengthSquared() > 0f;
     public bool IsScrolling() => scrollDelta.LengthSquared() > 0f;
 

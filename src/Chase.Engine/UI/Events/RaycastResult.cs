@@ -9,6 +9,8 @@ public struct RaycastResult
     public int sortingOrder;
     public int depth;
     public Vector2 screenPosition;
+    /// <summary>The hit point in world space (the screen point itself on an overlay canvas).</summary>
+    public readonly Vector3 worldPosition => new(screenPosition, 0);
 
     public readonly bool isValid => gameObject != null;
 }

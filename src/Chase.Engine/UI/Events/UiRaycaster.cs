@@ -16,8 +16,8 @@ public static class UiRaycaster
         for (int ci = canvases.Count - 1; ci >= 0; ci--)
         {
             var canvas = canvases[ci];
-            if (!canvas.isActiveAndEnabled) continue;
-            canvas.UpdateLayout();
+            if (!canvas.isActiveAndEnabled || !GraphicRaycaster.Blocks(canvas)) continue;
+            canvas.UpdateLayout(false);
             s_candidates.Clear();
             Collect(canvas.transform, screenPoint, true);
             for (int i = s_candidates.Count - 1; i >= 0; i--)

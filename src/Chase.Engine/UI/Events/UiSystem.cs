@@ -18,7 +18,10 @@ public sealed class UiSystem : IEngineSystem
 
     public void OnFrameStart()
     {
-        foreach (var c in Canvas.RootCanvases()) c.UpdateLayout();
+        var canvases = Canvas.RootCanvases();
+        foreach (var c in canvases) c.UpdateLayout();
+        // A canvas kept across scene loads outlives the event system of its first scene.
+        if (canvases.Count > 0) EventSystem.EnsureExists();
         var es = EventSystem.current;
         if (EngineObject.Alive(es) && es.isActiveAndEnabled) es.Process();
     }

@@ -5,7 +5,7 @@ namespace Chase.Engine;
 /// rich-text colour tags. Layout happens in screen pixels with the installed <see cref="TextMeasurer"/> and is
 /// cached until the text, its settings, its rect or the screen scale change.
 /// </summary>
-public class Text : Graphic
+public class Text : Graphic, ILayoutElement
 {
     string _text = "";
     public Font? font;
@@ -83,6 +83,12 @@ public class Text : Graphic
         }
     }
 
+    public float minWidth => 0;
+    public float minHeight => 0;
+    public float flexibleWidth => -1;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
+
     /// <summary>The current layout in pixels (lines, runs), fresh.</summary>
     public TextLayout layout { get { EnsureLayout(); return _layout; } }
 
@@ -109,6 +115,8 @@ public class Text : Graphic
     /// <summary>Screen pixels per canvas unit at this text (the canvas scale times the local scales).</summary>
     float PixelScale()
     {
+        // World-space texts lay out in their own units; the painter scales them by the projection.
+        if (canvas?.rootCanvas.renderMode == Canvas.RenderMode.WorldSpace) return 1f;
         float s = MathF.Abs(transform.lossyScale.Y);
         return s > 1e-6f ? s : 1f;
     }

@@ -7,6 +7,3 @@ public enum TextAnchor
     MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5,
     LowerLeft = 6, LowerCenter = 7, LowerRight = 8,
 }
-
-public enum HorizontalWrapMode { Wrap, Overflow }
-public enum VerticalWrapMode { Truncate, Overflow }

@@ -154,7 +154,7 @@ public sealed class TextLayout
             var style = StyleOf(span);
             float size = span.Size ?? FontSize;
             float w = 0f;
-            for (int k = i; k < spanEnd; k++) w += _m.Advance(Shown[k], size, _font, style);
+            for (int k = i; k < spanEnd; k++) w += AdvanceOf(k, size, style);
             line.Runs.Add(new Run(i, spanEnd - i, x, w, size, span.Color, style));
             maxSize = MathF.Max(maxSize, size);
             x += w;
@@ -168,7 +168,17 @@ public sealed class TextLayout
     float Advance(int index)
     {
         var span = _spans[SpanAt(index)];
-        return _m.Advance(Shown[index], span.Size ?? FontSize, _font, StyleOf(span));
+        return AdvanceOf(index, span.Size ?? FontSize, StyleOf(span));
+    }
+
+    /// <summary>A surrogate pair advances once, by its whole code point, on its first half.</summary>
+    float AdvanceOf(int k, float size, FontStyle style)
+    {
+        char c = Shown[k];
+        if (char.IsLowSurrogate(c) && k > 0 && char.IsHighSurrogate(Shown[k - 1])) return 0f;
+        int cp = char.IsHighSurrogate(c) && k + 1 < Shown.Length && char.IsLowSurrogate(Shown[k + 1])
+            ? char.ConvertToUtf32(c, Shown[k + 1]) : c;
+        return _m.Advance(cp, size, _font, style);
     }
 
     FontStyle StyleOf(RichText.Span span)

@@ -19,10 +19,3 @@ public struct ColorBlock
         fadeDuration = 0.1f,
     };
 }
-
-/// <summary>Sprites of a selectable's target image per state (null keeps the image's own sprite).</summary>
-[Serializable]
-public class SpriteState
-{
-    public Sprite? highlightedSprite, pressedSprite, selectedSprite, disabledSprite;
-}

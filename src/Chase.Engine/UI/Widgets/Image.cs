@@ -5,7 +5,7 @@ namespace Chase.Engine;
 /// (tiled) or partly filled (filled: horizontal, vertical or radial by <see cref="fillAmount"/>). Without a
 /// sprite it is a plain colour rectangle. An alpha threshold above 0 makes transparent pixels let pointers through.
 /// </summary>
-public class Image : Graphic, ICanvasRaycastFilter
+public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
 {
     public enum Type { Simple, Sliced, Tiled, Filled }
     public enum FillMethod { Horizontal, Vertical, Radial90, Radial180, Radial360 }
@@ -35,7 +35,7 @@ public class Image : Graphic, ICanvasRaycastFilter
     public Type type { get => _type; set { _type = value; SetVerticesDirty(); } }
     public bool preserveAspect { get => _preserveAspect; set { _preserveAspect = value; SetVerticesDirty(); } }
     public bool fillCenter { get => _fillCenter; set { _fillCenter = value; SetVerticesDirty(); } }
-    public FillMethod fillMethod { get => _fillMethod; set { _fillMethod = value; _fillOrigin = 0; SetVerticesDirty(); } }
+    public FillMethod fillMethod { get => _fillMethod; set { _fillMethod = value; SetVerticesDirty(); } }
     public float fillAmount { get => _fillAmount; set { float v = Mathf.Clamp01(value); if (v != _fillAmount) { _fillAmount = v; SetVerticesDirty(); } } }
     public bool fillClockwise { get => _fillClockwise; set { _fillClockwise = value; SetVerticesDirty(); } }
     public int fillOrigin { get => _fillOrigin; set { _fillOrigin = value; SetVerticesDirty(); } }
@@ -45,6 +45,14 @@ public class Image : Graphic, ICanvasRaycastFilter
 
     /// <summary>Canvas units per sprite pixel: sprites at 100 pixels per unit map one pixel to one unit.</summary>
     public float pixelsPerUnit => (overrideSprite?.pixelsPerUnit ?? 100f) / 100f * MathF.Max(0.01f, pixelsPerUnitMultiplier);
+
+    public float minWidth => 0;
+    public float minHeight => 0;
+    public float preferredWidth => overrideSprite is { } s ? (_type is Type.Sliced or Type.Tiled ? (s.border.X + s.border.Z) : s.rect.width) / pixelsPerUnit : 0;
+    public float preferredHeight => overrideSprite is { } s ? (_type is Type.Sliced or Type.Tiled ? (s.border.Y + s.border.W) : s.rect.height) / pixelsPerUnit : 0;
+    public float flexibleWidth => -1;
+    public float flexibleHeight => -1;
+    public int layoutPriority => 0;
 
     public override void SetNativeSize()
     {
@@ -260,7 +268,7 @@ public class Image : Graphic, ICanvasRaycastFilter
     }
 
     /// <summary>With an alpha threshold, transparent pixels of a simple sprite let the pointer through.</summary>
-    public virtual bool IsRaycastLocationValid(Vector2 screenPoint)
+    public virtual bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
     {
         if (alphaHitTestMinimumThreshold <= 0f) return true;
         if (alphaHitTestMinimumThreshold > 1f) return false;

@@ -56,6 +56,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
     void Set(float v, bool notify)
     {
+        if (!isActiveAndEnabled)
+        {
+            // Data files may give the value before the range: clamp when the slider goes live.
+            _value = float.IsNaN(v) ? _minValue : v;
+            return;
+        }
         v = Clamp(float.IsNaN(v) ? _minValue : v);
         if (_value == v) return;
         _value = v;

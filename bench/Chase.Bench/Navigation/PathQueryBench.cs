@@ -1,0 +1,57 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Columns;
+using Chase.Bench.Physics;
+using Chase.Engine;
+
+namespace Chase.Bench.Navigation;
+
+/// <summary>
+/// A path query corner to corner across a 14 × 14 map with walls, on a 0.05 grid. One query per iteration, so the
+/// percentiles are those of single queries.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(PercentileConfig))]
+public class PathQueryBench
+{
+    sealed class PercentileConfig : ManualConfig
+    {
+        public PercentileConfig() => AddColumn(StatisticColumn.P50, StatisticColumn.P95, StatisticColumn.P100);
+    }
+
+    readonly NavMeshPath _path = new();
+    static readonly (Vector3 From, Vector3 To)[] Corners =
+    {
+        (new(-6.6f, 0, -6.6f), new(6.6f, 0, 6.6f)),
+        (new(6.6f, 0, -6.6f), new(-6.6f, 0, 6.6f)),
+        (new(6.6f, 0, 6.6f), new(-6.6f, 0, -6.6f)),
+        (new(-6.6f, 0, 6.6f), new(6.6f, 0, -6.6f)),
+    };
+    int _i;
+
+    /// <summary>"maze": 150 wall pieces in rows whose gaps close once grown by the agent; "rooms": four rooms with doors and crates.</summary>
+    [Params("maze", "rooms")]
+    public string Map { get; set; } = "maze";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        World.Create();
+        if (Map == "rooms") BenchMap.BuildRooms(); else BenchMap.Build(150, 20);
+        NavMesh.Build(new NavMeshBuildSettings { center = Vector3.Zero, size = new Vector3(14.4f, 0, 14.4f), cellSize = 0.05f, agentRadius = 0.25f });
+        foreach (var (a, b) in Corners)
+            if (!NavMesh.CalculatePath(a, b, NavMesh.AllAreas, _path) || _path.status != NavMeshPathStatus.PathComplete)
+                throw new InvalidOperationException($"no full path {a} → {b}: {_path.status}");
+    }
+
+    [Benchmark]
+    [InvocationCount(1)]
+    [IterationCount(400)]
+    public int CornerToCorner()
+    {
+        var (a, b) = Corners[_i++ & 3];
+        NavMesh.CalculatePath(a, b, NavMesh.AllAreas, _path);
+        return _path._corners.Count;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Chase.Engine;
+
+public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }

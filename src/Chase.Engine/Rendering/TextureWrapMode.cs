@@ -1,0 +1,3 @@
+namespace Chase.Engine;
+
+public enum TextureWrapMode { Repeat, Clamp }

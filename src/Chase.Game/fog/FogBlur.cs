@@ -1,0 +1,70 @@
+namespace Chase.Game;
+
+/// <summary>
+/// The fog image effect on the CPU: pass 0 is a 3×3 weighted average, the result is scaled up bilinearly, pass 1
+/// moves the drawn image towards the newest one. The images are tiny (one pixel per cell), so this costs
+/// microseconds and works the same without a window.
+/// </summary>
+public static class FogBlur
+{
+    /// <summary>Seconds for the drawn fog to close most of the gap to a new image.</summary>
+    public const float BlendTimeConstant = 0.15f;
+
+    /// <summary>Resamples <paramref name="src"/> bilinearly to the destination size.</summary>
+    public static void Resample(float[] src, int sw, int sh, float[] dst, int dw, int dh)
+    {
+        float sx = sw / (float)dw, sy = sh / (float)dh;
+        for (int y = 0; y < dh; y++)
+        {
+            float fy = (y + 0.5f) * sy - 0.5f;
+            for (int x = 0; x < dw; x++)
+                dst[y * dw + x] = Sample(src, sw, sh, (x + 0.5f) * sx - 0.5f, fy);
+        }
+    }
+
+    /// <summary>A 3×3 weighted average (1-2-1 each way) as two 3-tap passes, clamped at the edges; <paramref name="scratch"/> has the same size.</summary>
+    public static void AveragePass(float[] image, float[] scratch, int w, int h)
+    {
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w;
+            for (int x = 0; x < w; x++)
+            {
+                float l = image[row + Math.Max(x - 1, 0)], c = image[row + x], r = image[row + Math.Min(x + 1, w - 1)];
+                scratch[row + x] = (l + 2f * c + r) * 0.25f;
+            }
+        }
+        for (int y = 0; y < h; y++)
+        {
+            int up = Math.Max(y - 1, 0) * w, row = y * w, down = Math.Min(y + 1, h - 1) * w;
+            for (int x = 0; x < w; x++)
+                image[row + x] = (scratch[up + x] + 2f * scratch[row + x] + scratch[down + x]) * 0.25f;
+        }
+    }
+
+    /// <summary>Blends <paramref name="next"/> into <paramref name="current"/>; returns the largest change made.</summary>
+    public static float BlendPass(float[] current, float[] next, float deltaTime)
+    {
+        float w = 1f - MathF.Exp(-MathF.Max(0f, deltaTime) / BlendTimeConstant);
+        float maxChange = 0f;
+        for (int i = 0; i < current.Length; i++)
+        {
+            float d = (next[i] - current[i]) * w;
+            current[i] += d;
+            maxChange = MathF.Max(maxChange, MathF.Abs(d));
+        }
+        return maxChange;
+    }
+
+    static float Sample(float[] src, int w, int h, float fx, float fy)
+    {
+        fx = Math.Clamp(fx, 0f, w - 1);
+        fy = Math.Clamp(fy, 0f, h - 1);
+        int x0 = (int)fx, y0 = (int)fy;
+        int x1 = Math.Min(x0 + 1, w - 1), y1 = Math.Min(y0 + 1, h - 1);
+        float tx = fx - x0, ty = fy - y0;
+        float a = src[y0 * w + x0] + (src[y0 * w + x1] - src[y0 * w + x0]) * tx;
+        float b = src[y1 * w + x0] + (src[y1 * w + x1] - src[y1 * w + x0]) * tx;
+        return a + (b - a) * ty;
+    }
+}

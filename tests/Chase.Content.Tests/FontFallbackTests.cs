@@ -1,0 +1,31 @@
+using SkiaSharp;
+using Chase.Content.Sprites;
+
+namespace Chase.Content.Tests;
+
+public sealed class FontFallbackTests
+{
+    [Fact]
+    public void Without_a_Chinese_font_every_sprite_is_still_drawn_and_Chinese_labels_show_their_English_text()
+    {
+        var warnings = new List<string>();
+        using var fonts = FontSet.Find(warnings.Add, withCjk: false);
+        Assert.False(fonts.HasCjk);
+        var result = new SpriteBuilder(Path.Combine(Paths.Sources, "Sprites"), fonts, warnings.Add).Build();
+        try
+        {
+            var byName = result.Art.SelectMany(a => a.Names.Select(n => (n, a))).ToDictionary(x => x.n, x => x.a.Bitmap);
+            Assert.Equal(Pixels(byName["2pipei"]), Pixels(byName["0pipei"]));
+            Assert.Equal(Pixels(byName["2paragraph_name_4"]), Pixels(byName["1paragraph_name_4"]));
+            Assert.Contains(warnings, w => w.Contains("Chinese", StringComparison.Ordinal));
+            Assert.Contains(warnings, w => w.Contains("label pipei", StringComparison.Ordinal));
+            Assert.Equal(RequiredContent.Sprites().Distinct().Count(), RequiredContent.Sprites().Distinct().Count(byName.ContainsKey));
+        }
+        finally
+        {
+            foreach (var a in result.Art) a.Dispose();
+        }
+    }
+
+    static byte[] Pixels(SKBitmap b) => b.Copy().Bytes;
+}

@@ -1,0 +1,151 @@
+using Chase.Engine;
+using Chase.Game;
+
+namespace Chase.Game.Tests.Fog;
+
+public class FowManagerTests : GameFixture
+{
+    FowManager MakeManager(float size, float tile, int[,]? data = null)
+    {
+        var go = new GameObject("Fow");
+        go.SetActive(false);
+        var m = go.AddComponent<FowManager>();
+        m.FogSizeX = m.FogSizeY = size;
+        m.MapTileSize = tile;
+        go.SetActive(true);
+        if (data != null) m.InitMap(data);
+        return m;
+    }
+
+    [Theory]
+    [InlineData(-20.5f, 0)]
+    [InlineData(19.9f, 39)]
+    [InlineData(0f, 20)]
+    [InlineData(-19.99f, 0)]
+    public void WorldToCellTruncatesTowardsZero(float x, int column)
+    {
+        var m = MakeManager(40f, 1f);
+        Assert.Equal(column, m.GetPos(new Vector3(x, 0, 0)).x);
+    }
+
+    [Fact]
+    public void ViewersRegisterOnceAndClearTheFogOnSchedule()
+    {
+        var m = MakeManager(10f, 1f, new int[10, 10]);
+        var eye = new GameObject("eye");
+        eye.transform.position = new Vector3(0.5f, 0, 0.5f);
+        var viewer = eye.AddComponent<FowViewer>();
+        viewer.viewerRange = 2f;
+        Runner.Step(); // starts: registers
+        FowManager.AddViewer(viewer);
+        Assert.Single(m.viewerList);
+        Assert.False(m.GetTileState(eye.transform)); // not recomputed yet
+        Runner.Seconds(0.5f);
+        Assert.True(m.GetTileState(eye.transform));
+        Assert.Single(m.viewerPos);
+
+        var far = new GameObject("far").transform;
+        far.position = new Vector3(4.5f, 0, 4.5f);
+        Assert.False(m.GetTileState(far));
+        far.position = new Vector3(99, 0, 99);
+        Assert.False(m.GetTileState(far));
+    }
+
+    [Fact]
+    public void PauseDoesNotStopTheSchedule()
+    {
+        var battle = new GameObject("Battle").AddComponent<Battle>();
+        battle.isPause = true;
+        var m = MakeManager(10f, 1f, new int[10, 10]);
+        var eye = new GameObject("eye").AddComponent<FowViewer>();
+        eye.viewerRange = 1f;
+        Runner.Seconds(0.6f);
+        Assert.True(m.GetTileState(eye.transform));
+    }
+
+    [Fact]
+    public void RandomPosIsZeroWithNothingHiddenOnTheFarSide()
+    {
+        var m = MakeManager(10f, 1f, new int[10, 10]);
+        var eye = new GameObject("eye").AddComponent<FowViewer>();
+        eye.viewerRange = 30f; // sees everything
+        Runner.Seconds(0.55f); // the first recomputation after the viewer started
+        Assert.Equal(Vector3.Zero, m.GetRandomPos(new Vector3(-1, 0, -1), Vector3.Zero));
+    }
+
+    [Fact]
+    public void RandomPosLiesHiddenBeyondTheTarget()
+    {
+        var m = MakeManager(10f, 1f, new int[10, 10]);
+        var eye = new GameObject("eye").AddComponent<FowViewer>();
+        eye.transform.position = new Vector3(-3, 0, -3);
+        eye.viewerRange = 2f;
+        Runner.Seconds(0.55f);
+        for (int i = 0; i < 20; i++)
+        {
+            var p = m.GetRandomPos(new Vector3(1, 0, 1), Vector3.Zero, new Vector3(4, 0, 4));
+            Assert.True(p.X >= 0 && p.Z >= 0 && p.X <= 4 && p.Z <= 4, $"flee point {p}");
+            var probe = new GameObject("p").transform;
+            probe.position = p;
+            Assert.False(m.GetTileState(probe));
+        }
+    }
+
+    [Fact]
+    public void WallScanMarksCellsUnderWallColliders()
+    {
+        var wall = new GameObject("wall") { layer = Layers.NameToLayer("Wall") };
+        wall.transform.position = new Vector3(1.5f, 0, 0.5f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1f, 2f, 3f);
+        var m = MakeManager(6f, 1f);
+        var scan = m.gameObject.AddComponent<InitMapByPhysics>();
+        Runner.Step();
+        Assert.NotNull(scan.mapData);
+        var d = scan.mapData!;
+        var (cx, cy) = m.GetPos(new Vector3(1.5f, 0, 0.5f));
+        Assert.Equal(1, d[cx, cy]);
+        Assert.Equal(1, d[cx, cy + 1]);
+        Assert.Equal(1, d[cx, cy - 1]);
+        Assert.Equal(0, d[cx + 1, cy]);
+        Assert.Equal(0, d[cx - 1, cy]);
+        Assert.Equal(3, d.Cast<int>().Sum());
+    }
+
+    [Fact]
+    public void ObservableFollowsVisibilityHideAndRadar()
+    {
+        var m = MakeManager(10f, 1f, new int[10, 10]);
+        var eye = new GameObject("eye").AddComponent<FowViewer>();
+        eye.viewerRange = 1.5f;
+        var target = new GameObject("target");
+        var body = new GameObject("body");
+        body.transform.SetParent(target.transform);
+        body.AddComponent<MeshRenderer>();
+        var marker = new GameObject("MiniMap") { layer = Layers.NameToLayer("MiniMap") };
+        marker.transform.SetParent(target.transform);
+        marker.AddComponent<MeshRenderer>();
+        var canvas = new GameObject("Canvas");
+        canvas.transform.SetParent(target.transform);
+        var obs = target.AddComponent<FowObservable>();
+
+        target.transform.position = new Vector3(4, 0, 4); // in the fog
+        Runner.Seconds(0.55f);
+        Assert.False(body.activeSelf);
+        Assert.False(canvas.activeSelf);
+        Assert.False(marker.activeSelf);
+
+        obs.isShowMiniMap = true; // radar: the marker comes back, the body stays hidden
+        Runner.Step();
+        Assert.True(marker.activeSelf);
+        Assert.False(body.activeSelf);
+        obs.isShowMiniMap = false;
+
+        target.transform.position = new Vector3(0.5f, 0, 0.5f);
+        Runner.Step();
+        Assert.True(body.activeSelf && canvas.activeSelf && marker.activeSelf);
+
+        obs.isHide = true; // hidden even in a visible cell
+        Runner.Step();
+        Assert.False(body.activeSelf);
+    }
+}
