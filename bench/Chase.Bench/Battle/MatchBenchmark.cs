@@ -20,16 +20,20 @@ public static class MatchBenchmark
     public static int Run(string[] args)
     {
         int runs = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 5;
-        var ratios = new List<double>();
-        for (int i = 0; i <= runs; i++)
+        // Side by side in one run: the whole match, and the same match with the fog observables switched off.
+        foreach (bool observables in new[] { true, false })
         {
-            var r = RunOnce(seed: 11 + i);
-            if (i == 0) { Console.WriteLine($"warm-up: {r}"); continue; }
-            Console.WriteLine($"run {i}: {r}");
-            ratios.Add(r.Ratio);
+            var ratios = new List<double>();
+            for (int i = 0; i <= runs; i++)
+            {
+                var r = RunOnce(seed: 11 + i, observables);
+                if (i == 0) { Console.WriteLine($"warm-up: {r}"); continue; }
+                Console.WriteLine($"run {i}: {r}");
+                ratios.Add(r.Ratio);
+            }
+            ratios.Sort();
+            Console.WriteLine($"battle match{(observables ? "" : " without fog observables")}: median {ratios[ratios.Count / 2]:0} simulated s per wall s over {runs} runs (min {ratios[0]:0}, max {ratios[^1]:0})");
         }
-        ratios.Sort();
-        Console.WriteLine($"battle match: median {ratios[ratios.Count / 2]:0} simulated s per wall s over {runs} runs (min {ratios[0]:0}, max {ratios[^1]:0})");
         return 0;
     }
 
@@ -45,7 +49,7 @@ public static class MatchBenchmark
         public void Write(LogType type, string condition, string stackTrace) { }
     }
 
-    public static Result RunOnce(int seed)
+    public static Result RunOnce(int seed, bool observables = true)
     {
         var previous = Debug.Sink;
         Debug.Sink = new NullSink();
@@ -68,6 +72,8 @@ public static class MatchBenchmark
             var runner = new HeadlessRunner(world, 0.02f);
             runner.Step();
             battle.zhui!.gameObject.AddComponent<ChaserPilot>();
+            if (!observables)
+                foreach (var o in EngineObject.FindObjectsOfType<FowObservable>()) o.enabled = false;
             int hitsBefore = 0;
             var clock = Stopwatch.StartNew();
             float t0 = Time.time;
