@@ -460,6 +460,7 @@ public sealed class MapCompiler
                 template.Position = _g.CellCentre(d) + (wallsEastWest ? new Vector3(-Cell / 2f, 0, 0) : new Vector3(0, 0, Cell / 2f));
                 template.Rotation = wallsEastWest ? Vector3.Zero : new Vector3(0, 90, 0);
                 parent.Add(template);
+                template.RebaseRefs(template.PathFrom(_root));
                 _anchors.Add(new Anchor("door", template.PathFrom(_root), _g.CellCentre(d)));
             }
         }
