@@ -68,6 +68,7 @@ public static class ContentBuilder
                 resources.Add(e.AssetPath, e.Description);
             }
             AddGameRes(Path.Combine(src, "GameRes"), bundles, resources);
+            Step(report, "world", () => WorldContent.Add(src, bundles, resources));
 
             var sprite2atlas = new XElement("sprite2atlas");
             foreach (var atlas in sprites.Atlases)
