@@ -57,7 +57,7 @@ public class MapCompilerTests
             #S.......~...#
             #..a..b..~.e.#
             #S.......~...#
-            #1..c.d..~..1#
+            #1..cd...~..1#
             #S.......~...#
             #..f..D..~.P.#
             #S.Z..t..~...#
@@ -82,6 +82,7 @@ public class MapCompilerTests
         { "device without transfer point", Good.Replace('t', '.'), "each device needs one" },
         { "lonely jump digit", Good.Replace("#.1~~........#", "#..~~........#"), "appears 1 times" },
         { "unknown glyph", Good.Replace('P', '?'), "unknown glyph '?'" },
+        { "device beside a box spot", Good.Replace("#..~~...t.d..#", "#..~~...td...#"), "is too close to boxSpot" },
         { "ragged rows", Good.Replace("#............#", "#...........#"), "has 13 cells" },
     };
 

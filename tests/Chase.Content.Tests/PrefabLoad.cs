@@ -18,6 +18,8 @@ public sealed class PrefabLoad : IDisposable
 
     public PrefabLoad()
     {
+        // Load the game's assembly so its component classes are found, and their fields checked, once they exist.
+        _ = typeof(Chase.Game.Game).Assembly;
         World = World.Create();
         _previous = Debug.Sink;
         Debug.Sink = Log;

@@ -70,3 +70,30 @@ public class TemplateContentTests
         Assert.Equal("loaded", chaser.Find("Canvas/magazine")!.GetChild(0).GetChild(0).name);
     }
 }
+
+/// <summary>Every compiled asset: its references name objects of the same prefab.</summary>
+public class ReferenceTests
+{
+    public static TheoryData<string> Assets()
+    {
+        var d = new TheoryData<string>();
+        foreach (var a in ContentSources.Compiler.CompileAll()) d.Add(a.Path);
+        return d;
+    }
+
+    [Theory, MemberData(nameof(Assets))]
+    public void References_resolve_inside_their_prefab(string path)
+    {
+        var c = ContentSources.Compiler;
+        var root = path switch
+        {
+            _ when path.StartsWith("Maps/", StringComparison.Ordinal) => c.CompileMap(Id(path)).Root,
+            _ when path.StartsWith("Templates/", StringComparison.Ordinal) => c.Templates.Build(Path.GetFileNameWithoutExtension(path))!,
+            _ => c.CompileRole(path[..path.IndexOf('/')], Id(path)).Root,
+        };
+        var missing = root.RefPaths().Where(p => p is not ("" or ".") && root.Find(p) == null).ToList();
+        Assert.Empty(missing);
+    }
+
+    static int Id(string path) => int.Parse(Path.GetFileNameWithoutExtension(path), System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -102,6 +102,7 @@ public sealed class MapCompiler
             NavSurface();
 
             var walk = new WalkGrid(_g, Blocked, links.Select(l => (l.A.Position, l.B.Position)));
+            CheckRoom();
             CheckReach(walk);
             if (_problems.Count > 0)
                 throw new ContentException($"{_src}: the map does not play:\n  " + string.Join("\n  ", _problems));
@@ -460,6 +461,7 @@ public sealed class MapCompiler
                 template.Position = _g.CellCentre(d) + (wallsEastWest ? new Vector3(-Cell / 2f, 0, 0) : new Vector3(0, 0, Cell / 2f));
                 template.Rotation = wallsEastWest ? Vector3.Zero : new Vector3(0, 90, 0);
                 parent.Add(template);
+                template.RebaseRefs(template.PathFrom(_root));
                 _anchors.Add(new Anchor("door", template.PathFrom(_root), _g.CellCentre(d)));
             }
         }
@@ -510,6 +512,16 @@ public sealed class MapCompiler
                 ["devicePos"] = Num.Ref("devicePos"), ["propBoxPos"] = Num.Ref("propBoxPos"),
                 ["jumpPos"] = Num.Ref("jumpPos"), ["mechworks"] = Num.Ref("mechworks"), ["maxPos"] = Num.Ref("maxPos"),
             });
+        }
+
+        /// <summary>A device stands 0.6 wide and boxes land up to half a unit from their spot: keep them apart.</summary>
+        void CheckRoom()
+        {
+            var devices = _anchors.Where(a => a.Kind == "device").ToList();
+            foreach (var d in devices)
+                foreach (var o in _anchors.Where(a => a.Kind is "boxSpot" or "propBox" or "spawn" or "chaserSpawn"))
+                    if (Vector3.Distance(d.Position, o.Position) < 1.1f)
+                        Problem($"device position '{d.Path}' is too close to {o.Kind} '{o.Path}' (keep them more than two cells apart)");
         }
 
         void CheckReach(WalkGrid walk)

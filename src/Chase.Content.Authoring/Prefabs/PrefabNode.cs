@@ -80,6 +80,51 @@ public sealed class PrefabNode
         return p;
     }
 
+    /// <summary>
+    /// Rewrites every "$ref" path in the components of this subtree as seen from a root <paramref name="prefix"/>
+    /// above it, for a template placed inside another prefab (references are paths from the prefab's root).
+    /// </summary>
+    public void RebaseRefs(string prefix)
+    {
+        foreach (var n in DescendantsAndSelf())
+            foreach (var c in n.Components) Rebase(c, prefix);
+    }
+
+    static void Rebase(JsonNode? node, string prefix)
+    {
+        switch (node)
+        {
+            case JsonObject o when o["$ref"] is JsonValue v:
+                string path = v.GetValue<string>();
+                o["$ref"] = path is "" or "." ? prefix : prefix + "/" + path;
+                break;
+            case JsonObject o:
+                foreach (var (_, child) in o) Rebase(child, prefix);
+                break;
+            case JsonArray a:
+                foreach (var child in a) Rebase(child, prefix);
+                break;
+        }
+    }
+
+    /// <summary>Every "$ref" path used by the components of this subtree.</summary>
+    public IEnumerable<string> RefPaths()
+    {
+        var found = new List<string>();
+        void Walk(JsonNode? node)
+        {
+            switch (node)
+            {
+                case JsonObject o when o["$ref"] is JsonValue v: found.Add(v.GetValue<string>()); break;
+                case JsonObject o: foreach (var (_, child) in o) Walk(child); break;
+                case JsonArray a: foreach (var child in a) Walk(child); break;
+            }
+        }
+        foreach (var n in DescendantsAndSelf())
+            foreach (var c in n.Components) Walk(c);
+        return found;
+    }
+
     public JsonObject ToJson()
     {
         var o = new JsonObject { ["name"] = Name };

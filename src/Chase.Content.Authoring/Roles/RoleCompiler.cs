@@ -84,6 +84,7 @@ public sealed class RoleCompiler
             bullet.Name = "attackTemplate";
             bullet.Active = false;
             Tint(bullet.Find("pao"), src.Projectile);
+            bullet.RebaseRefs("attackTemplate");
             root.Add(bullet);
             attackTemplatePath = "attackTemplate";
         }

@@ -41,8 +41,9 @@ public static class ContentBuilder
             Task.WaitAll(spritesTask, soundsTask, effectsTask);
             sprites = spritesTask.Result;
         }
-        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is ContentException) is ContentException ce)
+        catch (AggregateException e) when (e.Flatten().InnerExceptions.FirstOrDefault(x => x is ContentException) is ContentException ce)
         {
+            // Steps run side by side; the first source mistake is the build's error.
             throw ce;
         }
 
