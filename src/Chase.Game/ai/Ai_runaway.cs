@@ -111,7 +111,12 @@ public class Ai_runaway : Runaway
 
     protected override void FixedUpdate()
     {
-        if (!autoPilot) return;
+        // Driven by hand (scripted matches, tests): moves like the player's escaper.
+        if (!autoPilot)
+        {
+            base.FixedUpdate();
+            return;
+        }
         float dt = Time.fixedDeltaTime;
         if (Battle.IsPausedNow || isFreeze)
         {
@@ -285,7 +290,8 @@ public class Ai_runaway : Runaway
         var d = new Vector3(st.X - transform.position.X, 0f, st.Z - transform.position.Z);
         if (d.LengthSquared() > 1e-8f)
             transform.rotation = Quaternion.Slerp(transform.rotation, Quaternion.LookRotation(d), Mathf.Clamp01(dt * 10f));
-        if (agent.enabled && !agent.hasPath && !agent.isOnOffMeshLink && curAgentPos != Vector3.Zero) SetNavPos(curAgentPos);
+        // An agent switched off while opening or inlaying has forgotten its path: it is sent again too.
+        if ((!agent.enabled || !agent.hasPath) && !agent.isOnOffMeshLink && curAgentPos != Vector3.Zero) SetNavPos(curAgentPos);
         if (agent.isOnOffMeshLink)
         {
             PlayAni("jump");
@@ -296,10 +302,20 @@ public class Ai_runaway : Runaway
 
     // ---- target choices -----------------------------------------------------------------------------------
 
+    /// <summary>How near a gem lying open must be for an escaper to take it before choosing the next box.</summary>
+    public float gemReach = 1f;
+
     public void FindTarget()
     {
         var b = B;
         if (b == null) return;
+        // The gem of the box just opened lies beside the opener: it is taken first.
+        if (NearGem(b) is { } near)
+        {
+            curTargetPos = near.transform.position;
+            SetNavPos(curTargetPos);
+            return;
+        }
         var locked = new List<TreasureBox>();
         foreach (var box in b.TreasureBoxeList)
             if (Alive(box) && box.itemState == InteractiveItemState.locked) locked.Add(box);
@@ -314,13 +330,22 @@ public class Ai_runaway : Runaway
         SetNavPos(curTargetPos);
     }
 
+    PropItem? NearGem(Battle b)
+    {
+        foreach (var gem in b.BaoShiList)
+            if (Pickable(gem) && Vector3.Distance(gem.transform.position, transform.position) < gemReach) return gem;
+        return null;
+    }
+
+    static bool Pickable(PropItem gem) => Alive(gem) && gem.gameObject.activeInHierarchy && !Alive(gem.m_target) && gem.isCanPickUp;
+
     public void FindTarget_Baoshi()
     {
         var b = B;
         if (b != null)
             foreach (var gem in b.BaoShiList)
             {
-                if (!Alive(gem) || !gem.gameObject.activeInHierarchy || Alive(gem.m_target) || !gem.isCanPickUp) continue;
+                if (!Pickable(gem)) continue;
                 curTargetPos = gem.transform.position;
                 SetNavPos(curTargetPos);
                 return;
@@ -564,8 +589,22 @@ public class Ai_runaway : Runaway
         }
     }
 
+    protected override void OnTriggerEnter(Collider other)
+    {
+        base.OnTriggerEnter(other);
+        // By hand, the device in reach is remembered as the player's escaper does it.
+        if (!autoPilot && other.gameObject.layer == BattleLayers.Device && other.GetComponentInParent<Device>() is { } d) curDevice = d;
+    }
+
     public override void SetTarget_DyingPlayer(Runaway target)
     {
+        // Already rescuing that mate (or driven by hand): keep at it rather than walking off and back.
+        if (!autoPilot || (runawayState == RunawayState.help && curTarget_dyingPlayer == target))
+        {
+            ChangeRunState(RunState.dyingPlayer);
+            curTarget_dyingPlayer = target;
+            return;
+        }
         curTarget_dyingPlayer = target;
         SetNavPos(target.transform.position);
         PlayAni("run");

@@ -67,6 +67,8 @@ public class Ai_zhui : Zhui
     protected override void Start()
     {
         base.Start();
+        fowObservable = GetComponent<FowObservable>() ?? gameObject.AddComponent<FowObservable>();
+        if (!autoPilot) return; // driven by hand: starts like the player's chaser
         target_box_random = FindMarker();
         var paths = Alive(Map.Instance) ? Map.Instance.pathParent : null;
         if (paths != null && paths.childCount > 0)
@@ -79,7 +81,6 @@ public class Ai_zhui : Zhui
         dis_cum = 0f;
         chaserState = ChaserState.patrol;
         attack_timer = AS > 0f ? 1f / AS : 0f;
-        fowObservable = GetComponent<FowObservable>() ?? gameObject.AddComponent<FowObservable>();
         var flat = new Vector3(-transform.position.X, 0f, -transform.position.Z);
         if (flat.LengthSquared() > 1e-8f) transform.rotation = Quaternion.LookRotation(flat);
     }
@@ -322,6 +323,11 @@ public class Ai_zhui : Zhui
 
     public override void FindTarget()
     {
+        if (!autoPilot)
+        {
+            base.FindTarget();
+            return;
+        }
         var b = B;
         if (b == null) return;
         foreach (var r in b.PlayerList)
@@ -362,6 +368,12 @@ public class Ai_zhui : Zhui
 
     public override void Move()
     {
+        // Driven by hand (scripted matches, tests): moves like the player's chaser.
+        if (!autoPilot)
+        {
+            base.Move();
+            return;
+        }
         if (!Alive(Target)) return;
         var tp = Target.transform.position;
         if (Vector3.Distance(transform.position, tp) < 0.3f)
@@ -408,6 +420,11 @@ public class Ai_zhui : Zhui
 
     public override void Attack()
     {
+        if (!autoPilot)
+        {
+            base.Attack();
+            return;
+        }
         if (!Alive(Target)) return;
         var tp = Target.transform.position;
         var face = new Vector3(tp.X - transform.position.X, 0f, tp.Z - transform.position.Z);
@@ -467,6 +484,11 @@ public class Ai_zhui : Zhui
 
     public override void AttackEnd()
     {
+        if (!autoPilot)
+        {
+            base.AttackEnd();
+            return;
+        }
         isAttacking = false;
         if (zhuiState == ZhuiState.death) return;
         if (attack_times >= MAGAZINESIZE)

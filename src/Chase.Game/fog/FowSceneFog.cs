@@ -1,0 +1,40 @@
+namespace Chase.Game;
+
+/// <summary>
+/// Draws the fog through the backend's lit shader: every frame it hands the grid's current fog image and the world
+/// rectangle it covers to the scene's render settings, so ground, walls and characters darken where the player's side
+/// cannot see. Clears them again when it goes.
+/// </summary>
+public class FowSceneFog : MonoBehaviour
+{
+    public FowManager? fowManager;
+    public Color fogColor = new(0.04f, 0.05f, 0.09f, 1f);
+
+    /// <summary>Puts the fog on screen for the running battle.</summary>
+    public static FowSceneFog Wire() => new GameObject("fogView").AddComponent<FowSceneFog>();
+
+    protected override void Start()
+    {
+        fowManager ??= FowManager.instance;
+        // A map whose fog object has no wall scan gets one, so its grid exists.
+        if (fowManager != null && fowManager.map == null && fowManager.GetComponent<InitMapByPhysics>() == null)
+            fowManager.gameObject.AddComponent<InitMapByPhysics>().fowManager = fowManager;
+    }
+
+    protected override void LateUpdate()
+    {
+        var m = Alive(fowManager) ? fowManager : FowManager.instance;
+        var tex = m?.map?.curTexture;
+        if (m == null || tex == null)
+        {
+            RenderSettings.fogTexture = null;
+            return;
+        }
+        var c = m.transform.position;
+        RenderSettings.fogTexture = tex;
+        RenderSettings.fogRect = new Rect(c.X - m.FogSizeX / 2f, c.Z - m.FogSizeY / 2f, m.FogSizeX, m.FogSizeY);
+        RenderSettings.fogColor = fogColor;
+    }
+
+    protected override void OnDestroy() => RenderSettings.fogTexture = null;
+}
