@@ -117,7 +117,12 @@ public class Ai_runaway : Runaway
             base.FixedUpdate();
             return;
         }
-        float dt = Time.fixedDeltaTime;
+        DecisionStep(Time.fixedDeltaTime);
+    }
+
+    /// <summary>One physics step of decisions: the goal rules, then the goal's target and steering.</summary>
+    public void DecisionStep(float dt)
+    {
         if (Battle.IsPausedNow || isFreeze)
         {
             if (agent != null && agent.enabled)

@@ -113,7 +113,12 @@ public class Ai_zhui : Zhui
             base.FixedUpdate();
             return;
         }
-        float dt = Time.fixedDeltaTime;
+        DecisionStep(Time.fixedDeltaTime);
+    }
+
+    /// <summary>One physics step of decisions: the specified target, then the state's work.</summary>
+    public void DecisionStep(float dt)
+    {
         if (Battle.IsPausedNow)
         {
             if (agent != null && agent.enabled) agent.enabled = false;
