@@ -10,6 +10,9 @@ public static class BattleSceneBuilder
     public const string TemplateFolder = "Templates/";
     public static readonly string[] BulletNames = { "bullet1", "bullet2", "bullet3", "bullet4" };
 
+    /// <summary>Off: the built-in templates only, whatever content holds (tests of the rules on small fixtures).</summary>
+    public static bool UseContentTemplates = true;
+
     /// <summary>Builds the scene; the battle starts when the root becomes active at the end.</summary>
     public static Battle Build(Scene? scene = null)
     {
@@ -102,6 +105,7 @@ public static class BattleSceneBuilder
     /// <summary>A copy of the content template, or null when content has none.</summary>
     public static GameObject? Template(string name)
     {
+        if (!UseContentTemplates) return null;
         var asset = AssetBundleMgr.instance.LoadAsset(TemplateFolder + name + ".prefab") as GameObject;
         return asset != null ? EngineObject.Instantiate(asset) : null;
     }
