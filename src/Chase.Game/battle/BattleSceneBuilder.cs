@@ -69,10 +69,11 @@ public static class BattleSceneBuilder
         var rig = Child(root, "CameraRig");
         rig.AddComponent<CameraFollow>();
         var camObj = Child(rig, "Camera");
-        camObj.transform.localPosition = new Vector3(0f, 2.4f, -1.9f);
-        camObj.transform.localRotation = Quaternion.Euler(52f, 0f, 0f);
+        // High and steep enough to see over the walls a few units around the character.
+        camObj.transform.localPosition = new Vector3(0f, 4.6f, -2.5f);
+        camObj.transform.localRotation = Quaternion.Euler(61f, 0f, 0f);
         var cam = camObj.AddComponent<Camera>();
-        cam.fieldOfView = 45f;
+        cam.fieldOfView = 40f;
         cam.nearClipPlane = 0.05f;
         cam.farClipPlane = 60f;
         cam.cullingMask = ~(1 << BattleLayers.MiniMap);
