@@ -159,13 +159,14 @@ public static class Prefab
     static object? Convert(JsonElement v, Type t, string src, List<PendingRef> pending, object owner, MemberInfo member)
     {
         if (v.ValueKind == JsonValueKind.Null) return null;
-        if (Nullable.GetUnderlyingType(t) is Type inner) t = inner; // e.g. MeshFilter.primitive
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$asset", out var assetPath))
         {
             var asset = AssetResolver?.Invoke(assetPath.GetString() ?? "", t);
             if (asset == null) Debug.LogError($"Prefab {src}: asset '{assetPath}' not found");
             return asset;
         }
+        // Nullable fields (a primitive kind that may be unset, for one) take a value of their underlying type.
+        if (Nullable.GetUnderlyingType(t) is { } inner) t = inner;
         if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText();
         if (t == typeof(int)) return v.GetInt32();
         if (t == typeof(float)) return v.GetSingle();

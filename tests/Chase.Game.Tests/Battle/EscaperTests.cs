@@ -114,6 +114,7 @@ public class EscaperTests : BattleFixture
         ClearStage(down, helper);
         Place(down, new Vector3(2, 0, -2));
         Place(helper, new Vector3(2.3f, 0, -2));
+        NearTheChaser(down);
         down.maxHp = 300;
         down.OnStruckBy(10_000, 1);
         Assert.Equal(RunawayState.dying, down.runawayState);
@@ -142,6 +143,7 @@ public class EscaperTests : BattleFixture
         var a = Seat(3);
         var b = Seat(4);
         ClearStage(down, a, b);
+        NearTheChaser(down);
         down.OnStruckBy(10_000, 1);
         a.curTarget_dyingPlayer = down; a.Help();
         b.curTarget_dyingPlayer = down; b.Help();
@@ -155,6 +157,13 @@ public class EscaperTests : BattleFixture
         a.UnlockEnd(); // the last rescuer leaves: back to zero
         Assert.Equal(0f, down.relief.progress);
         Assert.Equal(RunawayState.dying, down.runawayState);
+    }
+
+    /// <summary>The chaser in the escaper's sight: no computer mate is called away to help (only the rescue is under test).</summary>
+    void NearTheChaser(Runaway r)
+    {
+        Place(Chaser, r.transform.position + new Vector3(0, 0, 0.6f));
+        Runner.Step();
     }
 
     [Fact]
@@ -237,16 +246,50 @@ public class EscaperTests : BattleFixture
         Place(r, Grass + new Vector3(1.5f, 0, 0));
         Runner.Step();
         Assert.True(r.TargetState());
-        r.SetMovePos(-1, 0);
-        Runner.Until(() => r.isCao, 3f);
-        r.MoveEnd();
+        Place(r, Grass);
+        Assert.True(Runner.Until(() => r.isCao, 1f));
         Assert.False(r.isCanSeen);
         Assert.False(r.TargetState());
         Assert.True(r.fowObservable!.isHide);
-        r.SetMovePos(1, 0);
-        Runner.Until(() => !r.isCao, 5f);
+        Place(r, Grass + new Vector3(1.5f, 0, 0));
+        Assert.True(Runner.Until(() => !r.isCao, 1f));
         Assert.True(r.isCanSeen);
         Assert.True(r.TargetState());
+    }
+
+    [Fact]
+    public void Danger_lamp_lights_when_the_chaser_is_near_unless_it_hides_in_grass()
+    {
+        StartBattle(1);
+        var r = Seat(1);
+        ClearStage(r);
+        Place(r, new Vector3(0, 0, -3));
+        Place(Chaser, new Vector3(0, 0, -1.5f)); // 1.5 away; warning range = chaser sight 1.5 + alert 0.2
+        Runner.Seconds(0.1f);
+        Assert.True(Form.hazardLamp);
+        Chaser.isCao = true;
+        Runner.Seconds(0.1f);
+        Assert.False(Form.hazardLamp);
+        Chaser.isCao = false;
+        Place(Chaser, new Vector3(0, 0, 0));
+        Runner.Seconds(0.1f);
+        Assert.False(Form.hazardLamp);
+    }
+
+    [Fact]
+    public void Jump_point_tip_shows_once_and_is_remembered()
+    {
+        StartBattle(1);
+        var r = Seat(1);
+        ClearStage(r);
+        Place(r, new Vector3(2, 0, -4.95f));
+        Runner.Seconds(0.1f);
+        Assert.Equal(1, Form.prompts.Count(p => p == 123));
+        Assert.True(GameData.instance.isPrompt_aocao);
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.Prompt_aocao));
+        Place(r, new Vector3(2, 0, -4));
+        Runner.Seconds(0.1f);
+        Assert.Equal(1, Form.prompts.Count(p => p == 123));
     }
 
     [Fact]
