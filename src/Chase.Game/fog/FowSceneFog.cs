@@ -9,6 +9,10 @@ public class FowSceneFog : MonoBehaviour
 {
     public FowManager? fowManager;
     public Color fogColor = new(0.04f, 0.05f, 0.09f, 1f);
+    /// <summary>The fog image with its rows turned over: the backend reads a texture's top row first and the
+    /// shader's rectangle starts at the low-Z edge, so the low-Z row must come first on the GPU.</summary>
+    [NonSerialized] Texture2D? m_shaderTex;
+    [NonSerialized] int m_seen = -1;
 
     /// <summary>Puts the fog on screen for the running battle.</summary>
     public static FowSceneFog Wire() => new GameObject("fogView").AddComponent<FowSceneFog>();
@@ -31,9 +35,27 @@ public class FowSceneFog : MonoBehaviour
             return;
         }
         var c = m.transform.position;
-        RenderSettings.fogTexture = tex;
+        RenderSettings.fogTexture = Flipped(tex);
         RenderSettings.fogRect = new Rect(c.X - m.FogSizeX / 2f, c.Z - m.FogSizeY / 2f, m.FogSizeX, m.FogSizeY);
         RenderSettings.fogColor = fogColor;
+    }
+
+    Texture2D Flipped(Texture2D src)
+    {
+        if (m_shaderTex == null || m_shaderTex.width != src.width || m_shaderTex.height != src.height)
+        {
+            m_shaderTex = new Texture2D(src.width, src.height) { name = "FogShader" };
+            m_seen = -1;
+        }
+        if (m_seen == src.updateCount) return m_shaderTex;
+        m_seen = src.updateCount;
+        int w = src.width, h = src.height;
+        var from = src.pixels;
+        var to = m_shaderTex.pixels;
+        for (int y = 0; y < h; y++) Array.Copy(from, y * w, to, (h - 1 - y) * w, w);
+        m_shaderTex.filterMode = src.filterMode;
+        m_shaderTex.Apply();
+        return m_shaderTex;
     }
 
     protected override void OnDestroy() => RenderSettings.fogTexture = null;
