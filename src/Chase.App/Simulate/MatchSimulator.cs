@@ -20,6 +20,8 @@ public sealed class MatchSimulator
     public int side = 1;
     public int seed = 1;
     public int matches = 1;
+    /// <summary>Number of the first match to run (to look again at one match of a longer run).</summary>
+    public int first = 1;
     /// <summary>Game seconds after which a match that did not end is given up (the clock ends it at 240 s).</summary>
     public float maxSeconds = 400f;
     public string? catalogPath;
@@ -72,6 +74,7 @@ public sealed class MatchSimulator
                 case "--side": s.side = NextInt(); break;
                 case "--seed": s.seed = NextInt(); break;
                 case "--matches": s.matches = NextInt(); break;
+                case "--first": s.first = NextInt(); break;
                 case "--catalog": s.catalogPath = Next(); break;
                 case "--frame-time": s.frameTime = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--trace": s.trace = float.Parse(Next(), CultureInfo.InvariantCulture); break;
@@ -81,13 +84,14 @@ public sealed class MatchSimulator
         }
         if (s.side is not (1 or 2)) throw new ArgumentException("--side must be 1 (escaper) or 2 (chaser)");
         if (s.matches < 1 || s.matches > 100000) throw new ArgumentException("--matches must be 1..100000");
+        if (s.first < 1) throw new ArgumentException("--first must be 1 or more");
         return s;
     }
 
     public List<MatchResult> RunAll(Action<MatchResult>? each = null)
     {
         var list = new List<MatchResult>();
-        for (int k = 0; k < matches; k++)
+        for (int k = first - 1; k < first - 1 + matches; k++)
         {
             var r = RunOne(k);
             list.Add(r);

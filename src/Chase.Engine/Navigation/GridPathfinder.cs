@@ -426,7 +426,11 @@ internal sealed class GridPathfinder
                 if (!W(x, y)) return false;
                 if (_clear[x + y * _w] >= 3)
                 {
-                    t = MathF.Min(entered + 1e-5f, 1f);
+                    // Skip only when the point just past the boundary rounds into this cell; along a nearly
+                    // axis-parallel line it may round back into the last one, and skipping would loop for ever.
+                    float nt = MathF.Min(entered + 1e-5f, 1f);
+                    if ((int)MathF.Floor(ax + dx * nt) != x || (int)MathF.Floor(ay + dy * nt) != y) continue;
+                    t = nt;
                     skipAgain = true;
                     break;
                 }

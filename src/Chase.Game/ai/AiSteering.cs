@@ -35,6 +35,18 @@ public sealed class AiSteering
         return len > 1e-5f ? d / len : Vector3.Zero;
     }
 
+    /// <summary>
+    /// A goal kept inside the playable map: something knocked far off the map (an obstacle's push) is walked
+    /// towards, not planned to across empty space.
+    /// </summary>
+    public static Vector3 ClampToMap(Vector3 p)
+    {
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Z)) return Vector3.Zero;
+        var max = Map.Instance is { } m && EngineObject.Alive(m) && m.maxPos != null ? m.maxPos.position : new Vector3(float.MaxValue);
+        float hx = MathF.Abs(max.X), hz = MathF.Abs(max.Z);
+        return new Vector3(Math.Clamp(p.X, -hx, hx), p.Y, Math.Clamp(p.Z, -hz, hz));
+    }
+
     public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
     public static float FlatDistance(Vector3 a, Vector3 b) => Flat(a - b).Length();
 }

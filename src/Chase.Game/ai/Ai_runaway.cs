@@ -212,6 +212,7 @@ public class Ai_runaway : Runaway
     {
         if (agent == null) return;
         if (!agent.enabled) agent.enabled = true;
+        p = AiSteering.ClampToMap(p);
         if (NavMesh.SamplePosition(p, out var hit, 0.3f, NavMesh.AllAreas)) p = hit.position;
         curAgentPos = p;
         agent.SetDestination(p);

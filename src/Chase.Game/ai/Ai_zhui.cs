@@ -99,6 +99,7 @@ public class Ai_zhui : Zhui
     {
         if (agent == null) return;
         if (!agent.enabled) agent.enabled = true;
+        p = AiSteering.ClampToMap(p);
         if (NavMesh.SamplePosition(p, out var hit, 1f, NavMesh.AllAreas)) p = hit.position;
         curAgentPos = p;
         agent.SetDestination(p);
@@ -391,6 +392,7 @@ public class Ai_zhui : Zhui
         LookTarget(Time.fixedDeltaTime);
         if (agent == null) return;
         if (!agent.enabled) agent.enabled = true;
+        tp = AiSteering.ClampToMap(tp);
         if (!agent.hasPath || AiSteering.FlatDistance(tp, curAgentPos) > replanDistance)
         {
             curAgentPos = tp;
