@@ -1,0 +1,38 @@
+namespace Chase.Game;
+
+/// <summary>Direction towards a goal along the navigation path when the map has one, else straight; paths are re-planned now and then.</summary>
+public sealed class AiSteering
+{
+    readonly NavMeshPath m_path = new();
+    Vector3[] m_corners = Array.Empty<Vector3>();
+    int m_next;
+    Vector3 m_goal = new(float.NaN);
+    float m_replanTimer;
+
+    /// <summary>Seconds between path plans for an unchanged goal.</summary>
+    public float replanTime = 0.5f;
+
+    public Vector3 Direction(Vector3 from, Vector3 goal, float dt)
+    {
+        m_replanTimer -= dt;
+        if (NavMesh.data != null && (m_replanTimer <= 0f || Flat(goal - m_goal).LengthSquared() > 0.01f))
+        {
+            m_replanTimer = replanTime;
+            m_goal = goal;
+            m_corners = NavMesh.CalculatePath(from, goal, NavMesh.AllAreas, m_path) ? m_path.corners : Array.Empty<Vector3>();
+            m_next = 1;
+        }
+        Vector3 aim = goal;
+        while (m_next < m_corners.Length)
+        {
+            if (Flat(m_corners[m_next] - from).Length() > 0.05f) { aim = m_corners[m_next]; break; }
+            m_next++;
+        }
+        var d = Flat(aim - from);
+        float len = d.Length();
+        return len > 1e-5f ? d / len : Vector3.Zero;
+    }
+
+    public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+    public static float FlatDistance(Vector3 a, Vector3 b) => Flat(a - b).Length();
+}

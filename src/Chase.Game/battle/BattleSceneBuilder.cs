@@ -1,0 +1,108 @@
+namespace Chase.Game;
+
+/// <summary>
+/// Assembles the battle scene: the <see cref="Battle"/> object with its seats, chaser root, templates, device and
+/// prop-box parents, guide marker, a light, the camera rig and the battle screen. Templates come from content
+/// ("Templates/…") when it has them, else from the small built-in forms below, so the scene also stands up in tests.
+/// </summary>
+public static class BattleSceneBuilder
+{
+    public const string TemplateFolder = "Templates/";
+    public static readonly string[] BulletNames = { "bullet1", "bullet2", "bullet3", "bullet4" };
+
+    /// <summary>Builds the scene; the battle starts when the root becomes active at the end.</summary>
+    public static Battle Build(Scene? scene = null)
+    {
+        var root = new GameObject("Battle");
+        root.SetActive(false);
+        var battle = root.AddComponent<Battle>();
+
+        var players = Child(root, "PlayerParent");
+        for (int i = 0; i < 4; i++)
+        {
+            var seat = Template("seat") ?? BuiltIn.Seat();
+            seat.name = "player" + (i + 1);
+            seat.transform.SetParent(players.transform, false);
+            seat.SetActive(true);
+        }
+        battle.PlayerParent = players.transform;
+
+        var chaser = Template("chaser") ?? BuiltIn.Chaser();
+        chaser.name = "chaser";
+        chaser.transform.SetParent(root.transform, false);
+        chaser.SetActive(true);
+        battle.trans_chaser = chaser.transform;
+
+        var res = Child(root, "resourceParent");
+        AddTemplate(res, "treasureBox", () => BuiltIn.TreasureBox());
+        foreach (var b in BulletNames) AddTemplate(res, b, () => BuiltIn.Bullet(b));
+        AddTemplate(res, "bulletTao", () => BuiltIn.Bullet("bulletTao", tao: true));
+        battle.resourceParent = res.transform;
+
+        var devices = Child(root, "DeviceParent");
+        var device = Template("device") ?? BuiltIn.Device();
+        device.name = "device";
+        device.transform.SetParent(devices.transform, false);
+        device.SetActive(true);
+        battle.DeviceParent = devices.transform;
+
+        var boxes = Child(root, "PropBoxParent");
+        var propBox = Template("propBox") ?? BuiltIn.PropBox();
+        propBox.name = "propBox";
+        propBox.transform.SetParent(boxes.transform, false);
+        propBox.SetActive(true);
+        battle.PropBoxParent = boxes.transform;
+
+        var guide = Template("guidePath") ?? BuiltIn.Marker();
+        guide.name = "path_guide";
+        guide.transform.SetParent(root.transform, false);
+        guide.SetActive(false);
+        battle.path_guide = guide.transform;
+
+        var sun = Child(root, "light");
+        sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
+        sun.AddComponent<Light>();
+
+        var rig = Child(root, "CameraRig");
+        rig.AddComponent<CameraFollow>();
+        var camObj = Child(rig, "Camera");
+        camObj.transform.localPosition = new Vector3(0f, 2.4f, -1.9f);
+        camObj.transform.localRotation = Quaternion.Euler(52f, 0f, 0f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 45f;
+        cam.nearClipPlane = 0.05f;
+        cam.farClipPlane = 60f;
+        cam.cullingMask = ~(1 << BattleLayers.MiniMap);
+        camObj.tag = "MainCamera";
+        camObj.AddComponent<ShakeCamera>();
+
+        Child(root, "BattleForm").AddComponent<BattleForm>();
+
+        root.SetActive(true);
+        return battle;
+    }
+
+    static bool Alive(EngineObject? o) => EngineObject.Alive(o);
+
+    static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        return go;
+    }
+
+    static void AddTemplate(GameObject parent, string name, Func<GameObject> builtIn)
+    {
+        var t = Template(name) ?? builtIn();
+        t.name = name;
+        t.transform.SetParent(parent.transform, false);
+        t.SetActive(false);
+    }
+
+    /// <summary>A copy of the content template, or null when content has none.</summary>
+    public static GameObject? Template(string name)
+    {
+        var asset = AssetBundleMgr.instance.LoadAsset(TemplateFolder + name + ".prefab") as GameObject;
+        return asset != null ? EngineObject.Instantiate(asset) : null;
+    }
+}

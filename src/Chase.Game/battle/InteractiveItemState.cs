@@ -1,0 +1,3 @@
+namespace Chase.Game;
+
+public enum InteractiveItemState { locked = 0, unlocking = 1, unlock = 2 }
