@@ -41,7 +41,7 @@ public static class SkillOperations
         {
             bool ok = op.Args[i] switch
             {
-                'i' => int.TryParse(args[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _),
+                'i' => int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out _),
                 'f' => float.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f),
                 _ => true,
             };
@@ -51,5 +51,5 @@ public static class SkillOperations
     }
 
     public static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
-    public static int I(string s) => int.Parse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+    public static int I(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
 }
