@@ -11,7 +11,7 @@ public class SkillCombatTests : SkillFixture
     [InlineData("click_up;Bomb;{60}", "bomb")]
     public void A_computer_throw_out_of_range_leaves_the_skill_ready(string skill, string effect)
     {
-        StartBattle();
+        Begin();
         var r = Seat(2);
         ClearStage(r);
         MoveTo(r, new Vector3(0, 0, -3));
@@ -31,7 +31,7 @@ public class SkillCombatTests : SkillFixture
     [Fact]
     public void A_thrown_charm_dazes_the_chaser_and_feeds_the_throwers_energy()
     {
-        StartBattle();
+        Begin();
         var r = Seat(2);
         ClearStage(r);
         MoveTo(r, new Vector3(0, 0, -2));
@@ -47,7 +47,7 @@ public class SkillCombatTests : SkillFixture
     [Fact]
     public void A_thrown_bomb_hurts_pushes_and_slows_the_chaser()
     {
-        StartBattle();
+        Begin();
         var r = Seat(2);
         ClearStage(r);
         MoveTo(r, new Vector3(0, 0, -2));
@@ -66,7 +66,7 @@ public class SkillCombatTests : SkillFixture
     [Fact]
     public void The_player_always_throws_at_the_aimed_point()
     {
-        StartBattle();
+        Begin();
         var r = Seat(1);
         ClearStage(r);
         MoveTo(r, new Vector3(0, 0, -3));
@@ -80,7 +80,7 @@ public class SkillCombatTests : SkillFixture
     [Fact]
     public void A_strike_by_attack_slows_the_chaser_only_on_later_strikes()
     {
-        StartBattle();
+        Begin();
         var r = Seat(2);
         ClearStage(r);
         MoveTo(r, new Vector3(0, 0, -2));
@@ -100,7 +100,7 @@ public class SkillCombatTests : SkillFixture
     [Fact]
     public void Enemy_add_skill_slows_escapers_struck_after_its_second()
     {
-        StartBattle();
+        Begin();
         Chaser.skillItem.AddSkill("init;EnemyAddSkill;{-0.3,2}");
         var r = Seat(2);
         r.OnStruckBy(1, 1);
@@ -116,7 +116,7 @@ public class SkillCombatTests : SkillFixture
     [Fact]
     public void Paid_hands_the_gem_to_the_free_mate_nearest_the_device()
     {
-        StartBattle();
+        Begin();
         var device = Dev.transform.parent!.position;
         var caster = Seat(1);
         caster.CurGem = B.BaoShiList[0];
@@ -134,7 +134,7 @@ public class SkillCombatTests : SkillFixture
     [Fact]
     public void Carry_goes_to_a_locked_box_and_stays_put_when_none_is_left()
     {
-        StartBattle();
+        Begin();
         var r = Seat(2);
         ClearStage(r);
         r.skillItem.AddSkill("click;Carry;{}");
@@ -157,7 +157,7 @@ public class SkillCombatTests : SkillFixture
     [Fact]
     public void Hide_and_summon_wear_off_after_their_time()
     {
-        StartBattle();
+        Begin();
         var r = Seat(2);
         r.skillItem.AddSkill("click;Hide;{2}&click;Summon;{1}");
         r.skillItem.TriggerSkill(SkillType.click);
@@ -172,7 +172,7 @@ public class SkillCombatTests : SkillFixture
     [Fact]
     public void Rise_and_focus_power_up_the_chaser_for_a_while()
     {
-        StartBattle();
+        Begin();
         Chaser.skillItem.AddSkill("click;Rise;{0.3,0.4,2}&click;Focus;{1}");
         Chaser.skillItem.TriggerSkill(SkillType.click);
         Assert.Equal((0.3f, 0.4f, true), (Chaser.skillItem.ATK_PCT, Chaser.skillItem.MoveSpeed_PCT, Chaser.isSuper));
@@ -185,7 +185,7 @@ public class SkillCombatTests : SkillFixture
     [Fact]
     public void Scout_shows_the_chaser_on_the_mini_map_when_playing_an_escaper()
     {
-        StartBattle();
+        Begin();
         var obs = B.trans_chaser!.GetComponent<FowObservable>()!;
         Seat(2).skillItem.AddSkill("click;Scout;{1}");
         Seat(2).skillItem.TriggerSkill(SkillType.click);
@@ -197,7 +197,7 @@ public class SkillCombatTests : SkillFixture
     [Fact]
     public void Bait_lays_a_trap_that_bites_the_first_escaper()
     {
-        StartBattle(mode: 2);
+        Begin(mode: 2);
         var r = Seat(2);
         ClearStage(r);
         MoveTo(Chaser, new Vector3(2, 0, 2));

@@ -38,6 +38,14 @@ public abstract class SkillFixture : BattleFixture
         AudioMgr.ResetInstance();
     }
 
+    /// <summary>A started battle with its opening camera move over, so only the test pauses it.</summary>
+    protected Battle Begin(int mode = 1, int map = TestMap, bool guide = false)
+    {
+        var b = StartBattle(mode: mode, guide: guide, map: map);
+        if (CameraFollow.Instance is { } cam && EngineObject.Alive(cam)) cam.isOpenShow = false;
+        return b;
+    }
+
     /// <summary>How many log lines contain <paramref name="fragment"/>.</summary>
     protected int LogCount(string fragment) => Log.Lines.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
 

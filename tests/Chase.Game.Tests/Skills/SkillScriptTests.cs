@@ -14,7 +14,7 @@ public class SkillScriptTests : SkillFixture
     [InlineData("click;Attack;{ 40,-0.3,2}", "click;Attack;{ 40,-0.3,2}", " 40|-0.3|2")]      // nothing is trimmed
     public void Scripts_parse_into_entries_and_arguments(string script, string entries, string args)
     {
-        StartBattle();
+        Begin();
         var item = Seat(2).skillItem;
         item.AddSkill(script);
         Assert.Equal(entries, string.Join("/", item.skillInfos.Select(s => s.func)));
@@ -25,7 +25,7 @@ public class SkillScriptTests : SkillFixture
     [Fact]
     public void A_repeated_timed_change_stacks_and_each_undoes_itself()
     {
-        StartBattle();
+        Begin();
         var item = Seat(2).skillItem;
         item.AddSkill("init;Set_MoveSpeed_PCT;{-0.9,2}");
         Runner.Seconds(1f);
@@ -46,7 +46,7 @@ public class SkillScriptTests : SkillFixture
     [InlineData("init;ATK_PCT_Change;{0.5,2}", 0f, 0f, false)]
     public void Permanent_and_timed_changes(string script, float speedAfter, float atkAfter, bool trail)
     {
-        StartBattle();
+        Begin();
         var r = Seat(1);
         r.skillItem.AddSkill(script);
         Assert.Equal(trail, HasAttached(r, "trail"));
@@ -58,7 +58,7 @@ public class SkillScriptTests : SkillFixture
     [Fact]
     public void An_unknown_operation_logs_on_every_add_and_stays_armed()
     {
-        StartBattle();
+        Begin();
         var item = Seat(2).skillItem;
         item.AddSkill("init;Fly;{1}");
         Assert.Equal(1, LogCount("方法名有误init;Fly;{1}"));
@@ -82,7 +82,7 @@ public class SkillScriptTests : SkillFixture
     [InlineData("init;Set_Defense_PCT;{}")]
     public void A_malformed_entry_is_refused_once_and_the_rest_of_the_script_works(string bad)
     {
-        StartBattle();
+        Begin();
         var item = Seat(2).skillItem;
         string script = "init;Defense_Fixed;{2}&" + bad + "&init;Set_Defense_PCT;{0.25}";
         item.AddSkill(script);
@@ -97,7 +97,7 @@ public class SkillScriptTests : SkillFixture
     [Fact]
     public void Only_the_marked_effect_operations_are_reachable_from_a_script()
     {
-        StartBattle();
+        Begin();
         var item = Seat(2).skillItem;
         item.AddSkill("init;Init;{}&init;AddSkill;{x}&init;ReleaseSkill;{9}&init;Update;{}");
         Assert.False(Seat(2).isFreeze);
@@ -117,7 +117,7 @@ public class SkillScriptTests : SkillFixture
     [InlineData(3, 0)]
     public void Init_st_fires_once_and_only_on_map_2(int map, int fired)
     {
-        StartBattle(map: map);
+        Begin(map: map);
         var item = Seat(2).skillItem;
         item.AddSkill("init_st;Defense_Fixed;{1}");
         item.AddSkill("init;Set_Defense_PCT;{0.1}");
@@ -128,7 +128,7 @@ public class SkillScriptTests : SkillFixture
     [Fact]
     public void Entries_added_while_a_trigger_is_walked_are_visited_and_spent_before_they_run()
     {
-        StartBattle(map: 1);
+        Begin(map: 1);
         var item = Seat(2).skillItem;
         // SetSceneSkill adds a click_up entry during the init walk; init entries do not fire twice from the nested raise.
         item.AddSkill("init;SetSceneSkill;{}&init;Defense_Fixed;{1}");
@@ -142,7 +142,7 @@ public class SkillScriptTests : SkillFixture
     [Fact]
     public void Other_triggers_stay_armed_and_fire_on_every_raise()
     {
-        StartBattle();
+        Begin();
         var item = Seat(2).skillItem;
         item.AddSkill("open_box_after;Defense_Fixed;{1}&hurt_chaser;Defense_Fixed;{100}");
         item.TriggerSkill(SkillType.open_box_after);
@@ -157,7 +157,7 @@ public class SkillScriptTests : SkillFixture
     [InlineData(1, true, -1f)]  // the player's own escaper: only the screen is told
     public void A_computer_character_casts_its_skill_by_itself(int seat, bool withCooldown, float readyAt)
     {
-        StartBattle();
+        Begin();
         var item = Seat(seat).skillItem;
         item.AddSkill("click;Defense_Fixed;{1}&click_up;Set_Defense_PCT;{1}");
         item.skillTime = withCooldown ? 2 : 0;
@@ -179,7 +179,7 @@ public class SkillScriptTests : SkillFixture
     [Fact]
     public void The_cool_down_stands_still_while_its_owner_is_down()
     {
-        StartBattle();
+        Begin();
         var r = Seat(2);
         r.skillItem.skillTime = 100;
         r.skillItem.SkillTimer = 0f;
@@ -208,7 +208,7 @@ public class SkillScriptTests : SkillFixture
                 new() { skill_id = 12, func = "click;Summon;{3}", cooling = 20 },
             },
         };
-        StartBattle(map: 2);
+        Begin(map: 2);
         var item = Seat(1).skillItem;
         Assert.Equal((11, 12, 20, 20f), (item.skill1_id, item.skill2_id, item.skillTime, item.SkillTimer));
         Assert.Equal(7, item.Defense);
@@ -221,7 +221,7 @@ public class SkillScriptTests : SkillFixture
     [InlineData(300, 50, 300)]
     public void Hp_fixed_heals_up_to_the_maximum(int hp, int heal, int expected)
     {
-        StartBattle();
+        Begin();
         var r = Seat(1);
         r.maxHp = 300;
         r.Hp = hp;
@@ -233,7 +233,7 @@ public class SkillScriptTests : SkillFixture
     [Fact]
     public void Hp_fixed_skips_the_dead_and_chaser_only_operations_skip_escapers()
     {
-        StartBattle();
+        Begin();
         var r = Seat(2);
         r.maxHp = 300;
         r.Hp = 0;
