@@ -12,6 +12,9 @@ catch (Exception e) when (e is ArgumentException or FormatException or OverflowE
     return 2;
 }
 
+// --- developer battle entry (--battle MAP --side 1|2) ---
+if (Chase.App.Dev.BattleEntry.RunIfAsked(options) is int battleExit) return battleExit;
+
 await using var server = await ServerLauncher.StartAsync(options);
 // Endpoint paths start with "/", so the prefix carries no trailing slash and joined URLs have a single one.
 Game.urlPrefix = server.BaseUrl;

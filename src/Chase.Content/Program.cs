@@ -33,6 +33,7 @@ try
         Warn = w => Console.WriteLine("content: warning: " + w),
     });
     Console.WriteLine($"content: {report.Sprites} sprites in {report.Atlases} atlases, {report.Sounds} sounds, {report.Effects} effects, {report.Texts} texts, {report.Bundles.Count} bundles in {report.Total.TotalSeconds:0.00} s ({report.Fonts})");
+    Console.WriteLine("content: steps " + string.Join(", ", report.Steps.OrderBy(p => p.Key).Select(p => $"{p.Key} {p.Value.TotalSeconds:0.00} s")));
     foreach (var s in report.Sheets) Console.WriteLine("content: contact sheet " + s);
     return 0;
 }

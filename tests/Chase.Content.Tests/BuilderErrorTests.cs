@@ -2,7 +2,7 @@ using Chase.Content.Build;
 
 namespace Chase.Content.Tests;
 
-/// <summary>A mistake in a source stops the build with a message that names the file and what is wrong, and writes nothing.</summary>
+/// <summary>A mistake in a source stops the build with a message that names the file and what is wrong; what was built before stays.</summary>
 public sealed class BuilderErrorTests
 {
     [Theory]
@@ -28,6 +28,31 @@ public sealed class BuilderErrorTests
             var e = Assert.Throws<ContentException>(() => ContentBuilder.Run(new BuildOptions(src, output)));
             Assert.Contains(reason, e.Message);
             Assert.False(File.Exists(Path.Combine(output, ContentLayout.StampFile)), "a failed build must not look up to date");
+        }
+        finally
+        {
+            Directory.Delete(src, true);
+            Directory.Delete(output, true);
+        }
+    }
+
+    [Fact]
+    public void A_failed_build_leaves_the_content_of_the_last_good_build_in_place()
+    {
+        string src = Paths.CopyOfSources();
+        string output = Paths.NewTempDir();
+        try
+        {
+            ContentBuilder.Run(new BuildOptions(src, output));
+            string bundles = Path.Combine(output, ContentLayout.BundleFolder);
+            var before = Directory.GetFiles(bundles).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+            string effects = Path.Combine(src, "Effects", "effects.json");
+            File.WriteAllText(effects, File.ReadAllText(effects).Replace("\"startSize\"", "\"startSise\""));
+            Assert.Throws<ContentException>(() => ContentBuilder.Run(new BuildOptions(src, output)));
+            var after = Directory.GetFiles(bundles).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+            Assert.Equal(before.Keys.Order(), after.Keys.Order());
+            Assert.All(before, b => Assert.True(b.Value.AsSpan().SequenceEqual(after[b.Key]), b.Key + " changed"));
+            Assert.True(File.Exists(Path.Combine(output, ContentLayout.ResourcesFolder, "version.json")));
         }
         finally
         {

@@ -54,7 +54,11 @@ public sealed class EffectPrefabTests(BuiltContent content)
     public void An_indicator_element_has_the_first_child_its_tint_goes_to(string effect)
     {
         var first = Prefab(effect).GetProperty("children").EnumerateArray().First();
-        Assert.Contains(first.GetProperty("components").EnumerateArray(), c => c.GetProperty("type").GetString() == "ParticleSystem");
+        var renderer = first.GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == "MeshRenderer");
+        string material = renderer.GetProperty("sharedMaterial").GetProperty("$asset").GetString()!;
+        var mat = JsonDocument.Parse(content.Asset(material) ?? throw new Xunit.Sdk.XunitException($"{effect}: no material {material}")).RootElement;
+        string texture = "Effects/" + mat.GetProperty("texture").GetString();
+        Assert.True(content.Asset(texture) is { Length: > 100 }, $"{effect}: the picture {texture} of {material} is missing");
     }
 
     [Fact]
@@ -66,6 +70,10 @@ public sealed class EffectPrefabTests(BuiltContent content)
         var log = new MemoryLogSink();
         Debug.Sink = log;
         var world = World.Create();
+        var previousResolver = Chase.Engine.Prefab.AssetResolver;
+        // Stands in for the game's resolver: an asset named by a prefab must be in the built bundles.
+        Chase.Engine.Prefab.AssetResolver = (path, type) =>
+            content.Asset(path) != null ? System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type) : null;
         try
         {
             foreach (var name in RequiredContent.Effects)
@@ -80,6 +88,7 @@ public sealed class EffectPrefabTests(BuiltContent content)
         {
             world.Shutdown();
             Debug.Sink = previous;
+            Chase.Engine.Prefab.AssetResolver = previousResolver;
         }
     }
 }

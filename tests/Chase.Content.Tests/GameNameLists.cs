@@ -28,6 +28,10 @@ public static class GameNameLists
     public static IEnumerable<int> TextKeys => Seq<int>("Chase.Game.Data.TextKeys", "All");
     public static IEnumerable<string> ConfigTables => Seq<string>("Chase.Game.Data.ResPaths", "ConfigTables");
 
+    /// <summary>Built-in resources the game loads by path.</summary>
+    public static IEnumerable<string> BuiltInResources =>
+        new[] { Member("Chase.Game.Data.ResPaths", "Version"), Member("Chase.Game.Data.ResPaths", "RoleTableCsv") }.OfType<string>();
+
     /// <summary>
     /// Every sprite the game's sprite list names: formats filled with the numbers of their kind, fixed names,
     /// and localised base names with each language number. A format of an unknown kind is returned as it

@@ -79,7 +79,7 @@ public sealed class ManifestTests(BuiltContent content)
             try { if (!content.Items(t).Any()) missing.Add(t + " (no items)"); }
             catch (Xunit.Sdk.XunitException) { missing.Add(t); }
         }
-        foreach (var r in RequiredContent.BuiltInResources)
+        foreach (var r in RequiredContent.BuiltInResources.Union(GameNameLists.BuiltInResources))
         {
             // Built-in resources are asked for by their path, with or without the extension.
             string full = Path.Combine(content.ResourcesDir, r);
@@ -104,5 +104,50 @@ public sealed class ManifestTests(BuiltContent content)
     {
         var ids = content.Items("skillConfig").Select(i => (int)i.Attribute("id")!).ToHashSet();
         NoneMissing(RequiredContent.Maps.Where(m => !ids.Contains(m)).Select(m => "map " + m), "scene-skill rows");
+    }
+
+    /// <summary>
+    /// Every "$asset" a built prefab names (effects now, forms and maps as they come) resolves the way the game
+    /// resolves it: a sprite name of the sprite table, an asset path in the bundles, or a built-in resource.
+    /// </summary>
+    [Fact]
+    public void Every_asset_a_prefab_names_is_in_the_content()
+    {
+        var sprites = content.Items("sprite2atlas.bytes").Select(i => (string)i.Attribute("name")!).ToHashSet();
+        var prefabs = new List<(string Key, byte[] Value)>();
+        foreach (var bundle in Directory.EnumerateFiles(content.BundleDir, "*.bundle").Select(Path.GetFileName))
+            prefabs.AddRange(content.Bundle(bundle!).Where(e => e.Key.EndsWith(".prefab", StringComparison.Ordinal)).Select(e => (e.Key, e.Value)));
+        foreach (var f in Directory.EnumerateFiles(content.ResourcesDir, "*.prefab", SearchOption.AllDirectories))
+            prefabs.Add((Path.GetRelativePath(content.ResourcesDir, f), File.ReadAllBytes(f)));
+        var missing = new List<string>();
+        int named = 0;
+        foreach (var (path, bytes) in prefabs)
+            foreach (var asset in AssetRefs(JsonDocument.Parse(bytes).RootElement))
+            {
+                named++;
+                bool found = sprites.Contains(asset) || content.Asset(asset) != null
+                    || File.Exists(Path.Combine(content.ResourcesDir, asset))
+                    || Directory.Exists(Path.GetDirectoryName(Path.Combine(content.ResourcesDir, asset)))
+                       && Directory.EnumerateFiles(Path.GetDirectoryName(Path.Combine(content.ResourcesDir, asset))!, Path.GetFileName(asset) + ".*").Any();
+                if (!found) missing.Add($"{asset} (named by {path})");
+            }
+        Assert.True(named > 0, "no prefab names an asset: the check would prove nothing");
+        NoneMissing(missing, "assets named by prefabs");
+    }
+
+    static IEnumerable<string> AssetRefs(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                if (e.TryGetProperty("$asset", out var a) && a.ValueKind == JsonValueKind.String) yield return a.GetString()!;
+                foreach (var p in e.EnumerateObject())
+                    foreach (var r in AssetRefs(p.Value)) yield return r;
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                    foreach (var r in AssetRefs(item)) yield return r;
+                break;
+        }
     }
 }

@@ -73,6 +73,12 @@ public sealed class SpriteAtlasTests(BuiltContent content)
                 }
         Assert.Equal(4, pixels.Count);
         Assert.Equal(pixels["0" + name], pixels[name]);
+        if (content.Report.Fonts.Contains("cjk=none", StringComparison.Ordinal))
+        {
+            // Without a Chinese font the Chinese pictures carry the English text.
+            Assert.Equal(pixels["2" + name], pixels["0" + name]);
+            return;
+        }
         Assert.NotEqual(pixels["0" + name], pixels["2" + name]);
         Assert.NotEqual(pixels["1" + name], pixels["2" + name]);
     }

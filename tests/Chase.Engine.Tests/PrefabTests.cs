@@ -123,6 +123,24 @@ public class PrefabTests : EngineFixture
         Assert.Same(copy.gameObject, copy.target);
     }
 
+    [Fact]
+    public void MaterialsAndPrimitivesAreWrittenInPlace()
+    {
+        const string json = """
+        { "name": "crate", "components": [
+            { "type": "MeshFilter", "primitive": "Cube" },
+            { "type": "MeshRenderer", "sharedMaterial": { "shader": "Transparent", "color": "#FF800080", "name": "glass" } } ] }
+        """;
+        var go = EngineObject.Instantiate(Prefab.Load(json, "crate.prefab")!);
+        Assert.Equal(PrimitiveType.Cube, go.GetComponent<MeshFilter>()!.primitive);
+        Assert.NotNull(go.GetComponent<MeshRenderer>()!.Mesh);
+        var m = go.GetComponent<MeshRenderer>()!.sharedMaterial!;
+        Assert.Equal(("Transparent", "glass"), (m.shader, m.name));
+        Assert.Equal(0.5f, m.color.a, 2);
+        Assert.Equal(1f, m.color.r, 2);
+        Assert.DoesNotContain(Log.Lines, l => l.Type == LogType.Error);
+    }
+
     [Theory]
     [InlineData("not json", "not valid JSON")]
     [InlineData("[1,2]", "top level must be an object")]

@@ -8,7 +8,7 @@ using Chase.Engine;
 namespace Chase.Bench.Navigation;
 
 /// <summary>
-/// A path query corner to corner across the 14 × 14 map with walls, on a 0.05 grid. One query per iteration, so the
+/// A path query corner to corner across a 14 × 14 map with walls, on a 0.05 grid. One query per iteration, so the
 /// percentiles are those of single queries.
 /// </summary>
 [MemoryDiagnoser]
@@ -30,11 +30,15 @@ public class PathQueryBench
     };
     int _i;
 
+    /// <summary>"maze": 150 wall pieces in rows whose gaps close once grown by the agent; "rooms": four rooms with doors and crates.</summary>
+    [Params("maze", "rooms")]
+    public string Map { get; set; } = "maze";
+
     [GlobalSetup]
     public void Setup()
     {
         World.Create();
-        BenchMap.Build(150, 20);
+        if (Map == "rooms") BenchMap.BuildRooms(); else BenchMap.Build(150, 20);
         NavMesh.Build(new NavMeshBuildSettings { center = Vector3.Zero, size = new Vector3(14.4f, 0, 14.4f), cellSize = 0.05f, agentRadius = 0.25f });
         foreach (var (a, b) in Corners)
             if (!NavMesh.CalculatePath(a, b, NavMesh.AllAreas, _path) || _path.status != NavMeshPathStatus.PathComplete)

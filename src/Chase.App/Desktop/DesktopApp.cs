@@ -36,7 +36,8 @@ public static class DesktopApp
 
         using var host = new DesktopHost(new DesktopOptions
         {
-            MaxFrames = options.Frames > 0 ? options.Frames : 0,
+            // A screenshot needs a last frame: without --frames it is taken after one second's worth.
+            MaxFrames = options.Frames > 0 ? options.Frames : options.Screenshot != null ? 60 : 0,
             ScreenshotPath = options.Screenshot,
         });
         try { host.Open(); }

@@ -97,7 +97,7 @@ public static class GalleryUi
 
         // Images: a radial fill and a plain one, with rich-text captions.
         var ring = UiKit.Box("Radial", panel, 400, 470, 140, 140, new Color(1f, 0.55f, 0.3f), false);
-        ring.sprite = UiKit.Rounded;
+        ring.sprite = UiKit.Disc;
         ring.type = Image.Type.Filled;
         ring.fillMethod = Image.FillMethod.Radial360;
         ring.fillAmount = 0.7f;

@@ -31,6 +31,27 @@ internal static class UiKit
         }
     }
 
+    static Sprite? s_disc;
+
+    /// <summary>A white disc with a soft edge.</summary>
+    public static Sprite Disc
+    {
+        get
+        {
+            if (s_disc != null) return s_disc;
+            const int n = 64;
+            var px = new Color32[n * n];
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f;
+                    float a = Math.Clamp(n / 2f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                    px[y * n + x] = new Color32(255, 255, 255, (byte)(a * 255));
+                }
+            return s_disc = Sprite.Create(new Texture2D(n, n, px) { name = "disc" }, "disc");
+        }
+    }
+
     public static RectTransform Node(string name, Transform parent, float x, float y, float w, float h)
     {
         var go = new GameObject(name);

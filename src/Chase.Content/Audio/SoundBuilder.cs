@@ -21,24 +21,31 @@ public static class SoundBuilder
         string file = Path.Combine(dir, "sounds.json");
         var src = JsonSource.Load<SoundSources>(file);
         if (src.rate is < 8000 or > 48000) throw new ContentException($"{file}: rate {src.rate} is out of range");
-        var clips = new List<Clip>();
         var names = new HashSet<string>(StringComparer.Ordinal);
-        int seed = 1;
-        foreach (var s in src.sounds)
-        {
-            if (!names.Add(s.name)) throw new ContentException($"{file}: the sound {s.name} is listed twice");
-            var samples = Effect(s, new Synth(src.rate, seed++), file);
-            Loudness.Normalise(samples, src.rate, EffectRmsDb, CeilingDb);
-            clips.Add(new Clip(s.name, $"{ContentLayout.SoundFolder}/{s.name}", WavFile.Mono16(samples, src.rate), s.volume, -1, false, samples.Length / (float)src.rate));
-        }
+        foreach (var n in src.sounds.Select(x => x.name).Concat(src.music.Select(x => x.name)))
+            if (!names.Add(n)) throw new ContentException($"{file}: the sound {n} is listed twice");
         foreach (var m in src.music)
-        {
-            if (!names.Add(m.name)) throw new ContentException($"{file}: the sound {m.name} is listed twice");
             if (m.channel is < -1 or > 3) throw new ContentException($"{file}: {m.name} has channel {m.channel}, not -1 to 3");
-            var samples = Tune(m, new Synth(src.rate, seed++), file);
-            Loudness.Normalise(samples, src.rate, MusicRmsDb, CeilingDb);
-            clips.Add(new Clip(m.name, $"{ContentLayout.SoundFolder}/{m.name}", WavFile.Mono16(samples, src.rate), m.volume, m.channel, true, samples.Length / (float)src.rate));
-        }
+        // Every clip has its own synthesiser (and noise seed), so they are made side by side and come out the same each build.
+        var clips = new Clip[src.sounds.Count + src.music.Count];
+        SideBySide.For(clips.Length, i =>
+        {
+            var synth = new Synth(src.rate, i + 1);
+            if (i < src.sounds.Count)
+            {
+                var s = src.sounds[i];
+                var samples = Effect(s, synth, file);
+                Loudness.Normalise(samples, src.rate, EffectRmsDb, CeilingDb);
+                clips[i] = new Clip(s.name, $"{ContentLayout.SoundFolder}/{s.name}", WavFile.Mono16(samples, src.rate), s.volume, -1, false, samples.Length / (float)src.rate);
+            }
+            else
+            {
+                var m = src.music[i - src.sounds.Count];
+                var samples = Tune(m, synth, file);
+                Loudness.Normalise(samples, src.rate, MusicRmsDb, CeilingDb);
+                clips[i] = new Clip(m.name, $"{ContentLayout.SoundFolder}/{m.name}", WavFile.Mono16(samples, src.rate), m.volume, m.channel, true, samples.Length / (float)src.rate);
+            }
+        });
         foreach (var c in clips)
             if (!c.Name.EndsWith(".wav", StringComparison.Ordinal)) throw new ContentException($"{file}: {c.Name} must end in .wav");
         return clips;

@@ -41,8 +41,9 @@ public static class ContentBuilder
             Task.WaitAll(spritesTask, soundsTask, effectsTask);
             sprites = spritesTask.Result;
         }
-        catch (AggregateException e) when (e.InnerExceptions.FirstOrDefault(x => x is ContentException) is ContentException ce)
+        catch (AggregateException e) when (e.Flatten().InnerExceptions.FirstOrDefault(x => x is ContentException) is ContentException ce)
         {
+            // Steps run side by side; the first source mistake is the build's error.
             throw ce;
         }
 
@@ -67,6 +68,7 @@ public static class ContentBuilder
                 resources.Add(e.AssetPath, e.Description);
             }
             AddGameRes(Path.Combine(src, "GameRes"), bundles, resources);
+            Step(report, "world", () => WorldContent.Add(src, bundles, resources));
 
             var sprite2atlas = new XElement("sprite2atlas");
             foreach (var atlas in sprites.Atlases)

@@ -23,7 +23,7 @@ public static class EffectCompiler
         "shapeAngle", "shapeBoxSize", "maxParticles", "simulationSpace", "stopAction", "randomSeed",
     };
 
-    static readonly HashSet<string> s_nodeKeys = new(StringComparer.Ordinal) { "name", "desc", "position", "rotation", "scale", "active", "particles", "children" };
+    static readonly HashSet<string> s_nodeKeys = new(StringComparer.Ordinal) { "name", "desc", "position", "rotation", "scale", "active", "particles", "decal", "children" };
     static readonly HashSet<string> s_shapes = new(StringComparer.Ordinal) { "Cone", "Sphere", "Hemisphere", "Box", "Circle", "Point" };
 
     public static IReadOnlyList<Asset> Build(string dir)
@@ -33,34 +33,47 @@ public static class EffectCompiler
         var presets = root["presets"] as JsonObject ?? new JsonObject();
         var effects = root["effects"] as JsonArray ?? throw new ContentException(file + ": no \"effects\" list");
         var assets = new List<Asset>();
+        var materials = Materials(Path.Combine(dir, "materials.json"), assets);
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var node in effects)
         {
             if (node is not JsonObject e) throw new ContentException(file + ": every effect must be an object");
             string name = e["name"]?.GetValue<string>() ?? throw new ContentException(file + ": an effect has no name");
             if (!names.Add(name)) throw new ContentException($"{file}: the effect {name} is listed twice");
-            var prefab = Node(e, presets, file, name);
+            var prefab = Node(e, presets, materials, file, name);
             prefab["active"] = true;
             var bytes = JsonSerializer.SerializeToUtf8Bytes(prefab, new JsonSerializerOptions { WriteIndented = true });
             assets.Add(new Asset($"{ContentLayout.EffectsFolder}/{name}.prefab", bytes, "effect " + (e["desc"]?.GetValue<string>() ?? name)));
         }
-        string matFile = Path.Combine(dir, "materials.json");
-        if (File.Exists(matFile))
-        {
-            var mats = ReadJson(matFile)["materials"] as JsonArray ?? throw new ContentException(matFile + ": no \"materials\" list");
-            foreach (var m in mats)
-            {
-                if (m is not JsonObject mo) throw new ContentException(matFile + ": every material must be an object");
-                string name = mo["name"]?.GetValue<string>() ?? throw new ContentException(matFile + ": a material has no name");
-                if (!names.Add(name + ".mat")) throw new ContentException($"{matFile}: the material {name} is listed twice");
-                var copy = (JsonObject)mo.DeepClone();
-                string desc = copy["desc"]?.GetValue<string>() ?? name;
-                copy.Remove("desc");
-                copy.Remove("name");
-                assets.Add(new Asset($"{ContentLayout.EffectsFolder}/{name}.mat", JsonSerializer.SerializeToUtf8Bytes(copy, new JsonSerializerOptions { WriteIndented = true }), "material " + desc));
-            }
-        }
         return assets;
+    }
+
+    /// <summary>The materials as ".mat" files; a material whose texture is a decal recipe gets that picture beside it.</summary>
+    static HashSet<string> Materials(string matFile, List<Asset> assets)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        if (!File.Exists(matFile)) return names;
+        var mats = ReadJson(matFile)["materials"] as JsonArray ?? throw new ContentException(matFile + ": no \"materials\" list");
+        foreach (var m in mats)
+        {
+            if (m is not JsonObject mo) throw new ContentException(matFile + ": every material must be an object");
+            string name = mo["name"]?.GetValue<string>() ?? throw new ContentException(matFile + ": a material has no name");
+            if (!names.Add(name)) throw new ContentException($"{matFile}: the material {name} is listed twice");
+            var copy = (JsonObject)mo.DeepClone();
+            string desc = copy["desc"]?.GetValue<string>() ?? name;
+            copy.Remove("desc");
+            copy.Remove("name");
+            if (copy["decal"] is JsonObject decal)
+            {
+                string kind = decal["draw"]?.GetValue<string>() ?? throw new ContentException($"{matFile}: {name}: a decal needs \"draw\"");
+                int size = decal["size"]?.GetValue<int>() ?? 256;
+                assets.Add(new Asset($"{ContentLayout.EffectsFolder}/{name}.png", DecalPainter.Png(kind, size, $"{matFile}: {name}"), "decal " + name));
+                copy.Remove("decal");
+                copy["texture"] = name + ".png";
+            }
+            assets.Add(new Asset($"{ContentLayout.EffectsFolder}/{name}.mat", JsonSerializer.SerializeToUtf8Bytes(copy, new JsonSerializerOptions { WriteIndented = true }), "material " + desc));
+        }
+        return names;
     }
 
     static JsonObject ReadJson(string file)
@@ -77,7 +90,7 @@ public static class EffectCompiler
     }
 
     /// <summary>One node of an effect description as a prefab object.</summary>
-    static JsonObject Node(JsonObject src, JsonObject presets, string file, string effect)
+    static JsonObject Node(JsonObject src, JsonObject presets, HashSet<string> materials, string file, string effect)
     {
         foreach (var (key, _) in src)
             if (!s_nodeKeys.Contains(key)) throw new ContentException($"{file}: effect {effect}: unknown key \"{key}\"");
@@ -85,13 +98,27 @@ public static class EffectCompiler
         var o = new JsonObject { ["name"] = name };
         foreach (var key in new[] { "position", "rotation", "scale", "active" })
             if (src[key] != null) o[key] = src[key]!.DeepClone();
+        var components = new JsonArray();
         if (src["particles"] is JsonObject particles)
-            o["components"] = new JsonArray(Particles(particles, presets, file, $"{effect}/{name}"));
+            components.Add(Particles(particles, presets, file, $"{effect}/{name}"));
+        if (src["decal"] is JsonNode decal)
+        {
+            // A flat plane on the ground (the primitive plane is 10 m wide) drawn with the named material.
+            string mat = decal.GetValue<string>();
+            if (!materials.Contains(mat)) throw new ContentException($"{file}: effect {effect}/{name}: no material named {mat}");
+            components.Add(new JsonObject { ["type"] = "MeshFilter", ["primitive"] = "Plane" });
+            components.Add(new JsonObject
+            {
+                ["type"] = "MeshRenderer", ["castShadows"] = false,
+                ["sharedMaterial"] = new JsonObject { ["$asset"] = $"{ContentLayout.EffectsFolder}/{mat}.mat" },
+            });
+        }
+        if (components.Count > 0) o["components"] = components;
         if (src["children"] is JsonArray children)
         {
             var list = new JsonArray();
             foreach (var c in children)
-                list.Add(Node(c as JsonObject ?? throw new ContentException($"{file}: effect {effect}: a child must be an object"), presets, file, effect));
+                list.Add(Node(c as JsonObject ?? throw new ContentException($"{file}: effect {effect}: a child must be an object"), presets, materials, file, effect));
             o["children"] = list;
         }
         return o;

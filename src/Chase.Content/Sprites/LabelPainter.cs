@@ -88,7 +88,11 @@ public sealed class LabelPainter
 
     void Word(SKCanvas c, int w, int h, SKColor colour, string text)
     {
-        Shapes.Glow(c, new SKPoint(w / 2f, h / 2f), Math.Max(w, h) * 0.45f, colour.WithAlpha(60));
+        // An elliptical glow that fades out before the picture's edges.
+        c.Save();
+        c.Scale(w / (float)h, 1f, w / 2f, h / 2f);
+        Shapes.Glow(c, new SKPoint(w / 2f, h / 2f), h * 0.5f, colour.WithAlpha(60));
+        c.Restore();
         _letters.Draw(c, text, new SKRect(w * 0.03f, h * 0.05f, w * 0.97f, h * 0.95f),
             new Lettering.Style(Colors.Lighten(colour, 0.65f), colour, Colors.Darken(colour, 0.7f), 0.13f), h * 0.72f);
     }

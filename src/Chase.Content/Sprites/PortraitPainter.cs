@@ -233,8 +233,28 @@ public sealed class PortraitPainter
         switch (look.Style)
         {
             case "long":
-                c.DrawRoundRect(new SKRect(h.X - hr * 1.12f, h.Y - hr * 0.9f, h.X + hr * 1.12f, h.Y + hr * 1.5f), hr * 0.7f, hr * 0.7f, hair);
+            {
+                // Hair falling past the shoulders, parted behind the neck, with curled tips.
+                using var p = new SKPath();
+                SKPoint P(float x, float y) => new(h.X + hr * x, h.Y + hr * y);
+                p.MoveTo(P(-1.05f, -0.3f));
+                p.CubicTo(P(-1.3f, 0.4f), P(-1.25f, 1.2f), P(-1.05f, 1.8f));
+                p.QuadTo(P(-0.85f, 1.62f), P(-0.7f, 1.85f));
+                p.QuadTo(P(-0.55f, 1.35f), P(-0.48f, 0.95f));
+                p.LineTo(P(0.48f, 0.95f));
+                p.QuadTo(P(0.55f, 1.35f), P(0.7f, 1.85f));
+                p.QuadTo(P(0.85f, 1.62f), P(1.05f, 1.8f));
+                p.CubicTo(P(1.25f, 1.2f), P(1.3f, 0.4f), P(1.05f, -0.3f));
+                p.CubicTo(P(1.0f, -1.35f), P(-1.0f, -1.35f), P(-1.05f, -0.3f));
+                p.Close();
+                c.DrawPath(p, hair);
+                using var strand = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = hr * 0.05f, StrokeCap = SKStrokeCap.Round, Color = Colors.Darken(look.Hair, 0.35f) };
+                using var s1 = new SKPath();
+                s1.MoveTo(P(-0.95f, 0.6f)); s1.QuadTo(P(-1.05f, 1.2f), P(-0.85f, 1.6f));
+                s1.MoveTo(P(0.95f, 0.6f)); s1.QuadTo(P(1.05f, 1.2f), P(0.85f, 1.6f));
+                c.DrawPath(s1, strand);
                 break;
+            }
             case "ponytail":
             {
                 using var tail = new SKPath();

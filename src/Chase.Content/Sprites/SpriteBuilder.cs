@@ -111,40 +111,46 @@ public sealed class SpriteBuilder
 
     static IReadOnlyList<AtlasFile> Pack(List<SpriteArt> art)
     {
+        // Each atlas group is packed and encoded on its own; the groups share nothing.
+        var groups = art.GroupBy(a => a.Atlas).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
+        var perGroup = new List<AtlasFile>[groups.Count];
+        SideBySide.For(groups.Count, i => perGroup[i] = PackGroup(groups[i].Key, groups[i].ToList()));
+        return perGroup.SelectMany(g => g).ToList();
+    }
+
+    static List<AtlasFile> PackGroup(string groupName, List<SpriteArt> group)
+    {
         var files = new List<AtlasFile>();
-        foreach (var group in art.GroupBy(a => a.Atlas).OrderBy(g => g.Key, StringComparer.Ordinal))
+        var byKey = group.ToDictionary(a => a.Names[0], StringComparer.Ordinal);
+        var pages = AtlasPacker.Pack(group.Select(a => (a.Names[0], a.Bitmap.Width, a.Bitmap.Height)).ToList());
+        for (int p = 0; p < pages.Count; p++)
         {
-            var byKey = group.ToDictionary(a => a.Names[0], StringComparer.Ordinal);
-            var pages = AtlasPacker.Pack(group.Select(a => (a.Names[0], a.Bitmap.Width, a.Bitmap.Height)).ToList());
-            for (int p = 0; p < pages.Count; p++)
+            var page = pages[p];
+            string name = p == 0 ? groupName : $"{groupName}_{p + 1}";
+            using var sheet = new SKBitmap(page.Width, page.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using (var canvas = new SKCanvas(sheet))
             {
-                var page = pages[p];
-                string name = p == 0 ? group.Key : $"{group.Key}_{p + 1}";
-                using var sheet = new SKBitmap(page.Width, page.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-                using (var canvas = new SKCanvas(sheet))
-                {
-                    canvas.Clear(SKColors.Transparent);
-                    foreach (var placed in page.Items) canvas.DrawBitmap(byKey[placed.Key].Bitmap, placed.Rect.Left, placed.Rect.Top);
-                }
-                using var image = SKImage.FromBitmap(sheet);
-                using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-                var sprites = new List<object>();
-                var names = new List<string>();
-                foreach (var placed in page.Items.OrderBy(i => i.Key, StringComparer.Ordinal))
-                {
-                    var a = byKey[placed.Key];
-                    foreach (var n in a.Names)
-                    {
-                        if (a.Border != null)
-                            sprites.Add(new { name = n, x = placed.Rect.Left, y = placed.Rect.Top, w = placed.Rect.Width, h = placed.Rect.Height, border = a.Border });
-                        else
-                            sprites.Add(new { name = n, x = placed.Rect.Left, y = placed.Rect.Top, w = placed.Rect.Width, h = placed.Rect.Height });
-                        names.Add(n);
-                    }
-                }
-                var json = JsonSerializer.SerializeToUtf8Bytes(new { texture = name + ".png", sprites }, new JsonSerializerOptions { WriteIndented = false });
-                files.Add(new AtlasFile($"{ContentLayout.AtlasFolder}/{name}.spriteatlas", data.ToArray(), json, names));
+                canvas.Clear(SKColors.Transparent);
+                foreach (var placed in page.Items) canvas.DrawBitmap(byKey[placed.Key].Bitmap, placed.Rect.Left, placed.Rect.Top);
             }
+            using var image = SKImage.FromBitmap(sheet);
+            using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+            var sprites = new List<object>();
+            var names = new List<string>();
+            foreach (var placed in page.Items.OrderBy(i => i.Key, StringComparer.Ordinal))
+            {
+                var a = byKey[placed.Key];
+                foreach (var n in a.Names)
+                {
+                    if (a.Border != null)
+                        sprites.Add(new { name = n, x = placed.Rect.Left, y = placed.Rect.Top, w = placed.Rect.Width, h = placed.Rect.Height, border = a.Border });
+                    else
+                        sprites.Add(new { name = n, x = placed.Rect.Left, y = placed.Rect.Top, w = placed.Rect.Width, h = placed.Rect.Height });
+                    names.Add(n);
+                }
+            }
+            var json = JsonSerializer.SerializeToUtf8Bytes(new { texture = name + ".png", sprites }, new JsonSerializerOptions { WriteIndented = false });
+            files.Add(new AtlasFile($"{ContentLayout.AtlasFolder}/{name}.spriteatlas", data.ToArray(), json, names));
         }
         return files;
     }

@@ -5,10 +5,12 @@ internal static unsafe class GpuMeshes
 {
     sealed class Entry { public RlMesh Mesh; public int Version; }
 
+    sealed record Uploaded(RlMesh Mesh, WeakReference<Mesh>? Owner);
+
     /// <summary>Raylib indexes with 16 bits.</summary>
     public const int MaxVertices = 65535;
 
-    static readonly List<RlMesh> s_all = new();
+    static readonly List<Uploaded> s_all = new();
 
     public static bool TryGet(Mesh mesh, out RlMesh gpu)
     {
@@ -22,13 +24,13 @@ internal static unsafe class GpuMeshes
             gpu = default;
             return false;
         }
-        gpu = Upload(mesh.vertices, mesh.normals, mesh.uv, mesh.colors, mesh.triangles);
+        gpu = Upload(mesh.vertices, mesh.normals, mesh.uv, mesh.colors, mesh.triangles, mesh);
         mesh.DeviceHandle = new Entry { Mesh = gpu, Version = mesh.version };
         return true;
     }
 
     /// <summary>Uploads arrays in engine space (mirrored into the drawing frame by the model matrix).</summary>
-    public static RlMesh Upload(ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> n, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> colors, ReadOnlySpan<int> tris)
+    public static RlMesh Upload(ReadOnlySpan<Vector3> v, ReadOnlySpan<Vector3> n, ReadOnlySpan<Vector2> uv, ReadOnlySpan<Color> colors, ReadOnlySpan<int> tris, Mesh? owner = null)
     {
         var m = new RlMesh { VertexCount = v.Length, TriangleCount = tris.Length / 3 };
         m.Vertices = (float*)RL.MemAlloc((uint)(v.Length * 3 * sizeof(float)));
@@ -61,7 +63,7 @@ internal static unsafe class GpuMeshes
             m.Indices[i + 2] = (ushort)tris[i + 1];
         }
         RL.UploadMesh(ref m, false);
-        s_all.Add(m);
+        s_all.Add(new Uploaded(m, owner != null ? new WeakReference<Mesh>(owner) : null));
         return m;
     }
 
@@ -69,13 +71,32 @@ internal static unsafe class GpuMeshes
     {
         if (m.VertexCount == 0) return;
         for (int i = 0; i < s_all.Count; i++)
-            if (s_all[i].VaoId == m.VaoId) { s_all.RemoveAt(i); break; }
+            if (s_all[i].Mesh.VaoId == m.VaoId) { s_all.RemoveAt(i); break; }
         RL.UnloadMesh(m);
     }
 
+    /// <summary>Frees the GPU copies of meshes that were destroyed or collected (merged batches are freed by their owner).</summary>
+    public static int Sweep()
+    {
+        int freed = 0;
+        for (int i = s_all.Count - 1; i >= 0; i--)
+        {
+            var u = s_all[i];
+            if (u.Owner == null) continue;
+            if (u.Owner.TryGetTarget(out var mesh) && mesh.IsAlive && mesh.DeviceHandle is Entry e && e.Mesh.VaoId == u.Mesh.VaoId) continue;
+            s_all.RemoveAt(i);
+            RL.UnloadMesh(u.Mesh);
+            if (mesh != null && mesh.DeviceHandle is Entry stale && stale.Mesh.VaoId == u.Mesh.VaoId) mesh.DeviceHandle = null;
+            freed++;
+        }
+        return freed;
+    }
+
+    public static int Count => s_all.Count;
+
     public static void UnloadAll()
     {
-        foreach (var m in s_all) RL.UnloadMesh(m);
+        foreach (var u in s_all) RL.UnloadMesh(u.Mesh);
         s_all.Clear();
     }
 }

@@ -10,6 +10,7 @@ internal static unsafe class GpuTextures
         public bool IsTarget;
         public int Count = int.MinValue;
         public int Width, Height;
+        public WeakReference<Texture>? Owner;
     }
 
     static readonly List<Entry> s_all = new();
@@ -42,7 +43,7 @@ internal static unsafe class GpuTextures
         if (e == null || e.Width != t2.width || e.Height != t2.height)
         {
             if (e != null) Free(e);
-            e = new Entry { Width = t2.width, Height = t2.height };
+            e = new Entry { Width = t2.width, Height = t2.height, Owner = new WeakReference<Texture>(tex) };
             var img = new RlImage { Width = t2.width, Height = t2.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var bytes = new byte[t2.width * t2.height * 4];
             t2.CopyRgbaTopDown(bytes);
@@ -69,7 +70,7 @@ internal static unsafe class GpuTextures
         if (e == null || e.Width != rt.width || e.Height != rt.height)
         {
             if (e != null) Free(e);
-            e = new Entry { IsTarget = true, Width = rt.width, Height = rt.height, Target = RL.LoadRenderTexture(rt.width, rt.height) };
+            e = new Entry { IsTarget = true, Width = rt.width, Height = rt.height, Target = RL.LoadRenderTexture(rt.width, rt.height), Owner = new WeakReference<Texture>(rt) };
             e.Texture = e.Target.Texture;
             RL.SetTextureFilter(e.Texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             rt.nativeHandle = e;
@@ -90,6 +91,23 @@ internal static unsafe class GpuTextures
         else RL.UnloadTexture(e.Texture);
         s_all.Remove(e);
     }
+
+    /// <summary>Frees the GPU copies of textures that were destroyed or collected.</summary>
+    public static int Sweep()
+    {
+        int freed = 0;
+        foreach (var e in s_all.ToArray())
+        {
+            if (e.Owner == null) continue;
+            if (e.Owner.TryGetTarget(out var t) && t.IsAlive && ReferenceEquals(t.nativeHandle, e)) continue;
+            Free(e);
+            if (t != null && ReferenceEquals(t.nativeHandle, e)) t.nativeHandle = null;
+            freed++;
+        }
+        return freed;
+    }
+
+    public static int Count => s_all.Count;
 
     public static void UnloadAll()
     {

@@ -2,8 +2,9 @@
 namespace Chase.Engine.Raylib;
 
 /// <summary>
-/// One directional light plus ambient, material colour times texture, alpha for transparency, and an optional
-/// fog-of-war texture looked up by world XZ (alpha = darkness) in the same pass.
+/// One directional light plus ambient (per vertex: the software renderer is fill-bound), material colour times
+/// texture, alpha for transparency, and an optional fog-of-war texture looked up by world XZ (alpha =
+/// darkness) per fragment in the same pass.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
@@ -16,14 +17,19 @@ internal sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform int lit;
+        out vec3 fragLight;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
-        out vec3 fragNormal;
         out vec4 fragColor;
         void main() {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragLight = lit == 1 ? ambient + lightColor * max(dot(n, -lightDir), 0.0) : vec3(1.0);
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -33,28 +39,22 @@ internal sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform int lit;
         uniform vec4 uvTransform;
+        uniform int textured;
         uniform int fogOn;
         uniform sampler2D fogTex;
         uniform vec4 fogRect;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main() {
-            vec4 texel = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw);
+            // Untextured surfaces skip the lookup: sampling is dear on a software renderer.
+            vec4 texel = textured == 1 ? texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw) : vec4(1.0);
             vec4 base = texel * colDiffuse * fragColor;
-            vec3 rgb = base.rgb;
-            if (lit == 1) {
-                float d = max(dot(normalize(fragNormal), -lightDir), 0.0);
-                rgb = base.rgb * (ambient + lightColor * d);
-            }
+            vec3 rgb = base.rgb * fragLight;
             if (fogOn == 1) {
                 // The drawing frame mirrors Z, so world Z is -fragPosition.z.
                 vec2 uv = (vec2(fragPosition.x, -fragPosition.z) - fogRect.xy) / fogRect.zw;
@@ -69,7 +69,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     public Shader Shader { get; }
     public bool Valid { get; }
-    readonly int _lightDir, _lightColor, _ambient, _lit, _uv, _fogOn, _fogTex, _fogRect, _fogColor;
+    readonly int _lightDir, _lightColor, _ambient, _lit, _uv, _textured, _fogOn, _fogTex, _fogRect, _fogColor;
 
     public LitShader()
     {
@@ -81,6 +81,7 @@ internal sealed unsafe class LitShader : IDisposable
         _ambient = Loc("ambient");
         _lit = Loc("lit");
         _uv = Loc("uvTransform");
+        _textured = Loc("textured");
         _fogOn = Loc("fogOn");
         _fogTex = Loc("fogTex");
         _fogRect = Loc("fogRect");
@@ -107,6 +108,7 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     public void SetLit(bool on) => SetInt(_lit, on ? 1 : 0);
+    public void SetTextured(bool on) => SetInt(_textured, on ? 1 : 0);
     public void SetUvTransform(Vector2 scale, Vector2 offset) => SetVec4(_uv, new Vector4(scale, offset.X, offset.Y));
 
     /// <summary>Turns the fog lookup on with a texture id bound to <see cref="FogUnit"/>, or off.</summary>

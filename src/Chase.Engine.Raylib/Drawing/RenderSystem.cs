@@ -12,6 +12,7 @@ public sealed class RenderSystem : IEngineSystem
     readonly WorldRenderer _world = new();
     readonly RaylibUiPainter _painter;
     string? _screenshot;
+    int _frames;
     Camera? _projectedBy;
     Func<Vector3, Vector3?>? _projector;
 
@@ -23,6 +24,7 @@ public sealed class RenderSystem : IEngineSystem
 
     public int Order => 1000;
     public int DrawCalls => _world.DrawCalls;
+    public int Culled => _world.Culled;
     public int UiItems => _painter.Items;
     /// <summary>Milliseconds spent issuing this frame's drawing (before presenting).</summary>
     public double LastSubmitMs { get; private set; }
@@ -48,6 +50,8 @@ public sealed class RenderSystem : IEngineSystem
         LastSubmitMs = sw.Elapsed.TotalMilliseconds;
         RL.EndDrawing();
         _host.AfterPresent();
+        // Now and then, give back the GPU copies of textures and meshes the game let go of.
+        if (++_frames % 120 == 0) { GpuTextures.Sweep(); GpuMeshes.Sweep(); }
     }
 
     void SaveScreenshot(string path)

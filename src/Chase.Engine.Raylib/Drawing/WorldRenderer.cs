@@ -23,11 +23,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>Draw calls issued in the last frame (meshes, batches, particle systems).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Renderers skipped in the last frame because no camera could see them.</summary>
+    public int Culled { get; private set; }
 
     public void Render(World world, int screenWidth, int screenHeight)
     {
         _frame++;
         DrawCalls = 0;
+        Culled = 0;
         var reg = world.GetSystem<RenderRegistry>();
         if (reg == null) return;
         _static.Refresh(reg);
@@ -90,6 +93,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             foreach (var m in b.Meshes) DrawOne(m, b.Material, Matrix4x4.Identity);
         }
 
+        var frustum = new Frustum(view * proj);
         var camPos = cam.transform.position;
         _transparent.Clear();
         foreach (var r in reg.Renderers)
@@ -97,6 +101,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (r is not MeshRenderer mr || !mr.enabled || !cam.Sees(r.gameObject.layer) || _static.IsMerged(r)) continue;
             var mesh = mr.Mesh;
             if (mesh == null) continue;
+            var (centre, radius) = Frustum.SphereOf(mesh, r.transform);
+            if (!frustum.Sees(centre, radius)) { Culled++; continue; }
             var mat = mr.sharedMaterial ?? _fallback;
             if (mat.IsTransparent) { _transparent.Add((Vector3.DistanceSquared(camPos, r.transform.position), mr)); continue; }
             if (GpuMeshes.TryGet(mesh, out var gpu)) DrawOne(gpu, mat, r.transform.localToWorldMatrix);
@@ -156,6 +162,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (flipped) _lit.SetUvTransform(new Vector2(scale.X, -scale.Y), new Vector2(offset.X, 1f - offset.Y));
         else _lit.SetUvTransform(scale, new Vector2(offset.X, -offset.Y));
         _lit.SetLit(mat.shader != Material.Unlit);
+        _lit.SetTextured(mat.mainTexture != null);
         bool twoSided = mat.Floats.TryGetValue("_Cull", out float cull) && cull == 0f;
         if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
         RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(DrawFrame.Model(localToWorld)));

@@ -94,24 +94,30 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
         Vector2 white = default;
         if (plain) { Rlgl.SetTexture(_atlas!.Sync().Id); white = _glyphs!.WhiteUv; }
         else Rlgl.SetTexture(GpuTextures.Get(texture, out straightV).Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        // Triangles go out as quads with the last corner repeated: switching raylib's batch to triangle mode
+        // would start a draw that forgets the texture, and staying in quad mode keeps the UI in one batch.
+        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
-            Rlgl.CheckRenderBatchLimit(3);
-            for (int k = 0; k < 3; k++)
-            {
-                int idx = indices[i + k];
-                if ((uint)idx >= (uint)vertices.Length) continue;
-                var v = vertices[idx];
-                var c = LitShader.ToRl(v.color);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                if (plain) Rlgl.TexCoord2f(white.X, white.Y);
-                else Rlgl.TexCoord2f(v.uv.X, straightV ? v.uv.Y : 1f - v.uv.Y);
-                Rlgl.Vertex2f(v.position.X, v.position.Y);
-            }
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length) continue;
+            Rlgl.CheckRenderBatchLimit(4);
+            Emit(vertices[a]);
+            Emit(vertices[b]);
+            Emit(vertices[c]);
+            Emit(vertices[c]);
         }
         Rlgl.End();
         Items++;
+
+        void Emit(in UiVertex v)
+        {
+            var col = LitShader.ToRl(v.color);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            if (plain) Rlgl.TexCoord2f(white.X, white.Y);
+            else Rlgl.TexCoord2f(v.uv.X, straightV ? v.uv.Y : 1f - v.uv.Y);
+            Rlgl.Vertex2f(v.position.X, v.position.Y);
+        }
     }
 
     public void DrawText(in UiTextRun run)

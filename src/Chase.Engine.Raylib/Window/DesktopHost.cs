@@ -27,6 +27,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Opens the window and installs input, fonts, audio and drawing into the engine.</summary>
     public void Open()
     {
+        // Without a display raylib's start-up fails and the process crashes later: refuse early and clearly.
+        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;

@@ -24,6 +24,8 @@ public class Animator : Behaviour
     [NonSerialized] StateMachineBehaviour?[][]? _behaviours;
     [NonSerialized] Transform?[][]? _targets;
     [NonSerialized] readonly List<MonoBehaviour> _receivers = new();
+    /// <summary>Events already reported as unheard (each is logged once per animator).</summary>
+    [NonSerialized] HashSet<string>? _unheard;
     const int MaxPassesPerUpdate = 1000;
 
     /// <summary>A stable hash of a state or parameter name (the same in every run).</summary>
@@ -243,7 +245,8 @@ public class Animator : Behaviour
         bool any = false;
         foreach (var mb in _receivers)
             if (mb._live && !mb._destroyed) any |= AnimationEventDispatch.Send(mb, e);
-        if (!any) Debug.LogWarning($"Animation event '{e.functionName}' on {name} has no receiver");
+        if (!any && (_unheard ??= new HashSet<string>(StringComparer.Ordinal)).Add(e.functionName))
+            Debug.LogWarning($"Animation event '{e.functionName}' on {name} has no receiver");
     }
 
     // ---- parameters ----

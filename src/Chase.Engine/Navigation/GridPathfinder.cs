@@ -1,9 +1,9 @@
 namespace Chase.Engine;
 
 /// <summary>
-/// A* over the walkable grid with jump-point pruning (8 directions, never cutting a blocked corner), then string
-/// pulling: corners are kept only where the straight line to the next one would leave the walkable cells.
-/// The search arrays live as long as the grid; a query allocates nothing but its output.
+/// A* over the walkable grid with jump-point pruning (8 directions, never cutting a blocked corner; the jumps are
+/// read from tables built with the grid), then string pulling: corners are kept only where the straight line to the
+/// next one would leave the walkable cells. The search arrays live as long as the grid; a query allocates nothing.
 /// </summary>
 internal sealed class GridPathfinder
 {
@@ -11,42 +11,41 @@ internal sealed class GridPathfinder
     readonly NavMeshData _d;
     readonly int _w, _h;
     readonly byte[] _walk;
-    readonly int[] _stamp, _parent;
-    readonly float[] _g;
-    readonly bool[] _closed;
+    struct Node
+    {
+        public int Stamp, Parent;
+        public float G;
+        public bool Closed;
+        public sbyte Dir; // direction of the jump that reached the cell, (dx + 1) * 3 + (dy + 1)
+    }
+
+    // One record per cell and the eight jump distances of a cell side by side: a visit touches one cache line or two.
+    readonly Node[] _nodes;
+    // Jump distances of each cell in the order E, W, N, S, NE, NW, SE, SW.
+    short[] _jump = Array.Empty<short>();
+    readonly byte[] _clear;
+    readonly float _weight;
+    internal const float DefaultWeight = 1.5f;
     int _gen;
     int[] _heap = new int[256];
     float[] _heapKey = new float[256];
     int _heapCount;
     int _gx, _gy;
     readonly List<int> _jumps = new();
-    // Walkable cells as bits, by rows (x within a row) and by columns (y within a column), for fast straight scans.
-    readonly ulong[] _rows, _cols;
-    readonly int _rowWords, _colWords;
-    internal static bool s_skipTighten, s_skipPull;
 
-    public GridPathfinder(NavMeshData d)
+    /// <param name="weight">Weight of the distance estimate (0: the default). 1 finds the shortest grid path; 1.5
+    /// expands far fewer cells on maze-like maps, and after string pulling the paths measured under 0.5 % longer.</param>
+    public GridPathfinder(NavMeshData d, float weight = 0f)
     {
+        _weight = weight > 0f ? weight : DefaultWeight;
         _d = d;
         _w = d.Width;
         _h = d.Height;
         _walk = d._walk;
         int n = _w * _h;
-        _stamp = new int[n];
-        _parent = new int[n];
-        _g = new float[n];
-        _closed = new bool[n];
-        _rowWords = (_w + 63) >> 6;
-        _colWords = (_h + 63) >> 6;
-        _rows = new ulong[_rowWords * _h];
-        _cols = new ulong[_colWords * _w];
-        for (int y = 0; y < _h; y++)
-            for (int x = 0; x < _w; x++)
-                if (_walk[x + y * _w] != 0)
-                {
-                    _rows[y * _rowWords + (x >> 6)] |= 1UL << (x & 63);
-                    _cols[x * _colWords + (y >> 6)] |= 1UL << (y & 63);
-                }
+        _nodes = new Node[n];
+        BuildJumpTables();
+        _clear = Clearance(_walk, _w, _h);
     }
 
     bool W(int x, int y) => (uint)x < (uint)_w && (uint)y < (uint)_h && _walk[x + y * _w] != 0;
@@ -61,30 +60,33 @@ internal sealed class GridPathfinder
         corners.Add(from);
         for (int i = _jumps.Count - 2; i >= 1; i--) corners.Add(_d.CellCentre(_jumps[i]));
         corners.Add(to);
-        if (!s_skipPull) Pull(corners, first);
+        Pull(corners, first);
         for (int i = first + 1; i < corners.Count; i++) length += NavMeshPath.FlatDistance(corners[i - 1], corners[i]);
         return true;
     }
+
+    /// <summary>The grid length (in cells) of the best path between two cells, or -1 (for checks).</summary>
+    internal float Cost(int start, int goal) => start == goal ? 0f : Search(start, goal) ? _nodes[goal].G : -1f;
 
     bool Search(int start, int goal)
     {
         _jumps.Clear();
         if (start == goal) { _jumps.Add(goal); _jumps.Add(start); return true; }
-        if (++_gen == int.MaxValue) { Array.Clear(_stamp); _gen = 1; }
+        if (++_gen == int.MaxValue) { for (int i = 0; i < _nodes.Length; i++) _nodes[i].Stamp = 0; _gen = 1; }
         _gx = goal % _w; _gy = goal / _w;
         _heapCount = 0;
         Touch(start);
-        _g[start] = 0f;
-        _parent[start] = -1;
-        Push(start, H(start));
+        _nodes[start].G = 0f;
+        _nodes[start].Parent = -1;
+        Push(start, H(start % _w, start / _w));
         while (_heapCount > 0)
         {
             int cur = Pop();
-            if (_closed[cur]) continue;
-            _closed[cur] = true;
+            if (_nodes[cur].Closed) continue;
+            _nodes[cur].Closed = true;
             if (cur == goal)
             {
-                for (int c = goal; c >= 0; c = _parent[c]) _jumps.Add(c);
+                for (int c = goal; c >= 0; c = _nodes[c].Parent) _jumps.Add(c);
                 return true;
             }
             Expand(cur);
@@ -94,24 +96,23 @@ internal sealed class GridPathfinder
 
     void Touch(int i)
     {
-        if (_stamp[i] == _gen) return;
-        _stamp[i] = _gen;
-        _closed[i] = false;
-        _g[i] = float.PositiveInfinity;
+        ref var node = ref _nodes[i];
+        if (node.Stamp == _gen) return;
+        node.Stamp = _gen;
+        node.Closed = false;
+        node.G = float.PositiveInfinity;
     }
 
-    internal static float s_weight = 1f;
-    float H(int i)
+    float H(int x, int y)
     {
-        int dx = Math.Abs(i % _w - _gx), dy = Math.Abs(i / _w - _gy);
-        return (Math.Max(dx, dy) + (Sqrt2 - 1f) * Math.Min(dx, dy)) * s_weight;
+        int dx = Math.Abs(x - _gx), dy = Math.Abs(y - _gy);
+        return (Math.Max(dx, dy) + (Sqrt2 - 1f) * Math.Min(dx, dy)) * _weight;
     }
 
     void Expand(int cur)
     {
         int x = cur % _w, y = cur / _w;
-        int p = _parent[cur];
-        if (p < 0)
+        if (_nodes[cur].Parent < 0)
         {
             for (int dy = -1; dy <= 1; dy++)
                 for (int dx = -1; dx <= 1; dx++)
@@ -122,8 +123,7 @@ internal sealed class GridPathfinder
                 }
             return;
         }
-        int px = p % _w, py = p / _w;
-        int ddx = Math.Sign(x - px), ddy = Math.Sign(y - py);
+        int ddx = _nodes[cur].Dir / 3 - 1, ddy = _nodes[cur].Dir % 3 - 1;
         if (ddx != 0 && ddy != 0)
         {
             bool v = W(x, y + ddy), hz = W(x + ddx, y);
@@ -157,111 +157,105 @@ internal sealed class GridPathfinder
         }
     }
 
+    static int Dir(int dx, int dy) => dy == 0 ? (dx > 0 ? 0 : 1) : dx == 0 ? (dy > 0 ? 2 : 3) : dy > 0 ? (dx > 0 ? 4 : 5) : (dx > 0 ? 6 : 7);
+
+    /// <summary>
+    /// One jump from (x, y) in direction (dx, dy), read from the tables: the jump point ahead, or the goal when it lies
+    /// on the way; a diagonal stops where it reaches the goal's row or column, so the straight jump from there finds it.
+    /// </summary>
     void TryJump(int cur, int x, int y, int dx, int dy)
     {
-        int jp = dx != 0 && dy != 0 ? JumpDiagonal(x + dx, y + dy, dx, dy) : JumpStraight(x + dx, y + dy, dx, dy);
-        if (jp < 0) return;
+        int d = _jump[cur * 8 + Dir(dx, dy)];
+        int reach = Math.Abs(d);
+        int jx = -1, jy = -1;
+        if (dx == 0 || dy == 0)
+        {
+            if (dx != 0 && _gy == y && Math.Sign(_gx - x) == dx && Math.Abs(_gx - x) <= reach) { jx = _gx; jy = _gy; }
+            else if (dy != 0 && _gx == x && Math.Sign(_gy - y) == dy && Math.Abs(_gy - y) <= reach) { jx = _gx; jy = _gy; }
+        }
+        else if (Math.Sign(_gx - x) == dx && Math.Sign(_gy - y) == dy)
+        {
+            int m = Math.Min(Math.Abs(_gx - x), Math.Abs(_gy - y));
+            if (m <= reach) { jx = x + m * dx; jy = y + m * dy; }
+        }
+        if (jx < 0)
+        {
+            if (d <= 0) return;
+            jx = x + d * dx;
+            jy = y + d * dy;
+        }
+        int jp = jx + jy * _w;
         Touch(jp);
-        if (_closed[jp]) return;
-        int ax = Math.Abs(jp % _w - x), ay = Math.Abs(jp / _w - y);
-        float ng = _g[cur] + Math.Max(ax, ay) + (Sqrt2 - 1f) * Math.Min(ax, ay);
-        if (ng >= _g[jp]) return;
-        _g[jp] = ng;
-        _parent[jp] = cur;
-        Push(jp, ng + H(jp));
+        ref var node = ref _nodes[jp];
+        if (node.Closed) return;
+        int ax = Math.Abs(jx - x), ay = Math.Abs(jy - y);
+        float ng = _nodes[cur].G + Math.Max(ax, ay) + (Sqrt2 - 1f) * Math.Min(ax, ay);
+        if (ng >= node.G) return;
+        node.G = ng;
+        node.Parent = cur;
+        node.Dir = (sbyte)((dx + 1) * 3 + (dy + 1));
+        Push(jp, ng + H(jx, jy));
     }
 
     /// <summary>
-    /// A straight jump: the first cell ahead that is the goal or has a forced neighbour (a side cell that is free while
-    /// the one behind it is blocked), or -1 at a blocked cell. Rows and columns are scanned 64 cells at a time.
+    /// Per cell and direction: the number of steps to the next jump point (a cell with a forced neighbour, or for a
+    /// diagonal a cell whose straight jumps find one), or minus the number of free steps before a blocked cell.
     /// </summary>
-    int JumpStraight(int x, int y, int dx, int dy)
+    void BuildJumpTables()
     {
-        if (!W(x, y)) return -1;
-        if (dx != 0)
+        int n = _w * _h;
+        var dist = new short[8][];
+        for (int i = 0; i < 8; i++) dist[i] = new short[n];
+        short[] e = dist[0], wv = dist[1], nn = dist[2], sv = dist[3];
+        for (int y = 0; y < _h; y++)
         {
-            int goal = _gy == y ? _gx : -1;
-            int p = dx > 0 ? ScanUp(_rows, _rowWords, _h, _w, y, x, goal) : ScanDown(_rows, _rowWords, _h, _w, y, x, goal);
-            return p < 0 ? -1 : p + y * _w;
+            for (int x = _w - 1; x >= 0; x--)
+            {
+                int c = x + y * _w, nx = x + 1;
+                e[c] = !W(nx, y) ? (short)0 : (W(nx, y - 1) && !W(nx - 1, y - 1)) || (W(nx, y + 1) && !W(nx - 1, y + 1)) ? (short)1 : Next(e[c + 1]);
+            }
+            for (int x = 0; x < _w; x++)
+            {
+                int c = x + y * _w, nx = x - 1;
+                wv[c] = !W(nx, y) ? (short)0 : (W(nx, y - 1) && !W(nx + 1, y - 1)) || (W(nx, y + 1) && !W(nx + 1, y + 1)) ? (short)1 : Next(wv[c - 1]);
+            }
         }
-        int g = _gx == x ? _gy : -1;
-        int q = dy > 0 ? ScanUp(_cols, _colWords, _w, _h, x, y, g) : ScanDown(_cols, _colWords, _w, _h, x, y, g);
-        return q < 0 ? -1 : x + q * _w;
+        for (int x = 0; x < _w; x++)
+        {
+            for (int y = _h - 1; y >= 0; y--)
+            {
+                int c = x + y * _w, ny = y + 1;
+                nn[c] = !W(x, ny) ? (short)0 : (W(x - 1, ny) && !W(x - 1, ny - 1)) || (W(x + 1, ny) && !W(x + 1, ny - 1)) ? (short)1 : Next(nn[c + _w]);
+            }
+            for (int y = 0; y < _h; y++)
+            {
+                int c = x + y * _w, ny = y - 1;
+                sv[c] = !W(x, ny) ? (short)0 : (W(x - 1, ny) && !W(x - 1, ny + 1)) || (W(x + 1, ny) && !W(x + 1, ny + 1)) ? (short)1 : Next(sv[c - _w]);
+            }
+        }
+        Diagonal(dist[4], 1, 1, e, nn);
+        Diagonal(dist[5], -1, 1, wv, nn);
+        Diagonal(dist[6], 1, -1, e, sv);
+        Diagonal(dist[7], -1, -1, wv, sv);
+        _jump = new short[n * 8];
+        for (int c = 0; c < n; c++)
+            for (int k = 0; k < 8; k++) _jump[c * 8 + k] = dist[k][c];
     }
 
-    /// <summary>Along line <paramref name="line"/> towards higher positions from <paramref name="pos"/>.</summary>
-    static int ScanUp(ulong[] bits, int wpl, int lines, int length, int line, int pos, int goal)
-    {
-        int baseL = line * wpl, baseA = (line - 1) * wpl, baseB = (line + 1) * wpl;
-        bool hasA = line > 0, hasB = line < lines - 1;
-        ulong mask = ~0UL << (pos & 63);
-        for (int k = pos >> 6; k < wpl; k++, mask = ~0UL)
-        {
-            ulong blocked = ~bits[baseL + k];
-            ulong forced = 0;
-            if (hasA)
-            {
-                ulong a = bits[baseA + k];
-                forced |= a & ~((a << 1) | (k > 0 ? bits[baseA + k - 1] >> 63 : 0UL));
-            }
-            if (hasB)
-            {
-                ulong b = bits[baseB + k];
-                forced |= b & ~((b << 1) | (k > 0 ? bits[baseB + k - 1] >> 63 : 0UL));
-            }
-            ulong g = goal >= 0 && (goal >> 6) == k ? 1UL << (goal & 63) : 0UL;
-            ulong any = (blocked | forced | g) & mask;
-            if (any == 0) continue;
-            int i = System.Numerics.BitOperations.TrailingZeroCount(any);
-            int p = (k << 6) + i;
-            if (p >= length || ((blocked >> i) & 1) != 0) return -1;
-            return p;
-        }
-        return -1;
-    }
+    static short Next(short further) => further > 0 ? (short)(further + 1) : (short)(further - 1);
 
-    /// <summary>Along line <paramref name="line"/> towards lower positions from <paramref name="pos"/>.</summary>
-    static int ScanDown(ulong[] bits, int wpl, int lines, int length, int line, int pos, int goal)
+    void Diagonal(short[] d, int dx, int dy, short[] horizontal, short[] vertical)
     {
-        int baseL = line * wpl, baseA = (line - 1) * wpl, baseB = (line + 1) * wpl;
-        bool hasA = line > 0, hasB = line < lines - 1;
-        int bit = pos & 63;
-        ulong mask = bit == 63 ? ~0UL : (1UL << (bit + 1)) - 1;
-        for (int k = pos >> 6; k >= 0; k--, mask = ~0UL)
-        {
-            ulong blocked = ~bits[baseL + k];
-            ulong forced = 0;
-            if (hasA)
+        int y0 = dy > 0 ? _h - 1 : 0, y1 = dy > 0 ? -1 : _h, ys = dy > 0 ? -1 : 1;
+        int x0 = dx > 0 ? _w - 1 : 0, x1 = dx > 0 ? -1 : _w, xs = dx > 0 ? -1 : 1;
+        for (int y = y0; y != y1; y += ys)
+            for (int x = x0; x != x1; x += xs)
             {
-                ulong a = bits[baseA + k];
-                forced |= a & ~((a >> 1) | (k + 1 < wpl ? bits[baseA + k + 1] << 63 : 0UL));
+                int c = x + y * _w;
+                if (!(W(x + dx, y) && W(x, y + dy) && W(x + dx, y + dy))) { d[c] = 0; continue; }
+                int nc = (x + dx) + (y + dy) * _w;
+                d[c] = horizontal[nc] > 0 || vertical[nc] > 0 ? (short)1 : Next(d[nc]);
             }
-            if (hasB)
-            {
-                ulong b = bits[baseB + k];
-                forced |= b & ~((b >> 1) | (k + 1 < wpl ? bits[baseB + k + 1] << 63 : 0UL));
-            }
-            ulong g = goal >= 0 && (goal >> 6) == k ? 1UL << (goal & 63) : 0UL;
-            ulong any = (blocked | forced | g) & mask;
-            if (any == 0) continue;
-            int i = 63 - System.Numerics.BitOperations.LeadingZeroCount(any);
-            if (((blocked >> i) & 1) != 0) return -1;
-            return (k << 6) + i;
-        }
-        return -1;
-    }
-
-    int JumpDiagonal(int x, int y, int dx, int dy)
-    {
-        while (true)
-        {
-            if (!W(x, y)) return -1;
-            if (x == _gx && y == _gy) return x + y * _w;
-            if (JumpStraight(x + dx, y, dx, 0) >= 0 || JumpStraight(x, y + dy, 0, dy) >= 0) return x + y * _w;
-            if (!(W(x + dx, y) && W(x, y + dy))) return -1;
-            x += dx;
-            y += dy;
-        }
     }
 
     void Push(int node, float key)
@@ -324,7 +318,7 @@ internal sealed class GridPathfinder
             Vector3 next = pts[i + 1];
             if (LineOfSight(anchor, next)) { cur = next; continue; }
             float lo = 0f, hi = 1f;
-            for (int k = 0; k < 7; k++)
+            for (int k = 0; k < BisectSteps; k++)
             {
                 float mid = (lo + hi) * 0.5f;
                 if (LineOfSight(anchor, Vector3.Lerp(cur, next, mid))) lo = mid; else hi = mid;
@@ -335,7 +329,7 @@ internal sealed class GridPathfinder
         }
         pts[write++] = pts[^1];
         pts.RemoveRange(write, pts.Count - write);
-        if (!s_skipTighten) Tighten(pts, first);
+        Tighten(pts, first);
     }
 
     /// <summary>
@@ -345,43 +339,47 @@ internal sealed class GridPathfinder
     /// </summary>
     void Tighten(List<Vector3> pts, int first)
     {
-        for (int pass = 0; pass < 3; pass++)
+        for (int k = first + 1; k < pts.Count - 1; k++)
         {
-            for (int k = first + 1; k < pts.Count - 1; k++)
+            Vector3 a = pts[k - 1], c = pts[k], b = pts[k + 1];
+            if (LineOfSight(a, b)) { pts.RemoveAt(k); k--; continue; }
+            Vector3 ab = b - a;
+            float len2 = ab.X * ab.X + ab.Z * ab.Z;
+            if (len2 < 1e-12f) continue;
+            float t = Math.Clamp(((c.X - a.X) * ab.X + (c.Z - a.Z) * ab.Z) / len2, 0f, 1f);
+            Vector3 best = c;
+            float bestLen = Legs(a, c, b);
+            if (!Consider(a, b, c, a + ab * t, ref best, ref bestLen))
             {
-                Vector3 a = pts[k - 1], c = pts[k], b = pts[k + 1];
-                if (LineOfSight(a, b)) { pts.RemoveAt(k); k--; continue; }
-                Vector3 ab = b - a;
-                float len2 = ab.X * ab.X + ab.Z * ab.Z;
-                if (len2 < 1e-12f) continue;
-                float t = Math.Clamp(((c.X - a.X) * ab.X + (c.Z - a.Z) * ab.Z) / len2, 0f, 1f);
-                Vector3 best = c;
-                float bestLen = Legs(a, c, b);
-                Consider(a, b, c, a + ab * t, ref best, ref bestLen);
                 Consider(a, b, c, a, ref best, ref bestLen);
                 Consider(a, b, c, b, ref best, ref bestLen);
-                pts[k] = best;
             }
+            pts[k] = best;
         }
     }
 
     static float Legs(Vector3 a, Vector3 c, Vector3 b) => NavMeshPath.FlatDistance(a, c) + NavMeshPath.FlatDistance(c, b);
 
     /// <summary>The farthest point from <paramref name="c"/> towards <paramref name="goal"/> that keeps both legs walkable.</summary>
-    void Consider(Vector3 a, Vector3 b, Vector3 c, Vector3 goal, ref Vector3 best, ref float bestLen)
+    bool Consider(Vector3 a, Vector3 b, Vector3 c, Vector3 goal, ref Vector3 best, ref float bestLen)
     {
         float lo = 0f, hi = 1f;
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < BisectSteps; i++)
         {
             float mid = (lo + hi) * 0.5f;
             var p = Vector3.Lerp(c, goal, mid);
             if (LineOfSight(a, p) && LineOfSight(p, b)) lo = mid; else hi = mid;
         }
-        if (lo <= 0f) return;
+        if (lo <= 0f) return false;
         var q = Vector3.Lerp(c, goal, lo);
         float len = Legs(a, q, b);
-        if (len < bestLen) { bestLen = len; best = q; }
+        if (len >= bestLen) return false;
+        bestLen = len;
+        best = q;
+        return true;
     }
+
+    const int BisectSteps = 4;
 
     /// <summary>Whether the segment stays on walkable cells (a step through a cell corner needs both side cells).</summary>
     public bool LineOfSight(Vector3 a, Vector3 b)
@@ -389,28 +387,89 @@ internal sealed class GridPathfinder
         float cs = _d.CellSize;
         float ax = (a.X - _d.Origin.X) / cs, ay = (a.Z - _d.Origin.Y) / cs;
         float bx = (b.X - _d.Origin.X) / cs, by = (b.Z - _d.Origin.Y) / cs;
-        int x = (int)MathF.Floor(ax), y = (int)MathF.Floor(ay);
         int ex = (int)MathF.Floor(bx), ey = (int)MathF.Floor(by);
-        if (!W(x, y)) return false;
         float dx = bx - ax, dy = by - ay;
+        float span = MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
         int sx = Math.Sign(dx), sy = Math.Sign(dy);
         float tdx = sx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
         float tdy = sy != 0 ? MathF.Abs(1f / dy) : float.PositiveInfinity;
-        float tmx = sx > 0 ? (x + 1 - ax) * tdx : sx < 0 ? (ax - x) * tdx : float.PositiveInfinity;
-        float tmy = sy > 0 ? (y + 1 - ay) * tdy : sy < 0 ? (ay - y) * tdy : float.PositiveInfinity;
-        int guard = Math.Abs(ex - x) + Math.Abs(ey - y) + 2;
-        while ((x != ex || y != ey) && guard-- > 0)
+        float t = 0f;
+        while (true)
         {
-            if (MathF.Abs(tmx - tmy) < 1e-6f)
-            {
-                if (!W(x + sx, y) || !W(x, y + sy)) return false;
-                x += sx; y += sy; tmx += tdx; tmy += tdy;
-            }
-            else if (tmx < tmy) { x += sx; tmx += tdx; }
-            else { y += sy; tmy += tdy; }
-            if (tmx > 1f + 1e-6f && tmy > 1f + 1e-6f && (x != ex || y != ey)) break;
+            float px = ax + dx * t, py = ay + dy * t;
+            int x = (int)MathF.Floor(px), y = (int)MathF.Floor(py);
             if (!W(x, y)) return false;
+            int clear = _clear[x + y * _w];
+            if (clear >= 3 && span > 0f)
+            {
+                // Every cell within clear − 1 of this one is free: skip ahead that far (less one for the fraction).
+                t += (clear - 2) / span;
+                if (t >= 1f) return true;
+                continue;
+            }
+            // Close to a wall: walk cell by cell until the end, or until open ground lets us skip again.
+            float tmx = sx > 0 ? t + (x + 1 - px) * tdx : sx < 0 ? t + (px - x) * tdx : float.PositiveInfinity;
+            float tmy = sy > 0 ? t + (y + 1 - py) * tdy : sy < 0 ? t + (py - y) * tdy : float.PositiveInfinity;
+            bool skipAgain = false;
+            while (x != ex || y != ey)
+            {
+                float entered;
+                if (MathF.Abs(tmx - tmy) < 1e-6f)
+                {
+                    if (!W(x + sx, y) || !W(x, y + sy)) return false;
+                    entered = tmx;
+                    x += sx; y += sy; tmx += tdx; tmy += tdy;
+                }
+                else if (tmx < tmy) { entered = tmx; x += sx; tmx += tdx; }
+                else { entered = tmy; y += sy; tmy += tdy; }
+                if (entered > 1f + 1e-6f) return true;
+                if (!W(x, y)) return false;
+                if (_clear[x + y * _w] >= 3)
+                {
+                    t = MathF.Min(entered + 1e-5f, 1f);
+                    skipAgain = true;
+                    break;
+                }
+            }
+            if (!skipAgain) return true;
         }
-        return true;
+    }
+
+    /// <summary>Per cell, the distance (in cells, counting diagonal steps as one) to the nearest blocked cell or the edge.</summary>
+    static byte[] Clearance(byte[] walk, int w, int h)
+    {
+        var d = new byte[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = x + y * w;
+                if (walk[i] == 0) { d[i] = 0; continue; }
+                int m = 255;
+                if (x == 0 || y == 0 || x == w - 1 || y == h - 1) m = 1;
+                if (x > 0) m = Math.Min(m, d[i - 1] + 1);
+                if (y > 0)
+                {
+                    m = Math.Min(m, d[i - w] + 1);
+                    if (x > 0) m = Math.Min(m, d[i - w - 1] + 1);
+                    if (x < w - 1) m = Math.Min(m, d[i - w + 1] + 1);
+                }
+                d[i] = (byte)Math.Min(m, 255);
+            }
+        for (int y = h - 1; y >= 0; y--)
+            for (int x = w - 1; x >= 0; x--)
+            {
+                int i = x + y * w;
+                if (d[i] == 0) continue;
+                int m = d[i];
+                if (x < w - 1) m = Math.Min(m, d[i + 1] + 1);
+                if (y < h - 1)
+                {
+                    m = Math.Min(m, d[i + w] + 1);
+                    if (x < w - 1) m = Math.Min(m, d[i + w + 1] + 1);
+                    if (x > 0) m = Math.Min(m, d[i + w - 1] + 1);
+                }
+                d[i] = (byte)Math.Min(m, 255);
+            }
+        return d;
     }
 }

@@ -11,5 +11,3 @@ public struct OffMeshLinkData
     /// <summary>The link component, when the link comes from one.</summary>
     public OffMeshLink? offMeshLink;
 }
-
-public enum OffMeshLinkType { LinkTypeManual, LinkTypeDropDown, LinkTypeJumpAcross }

@@ -1,7 +1,5 @@
 namespace Chase.Engine;
 
-internal enum ShapeKind : byte { Circle, Box }
-
 /// <summary>
 /// A collider as the physics layer sees it: a circle or an oriented rectangle on the XZ plane (X, Z → Vector2 X, Y)
 /// with a height range. Boxes keep their axes: U is the box's local X on the ground, V = perp(U) its local Z.

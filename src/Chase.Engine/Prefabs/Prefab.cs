@@ -159,6 +159,7 @@ public static class Prefab
     static object? Convert(JsonElement v, Type t, string src, List<PendingRef> pending, object owner, MemberInfo member)
     {
         if (v.ValueKind == JsonValueKind.Null) return null;
+        if (Nullable.GetUnderlyingType(t) is Type inner) t = inner; // e.g. MeshFilter.primitive
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$asset", out var assetPath))
         {
             var asset = AssetResolver?.Invoke(assetPath.GetString() ?? "", t);
@@ -206,6 +207,13 @@ public static class Prefab
             foreach (var item in items) list.Add(item);
             return list;
         }
+        if (v.ValueKind == JsonValueKind.Object && IsInlineAsset(t))
+        {
+            // Small assets such as materials may be written in place: {"shader": "Lit", "color": "#RRGGBB"}.
+            var obj = Activator.CreateInstance(t)!;
+            foreach (var prop in v.EnumerateObject()) SetMember(obj, prop.Name, prop.Value, src, pending);
+            return obj;
+        }
         if (v.ValueKind == JsonValueKind.Object && t.IsClass && !typeof(EngineObject).IsAssignableFrom(t))
         {
             var obj = Activator.CreateInstance(t, nonPublic: true)!;
@@ -220,6 +228,11 @@ public static class Prefab
         }
         throw new FormatException($"cannot read {v.ValueKind} as {t.Name}");
     }
+
+    /// <summary>An engine asset (not an object or component) with a public parameterless constructor.</summary>
+    static bool IsInlineAsset(Type t) =>
+        typeof(EngineObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t) && t != typeof(GameObject)
+        && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null;
 
     static void ResolveRef(GameObject root, PendingRef p, string src)
     {

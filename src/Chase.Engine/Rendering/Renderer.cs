@@ -7,7 +7,6 @@ public abstract class Renderer : Component
     public Material? sharedMaterial;
     /// <summary>Never moves: the backend may merge it with other static geometry of the same material.</summary>
     public bool isStatic;
-    public bool castShadows = true;
 
     [NonSerialized] bool _ownsMaterial;
 

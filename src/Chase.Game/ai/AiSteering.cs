@@ -15,11 +15,13 @@ public sealed class AiSteering
     public Vector3 Direction(Vector3 from, Vector3 goal, float dt)
     {
         m_replanTimer -= dt;
-        if (NavMesh.data != null && (m_replanTimer <= 0f || Flat(goal - m_goal).LengthSquared() > 0.01f))
+        if (NavMesh.data != null && (m_replanTimer <= 0f || Flat(goal - m_goal).LengthSquared() > 0.25f))
         {
             m_replanTimer = replanTime;
             m_goal = goal;
-            m_corners = NavMesh.CalculatePath(from, goal, NavMesh.AllAreas, m_path) ? m_path.corners : Array.Empty<Vector3>();
+            // In plain view of the goal no search is needed.
+            bool open = !NavMesh.Raycast(from, goal, out _, NavMesh.AllAreas);
+            m_corners = !open && NavMesh.CalculatePath(from, goal, NavMesh.AllAreas, m_path) ? m_path.corners : Array.Empty<Vector3>();
             m_next = 1;
         }
         Vector3 aim = goal;

@@ -24,6 +24,7 @@ public class Ai_runaway : Runaway
     public override void Init(int id, OpenData.Data data)
     {
         base.Init(id, data);
+        deathTime = 2f;
         ai_type = (Ai_Type)Random.Range(0, 3);
     }
 
@@ -36,7 +37,13 @@ public class Ai_runaway : Runaway
 
     void Decide()
     {
-        if (runawayState is RunawayState.dying or RunawayState.death) { movePos = Vector3.Zero; return; }
+        if (runawayState is RunawayState.dying or RunawayState.death)
+        {
+            movePos = Vector3.Zero;
+            // A dead computer escaper leaves the field for good after its fall.
+            if (runawayState == RunawayState.death && (deathTimer += Time.fixedDeltaTime) > deathTime) gameObject.SetActive(false);
+            return;
+        }
         float dt = Time.fixedDeltaTime;
         if (runState != RunState.flee && dis_zhui < flee_range && runawayState != RunawayState.help && CanFlee())
         {

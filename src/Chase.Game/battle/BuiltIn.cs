@@ -1,6 +1,7 @@
 namespace Chase.Game;
 
-/// <summary>Plain built-in forms of the battle templates: the parts and names the code needs, simple looks.</summary>
+/// <summary>Plain built-in forms of the battle templates: the parts and names the code needs, simple looks.
+/// Each comes back inactive; its owner activates it.</summary>
 internal static class BuiltIn
 {
     static GameObject Node(string name, Transform? parent = null, Vector3? pos = null, int layer = 0)
@@ -30,6 +31,7 @@ internal static class BuiltIn
     public static GameObject Seat()
     {
         var go = Node("seat", layer: BattleLayers.Player);
+        go.SetActive(false); // no component wakes before the whole tree is there
         go.AddComponent<Rigidbody>().freezeRotation = true;
         var body = go.AddComponent<CapsuleCollider>();
         body.center = new Vector3(0f, 0.18f, 0f);
@@ -61,6 +63,7 @@ internal static class BuiltIn
     public static GameObject Chaser()
     {
         var go = Node("chaser", layer: BattleLayers.Chaser);
+        go.SetActive(false); // no component wakes before the whole tree is there
         go.AddComponent<Rigidbody>().freezeRotation = true;
         var body = go.AddComponent<CapsuleCollider>();
         body.center = new Vector3(0f, 0.22f, 0f);
@@ -85,6 +88,7 @@ internal static class BuiltIn
     public static GameObject TreasureBox()
     {
         var go = Node("treasureBox", layer: BattleLayers.TreasureBox);
+        go.SetActive(false); // no component wakes before the whole tree is there
         go.AddComponent<TreasureBox>();
         go.AddComponent<FowObservable>();
         var reach = go.AddComponent<BoxCollider>();
@@ -103,11 +107,14 @@ internal static class BuiltIn
         var c2 = Node("Canvas", anim.transform);
         Node("Text", c2.transform).AddComponent<TextProgress>();
         dumiao.SetActive(false);
-        var gem = Look("baoshi", go.transform, PrimitiveType.Sphere, new Vector3(0f, 0.16f, 0f), new Vector3(0.08f), new Color(0.7f, 0.4f, 1f));
+        // The fog switches renderer objects on and off, so the gem's look sits on a child: "baoshi" itself stays
+        // hidden until the box opens.
+        var gem = Node("baoshi", go.transform, new Vector3(0f, 0.16f, 0f));
+        Look("model", gem.transform, PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.08f), new Color(0.7f, 0.4f, 1f));
         gem.AddComponent<PropItem>();
         var touch = gem.AddComponent<SphereCollider>();
         touch.isTrigger = true;
-        touch.radius = 1.5f; // in the gem's own (scaled) space: 0.12 units
+        touch.radius = 0.12f;
         Node("effect", gem.transform).SetActive(false);
         gem.SetActive(false);
         Node("MiniMap", go.transform, layer: BattleLayers.MiniMap);
@@ -117,6 +124,7 @@ internal static class BuiltIn
     public static GameObject Bullet(string name, bool tao = false)
     {
         var go = Node(name);
+        go.SetActive(false); // no component wakes before the whole tree is there
         if (tao) go.AddComponent<BulletTao>(); else go.AddComponent<Bullet>();
         var rb = go.AddComponent<Rigidbody>();
         rb.isKinematic = true;
@@ -133,6 +141,7 @@ internal static class BuiltIn
     public static GameObject Device()
     {
         var holder = Node("device");
+        holder.SetActive(false); // no component wakes before the whole tree is there
         var d = Node("Device", holder.transform, layer: BattleLayers.Device);
         for (int i = 0; i < 5; i++)
         {
@@ -157,6 +166,7 @@ internal static class BuiltIn
     public static GameObject PropBox()
     {
         var go = Node("propBox", layer: BattleLayers.PropBox);
+        go.SetActive(false); // no component wakes before the whole tree is there
         var t = go.AddComponent<BoxCollider>();
         t.isTrigger = true;
         t.center = new Vector3(0f, 0.1f, 0f);
@@ -168,6 +178,7 @@ internal static class BuiltIn
     public static GameObject Marker()
     {
         var go = Node("marker");
+        go.SetActive(false); // no component wakes before the whole tree is there
         Look("dot", go.transform, PrimitiveType.Sphere, new Vector3(0f, 0.02f, 0f), new Vector3(0.04f, 0.01f, 0.04f), new Color(1f, 1f, 0.6f));
         return go;
     }

@@ -50,7 +50,7 @@ public class Map : MonoBehaviour
             }
         }
         if (candidates.Count == 0)
-            return Alive(FowManager.Instance) ? FowManager.Instance.GetRandomPos(selfPos, targetPos) : new Vector3(selfPos.X, 0f, selfPos.Z);
+            return FowManager.instance is { } fog ? fog.GetRandomPos(selfPos, targetPos) : new Vector3(selfPos.X, 0f, selfPos.Z);
         var area = candidates[Random.Range(0, candidates.Count)];
         var s = area.localScale;
         float rx = Random.Range(-s.X, s.X), rz = Random.Range(-s.Z, s.Z);

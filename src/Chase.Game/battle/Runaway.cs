@@ -730,7 +730,9 @@ public class Runaway : MonoBehaviour
         if (layer == BattleLayers.TreasureBox)
         {
             form?.SetInteractiveState(false, true);
-            if (runawayState == RunawayState.unlock && Alive(interactiveItem)) UnlockEnd();
+            // Only walking away from the box being opened ends the opening (not an inlay next to a box).
+            var box = other.GetComponent<InteractiveItem>() ?? other.GetComponentInParent<InteractiveItem>();
+            if (runawayState == RunawayState.unlock && box != null && box.runawayList.Contains(this)) UnlockEnd();
         }
         else if (layer == BattleLayers.Device) form?.SetInlayState(false, true);
         else if (layer == BattleLayers.PropBox) form?.SetPropState(false);

@@ -3,21 +3,6 @@ using Chase.Engine;
 
 namespace Chase.Engine.Tests.Animation;
 
-/// <summary>Receives clip events and notes them with the animator's time.</summary>
-public sealed class EventSink : MonoBehaviour
-{
-    public static readonly List<string> Journal = new();
-    void Hit(string arg) => Journal.Add("Hit:" + arg);
-    void Step(AnimationEvent e) => Journal.Add("Step:" + e.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
-    void End() => Journal.Add("End");
-}
-
-public sealed class MoveState : StateMachineBehaviour
-{
-    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => animator.SetBool("isMove", true);
-    public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => animator.SetBool("isMove", false);
-}
-
 public class AnimationTests : EngineFixture
 {
     const string ControllerJson = """

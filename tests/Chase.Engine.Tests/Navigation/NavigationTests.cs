@@ -176,4 +176,31 @@ public class NavigationTests : EngineFixture
         Runner.Seconds(0.5f);
         Assert.Equal(-2f, go.transform.position.X, 2);
     }
+
+    [Fact]
+    public void AMapDeclaresItsJumpPointsAsPairsAndPathsUseThemOnlyWhenShorter()
+    {
+        Frame();
+        PhysicsScene.Wall(new Vector3(-1.5f, 1, 0), new Vector3(11.4f, 2, 0.4f), name: "ridge"); // open at the east end
+        var map = Prefab.Load("""
+            {"name": "jumpPos", "components": [{"type": "OffMeshLinkPairs"}],
+             "children": [
+               {"name": "a", "position": [-5, 0, -0.7], "children": [{"name": "a2", "position": [0, 0, 1.4]}]},
+               {"name": "lonely", "position": [0, 0, -3]}]}
+            """, "map.prefab")!;
+        EngineObject.Instantiate(map);
+        Assert.True(Log.Contains("Jump point 'lonely'"));
+        Bake();
+
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-5, 0, -3), new Vector3(-5, 0, 3), NavMesh.AllAreas, path));
+        Assert.Single(path._linkStarts);
+        Assert.Equal(-0.7f, path.corners[path._linkStarts[0]].Z, 1);
+        Assert.Equal(0.7f, path.corners[path._linkStarts[0] + 1].Z, 1);
+
+        // Near the open end, walking round is shorter than going to the jump.
+        Assert.True(NavMesh.CalculatePath(new Vector3(5.5f, 0, -2), new Vector3(5.5f, 0, 2), NavMesh.AllAreas, path));
+        Assert.Empty(path._linkStarts);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+    }
 }

@@ -43,16 +43,3 @@ internal static class DeterminismScenario
         return log.ToString();
     }
 }
-
-internal sealed class ContactCounter(StringBuilder log)
-{
-    public void Note(string what) => log.Append(what).Append('\n');
-}
-
-public sealed class ContactRelay : MonoBehaviour
-{
-    [NonSerialized] internal ContactCounter? sink;
-    protected internal override void OnTriggerEnter(Collider other) => sink?.Note(name + " enter " + other.name);
-    protected internal override void OnTriggerExit(Collider other) => sink?.Note(name + " exit " + other.name);
-    protected internal override void OnCollisionEnter(Collision collision) => sink?.Note(name + " hit " + collision.collider.name);
-}

@@ -63,7 +63,7 @@ public class ParticleTests : DataFixture
     {
         var pm = Init();
         var battle = new GameObject("Battle").AddComponent<Battle>();
-        battle.isPause = false; // a battle starts paused until its opening camera move
+        battle.isPause = false; // a battle starts paused until its opening ends
         var fx = pm.PlayParticle(Spark, 0.5f, true)!;
         Runner.Seconds(0.3f);
         battle.isPause = true;

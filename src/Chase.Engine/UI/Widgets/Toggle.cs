@@ -7,7 +7,18 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     public sealed class ToggleEvent : UiEvent<bool> { }
 
     bool _isOn;
-    public Graphic? graphic;
+    Graphic? _graphic;
+
+    /// <summary>The check mark; it takes the toggle's state as soon as it is assigned.</summary>
+    public Graphic? graphic
+    {
+        get => _graphic;
+        set
+        {
+            _graphic = value;
+            if (_live) ShowGraphic(true);
+        }
+    }
     public ToggleTransition toggleTransition = ToggleTransition.Fade;
     ToggleGroup? _group;
 

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Globalization;
+using Chase.Engine;
+using Chase.Engine.Raylib;
+using Chase.Game;
+using Chase.Game.Data;
+using Chase.Protocol.Records;
+using Chase.Server.Catalog;
+using GameGlobals = Chase.Game.Game;
+using Debug = Chase.Engine.Debug;
+
+namespace Chase.App.Dev;
+
+/// <summary>
+/// Developer entry: `chase --battle MAP --side 1|2 [--seed N]` opens the battle scene directly with opening data
+/// made from the catalogue, the player's character on the keyboard (see <see cref="BattleKeys"/>).
+/// </summary>
+public static class BattleEntry
+{
+    public sealed record Request(int Map, int Side);
+
+    /// <summary>The battle request in the extra arguments, or null when there is none; bad values throw.</summary>
+    public static Request? Parse(IReadOnlyList<string> extra)
+    {
+        int at = IndexOf(extra, "--battle");
+        if (at < 0) return null;
+        if (at + 1 >= extra.Count) throw new ArgumentException("--battle needs a map number");
+        int map = int.Parse(extra[at + 1], CultureInfo.InvariantCulture);
+        int side = 1;
+        int s = IndexOf(extra, "--side");
+        if (s >= 0)
+        {
+            if (s + 1 >= extra.Count) throw new ArgumentException("--side needs 1 (escaper) or 2 (chaser)");
+            side = int.Parse(extra[s + 1], CultureInfo.InvariantCulture);
+        }
+        if (side is not (1 or 2)) throw new ArgumentException("--side must be 1 (escaper) or 2 (chaser)");
+        if (map < 0) throw new ArgumentException("--battle needs a map number of 0 or more");
+        return new Request(map, side);
+    }
+
+    static int IndexOf(IReadOnlyList<string> list, string item)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == item) return i;
+        return -1;
+    }
+
+    /// <summary>Runs the battle when the command line asks for one: its exit code, or null to go on as usual.</summary>
+    public static int? RunIfAsked(AppOptions options)
+    {
+        Request? request;
+        try { request = Parse(options.Extra); }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine("chase: " + e.Message);
+            return 2;
+        }
+        return request == null ? null : Run(options, request);
+    }
+
+    public static int Run(AppOptions options, Request request)
+    {
+        var world = World.Create();
+        var clock = Stopwatch.StartNew();
+        world.TimeState.RealClock = () => clock.Elapsed.TotalSeconds;
+        Chase.Engine.Random.InitState(options.Seed ?? Environment.TickCount);
+        if (options.Headless) return RunHeadless(world, options, request);
+
+        using var host = new DesktopHost(new DesktopOptions
+        {
+            Title = $"Chase — battle on map {request.Map}",
+            MaxFrames = options.Frames > 0 ? options.Frames : 0,
+            ScreenshotPath = options.Screenshot,
+        });
+        try { host.Open(); }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("chase: " + e.Message + " (use --headless to run without a window)");
+            return 3;
+        }
+        host.Attach(world);
+        Open(request);
+        host.Run();
+        world.Shutdown();
+        return 0;
+    }
+
+    static int RunHeadless(World world, AppOptions options, Request request)
+    {
+        Open(request);
+        var runner = new HeadlessRunner(world, options.FrameTime);
+        runner.Frames(options.Frames < 0 ? 600 : options.Frames);
+        var b = Chase.Game.Battle.Instance;
+        if (b != null) Debug.Log($"battle: {b.gameTime} s left, {b.GemNum} gems, win {b.isWin}");
+        world.Shutdown();
+        return 0;
+    }
+
+    /// <summary>Managers up, opening data in place, the battle scene built.</summary>
+    public static void Open(Request request)
+    {
+        new GameObject(nameof(StartUp)).AddComponent<StartUp>();
+        GameGlobals.curMap = request.Map;
+        var gd = GameData.instance;
+        gd.lastMode = request.Side;
+        gd.openData = MakeOpenData(LoadCatalog(), request.Side);
+        FallbackContent.Fill(request.Map, gd.openData);
+        GameScenes.RegisterAll();
+        BattleSceneBuilder.Build();
+        new GameObject(nameof(BattleKeys)).AddComponent<BattleKeys>();
+    }
+
+    static GameCatalog? LoadCatalog()
+    {
+        try { return CatalogLoader.Load(null); }
+        catch (CatalogException e)
+        {
+            Debug.LogWarning("battle: no catalogue, using the built-in opening data: " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The opening data the server would send for a match on this side, with computer opponents.</summary>
+    public static OpenData MakeOpenData(GameCatalog? catalog, int side)
+    {
+        if (catalog == null || catalog.Escapers.Count == 0 || catalog.Chasers.Count == 0) return LocalOpenData.Make();
+        var names = new Queue<string>(catalog.Match.OpponentNames.Count > 0 ? catalog.Match.OpponentNames : ["Bot"]);
+        string Next() => names.Count > 0 ? names.Dequeue() : "Bot";
+        var c = catalog.FindChaser(catalog.StartingChaser) ?? catalog.Chasers[0];
+        var open = new OpenData
+        {
+            code = 1, msg = "ok", obstacle_speed = catalog.Match.ObstacleSpeed,
+            pursuer_data = new OpenData.Pursuer_data
+            {
+                id = c.Id, role = c.Name, speed = c.Speed, view = c.View, attack = c.Attack, attack_range = c.AttackRange,
+                attack_speed = c.AttackSpeed, visual_interval = c.VisualInterval, camp = 2, role_id = c.Id,
+                nickname = side == 2 ? "Player" : Next(), hp = c.Hp, bullet = c.Bullet, reload_time = c.ReloadTime,
+                recovery_time = c.RecoveryTime,
+            },
+        };
+        for (int seat = 1; seat <= 4; seat++)
+        {
+            var e = catalog.Escapers[(seat - 1) % catalog.Escapers.Count];
+            open.data.Add(new OpenData.Data
+            {
+                id = seat, role_id = e.Id, name = e.Name, gender = e.Gender, alert = e.Alert, view = e.View, hp = e.Hp,
+                speed = e.Speed, miss = e.Miss, price = e.Price, camp = 1, nickname = seat == 1 && side == 1 ? "Player" : Next(),
+                energy = e.Energy, dying_time = catalog.Match.DyingTime, rescue_time = catalog.Match.RescueTime,
+            });
+        }
+        return open;
+    }
+}

@@ -1,0 +1,94 @@
+using SkiaSharp;
+using Chase.Content.Build;
+using Chase.Content.Sprites;
+
+namespace Chase.Content.Effects;
+
+/// <summary>
+/// Pictures for ground decals (textures of effect materials): white shapes with soft edges, tinted by the
+/// material's colour. A decal lies on a plane, its top edge pointing forward (+Z).
+/// </summary>
+public static class DecalPainter
+{
+    public static byte[] Png(string kind, int size, string where)
+    {
+        using var bmp = new SKBitmap(size, size, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using (var c = new SKCanvas(bmp))
+        {
+            c.Clear(SKColors.Transparent);
+            float s = size, mid = s / 2f;
+            var centre = new SKPoint(mid, mid);
+            switch (kind)
+            {
+                case "ring":
+                    Soft(c, centre, mid * 0.97f, mid * 0.9f, 255);
+                    Fill(c, centre, mid * 0.9f, 46);
+                    break;
+                case "disc":
+                    using (var p = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(centre, mid * 0.96f, new[] { new SKColor(255, 255, 255, 150), new SKColor(255, 255, 255, 220), new SKColor(255, 255, 255, 0) }, new[] { 0f, 0.85f, 1f }, SKShaderTileMode.Clamp) })
+                        c.DrawCircle(centre, mid, p);
+                    Soft(c, centre, mid * 0.96f, mid * 0.86f, 255);
+                    break;
+                case "warn":
+                {
+                    Fill(c, centre, mid * 0.92f, 70);
+                    using var dash = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.05f, Color = SKColors.White, PathEffect = SKPathEffect.CreateDash(new[] { s * 0.09f, s * 0.05f }, 0) };
+                    c.DrawCircle(centre, mid * 0.9f, dash);
+                    Soft(c, centre, mid * 0.5f, mid * 0.44f, 160);
+                    break;
+                }
+                case "strip":
+                {
+                    // Fades in from the caster (bottom) to the far end (top), with an arrow head there.
+                    var body = new SKRect(s * 0.1f, s * 0.12f, s * 0.9f, s);
+                    using (var p = new SKPaint { IsAntialias = true, Shader = Colors.Vertical(body, new SKColor(255, 255, 255, 230), new SKColor(255, 255, 255, 60)) })
+                        c.DrawRect(body, p);
+                    using var head = new SKPath();
+                    head.MoveTo(mid, 0);
+                    head.LineTo(s * 0.98f, s * 0.16f);
+                    head.LineTo(s * 0.02f, s * 0.16f);
+                    head.Close();
+                    using (var hp = new SKPaint { IsAntialias = true, Color = SKColors.White }) c.DrawPath(head, hp);
+                    break;
+                }
+                case "sector60":
+                case "sector120":
+                {
+                    float angle = kind == "sector60" ? 60 : 120;
+                    using var fan = new SKPath();
+                    fan.MoveTo(centre);
+                    fan.ArcTo(new SKRect(s * 0.02f, s * 0.02f, s * 0.98f, s * 0.98f), -90 - angle / 2, angle, false);
+                    fan.Close();
+                    using (var p = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(centre, mid, new[] { new SKColor(255, 255, 255, 40), new SKColor(255, 255, 255, 170) }, null, SKShaderTileMode.Clamp) })
+                        c.DrawPath(fan, p);
+                    using var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.02f, Color = SKColors.White, StrokeJoin = SKStrokeJoin.Round };
+                    c.DrawPath(fan, edge);
+                    break;
+                }
+                default:
+                    throw new ContentException($"{where}: unknown decal \"{kind}\" (ring, disc, warn, strip, sector60, sector120)");
+            }
+        }
+        using var img = SKImage.FromBitmap(bmp);
+        using var data = img.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    /// <summary>A ring between two radii whose edges fade out.</summary>
+    static void Soft(SKCanvas c, SKPoint centre, float outer, float inner, byte alpha)
+    {
+        float mid = (outer + inner) / 2, half = (outer - inner) / 2;
+        using var p = new SKPaint
+        {
+            IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = half * 2, Color = new SKColor(255, 255, 255, alpha),
+            MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.5f, half * 0.35f)),
+        };
+        c.DrawCircle(centre, mid, p);
+    }
+
+    static void Fill(SKCanvas c, SKPoint centre, float r, byte alpha)
+    {
+        using var p = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, alpha) };
+        c.DrawCircle(centre, r, p);
+    }
+}

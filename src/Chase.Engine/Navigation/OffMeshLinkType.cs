@@ -1,0 +1,3 @@
+namespace Chase.Engine;
+
+public enum OffMeshLinkType { LinkTypeManual, LinkTypeDropDown, LinkTypeJumpAcross }

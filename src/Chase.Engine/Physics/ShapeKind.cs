@@ -1,0 +1,3 @@
+namespace Chase.Engine;
+
+internal enum ShapeKind : byte { Circle, Box }

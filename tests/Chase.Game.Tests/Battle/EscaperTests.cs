@@ -1,0 +1,275 @@
+using Chase.Engine;
+using Chase.Game;
+using Chase.Protocol.Records;
+
+namespace Chase.Game.Tests.BattleWorld;
+
+public class EscaperTests : BattleFixture
+{
+    [Theory]
+    [InlineData(30, 40, 0f, 0)]
+    [InlineData(50, 10, 0.2f, 30)]
+    [InlineData(50, 0, 0f, 50)]
+    [InlineData(0, 10, 0f, 0)]
+    public void Damage_is_reduced_by_defence(int damage, int defence, float defencePct, int taken)
+    {
+        StartBattle(1);
+        var r = Seat(2);
+        ClearStage();
+        r.maxHp = r.hp = 1000;
+        r.skillItem.Defense = defence;
+        r.skillItem.Defense_PCT = defencePct;
+        r.OnStruckBy(damage, 2);
+        Assert.Equal(1000 - taken, r.hp);
+    }
+
+    [Theory]
+    [InlineData(100, 60, true)]
+    [InlineData(49, 39, false)]
+    [InlineData(50, 1, true)]
+    public void Falling_below_half_raises_the_trigger_once(int from, int damage, bool raised)
+    {
+        StartBattle(1);
+        var r = Seat(1);
+        ClearStage();
+        r.maxHp = 100;
+        r.hp = from;
+        r.OnStruckBy(damage, 2);
+        Assert.Equal(raised ? 1 : 0, r.skillItem.raised.Count(t => t == SkillType.hp_less_half));
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void A_shot_gives_a_short_speed_burst_a_hazard_does_not(int type, bool burst)
+    {
+        StartBattle(1);
+        var r = Seat(1);
+        ClearStage(r);
+        r.OnStruckBy(10, type);
+        Assert.Equal(burst, r.IsSpeedUp);
+        Assert.Equal(type == 1, r.skillItem.raised.Contains(SkillType.be_struck_zhui));
+        r.SetMovePos(1, 0);
+        Runner.Seconds(1f);
+        Assert.InRange(r.last_moveSpeed, burst ? 1.19f : 0.69f, burst ? 1.21f : 0.71f);
+        Runner.Seconds(0.6f);
+        Assert.False(r.IsSpeedUp);
+    }
+
+    [Fact]
+    public void Walking_moves_at_the_base_speed_after_the_run_up()
+    {
+        StartBattle(1);
+        var r = Seat(1);
+        ClearStage(r);
+        Place(r, new Vector3(0, 0, -3));
+        r.SetMovePos(1, 0);
+        Runner.Seconds(2f);
+        // 0.7 units/s after a short run-up.
+        Assert.InRange(r.transform.position.X, 1.3f, 1.41f);
+        Assert.Equal(RunawayState.run, r.runawayState);
+        r.MoveEnd();
+        Assert.Equal(RunawayState.stand, r.runawayState);
+    }
+
+    [Fact]
+    public void Jump_while_crawling_stands_up_and_nothing_else_plays_during_a_jump()
+    {
+        StartBattle(1);
+        var r = Seat(1);
+        ClearStage(r);
+        r.Crawl();
+        Assert.True(r.isDown);
+        r.Jump();
+        Assert.False(r.isDown);
+        Assert.Equal(RunawayState.jump, r.runawayState);
+        r.PlayAni("stand");
+        Assert.Equal("jump", r.curAni);
+        Runner.Seconds(r.jumpTime + 0.05f);
+        Assert.False(r.isJumping);
+        Assert.Equal(RunawayState.stand, r.runawayState);
+    }
+
+    [Fact]
+    public void Computer_escaper_prop_one_is_lost_on_the_first_hit()
+    {
+        StartBattle(1);
+        var r = Seat(2);
+        ClearStage();
+        r.propId = 1;
+        r.OnStruckBy(10, 1);
+        Assert.Equal(0, r.propId);
+        Assert.Empty(SkillManager.Instance.usedProps);
+        r.propId = 2;
+        r.OnStruckBy(10, 1);
+        Assert.Equal(2, SkillManager.Instance.usedProps.Single().id);
+    }
+
+    [Fact]
+    public void Going_down_then_rescued_to_sixty_hit_points_where_it_fell()
+    {
+        StartBattle(1);
+        var down = Seat(2);
+        var helper = Seat(3);
+        ClearStage(down, helper);
+        Place(down, new Vector3(2, 0, -2));
+        Place(helper, new Vector3(2.3f, 0, -2));
+        down.maxHp = 300;
+        down.OnStruckBy(10_000, 1);
+        Assert.Equal(RunawayState.dying, down.runawayState);
+        Assert.True(down.relief.collider!.enabled);
+        Runner.Seconds(0.5f);
+        helper.curTarget_dyingPlayer = down;
+        helper.Help();
+        Assert.Equal(RunawayState.help, helper.runawayState);
+        float t = TimeUntil(() => down.runawayState != RunawayState.dying, 8f);
+        Assert.InRange(t, 100f / 33f - 0.05f, 100f / 33f + 0.05f);
+        Assert.Equal(RunawayState.stand, down.runawayState);
+        Assert.Equal(60, down.hp);
+        Near(new Vector3(2, 0, -2), down.transform.position, 0.02f);
+        Assert.Equal(RunawayState.stand, helper.runawayState);
+        Assert.False(down.relief.collider.enabled);
+        // The count-down of the first fall is gone: a later one starts fresh.
+        Runner.Seconds(10f);
+        Assert.Equal(RunawayState.stand, down.runawayState);
+    }
+
+    [Fact]
+    public void Two_rescuers_are_faster_and_a_lone_rescuer_walking_off_resets_the_bar()
+    {
+        StartBattle(1);
+        var down = Seat(2);
+        var a = Seat(3);
+        var b = Seat(4);
+        ClearStage(down, a, b);
+        down.OnStruckBy(10_000, 1);
+        a.curTarget_dyingPlayer = down; a.Help();
+        b.curTarget_dyingPlayer = down; b.Help();
+        Runner.Seconds(1f);
+        float two = down.relief.progress;
+        Assert.InRange(two, 33f * 1.5f - 1f, 33f * 1.5f + 1f);
+        b.UnlockEnd(); // b stops helping: the bar keeps its value
+        Assert.Equal(two, down.relief.progress);
+        Runner.Seconds(0.5f);
+        Assert.InRange(down.relief.progress, two + 15f, two + 18f);
+        a.UnlockEnd(); // the last rescuer leaves: back to zero
+        Assert.Equal(0f, down.relief.progress);
+        Assert.Equal(RunawayState.dying, down.runawayState);
+    }
+
+    [Fact]
+    public void Count_down_ending_kills_the_downed_escaper()
+    {
+        StartBattle(1);
+        var down = Seat(2);
+        ClearStage(down);
+        down.OnStruckBy(10_000, 1);
+        float t = TimeUntil(() => down.runawayState == RunawayState.death, 15f);
+        Assert.InRange(t, 9.9f, 10.1f);
+        Assert.False(down.relief.collider!.enabled);
+        Assert.Equal((false, 0f), Form.dying[2]);
+    }
+
+    [Fact]
+    public void The_last_escaper_standing_dies_at_once()
+    {
+        StartBattle(1);
+        ClearStage();
+        Seat(2).Death();
+        Seat(3).OnStruckBy(10_000, 1);
+        Seat(4).OnStruckBy(10_000, 1);
+        Assert.Equal(RunawayState.dying, Seat(4).runawayState);
+        Seat(1).OnStruckBy(10_000, 1);
+        Assert.Equal(RunawayState.death, Seat(1).runawayState);
+    }
+
+    [Fact]
+    public void Downed_escaper_far_from_the_chaser_calls_the_nearest_computer_mate_once()
+    {
+        StartBattle(1);
+        var down = Seat(2);
+        ClearStage(down);
+        Place(down, new Vector3(0, 0, -3));
+        Place(Seat(3), new Vector3(3, 0, -3));
+        Place(Seat(4), new Vector3(-1.5f, 0, -3));
+        Place(Seat(1), new Vector3(0.5f, 0, -3)); // nearest, but the player's own escaper
+        Place(Chaser, new Vector3(0, 0, 4));
+        down.OnStruckBy(10_000, 1);
+        Runner.Step();
+        Assert.True(down.relief.isHaveTarget);
+        Assert.Equal(RunState.dyingPlayer, Seat(4).runState);
+        Assert.Same(down, Seat(4).curTarget_dyingPlayer);
+        Assert.NotEqual(RunState.dyingPlayer, Seat(3).runState);
+    }
+
+    [Fact]
+    public void Downed_escaper_within_the_chasers_sight_calls_nobody()
+    {
+        StartBattle(1);
+        var down = Seat(2);
+        ClearStage(down);
+        Place(Seat(3), new Vector3(1, 0, 0));
+        Place(Chaser, down.transform.position + new Vector3(0.5f, 0, 0));
+        Runner.Step(); // distances are measured each frame
+        down.OnStruckBy(10_000, 1);
+        Runner.Seconds(0.5f);
+        Assert.False(down.relief.isHaveTarget);
+    }
+
+    [Fact]
+    public void Revive_at_the_start_puts_seat_n_on_spawn_point_n_minus_one()
+    {
+        StartBattle(1);
+        var r = Seat(3);
+        r.Death();
+        r.Revive(0);
+        Near(Spawns[2], r.transform.position, 0.02f);
+        Assert.Equal(r.maxHp, r.hp);
+        Assert.Equal(RunawayState.stand, r.runawayState);
+    }
+
+    [Fact]
+    public void Grass_hides_an_escaper_from_the_chaser()
+    {
+        StartBattle(2);
+        var r = Seat(2);
+        ClearStage(r);
+        Place(r, Grass + new Vector3(1.5f, 0, 0));
+        Runner.Step();
+        Assert.True(r.TargetState());
+        r.SetMovePos(-1, 0);
+        Runner.Until(() => r.isCao, 3f);
+        r.MoveEnd();
+        Assert.False(r.isCanSeen);
+        Assert.False(r.TargetState());
+        Assert.True(r.fowObservable!.isHide);
+        r.SetMovePos(1, 0);
+        Runner.Until(() => !r.isCao, 5f);
+        Assert.True(r.isCanSeen);
+        Assert.True(r.TargetState());
+    }
+
+    [Fact]
+    public void Obstacle_contact_pushes_away_and_hurts()
+    {
+        StartBattle(1);
+        var r = Seat(2);
+        ClearStage(r);
+        Place(r, new Vector3(0, 0, -3));
+        int hp = r.hp;
+        var rock = new GameObject("rock") { layer = BattleLayers.Mechworks };
+        rock.transform.position = new Vector3(0.5f, 0, -3);
+        var body = rock.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        var s = rock.AddComponent<SphereCollider>();
+        s.center = new Vector3(0, 0.15f, 0);
+        s.radius = 0.15f;
+        for (int i = 0; i < 30 && r.hp == hp; i++)
+        {
+            body.MovePosition(rock.transform.position + new Vector3(-0.02f, 0, 0));
+            Runner.Step();
+        }
+        Assert.Equal(hp - 30, r.hp);
+        Assert.True(r.m_rb!.velocity.X < 0, "pushed away from the obstacle: " + r.m_rb.velocity);
+    }
+}
