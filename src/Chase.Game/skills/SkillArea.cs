@@ -243,13 +243,15 @@ public class SkillArea : MonoBehaviour
         if (Alive(inner)) Tint(inner!, cancel);
     }
 
-    /// <summary>Tints the image on the element's first child (a picture or a particle disc).</summary>
+    /// <summary>Tints the image on the element's first child (a picture, a ground decal or a particle disc).</summary>
     void Tint(Transform element, bool cancel)
     {
         if (element.childCount == 0) return;
         var first = element.GetChild(0);
         if (first.GetComponent<Image>() is { } img)
             img.color = cancel ? CancelTint : Color.white;
+        else if (first.GetComponent<Renderer>() is { sharedMaterial: not null } r)
+            r.material!.color = cancel ? CancelTint : Color.white;
         else if (first.GetComponent<ParticleSystem>() is { } ps)
         {
             // A particle disc keeps its own see-through look: only its hue turns red.

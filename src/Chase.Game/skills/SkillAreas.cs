@@ -62,11 +62,16 @@ public static class SkillAreas
         rb.useGravity = false;
     }
 
-    /// <summary>The ground radius of a marker: its particle disc, else <paramref name="fallback"/>.</summary>
+    /// <summary>
+    /// The ground radius of a marker: half the width of its flat decal, else its particle disc, else
+    /// <paramref name="fallback"/> (all in the marker's scale).
+    /// </summary>
     static float MarkerRadius(Transform marker, float fallback)
     {
+        float scale = Math.Abs(marker.localScale.X);
+        var mesh = marker.GetComponent<MeshFilter>()?.mesh;
+        if (mesh != null && mesh.bounds.size.X > 0f) return mesh.bounds.size.X * 0.5f * scale;
         var ps = marker.GetComponent<ParticleSystem>() ?? marker.GetComponentInChildren<ParticleSystem>(true);
-        float r = ps != null && ps.shapeRadius > 0f ? ps.shapeRadius : fallback;
-        return r * Math.Abs(marker.localScale.X);
+        return (ps != null && ps.shapeRadius > 0f ? ps.shapeRadius : fallback) * scale;
     }
 }

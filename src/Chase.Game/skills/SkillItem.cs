@@ -42,6 +42,9 @@ public partial class SkillItem
     public float skillTimer;
     public float ai_skill_timer;
 
+    /// <summary>Triggers raised lately, in order.</summary>
+    [NonSerialized] public readonly History<SkillType> raised = new();
+
     /// <summary>Entry texts already refused, so a repeated application does not log them again.</summary>
     readonly HashSet<string> m_rejected = new(StringComparer.Ordinal);
 
@@ -145,6 +148,7 @@ public partial class SkillItem
     /// <summary>Fires every armed entry of the trigger, including entries added while walking.</summary>
     public void TriggerSkill(SkillType skillType)
     {
+        raised.Note(skillType);
         for (int i = 0; i < skillInfos.Count; i++)
         {
             var info = skillInfos[i];

@@ -19,6 +19,11 @@ public sealed class SkillManager
 
     public Transform? m_skillRoot;
 
+    /// <summary>Props used lately: (id, escaper, chaser).</summary>
+    public readonly History<(int id, Runaway? target, Zhui? zhui)> usedProps = new();
+    /// <summary>Scene skills cast lately: (type, position, delayed).</summary>
+    public readonly History<(int type, Vector3 pos, bool isDelay)> sceneSkills = new();
+
     static Battle? B => EngineObject.Alive(Battle.Instance) ? Battle.Instance : null;
     static bool Alive(EngineObject? o) => EngineObject.Alive(o);
 
@@ -50,6 +55,7 @@ public sealed class SkillManager
     public void UseProp(int id, Runaway? target, Zhui? zhui = null)
     {
         CreateRoot();
+        usedProps.Note((id, target, zhui));
         switch (id)
         {
             case 1: if (target != null) Medikit(target); break;
@@ -241,6 +247,7 @@ public sealed class SkillManager
     /// <summary>Casts the current map's scene skill at <paramref name="pos"/>; a delayed cast warns for its first second.</summary>
     public void SceneSkill(int type, Vector3 pos, bool isDelay)
     {
+        sceneSkills.Note((type, pos, isDelay));
         float d = isDelay ? 1f : 0f;
         string effect;
         float time;

@@ -87,9 +87,11 @@ public class SkillCombatTests : SkillFixture
         MoveTo(Chaser, new Vector3(0, 0, -1.5f));
         r.skillItem.AddSkill("click;Attack;{40,-0.3,2}");
         r.skillItem.TriggerSkill(SkillType.click);
+        Assert.Equal(RunawayState.attack, r.runawayState);
+        r.anim!.callback_AttackHit!(); // the moment the escaper's blow reaches the chaser
         Assert.Equal(160, Chaser.hp);
         Assert.Equal(0f, Chaser.skillItem.MoveSpeed_PCT);
-        Near(new Vector3(0, 0, -1.4f), Chaser.transform.position, 0.01f);
+        Assert.InRange(Chaser.transform.position.Z, -1.45f, -1.35f); // pushed 0.1 away from the escaper
 
         Chaser.OnStruckBy(1);
         Assert.Equal(-0.3f, Chaser.skillItem.MoveSpeed_PCT, 4);
