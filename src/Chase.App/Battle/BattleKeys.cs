@@ -5,7 +5,7 @@ namespace Chase.App.Dev;
 
 /// <summary>
 /// Keyboard play for the developer entry: WASD or arrows move; Space jumps (escaper) or shoots (chaser); E opens a
-/// box, F inlays, R rescues; J shoots too. Camera-relative: up is away from the camera.
+/// box, F inlays, R rescues; J shoots (chaser) or casts the escaper's skill (its attack). Camera-relative: up is away from the camera.
 /// </summary>
 public sealed class BattleKeys : MonoBehaviour
 {
@@ -29,6 +29,7 @@ public sealed class BattleKeys : MonoBehaviour
             if (Input.GetKeyDown(KeyCode.E)) r.Unlock();
             if (Input.GetKeyDown(KeyCode.F)) r.Inlay();
             if (Input.GetKeyDown(KeyCode.R)) r.Help();
+            if (Input.GetKeyDown(KeyCode.J)) r.skillItem.TriggerSkill(SkillType.click); // the escaper's attack is its skill
         }
         else if (Chase.Game.Battle.Mode == 2 && b.zhui is { } z && Alive(z))
         {

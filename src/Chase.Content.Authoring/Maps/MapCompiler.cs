@@ -132,7 +132,7 @@ public sealed class MapCompiler
             // The land beyond the border, a shade darker, so the edge of the map does not end in the void.
             var outer = ground.AddChild("outer", new Vector3(0, -0.16f, 0));
             outer.Scale = new Vector3(_g.SizeX * 4f, 0.1f, _g.SizeZ * 4f);
-            outer.With(Comp.MeshFilter("cube")).With(Comp.MeshRenderer(Palette.Shade(T.Outer ?? T.Ground, 0.85f), isStatic: true, castShadows: false));
+            outer.With(Comp.MeshFilter("cube")).With(Comp.MeshRenderer(Palette.Shade(T.Outer ?? T.Ground, 0.85f), isStatic: true));
             var slab = ground.AddChild("slab", new Vector3(0, -0.05f, 0));
             slab.Scale = new Vector3(_g.SizeX, 0.1f, _g.SizeZ);
             slab.With(Comp.MeshFilter("cube")).With(Comp.MeshRenderer(T.Ground, isStatic: true));
@@ -144,7 +144,7 @@ public sealed class MapCompiler
                 {
                     var tile = ground.AddChild($"floor{n++}", RectCentre(r) + new Vector3(0, 0.004f, 0));
                     tile.Scale = RectSize(r, 0.008f);
-                    tile.With(Comp.MeshFilter("cube")).With(Comp.MeshRenderer(color, isStatic: true, castShadows: false));
+                    tile.With(Comp.MeshFilter("cube")).With(Comp.MeshRenderer(color, isStatic: true));
                 }
             // A checker of slightly darker room tiles reads as a floor from above.
             for (int row = 0; row < _g.Height; row++)
@@ -153,7 +153,7 @@ public sealed class MapCompiler
                     if (_g[c, row] != Terrain.Room || (c + row) % 2 == 0) continue;
                     var tile = ground.AddChild($"tile{c}_{row}", _g.CellCentre(c, row) + new Vector3(0, 0.009f, 0));
                     tile.Scale = new Vector3(Cell * 0.98f, 0.004f, Cell * 0.98f);
-                    tile.With(Comp.MeshFilter("cube")).With(Comp.MeshRenderer(Palette.Shade(T.Room, 0.92f), isStatic: true, castShadows: false));
+                    tile.With(Comp.MeshFilter("cube")).With(Comp.MeshRenderer(Palette.Shade(T.Room, 0.92f), isStatic: true));
                 }
         }
 
@@ -196,7 +196,7 @@ public sealed class MapCompiler
                 w.With(Comp.Box(new Vector3(0, WaterHeight / 2f, 0), RectSize(r, WaterHeight)));
                 var surface = w.AddChild("surface", new Vector3(0, 0.006f, 0));
                 surface.Scale = RectSize(r, 0.01f);
-                surface.With(Comp.MeshFilter("cube")).With(Comp.MeshRenderer(T.Water, isStatic: true, castShadows: false));
+                surface.With(Comp.MeshFilter("cube")).With(Comp.MeshRenderer(T.Water, isStatic: true));
             }
 
             var low = scenery.AddChild("low");

@@ -26,11 +26,10 @@ public static class Comp
         return new JsonObject { ["shader"] = shader, ["color"] = c, ["name"] = c };
     }
 
-    public static JsonObject MeshRenderer(string color, string? shader = null, bool isStatic = false, bool castShadows = true)
+    public static JsonObject MeshRenderer(string color, string? shader = null, bool isStatic = false)
     {
         var o = new JsonObject { ["type"] = "MeshRenderer", ["sharedMaterial"] = Material(color, shader) };
         if (isStatic) o["isStatic"] = true;
-        if (!castShadows) o["castShadows"] = false;
         return o;
     }
 

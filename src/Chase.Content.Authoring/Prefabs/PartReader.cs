@@ -52,7 +52,7 @@ public sealed class PartReader
         {
             string color = (string?)o["color"] ?? "#CCCCCC";
             n.With(Comp.MeshFilter(mesh));
-            n.With(Comp.MeshRenderer(color, (string?)o["shader"], stat, o["shadows"] is not JsonValue sh || sh.GetValue<bool>()));
+            n.With(Comp.MeshRenderer(color, (string?)o["shader"], stat));
         }
         if (o["collider"] is JsonObject col) n.With(Collider(col));
         if (o["components"] is JsonArray comps)

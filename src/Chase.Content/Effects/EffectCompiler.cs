@@ -109,7 +109,7 @@ public static class EffectCompiler
             components.Add(new JsonObject { ["type"] = "MeshFilter", ["primitive"] = "Plane" });
             components.Add(new JsonObject
             {
-                ["type"] = "MeshRenderer", ["castShadows"] = false,
+                ["type"] = "MeshRenderer",
                 ["sharedMaterial"] = new JsonObject { ["$asset"] = $"{ContentLayout.EffectsFolder}/{mat}.mat" },
             });
         }

@@ -66,9 +66,11 @@ internal sealed class NavRouter
                     _viaLink[other] = true;
                 }
             }
+            // A link end off the walkable grid (cell -1) is only ever crossed by its link, never walked to or from.
+            if (_cell[u] < 0) continue;
             for (int v = 1; v < n; v++)
             {
-                if (_done[v] || _d._region[_cell[u]] != _d._region[_cell[v]]) continue;
+                if (_done[v] || _cell[v] < 0 || _d._region[_cell[u]] != _d._region[_cell[v]]) continue;
                 float bound = _dist[u] + NavMeshPath.FlatDistance(_pos[u], _pos[v]);
                 if (bound >= _dist[v] || bound + NavMeshPath.FlatDistance(_pos[v], _pos[1]) >= _dist[1]) continue;
                 float leg = Leg(u, v);

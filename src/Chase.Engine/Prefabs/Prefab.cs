@@ -159,7 +159,6 @@ public static class Prefab
     static object? Convert(JsonElement v, Type t, string src, List<PendingRef> pending, object owner, MemberInfo member)
     {
         if (v.ValueKind == JsonValueKind.Null) return null;
-        if (Nullable.GetUnderlyingType(t) is Type inner) t = inner; // e.g. MeshFilter.primitive
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$asset", out var assetPath))
         {
             var asset = AssetResolver?.Invoke(assetPath.GetString() ?? "", t);

@@ -10,6 +10,9 @@ public static class BattleSceneBuilder
     public const string TemplateFolder = "Templates/";
     public static readonly string[] BulletNames = { "bullet1", "bullet2", "bullet3", "bullet4" };
 
+    /// <summary>Off: the built-in templates only, whatever content holds (tests of the rules on small fixtures).</summary>
+    public static bool UseContentTemplates = true;
+
     /// <summary>Builds the scene; the battle starts when the root becomes active at the end.</summary>
     public static Battle Build(Scene? scene = null)
     {
@@ -66,10 +69,11 @@ public static class BattleSceneBuilder
         var rig = Child(root, "CameraRig");
         rig.AddComponent<CameraFollow>();
         var camObj = Child(rig, "Camera");
-        camObj.transform.localPosition = new Vector3(0f, 2.4f, -1.9f);
-        camObj.transform.localRotation = Quaternion.Euler(52f, 0f, 0f);
+        // High and steep enough to see over the walls a few units around the character.
+        camObj.transform.localPosition = new Vector3(0f, 4.6f, -2.5f);
+        camObj.transform.localRotation = Quaternion.Euler(61f, 0f, 0f);
         var cam = camObj.AddComponent<Camera>();
-        cam.fieldOfView = 45f;
+        cam.fieldOfView = 40f;
         cam.nearClipPlane = 0.05f;
         cam.farClipPlane = 60f;
         cam.cullingMask = ~(1 << BattleLayers.MiniMap);
@@ -102,6 +106,7 @@ public static class BattleSceneBuilder
     /// <summary>A copy of the content template, or null when content has none.</summary>
     public static GameObject? Template(string name)
     {
+        if (!UseContentTemplates) return null;
         var asset = AssetBundleMgr.instance.LoadAsset(TemplateFolder + name + ".prefab") as GameObject;
         return asset != null ? EngineObject.Instantiate(asset) : null;
     }

@@ -81,7 +81,7 @@ public class Device : MonoBehaviour
         else if (Battle.Mode == 2 && b.GemMaxNum - b.GemNum > 1)
         {
             BattleForm.Live?.RefreshPromptTxt(I18N.GetStr(113, b.GemMaxNum - b.GemNum));
-            GameLogger.Log("interstitial game_qzcp");
+            ShowInterstitial();
         }
         return true;
     }
@@ -135,5 +135,11 @@ public class Device : MonoBehaviour
         }
         yield return new WaitForSeconds(gameOverDelay);
         BattleForm.Live?.GameOver();
+    }
+
+    /// <summary>The between-moments advert (the ad service decides whether one shows).</summary>
+    static void ShowInterstitial()
+    {
+        if (AdMgr.Instance is { } ads && Alive(ads)) ads.ShowInterstitialAd("game_qzcp");
     }
 }

@@ -358,7 +358,7 @@ public class Runaway : MonoBehaviour
         {
             interactiveItem = null;
             UnlockEnd();
-            if (IsPlayer && !Battle.IsGuide) GameLogger.Log("interstitial game_qzcp");
+            if (IsPlayer && !Battle.IsGuide) ShowInterstitial();
             skillItem.TriggerSkill(SkillType.open_box_after);
         };
         interactiveItem.UnlockStart(this);
@@ -397,7 +397,7 @@ public class Runaway : MonoBehaviour
                 CurGem = null;
                 if (IsPlayer) BattleForm.Live?.SetInlayState(false, true);
                 if (id == 1) BattleForm.Live?.InlayEnd();
-                if (IsPlayer && !Battle.IsGuide) GameLogger.Log("interstitial game_qzcp");
+                if (IsPlayer && !Battle.IsGuide) ShowInterstitial();
             }
             InlayEnd();
             UnlockEnd();
@@ -540,7 +540,15 @@ public class Runaway : MonoBehaviour
                 if (B != null) B.isWin = true;
                 if (Alive(Device.Instance)) Device.Instance.GameOverAction();
             }
-            else BattleForm.Live?.RefreshPromptTxt(I18N.GetStr(112, n));
+            else
+            {
+                BattleForm.Live?.RefreshPromptTxt(I18N.GetStr(112, n));
+                if (AdMgr.Instance is { } ads && Alive(ads) && ads.interstitial_timer >= ads.time_interstitial)
+                {
+                    ads.interstitial_timer = 0f;
+                    ads.ShowInterstitialAd("game_qzcp");
+                }
+            }
         }
         else if (id != 1)
         {
@@ -813,5 +821,11 @@ public class Runaway : MonoBehaviour
             if (d != null) return d;
         }
         return null;
+    }
+
+    /// <summary>The between-moments advert (the ad service decides whether one shows).</summary>
+    static void ShowInterstitial()
+    {
+        if (AdMgr.Instance is { } ads && Alive(ads)) ads.ShowInterstitialAd("game_qzcp");
     }
 }

@@ -26,10 +26,25 @@ public abstract class BattleFixture : GameFixture
         SkillManager.Reset();
         AssetBundleMgr.instance.m_assets.Clear();
         Game.curMap = TestMap;
+        // The rules are checked on built-in templates and bare models, whatever content the build holds.
+        BattleSceneBuilder.UseContentTemplates = false;
+        for (int id = 1; id <= 8; id++)
+        {
+            AssetBundleMgr.instance.m_assets[$"Roles/{id}.prefab"] = BareModel("role" + id);
+            if (id <= 4) AssetBundleMgr.instance.m_assets[$"ZhuiRoles/{id}.prefab"] = BareModel("chaser" + id);
+        }
+    }
+
+    static GameObject BareModel(string name)
+    {
+        var go = new GameObject(name);
+        go.SetActive(false);
+        return go;
     }
 
     public override void Dispose()
     {
+        BattleSceneBuilder.UseContentTemplates = true;
         AssetBundleMgr.instance.m_assets.Clear();
         GameData.Reset();
         SkillManager.Reset();

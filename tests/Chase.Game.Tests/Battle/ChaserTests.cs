@@ -121,6 +121,26 @@ public class ChaserTests : BattleFixture
     }
 
     [Fact]
+    public void Shot_bursts_on_a_wall()
+    {
+        StartBattle(2);
+        ClearStage();
+        Place(Chaser, new Vector3(0, 0, -3));
+        Chaser.transform.rotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var wall = new GameObject("wall") { layer = BattleLayers.Wall };
+        wall.transform.position = new Vector3(0.5f, 0, -3);
+        var box = wall.AddComponent<BoxCollider>();
+        box.center = new Vector3(0, 0.3f, 0);
+        box.size = new Vector3(0.1f, 0.6f, 1f);
+        Chaser.Attack();
+        Runner.Seconds(0.25f);
+        var shot = EngineObject.FindObjectOfType<Bullet>();
+        Assert.NotNull(shot);
+        Assert.False(shot.isMove);
+        Assert.InRange(shot.transform.position.X, 0.3f, 0.5f);
+    }
+
+    [Fact]
     public void Fury_adds_a_tenth_of_base_speed_and_damage()
     {
         StartBattle(2);

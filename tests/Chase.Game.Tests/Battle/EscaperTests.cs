@@ -250,6 +250,41 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
+    public void Danger_lamp_lights_when_the_chaser_is_near_unless_it_hides_in_grass()
+    {
+        StartBattle(1);
+        var r = Seat(1);
+        ClearStage(r);
+        Place(r, new Vector3(0, 0, -3));
+        Place(Chaser, new Vector3(0, 0, -1.5f)); // 1.5 away; warning range = chaser sight 1.5 + alert 0.2
+        Runner.Seconds(0.1f);
+        Assert.True(Form.hazardLamp);
+        Chaser.isCao = true;
+        Runner.Seconds(0.1f);
+        Assert.False(Form.hazardLamp);
+        Chaser.isCao = false;
+        Place(Chaser, new Vector3(0, 0, 0));
+        Runner.Seconds(0.1f);
+        Assert.False(Form.hazardLamp);
+    }
+
+    [Fact]
+    public void Jump_point_tip_shows_once_and_is_remembered()
+    {
+        StartBattle(1);
+        var r = Seat(1);
+        ClearStage(r);
+        Place(r, new Vector3(2, 0, -4.95f));
+        Runner.Seconds(0.1f);
+        Assert.Equal(1, Form.prompts.Count(p => p == 123));
+        Assert.True(GameData.instance.isPrompt_aocao);
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.Prompt_aocao));
+        Place(r, new Vector3(2, 0, -4));
+        Runner.Seconds(0.1f);
+        Assert.Equal(1, Form.prompts.Count(p => p == 123));
+    }
+
+    [Fact]
     public void Obstacle_contact_pushes_away_and_hurts()
     {
         StartBattle(1);
