@@ -165,6 +165,8 @@ public static class Prefab
             if (asset == null) Debug.LogError($"Prefab {src}: asset '{assetPath}' not found");
             return asset;
         }
+        // Nullable fields (a primitive kind that may be unset, for one) take a value of their underlying type.
+        if (Nullable.GetUnderlyingType(t) is { } inner) t = inner;
         if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText();
         if (t == typeof(int)) return v.GetInt32();
         if (t == typeof(float)) return v.GetSingle();
