@@ -62,15 +62,17 @@ public sealed class SkillShowcase : MonoBehaviour
         switch (show)
         {
             case "hazard":
-                // Both kinds at once: a live area ahead and a warned strike beside it.
-                SkillManager.Instance.SceneSkill(1, p.transform.position + Ahead(0.9f), false);
-                SkillManager.Instance.SceneSkill(3, p.transform.position + Ahead(0.4f) + Side(1.4f), true);
+                // Both kinds at once, on the open ground towards the map's middle: a live area and a warned strike.
+                var inward = Inward(p.transform.position);
+                var side = new System.Numerics.Vector3(inward.Z, 0f, -inward.X);
+                SkillManager.Instance.SceneSkill(1, p.transform.position + inward * 1.2f, false);
+                SkillManager.Instance.SceneSkill(3, p.transform.position + inward * 1.2f + side * 1.6f, true);
                 break;
             case "aim":
                 m_area.outerRadius = 1.2f;
                 m_area.innerRadius = 0.35f;
                 m_area.OnJoystickDown(System.Numerics.Vector2.Zero);
-                m_area.OnJoystickMove(new System.Numerics.Vector2(0.6f, 0.6f));
+                m_area.OnJoystickMove(new System.Numerics.Vector2(0.6f, -0.6f)); // down-right, onto open ground in the corner spawns
                 break;
         }
     }
@@ -84,9 +86,10 @@ public sealed class SkillShowcase : MonoBehaviour
         return f.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(f) * d : new System.Numerics.Vector3(0, 0, d);
     }
 
-    static System.Numerics.Vector3 Side(float d)
+    /// <summary>The flat direction from a point towards the map's middle.</summary>
+    static System.Numerics.Vector3 Inward(System.Numerics.Vector3 from)
     {
-        var a = Ahead(1f);
-        return new System.Numerics.Vector3(a.Z, 0f, -a.X) * d;
+        var d = new System.Numerics.Vector3(-from.X, 0f, -from.Z);
+        return d.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(d) : System.Numerics.Vector3.UnitZ;
     }
 }

@@ -243,7 +243,7 @@ public class SkillArea : MonoBehaviour
         if (Alive(inner)) Tint(inner!, cancel);
     }
 
-    /// <summary>Tints the image on the element's first child (a picture, a ground decal or a particle disc).</summary>
+    /// <summary>Tints the image on the element's first child red (a picture, a ground decal or a particle disc); untinted, it is as authored.</summary>
     void Tint(Transform element, bool cancel)
     {
         if (element.childCount == 0) return;
@@ -251,7 +251,12 @@ public class SkillArea : MonoBehaviour
         if (first.GetComponent<Image>() is { } img)
             img.color = cancel ? CancelTint : Color.white;
         else if (first.GetComponent<Renderer>() is { sharedMaterial: not null } r)
-            r.material!.color = cancel ? CancelTint : Color.white;
+        {
+            // A ground decal has its own colour in its material: the tint goes over it and leaves it as it was.
+            var mat = r.material!;
+            if (!m_untinted.ContainsKey(r)) m_untinted[r] = mat.color;
+            mat.color = cancel ? CancelTint : m_untinted[r];
+        }
         else if (first.GetComponent<ParticleSystem>() is { } ps)
         {
             // A particle disc keeps its own see-through look: only its hue turns red.

@@ -107,12 +107,20 @@ public class SkillAreaTests : SkillFixture
         var area = MakeArea(SkillAreaType.OuterCircle_InnerCircle);
         area.OnJoystickDown(Vector2.Zero);
         Renderer Img(SkillArea.SKillAreaElement e) => area.allElementTrans[e]!.GetChild(0).GetComponent<Renderer>()!;
+        var outerLook = Img(SkillArea.SKillAreaElement.OuterCircle).sharedMaterial!.color;
+        var innerLook = Img(SkillArea.SKillAreaElement.InnerCircle).sharedMaterial!.color;
         EventDispatcher.instance.DispatchEvent("Cancel_Enter");
         Assert.Equal(SkillArea.CancelTint, Img(SkillArea.SKillAreaElement.OuterCircle).sharedMaterial!.color);
         Assert.Equal(SkillArea.CancelTint, Img(SkillArea.SKillAreaElement.InnerCircle).sharedMaterial!.color);
         EventDispatcher.instance.DispatchEvent("Cancel_Exit");
-        Assert.Equal(Color.white, Img(SkillArea.SKillAreaElement.OuterCircle).sharedMaterial!.color);
-        Assert.Equal(Color.white, Img(SkillArea.SKillAreaElement.InnerCircle).sharedMaterial!.color);
+        Assert.Equal(outerLook, Img(SkillArea.SKillAreaElement.OuterCircle).sharedMaterial!.color);
+        Assert.Equal(innerLook, Img(SkillArea.SKillAreaElement.InnerCircle).sharedMaterial!.color);
+
+        // A release in the cancel zone restores the look too.
+        area.OnJoystickDown(Vector2.Zero);
+        EventDispatcher.instance.DispatchEvent("Cancel_Enter");
+        area.OnJoystickUp();
+        Assert.Equal(outerLook, Img(SkillArea.SKillAreaElement.OuterCircle).sharedMaterial!.color);
 
         EngineObject.DestroyImmediate(area.gameObject);
         EventDispatcher.instance.DispatchEvent("Cancel_Enter"); // a destroyed area no longer listens
