@@ -77,7 +77,8 @@ public class MapContentTests
         var missing = new List<string>();
         foreach (var a in map.Anchors.Where(a => a.Kind != "door"))
         {
-            var target = go.transform.Find(a.Path)!.position;
+            // The obstacle circuit renames its start points ("pos") when it wakes; those are found by position.
+            var target = go.transform.Find(a.Path)?.position ?? a.Position;
             if (!NavMesh.CalculatePath(spawn, target, NavMesh.AllAreas, path) || path.status != NavMeshPathStatus.PathComplete)
                 missing.Add($"{a.Kind} {a.Path}");
         }

@@ -70,8 +70,8 @@ public static class BattleSceneBuilder
         rig.AddComponent<CameraFollow>();
         var camObj = Child(rig, "Camera");
         // High and steep enough to see over the walls a few units around the character.
-        camObj.transform.localPosition = new Vector3(0f, 4.6f, -2.5f);
-        camObj.transform.localRotation = Quaternion.Euler(61f, 0f, 0f);
+        camObj.transform.localPosition = new Vector3(0f, 5.2f, -2.1f);
+        camObj.transform.localRotation = Quaternion.Euler(68f, 0f, 0f);
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 40f;
         cam.nearClipPlane = 0.05f;

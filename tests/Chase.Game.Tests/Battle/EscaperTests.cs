@@ -114,6 +114,7 @@ public class EscaperTests : BattleFixture
         ClearStage(down, helper);
         Place(down, new Vector3(2, 0, -2));
         Place(helper, new Vector3(2.3f, 0, -2));
+        NearTheChaser(down);
         down.maxHp = 300;
         down.OnStruckBy(10_000, 1);
         Assert.Equal(RunawayState.dying, down.runawayState);
@@ -142,6 +143,7 @@ public class EscaperTests : BattleFixture
         var a = Seat(3);
         var b = Seat(4);
         ClearStage(down, a, b);
+        NearTheChaser(down);
         down.OnStruckBy(10_000, 1);
         a.curTarget_dyingPlayer = down; a.Help();
         b.curTarget_dyingPlayer = down; b.Help();
@@ -155,6 +157,13 @@ public class EscaperTests : BattleFixture
         a.UnlockEnd(); // the last rescuer leaves: back to zero
         Assert.Equal(0f, down.relief.progress);
         Assert.Equal(RunawayState.dying, down.runawayState);
+    }
+
+    /// <summary>The chaser in the escaper's sight: no computer mate is called away to help (only the rescue is under test).</summary>
+    void NearTheChaser(Runaway r)
+    {
+        Place(Chaser, r.transform.position + new Vector3(0, 0, 0.6f));
+        Runner.Step();
     }
 
     [Fact]
@@ -237,14 +246,13 @@ public class EscaperTests : BattleFixture
         Place(r, Grass + new Vector3(1.5f, 0, 0));
         Runner.Step();
         Assert.True(r.TargetState());
-        r.SetMovePos(-1, 0);
-        Runner.Until(() => r.isCao, 3f);
-        r.MoveEnd();
+        Place(r, Grass);
+        Assert.True(Runner.Until(() => r.isCao, 1f));
         Assert.False(r.isCanSeen);
         Assert.False(r.TargetState());
         Assert.True(r.fowObservable!.isHide);
-        r.SetMovePos(1, 0);
-        Runner.Until(() => !r.isCao, 5f);
+        Place(r, Grass + new Vector3(1.5f, 0, 0));
+        Assert.True(Runner.Until(() => !r.isCao, 1f));
         Assert.True(r.isCanSeen);
         Assert.True(r.TargetState());
     }
