@@ -10,7 +10,6 @@ public class FowManager : MonoBehaviour
 {
     static FowManager? _instance;
     public static FowManager? instance => Alive(_instance) ? _instance : null;
-    public static FowManager? Instance => instance;
 
     public float FogSizeX = 10f;
     public float FogSizeY = 10f;
