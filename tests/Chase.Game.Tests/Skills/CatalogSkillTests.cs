@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Chase.Engine;
 using Chase.Game;
 
 namespace Chase.Game.Tests.Skills;
@@ -61,5 +62,25 @@ public class CatalogSkillTests : SkillFixture
                 Assert.True(Seat(2).skillItem.outerRadius > 0f, $"skill {id} throws without a reach");
         }
         Assert.DoesNotContain(Log.Lines, l => l.Text.Contains("技能脚本有误") || l.Text.Contains("方法名有误"));
+    }
+
+    [Fact]
+    public void Computer_characters_cast_their_catalogue_skills_once_the_match_runs()
+    {
+        var c = Catalog();
+        var gd = GameData.instance;
+        gd.roleData = new() { data = c.GetProperty("escapers").EnumerateArray().Select(e => new Chase.Protocol.Records.RoleData.Data { id = e.GetProperty("id").GetInt32(), skill1_id = e.GetProperty("skill1").GetInt32(), skill2_id = e.GetProperty("skill2").GetInt32() }).ToList() };
+        gd.roleData_zhui = new() { data = c.GetProperty("chasers").EnumerateArray().Select(e => new Chase.Protocol.Records.RoleData.Data { id = e.GetProperty("id").GetInt32(), skill1_id = e.GetProperty("skill1").GetInt32(), skill2_id = e.GetProperty("skill2").GetInt32() }).ToList() };
+        gd.skillData = new() { data = c.GetProperty("skills").EnumerateArray().Select(s => new Chase.Protocol.Records.SkillData.Data { skill_id = s.GetProperty("id").GetInt32(), func = s.GetProperty("func").GetString()!, cooling = s.GetProperty("cooling").GetInt32() }).ToList() };
+        StartBattle(open: LocalOpenData.Make(new[] { 5, 6, 7, 2 }, chaserRoleId: 2), map: 2);
+        Assert.All(B.PlayerList, r => Assert.True(r.skillItem.skill1_id > 0 && r.skillItem.skill2_id > 0 && r.skillItem.skillInfos.Count >= 2));
+        Assert.True(Chaser.skillItem.skillTime > 0);
+        Runner.Seconds(1f);
+        // Seat 1 is the player's: its skill waits for the button; the computer ones cast about 0.5 s after the start.
+        Assert.DoesNotContain(SkillType.click, B.PlayerList[0].skillItem.raised);
+        Assert.All(B.PlayerList.Skip(1), r => Assert.Contains(SkillType.click, r.skillItem.raised));
+        Assert.Contains(SkillType.click, Chaser.skillItem.raised);
+        Assert.True(EngineObject.FindObjectsOfType<Trap>().Length > 0, "the trapper laid no trap"); // chaser 2 baits
+        Assert.DoesNotContain(Log.Lines, l => l.Text.Contains("技能") || l.Text.Contains("方法名有误"));
     }
 }
