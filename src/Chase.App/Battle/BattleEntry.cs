@@ -102,11 +102,13 @@ public static class BattleEntry
         GameGlobals.curMap = request.Map;
         var gd = GameData.instance;
         gd.lastMode = request.Side;
-        gd.openData = MakeOpenData(LoadCatalog(), request.Side);
+        var catalog = LoadCatalog();
+        gd.openData = MakeOpenData(catalog, request.Side);
         FallbackContent.Fill(request.Map, gd.openData);
         GameScenes.RegisterAll();
         BattleSceneBuilder.Build();
         new GameObject(nameof(BattleKeys)).AddComponent<BattleKeys>();
+        SkillShowcase.AddIfAsked(Environment.GetCommandLineArgs(), catalog);
     }
 
     static GameCatalog? LoadCatalog()
