@@ -3,6 +3,8 @@ using BenchmarkDotNet.Running;
 // "server": the game server load run (its own loop, not BenchmarkDotNet); anything else goes to BenchmarkDotNet
 // "battle": whole-match simulation speed (its own loop)
 if (args.Length > 0 && args[0] == "battle") return Chase.Bench.BattleWorld.MatchBenchmark.Run(args[1..]);
+// "ai": whole matches with computer players in every seat and the fog on (its own loop)
+if (args.Length > 0 && args[0] == "ai") return Chase.Bench.AI.AiMatchBenchmark.Run(args[1..]);
 if (args.Length > 0 && args[0] == "server") return await Chase.Bench.Server.ServerLoadBenchmark.RunAsync(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Chase.Bench.Server.ServerLoadBenchmark).Assembly).Run(args);
 return 0;

@@ -1,6 +1,10 @@
 using Chase.App;
 using Chase.Game;
 
+// --- whole-match simulation (no server, no window) ---
+if (Array.IndexOf(args, "--simulate") >= 0) return Chase.App.Simulate.MatchSimulator.Run(args);
+// --- end whole-match simulation ---
+
 AppOptions options;
 try
 {

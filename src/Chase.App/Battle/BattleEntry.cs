@@ -107,6 +107,7 @@ public static class BattleEntry
         FallbackContent.Fill(request.Map, gd.openData);
         GameScenes.RegisterAll();
         BattleSceneBuilder.Build();
+        FowSceneFog.Wire(); // the player's side sees only what its fog shows
         new GameObject(nameof(BattleKeys)).AddComponent<BattleKeys>();
         SkillShowcase.AddIfAsked(Environment.GetCommandLineArgs(), catalog);
     }

@@ -84,6 +84,7 @@ public sealed class GameObject : EngineObject
             ?? throw new InvalidOperationException("cannot create " + type.Name));
         c._go = this;
         _components.Add(c);
+        Transform.s_structure++;
         if (_activeInHierarchy) c.Activate();
         return c;
     }
@@ -104,6 +105,7 @@ public sealed class GameObject : EngineObject
 
     internal void AdoptComponent(Component c)
     {
+        Transform.s_structure++;
         c._go = this;
         if (c is Transform t)
         {
@@ -113,7 +115,11 @@ public sealed class GameObject : EngineObject
         else _components.Add(c);
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        Transform.s_structure++;
+        _components.Remove(c);
+    }
 
     internal void SetActiveSelfSilently(bool value) => _activeSelf = value;
 

@@ -23,6 +23,10 @@ public class Transform : Component
     /// <summary>Raised whenever the world placement may have changed, also by a parent's move (physics watches it).</summary>
     [NonSerialized] internal int _worldVersion;
 
+    /// <summary>Grows whenever any object gains or loses a child or a component, so cached lookups know to redo.</summary>
+    public static int structureVersion => s_structure;
+    internal static int s_structure;
+
     public Transform? parent
     {
         get => _parent;
@@ -225,6 +229,7 @@ public class Transform : Component
         Quaternion wr = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
+        s_structure++;
         if (_parent != null) _parent._children.Remove(this);
         else _go._scene?._roots.Remove(_go);
 
@@ -263,6 +268,7 @@ public class Transform : Component
         _localScale = old._localScale;
         _parent = old._parent;
         if (_parent != null) _parent._children[_parent._children.IndexOf(old)] = this;
+        s_structure++;
         _children.AddRange(old._children);
         foreach (var c in _children) c._parent = this;
         old._children.Clear();

@@ -218,6 +218,7 @@ public sealed class World
     void DestroyNow(EngineObject o)
     {
         if (o._destroyed) return;
+        Transform.s_structure++;
         switch (o)
         {
             case GameObject go:

@@ -63,7 +63,16 @@ public sealed class NavMeshData
             cell = cx + cy * Width;
             return true;
         }
-        int reach = (int)MathF.Ceiling(flatMax / CellSize) + 1;
+        // An unbounded search covers the whole grid (an infinite reach would overflow to a negative ring count),
+        // and starts from the grid's edge for a point far outside it, so the rings do not first cross empty space.
+        int reach = float.IsFinite(flatMax) ? (int)MathF.Min(MathF.Ceiling(flatMax / CellSize) + 1f, Width + Height) : Width + Height;
+        var from = onFloor;
+        if (!float.IsFinite(flatMax) && ((uint)cx >= (uint)Width || (uint)cy >= (uint)Height))
+        {
+            cx = Math.Clamp(cx, 0, Width - 1);
+            cy = Math.Clamp(cy, 0, Height - 1);
+            from = CellCentre(cx, cy);
+        }
         float best = float.PositiveInfinity;
         for (int ring = 0; ring <= reach; ring++)
         {
@@ -78,11 +87,11 @@ public sealed class NavMeshData
                     // Nearest point of that cell's square.
                     float minX = Origin.X + x * CellSize, minZ = Origin.Y + y * CellSize;
                     var q = new Vector3(Math.Clamp(p.X, minX, minX + CellSize), FloorHeight, Math.Clamp(p.Z, minZ, minZ + CellSize));
-                    float d = NavMeshPath.FlatDistance(q, onFloor);
+                    float d = NavMeshPath.FlatDistance(q, from);
                     if (d < best) { best = d; found = q; cell = x + y * Width; }
                 }
         }
-        return best <= flatMax;
+        return cell >= 0 && best <= flatMax;
     }
 
     /// <summary>Bakes the grid from the colliders of the current world's physics.</summary>

@@ -86,6 +86,7 @@ public static class ObjectCloner
         Vector3 ls = t.localScale;
         var scene = parent != null ? parent._go._scene : World.Current.ActiveScene;
         clone.SetSceneDeep(scene);
+        Transform.s_structure++;
         if (parent != null)
         {
             t._parent = parent;

@@ -3,143 +3,197 @@ using Chase.Protocol.Records;
 namespace Chase.Game;
 
 /// <summary>
-/// A computer escaper, in its smallest form: opens the nearest closed box, takes its gem, carries it to the device,
-/// rescues a downed mate it is sent to, and runs from the chaser when it comes close.
+/// A computer escaper: a <see cref="Runaway"/> moved by its navigation agent and driven by a goal
+/// (<see cref="RunState"/>) that a few rules switch every physics step. Each goal keeps its own target point; a zero
+/// point means a new one is to be chosen.
 /// </summary>
 public class Ai_runaway : Runaway
 {
     public Ai_Type ai_type;
-    /// <summary>Off: the escaper only does what it is told (scripted matches and tests).</summary>
-    public bool autoPilot = true;
-    /// <summary>Distance at which it turns to run from the chaser.</summary>
-    public float flee_range = 0.6f;
-    public float flee_time = 1.5f;
-    [NonSerialized] public float flee_timer;
-    [NonSerialized] public Vector3 targetPos;
-    [NonSerialized] readonly AiSteering m_steer = new();
-    [NonSerialized] TreasureBox? m_box;
+    [NonSerialized] public Transform? circuit;
+    public float dis_cum, dis_path;
+    public float standTime = 1f, standTimer;
+    public int curTargetIndex = -1;
+    public Vector3 curTargetPos;
+    public Vector3 curTargetPos_device;
+    public Vector3 curTargetPos_flee;
+    public Vector3 curTargetPos_random;
+    public Vector3 curTargetPos_propBox;
+    public Vector3 curAgentPos;
+    public Vector3 linkStart, linkEnd;
+    public Quaternion linkRotate = Quaternion.Identity;
+    public bool isAgent;
+    public int fight_time = 30;
+    public float fight_timer;
+    public int openBox_time = 30;
+    public float openBox_timer;
+    public bool isOpenBox;
+    public int flee_time = 3;
+    public float flee_timer;
 
-    public const float ReachBox = 0.3f, ReachDevice = 0.35f, ReachMate = 0.22f;
+    /// <summary>Off: no decisions at all (scripted matches and tests drive it by hand).</summary>
+    public bool autoPilot = true;
+    /// <summary>A moving goal (the chaser) is re-planned only when it has moved this far.</summary>
+    public float replanDistance = 0.1f;
+
+    static Battle? B => Alive(Battle.Instance) ? Battle.Instance : null;
+
+    public override bool IsTransfer
+    {
+        get => base.IsTransfer;
+        set
+        {
+            base.IsTransfer = value;
+            if (agent != null) agent.enabled = !value;
+        }
+    }
+
+    public override bool IsSpeedUp
+    {
+        get => base.IsSpeedUp;
+        set
+        {
+            base.IsSpeedUp = value;
+            if (agent != null) agent.speed = moveSpeed + (value ? speedUp_value : 0f);
+        }
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        // The agent carries the body; the escaper's own stepping is replaced by the decision step.
+        if (agent != null) agent.updatePosition = true;
+        runState = RunState.box;
+        jumpTimer = jumpTime;
+        fight_timer = fight_time;
+        openBox_timer = openBox_time;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        img_gem?.gameObject.SetActive(false);
+    }
 
     public override void Init(int id, OpenData.Data data)
     {
         base.Init(id, data);
+        if (!isAi)
+        {
+            // A computer escaper in the player's seat (whole-match simulation): it plays like the others.
+            isAi = true;
+            propId = Random.Range(1, 9);
+        }
+        if (agent != null) agent.speed = moveSpeed;
+        PlayAni("stand");
         deathTime = 2f;
         ai_type = (Ai_Type)Random.Range(0, 3);
+        if (Battle.IsGuide)
+        {
+            Hp = 0;
+            if (id == 2)
+            {
+                transform.position = Vector3.Zero;
+                gameObject.SetActive(false);
+            }
+            else if (id > 2)
+            {
+                StateChange(RunawayState.death);
+                RemoveViewer();
+            }
+        }
     }
+
+    /// <summary>This escaper sits in the player's seat of an escaper match.</summary>
+    bool InPlayerSeat => Battle.Mode == 1 && B is { } b && b.m_player == this;
+
+    // ---- decision step ----------------------------------------------------------------------------------
 
     protected override void FixedUpdate()
     {
-        if (Battle.IsPausedNow || isFreeze) return;
-        if (autoPilot) Decide();
-        base.FixedUpdate();
-    }
-
-    void Decide()
-    {
-        if (runawayState is RunawayState.dying or RunawayState.death)
+        // Driven by hand (scripted matches, tests): moves like the player's escaper.
+        if (!autoPilot)
         {
-            movePos = Vector3.Zero;
-            // A dead computer escaper leaves the field for good after its fall.
-            if (runawayState == RunawayState.death && (deathTimer += Time.fixedDeltaTime) > deathTime) gameObject.SetActive(false);
+            base.FixedUpdate();
             return;
         }
-        float dt = Time.fixedDeltaTime;
-        if (runState != RunState.flee && dis_zhui < flee_range && runawayState != RunawayState.help && CanFlee())
-        {
-            ChangeRunState(RunState.flee);
-            flee_timer = 0f;
-            targetPos = Vector3.Zero;
-        }
-        switch (runState)
-        {
-            case RunState.flee:
-                flee_timer += dt;
-                if (targetPos == Vector3.Zero || AiSteering.FlatDistance(transform.position, targetPos) < 0.2f)
-                    targetPos = Alive(Map.Instance) && Battle.Instance?.trans_chaser is { } z
-                        ? Map.Instance.GetRandomPos(transform.position, z.position) : transform.position;
-                if (flee_timer >= flee_time) { ChangeRunState(lastRunState); targetPos = Vector3.Zero; }
-                else GoTo(targetPos, dt, 0.05f);
-                break;
-            case RunState.device:
-                if (CurGem == null) { ChangeRunState(RunState.box); break; }
-                var dev = Device.Instance;
-                if (!Alive(dev)) break;
-                if (AiSteering.FlatDistance(transform.position, dev.transform.position) > ReachDevice) GoTo(dev.transform.position, dt, ReachDevice);
-                else if (runawayState != RunawayState.unlock) { StopMoving(); curDevice = dev; Inlay(); }
-                break;
-            case RunState.dyingPlayer:
-                var mate = curTarget_dyingPlayer;
-                if (!Alive(mate) || mate.runawayState != RunawayState.dying) { curTarget_dyingPlayer = null; ChangeRunState(RunState.box); break; }
-                if (AiSteering.FlatDistance(transform.position, mate.transform.position) > ReachMate) GoTo(mate.transform.position, dt, ReachMate);
-                else if (runawayState != RunawayState.help) { StopMoving(); Help(); }
-                break;
-            default:
-                BoxGoal(dt);
-                break;
-        }
+        DecisionStep(Time.fixedDeltaTime);
     }
 
-    bool CanFlee() => runawayState != RunawayState.unlock || ai_type != Ai_Type.openBox;
-
-    void BoxGoal(float dt)
+    /// <summary>One physics step of decisions: the goal rules, then the goal's target and steering.</summary>
+    public void DecisionStep(float dt)
     {
-        if (CurGem != null) { ChangeRunState(RunState.device); return; }
-        // A gem lying open: go and touch it.
-        var gem = NearestLooseGem();
-        if (gem != null)
+        if (Battle.IsPausedNow || isFreeze)
         {
-            GoTo(gem.transform.position, dt, 0.02f);
+            if (agent != null && agent.enabled)
+            {
+                agent.enabled = false;
+                isAgent = true;
+            }
             return;
         }
-        if (!Alive(m_box) || m_box.itemState == InteractiveItemState.unlock) m_box = NearestClosedBox();
-        if (m_box == null) { StopMoving(); return; }
-        if (AiSteering.FlatDistance(transform.position, m_box.transform.position) > ReachBox) GoTo(m_box.transform.position, dt, ReachBox);
-        else if (runawayState != RunawayState.unlock) { StopMoving(); interactiveItem = m_box; Unlock(); }
-    }
-
-    PropItem? NearestLooseGem()
-    {
-        var b = Battle.Instance;
-        if (!Alive(b)) return null;
-        PropItem? best = null;
-        float bestD = 3f;
-        foreach (var g in b.BaoShiList)
+        if (isAgent)
         {
-            if (!Alive(g) || !g.gameObject.activeInHierarchy || Alive(g.m_target)) continue;
-            float d = AiSteering.FlatDistance(g.transform.position, transform.position);
-            if (d < bestD) { best = g; bestD = d; }
+            isAgent = false;
+            if (agent != null && !IsTransfer) agent.enabled = true;
         }
-        return best;
-    }
-
-    TreasureBox? NearestClosedBox()
-    {
-        var b = Battle.Instance;
-        if (!Alive(b)) return null;
-        TreasureBox? best = null;
-        float bestD = float.MaxValue;
-        foreach (var box in b.TreasureBoxeList)
+        fight_timer += dt;
+        openBox_timer += dt;
+        if (IsTransfer) return;
+        switch (runawayState)
         {
-            if (!Alive(box) || box.itemState == InteractiveItemState.unlock) continue;
-            float d = AiSteering.FlatDistance(box.transform.position, transform.position);
-            if (d < bestD) { best = box; bestD = d; }
+            case RunawayState.stand:
+                standTimer += dt;
+                if (standTimer >= standTime)
+                {
+                    standTimer = 0f;
+                    curTargetPos = Vector3.Zero;
+                    curTargetPos_device = Vector3.Zero;
+                    curTargetPos_flee = Vector3.Zero;
+                    PlayAni("run");
+                }
+                break;
+            case RunawayState.run:
+                Run(dt);
+                break;
+            case RunawayState.jump:
+                JumpRefresh(dt);
+                break;
+            case RunawayState.unlock:
+            case RunawayState.dying:
+                AgentOff();
+                break;
+            case RunawayState.death:
+                AgentOff();
+                if (InPlayerSeat && !isReviveing)
+                {
+                    // The player's escaper is dead and a computer player takes no revive: the match ends.
+                    isReviveing = true;
+                    if (BattleForm.Live is { } form) form.RevivePopup();
+                    else if (Alive(Device.Instance)) Device.Instance.GameOverAction();
+                }
+                deathTimer += dt;
+                if (deathTimer > deathTime)
+                {
+                    deathTimer = 0f;
+                    RemoveViewer();
+                    gameObject.SetActive(false);
+                }
+                break;
         }
-        return best;
+        if (runawayState is RunawayState.dying or RunawayState.death) return;
+        CheckChaser();
+        CheckPropBox();
     }
 
-    void GoTo(Vector3 goal, float dt, float reach)
+    void AgentOff()
     {
-        if (runawayState == RunawayState.unlock || runawayState == RunawayState.help) StateChange(RunawayState.stand);
-        if (AiSteering.FlatDistance(transform.position, goal) <= reach) { StopMoving(); return; }
-        var d = m_steer.Direction(transform.position, goal, dt);
-        if (d == Vector3.Zero) StopMoving();
-        else SetMovePos(d.X, d.Z);
+        if (agent != null && agent.enabled) agent.enabled = false;
     }
 
-    void StopMoving()
+    void RemoveViewer()
     {
-        if (movePos != Vector3.Zero) MoveEnd();
+        if (fowViewer != null) fowViewer.RemoveViewer();
     }
 
     public void ChangeRunState(RunState s)
@@ -154,27 +208,425 @@ public class Ai_runaway : Runaway
         runState = s;
     }
 
-    public override void SetTarget_DyingPlayer(Runaway r)
+    public void SetNavPos(Vector3 p)
     {
+        if (agent == null) return;
+        if (!agent.enabled) agent.enabled = true;
+        if (NavMesh.SamplePosition(p, out var hit, 0.3f, NavMesh.AllAreas)) p = hit.position;
+        curAgentPos = p;
+        agent.SetDestination(p);
+    }
+
+    public void Run(float dt)
+    {
+        var b = B;
+        switch (runState)
+        {
+            case RunState.box:
+                if (CurGem != null) { ChangeRunState(RunState.device); return; }
+                if (curTargetPos == Vector3.Zero) FindTarget();
+                break;
+            case RunState.device:
+                if (CurGem == null) { ChangeRunState(RunState.box); return; }
+                if (curTargetPos_device == Vector3.Zero) FindTarget_Device();
+                break;
+            case RunState.random:
+                if (curTargetPos_random == Vector3.Zero)
+                {
+                    FindTarget_Random();
+                    if (curTargetPos_random == Vector3.Zero)
+                    {
+                        // Nowhere hidden to wander to: back to the boxes rather than standing still.
+                        ChangeRunState(RunState.box);
+                        return;
+                    }
+                    curTargetPos_random = curAgentPos;
+                }
+                CheckTargetPos_Random();
+                break;
+            case RunState.flee:
+                flee_timer += dt;
+                if (flee_timer >= flee_time || curTargetPos_flee == Vector3.Zero
+                    || AiSteering.FlatDistance(transform.position, curTargetPos_flee) < 0.2f)
+                    FindTarget_Flee();
+                if (dis_zhui > range_view + 1f)
+                {
+                    curTargetPos_flee = Vector3.Zero;
+                    ChangeRunState(lastRunState);
+                }
+                break;
+            case RunState.propBox:
+                if (curTargetPos_propBox == Vector3.Zero)
+                {
+                    FindTarget_PropBox();
+                    curAgentPos = curTargetPos_propBox;
+                }
+                else curAgentPos = curTargetPos_propBox;
+                break;
+            case RunState.zhui:
+                var z = b != null && Alive(b.zhui) ? b.zhui : null;
+                if (propId == 0 || z == null || !z.IsCanRunawayTarget())
+                {
+                    curTargetPos = Vector3.Zero;
+                    curTargetPos_device = Vector3.Zero;
+                    ChangeRunState(RunState.box);
+                    return;
+                }
+                var zp = z.transform.position;
+                if (agent == null || !agent.hasPath || AiSteering.FlatDistance(zp, curAgentPos) > replanDistance) SetNavPos(zp);
+                break;
+            case RunState.dyingPlayer:
+                // The mate died or stood up before we got there: nothing left to do on this errand.
+                if (!Alive(curTarget_dyingPlayer) || curTarget_dyingPlayer.runawayState != RunawayState.dying)
+                {
+                    curTarget_dyingPlayer = null;
+                    ChangeRunState(lastRunState);
+                    return;
+                }
+                break;
+        }
+        Steer(dt);
+    }
+
+    void Steer(float dt)
+    {
+        if (agent == null) return;
+        var st = agent.steeringTarget;
+        var d = new Vector3(st.X - transform.position.X, 0f, st.Z - transform.position.Z);
+        if (d.LengthSquared() > 1e-8f)
+            transform.rotation = Quaternion.Slerp(transform.rotation, Quaternion.LookRotation(d), Mathf.Clamp01(dt * 10f));
+        // An agent switched off while opening or inlaying has forgotten its path: it is sent again too.
+        if ((!agent.enabled || !agent.hasPath) && !agent.isOnOffMeshLink && curAgentPos != Vector3.Zero) SetNavPos(curAgentPos);
+        if (agent.isOnOffMeshLink)
+        {
+            PlayAni("jump");
+            SelectLink();
+            transform.rotation = linkRotate;
+        }
+    }
+
+    // ---- target choices -----------------------------------------------------------------------------------
+
+    /// <summary>How near a gem lying open must be for an escaper to take it before choosing the next box.</summary>
+    public float gemReach = 1f;
+
+    public void FindTarget()
+    {
+        var b = B;
+        if (b == null) return;
+        // The gem of the box just opened lies beside the opener: it is taken first.
+        if (NearGem(b) is { } near)
+        {
+            curTargetPos = near.transform.position;
+            SetNavPos(curTargetPos);
+            return;
+        }
+        var locked = new List<TreasureBox>();
+        foreach (var box in b.TreasureBoxeList)
+            if (Alive(box) && box.itemState == InteractiveItemState.locked) locked.Add(box);
+        if (locked.Count == 0)
+        {
+            FindTarget_Baoshi();
+            return;
+        }
+        curTargetIndex = 0;
+        ChangeRunState(RunState.box);
+        curTargetPos = locked[Random.Range(0, locked.Count)].transform.position;
+        SetNavPos(curTargetPos);
+    }
+
+    PropItem? NearGem(Battle b)
+    {
+        foreach (var gem in b.BaoShiList)
+            if (Pickable(gem) && Vector3.Distance(gem.transform.position, transform.position) < gemReach) return gem;
+        return null;
+    }
+
+    static bool Pickable(PropItem gem) => Alive(gem) && gem.gameObject.activeInHierarchy && !Alive(gem.m_target) && gem.isCanPickUp;
+
+    public void FindTarget_Baoshi()
+    {
+        var b = B;
+        if (b != null)
+            foreach (var gem in b.BaoShiList)
+            {
+                if (!Pickable(gem)) continue;
+                curTargetPos = gem.transform.position;
+                SetNavPos(curTargetPos);
+                return;
+            }
+        ChangeRunState(RunState.random);
+        curTargetPos_random = Vector3.Zero;
+    }
+
+    public void FindTarget_Device()
+    {
+        var b = B;
+        if (b == null) return;
+        Device? best = null;
+        float bestD = 100f;
+        foreach (var d in b.DeviceList)
+        {
+            if (!Alive(d) || !d.gameObject.activeInHierarchy) continue;
+            float dist = Vector3.Distance(d.transform.position, transform.position);
+            if (dist < bestD) { best = d; bestD = dist; }
+        }
+        if (best == null) return;
+        curTargetPos_device = best.transform.position;
+        SetNavPos(curTargetPos_device);
+    }
+
+    public void FindTarget_Random()
+    {
+        var fow = FowManager.instance;
+        var b = B;
+        var zp = b != null && Alive(b.trans_chaser) ? b.trans_chaser.position : transform.position;
+        curTargetPos_random = fow != null ? fow.GetRandomPos(transform.position, zp) : Vector3.Zero;
+        if (curTargetPos_random != Vector3.Zero) SetNavPos(curTargetPos_random);
+    }
+
+    public void FindTarget_Flee()
+    {
+        flee_timer = 0f;
+        var b = B;
+        var zp = b != null && Alive(b.trans_chaser) ? b.trans_chaser.position : transform.position;
+        curTargetPos_flee = Alive(Map.Instance) ? Map.Instance.GetRandomPos(transform.position, zp) : transform.position;
+        SetNavPos(curTargetPos_flee);
+        curTargetPos_device = Vector3.Zero;
+        curTargetPos = Vector3.Zero;
+        PlayAni("run");
+    }
+
+    public void FindTarget_PropBox()
+    {
+        var b = B;
+        if (b == null) return;
+        float bestD = 100f;
+        foreach (var p in b.PropBoxList)
+        {
+            if (!Alive(p) || !p.gameObject.activeInHierarchy) continue;
+            float d = Vector3.Distance(p.position, transform.position);
+            if (d < bestD) { bestD = d; curTargetPos_propBox = p.position; }
+        }
+    }
+
+    public void CheckTargetPos_Random()
+    {
+        if (curTargetPos_random == Vector3.Zero) return;
+        if (Vector3.Distance(transform.position, curTargetPos_random) >= 1f) return;
+        curTargetPos_random = Vector3.Zero;
+        ChangeRunState(RunState.box);
+    }
+
+    // ---- off-mesh jumps -----------------------------------------------------------------------------------
+
+    public void SelectLink()
+    {
+        if (agent == null) return;
+        var link = agent.currentOffMeshLinkData;
+        var p = transform.position;
+        bool startNearer = Vector3.Distance(p, link.startPos) <= Vector3.Distance(p, link.endPos);
+        linkStart = startNearer ? link.startPos : link.endPos;
+        linkEnd = startNearer ? link.endPos : link.startPos;
+        var dir = linkEnd - linkStart;
+        dir.Y = 0f;
+        linkRotate = dir.LengthSquared() > 1e-8f ? Quaternion.LookRotation(dir) : transform.rotation;
+    }
+
+    public void JumpRefresh(float dt)
+    {
+        jumpTimer -= dt;
+        float f = jumpTime > 0f ? (jumpTime - jumpTimer) / jumpTime : 1f;
+        if (f < 1f)
+        {
+            float c = Mathf.Clamp01(f);
+            transform.position = linkStart + (linkEnd - linkStart) * c + new Vector3(0f, MathF.Sin(c * 3.14159f) * 0.3f, 0f);
+            return;
+        }
+        jumpTimer = jumpTime;
+        agent?.CompleteOffMeshLink();
+        transform.position = linkEnd;
+        PlayAni("run");
+    }
+
+    // ---- rules ----------------------------------------------------------------------------------------------
+
+    public void CheckChaser()
+    {
+        isHaveTarget_zhui = dis_zhui < range_view;
+        if (CheckState_fight())
+        {
+            ChangeRunState(RunState.zhui);
+            PlayAni("run");
+            return;
+        }
+        if (CheckState_openBox()) return;
+        if (runState == RunState.flee || dis_zhui >= range_view) return;
+        CheckPropUse(PropCond.in_sight);
+        if (CurGem == null || hp <= 80)
+        {
+            PlayAni("run");
+            ChangeRunState(RunState.flee);
+        }
+    }
+
+    public bool CheckState_fight()
+    {
+        if (ai_type != Ai_Type.fight || fight_timer < fight_time) return false;
+        var b = B;
+        if (b == null) return false;
+        bool seen = false;
+        foreach (var r in b.PlayerList)
+            if (Alive(r) && r.isHaveTarget_zhui) { seen = true; break; }
+        if (!seen) return false;
+        isHaveTarget_zhui = true;
+        if (!Alive(b.zhui) || !b.zhui.IsCanRunawayTarget() || propId == 0 || hp < 60) return false;
+        if (Random.Range(0, 100) >= 70) return false;
+        fight_timer = 0f;
+        return true;
+    }
+
+    public bool CheckState_openBox()
+    {
+        if (ai_type != Ai_Type.openBox) return false;
+        if (hp < 100)
+        {
+            isOpenBox = false;
+            return false;
+        }
+        if (isOpenBox) return true;
+        if (CurGem != null)
+        {
+            isOpenBox = true;
+            return true;
+        }
+        if (openBox_timer < openBox_time) return false;
+        var b = B;
+        TreasureBox? best = null;
+        if (b != null)
+        {
+            float bestD = 100f;
+            foreach (var box in b.TreasureBoxeList)
+            {
+                if (!Alive(box) || box.GetTimeLeft() > 10f) continue;
+                float d = Vector3.Distance(box.transform.position, transform.position);
+                if (d < bestD) { best = box; bestD = d; }
+            }
+        }
+        if (best == null || Random.Range(0, 100) >= 70)
+            return Alive(interactiveItem) && interactiveItem.GetTimeLeft() <= 10f;
+        if (best != interactiveItem)
+        {
+            curTargetPos = best.transform.position;
+            SetNavPos(curTargetPos);
+            ChangeRunState(RunState.box);
+            PlayAni("run");
+        }
+        openBox_timer = 0f;
+        isOpenBox = true;
+        return true;
+    }
+
+    public void CheckPropBox()
+    {
+        if (runState is RunState.flee or RunState.propBox or RunState.dyingPlayer) return;
+        if (propId != 0 || freePropNum <= 0 || Alive(curDevice)) return;
+        ChangeRunState(RunState.propBox);
+        PlayAni("run");
+    }
+
+    // ---- contacts and calls from mates ------------------------------------------------------------------------
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (IsPlayer)
+        {
+            base.OnTriggerStay(other);
+            return;
+        }
+        if (!autoPilot || Battle.IsPausedNow || runawayState is RunawayState.unlock or RunawayState.jump || runState == RunState.flee) return;
+        if (runawayState is RunawayState.dying or RunawayState.death) return;
+        int layer = other.gameObject.layer;
+        if (layer == BattleLayers.TreasureBox)
+        {
+            var box = other.GetComponent<InteractiveItem>() ?? other.GetComponentInParent<InteractiveItem>();
+            if (box == null) return;
+            interactiveItem = box;
+            if (curTargetPos == Vector3.Zero || box.transform.position != curTargetPos) return;
+            curTargetPos = Vector3.Zero;
+            if (CurGem != null) return;
+            if (box.itemState != InteractiveItemState.locked) FindTarget();
+            else
+            {
+                Unlock();
+                ChangeRunState(RunState.device);
+            }
+        }
+        else if (layer == BattleLayers.Device)
+        {
+            if (CurGem == null) return;
+            var d = other.GetComponent<Device>() ?? other.GetComponentInParent<Device>();
+            if (d == null) return;
+            curDevice = d;
+            Inlay();
+            curTargetPos_device = Vector3.Zero;
+            ChangeRunState(RunState.random);
+            curTargetPos_random = Vector3.Zero;
+        }
+        else if (layer == BattleLayers.PropBox)
+        {
+            if (curTargetPos_propBox == Vector3.Zero) return;
+            curTargetPos_propBox = Vector3.Zero;
+            curTargetPos = Vector3.Zero;
+            curTargetPos_device = Vector3.Zero;
+            ChangeRunState(RunState.box);
+            var props = GameData.instance.propData?.data;
+            if (props != null && propBoxList.Length > 0 && propBoxList[0] >= 0 && propBoxList[0] < props.Count) propId = props[propBoxList[0]].id;
+            else GameLogger.LogWarning("prop box: no prop list to take from");
+            freePropNum -= 1;
+        }
+        else if (layer == BattleLayers.Player)
+        {
+            if (!Alive(curTarget_dyingPlayer) || runawayState == RunawayState.help) return;
+            var mate = other.GetComponentInParent<Runaway>();
+            if (mate != curTarget_dyingPlayer) return;
+            Help();
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        base.OnTriggerEnter(other);
+        // By hand, the device in reach is remembered as the player's escaper does it.
+        if (!autoPilot && other.gameObject.layer == BattleLayers.Device && other.GetComponentInParent<Device>() is { } d) curDevice = d;
+    }
+
+    public override void SetTarget_DyingPlayer(Runaway target)
+    {
+        // Already rescuing that mate (or driven by hand): keep at it rather than walking off and back.
+        if (!autoPilot || (runawayState == RunawayState.help && curTarget_dyingPlayer == target))
+        {
+            ChangeRunState(RunState.dyingPlayer);
+            curTarget_dyingPlayer = target;
+            return;
+        }
+        curTarget_dyingPlayer = target;
+        SetNavPos(target.transform.position);
+        PlayAni("run");
         ChangeRunState(RunState.dyingPlayer);
-        curTarget_dyingPlayer = r;
     }
 
     public override void HelpEnd()
     {
         base.HelpEnd();
-        if (runState == RunState.dyingPlayer)
-        {
-            curTarget_dyingPlayer = null;
-            ChangeRunState(lastRunState);
-        }
+        if (runState != RunState.dyingPlayer) return;
+        curTarget_dyingPlayer = null;
+        ChangeRunState(lastRunState);
     }
 
-    public override void InlayEnd() => ChangeRunState(RunState.box);
-
-    protected override void OnTriggerEnter(Collider other)
+    public override void InlayEnd()
     {
-        base.OnTriggerEnter(other);
-        if (other.gameObject.layer == BattleLayers.Device && other.GetComponentInParent<Device>() is { } d) curDevice = d;
+        base.InlayEnd();
+        openBox_timer = openBox_time;
     }
 }

@@ -60,6 +60,9 @@ public class Battle : MonoBehaviour
     public static int Mode => GameData.instance.lastMode;
     public static bool IsGuide => GameData.instance.is_guide;
 
+    /// <summary>Whole-match simulation: the player's seat (escaper or chaser) is computer-controlled too.</summary>
+    public static bool allSeatsComputer;
+
     public int GameTime { get => gameTime; set => gameTime = value; }
 
     protected override void Awake()
@@ -202,7 +205,7 @@ public class Battle : MonoBehaviour
             trans_chaser.gameObject.SetActive(true);
             var model = ResourceManager.instance.Instantiate<GameObject>(string.Format(ResPaths.ZhuiRolePrefab, open.pursuer_data.role_id));
             if (model != null) FitModel(model, trans_chaser);
-            zhui = Mode == 1 ? trans_chaser.gameObject.AddComponent<Ai_zhui>() : trans_chaser.gameObject.AddComponent<Zhui>();
+            zhui = Mode == 1 || allSeatsComputer ? trans_chaser.gameObject.AddComponent<Ai_zhui>() : trans_chaser.gameObject.AddComponent<Zhui>();
             zhui.Init(open.pursuer_data);
         }
 
@@ -221,7 +224,7 @@ public class Battle : MonoBehaviour
                 Runaway r;
                 if (i == 0 && Mode == 1)
                 {
-                    r = seat.gameObject.AddComponent<Runaway>();
+                    r = allSeatsComputer ? seat.gameObject.AddComponent<Ai_runaway>() : seat.gameObject.AddComponent<Runaway>();
                     m_player = r;
                 }
                 else r = seat.gameObject.AddComponent<Ai_runaway>();

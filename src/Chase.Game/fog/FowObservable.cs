@@ -13,6 +13,8 @@ public class FowObservable : MonoBehaviour
     public bool isCanChange_map = true;
     public bool isHide;
     public bool isShowMiniMap;
+    /// <summary>The hierarchy state <see cref="rendArray"/> was collected at; renderers are looked up again only after a change.</summary>
+    [NonSerialized] int m_collectedAt = -1;
 
     protected override void Start()
     {
@@ -26,10 +28,16 @@ public class FowObservable : MonoBehaviour
         if (Battle.IsPausedNow) return;
         var fow = FowManager.instance;
         state = !isHide && fow != null && fow.GetTileState(transform);
-        rendArray = GetComponentsInChildren<Renderer>(true);
+        // The renderers under the object again, as they may have changed (effects attached, parts swapped).
+        if (m_collectedAt != Transform.structureVersion)
+        {
+            rendArray = GetComponentsInChildren<Renderer>(true);
+            m_collectedAt = Transform.structureVersion;
+        }
         int miniMapLayer = Layers.NameToLayer("MiniMap");
         foreach (var r in rendArray)
         {
+            if (!Alive(r)) continue;
             var go = r.gameObject;
             if (go.activeInHierarchy == state) continue;
             if (isShowMiniMap && go.layer == miniMapLayer) break;

@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Text;
+using Chase.Engine;
+using Chase.Game;
+using Chase.Game.Data;
+using GameGlobals = Chase.Game.Game;
+using Chase.Protocol.Records;
+using Chase.Server.Catalog;
+
+namespace Chase.App.Simulate;
+
+/// <summary>
+/// Whole matches without a player: every seat, the player's too, is computer-driven, the fog runs, and each match
+/// ends through the battle's own endings. `chase --simulate --map M --side 1|2 --seed N --matches K` prints one line
+/// per match and the totals; the same seed gives the same lines.
+/// </summary>
+public sealed class MatchSimulator
+{
+    public int map = 1;
+    public int side = 1;
+    public int seed = 1;
+    public int matches = 1;
+    /// <summary>Game seconds after which a match that did not end is given up (the clock ends it at 240 s).</summary>
+    public float maxSeconds = 400f;
+    public string? catalogPath;
+    /// <summary>Fixed frame time of the headless run; one physics step per frame.</summary>
+    public float frameTime = 0.02f;
+    /// <summary>Seconds between state dumps of every character (0 = none); for looking into a match.</summary>
+    public float trace;
+
+    GameCatalog? m_catalog;
+
+    public static int Run(string[] args)
+    {
+        MatchSimulator sim;
+        try { sim = Parse(args); }
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        {
+            Console.Error.WriteLine("chase --simulate: " + e.Message);
+            Console.Error.WriteLine("usage: chase --simulate --map M --side 1|2 --seed N --matches K [--catalog file]");
+            return 2;
+        }
+        var quiet = new QuietSink();
+        var previous = Chase.Engine.Debug.Sink;
+        Chase.Engine.Debug.Sink = quiet;
+        try
+        {
+            var results = sim.RunAll(r => Console.WriteLine(r.Line()));
+            Console.WriteLine(MatchTotals.Of(results).Text(sim.map, sim.side));
+        }
+        catch (CatalogException e)
+        {
+            Console.Error.WriteLine("chase --simulate: " + e.Message);
+            return 2;
+        }
+        finally { Chase.Engine.Debug.Sink = previous; }
+        return 0;
+    }
+
+    public static MatchSimulator Parse(string[] args)
+    {
+        var s = new MatchSimulator();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(a + " needs a value");
+            int NextInt() => int.Parse(Next(), CultureInfo.InvariantCulture);
+            switch (a)
+            {
+                case "--simulate": break;
+                case "--map": s.map = NextInt(); break;
+                case "--side": s.side = NextInt(); break;
+                case "--seed": s.seed = NextInt(); break;
+                case "--matches": s.matches = NextInt(); break;
+                case "--catalog": s.catalogPath = Next(); break;
+                case "--frame-time": s.frameTime = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--trace": s.trace = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--max-seconds": s.maxSeconds = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                default: throw new ArgumentException("unknown option " + a);
+            }
+        }
+        if (s.side is not (1 or 2)) throw new ArgumentException("--side must be 1 (escaper) or 2 (chaser)");
+        if (s.matches < 1 || s.matches > 100000) throw new ArgumentException("--matches must be 1..100000");
+        return s;
+    }
+
+    public List<MatchResult> RunAll(Action<MatchResult>? each = null)
+    {
+        var list = new List<MatchResult>();
+        for (int k = 0; k < matches; k++)
+        {
+            var r = RunOne(k);
+            list.Add(r);
+            each?.Invoke(r);
+        }
+        return list;
+    }
+
+    /// <summary>The seed of match <paramref name="k"/>: depends only on the run's seed and the match's index.</summary>
+    public static int MatchSeed(int seed, int k) => unchecked(seed * 7919 + k * 104729 + 17);
+
+    public MatchResult RunOne(int k)
+    {
+        m_catalog ??= CatalogLoader.Load(catalogPath);
+        var world = World.Create();
+        try
+        {
+            Chase.Engine.Random.InitState(MatchSeed(seed, k));
+            PrepareGlobals();
+            var gd = GameData.instance;
+            gd.lastMode = side;
+            gd.is_guide = false;
+            gd.openData = OpenDataFrom(m_catalog);
+            gd.propData = PropsOf(m_catalog, Camps.Escaper);
+            gd.propData_zhui = PropsOf(m_catalog, Camps.Chaser);
+            GameGlobals.curMap = map;
+            Battle.allSeatsComputer = true;
+            var battle = BattleSceneBuilder.Build();
+            var runner = new HeadlessRunner(world, frameTime);
+            var tally = new MatchTally(battle, side);
+            runner.Step();
+            if (!Alive(Map.Instance)) throw new CatalogException($"map {map} could not be loaded");
+            float nextTrace = 0f;
+            var particles = ParticleSimulation.For(world);
+            bool ended = runner.Until(() =>
+            {
+                tally.Watch();
+                // Nobody watches: effects need not move their particles.
+                foreach (var ps in particles.Systems) if (!ps.isPaused) ps.Pause(false);
+                if (trace > 0f && Time.time >= nextTrace) { nextTrace += trace; Console.WriteLine(Dump(battle) + "\n   particle systems " + string.Join(",", particles.Systems.Select(p => p.name + ":" + p.particleCount + (p.isPaused ? "p" : "") + (p.isPlaying ? "P" : "")))); }
+                return tally.over;
+            }, maxSeconds);
+            return tally.Result(k + 1, ended, side);
+        }
+        finally
+        {
+            Battle.allSeatsComputer = false;
+            world.Shutdown();
+        }
+    }
+
+    static string Dump(Battle b)
+    {
+        var sb = new StringBuilder();
+        sb.AppendFormat(CultureInfo.InvariantCulture, "t={0:0.0} clock={1} gems={2}", Time.time, b.gameTime, b.GemNum);
+        if (b.zhui is Ai_zhui z)
+            sb.AppendFormat(CultureInfo.InvariantCulture, " | chaser {0} {1} {2} at ({3:0.0},{4:0.0}) target={5}", z.chaserState, z.zhuiState, z.ai_ZhuiType,
+                z.transform.position.X, z.transform.position.Z, z.Target != null && Alive(z.Target) ? z.Target.id : 0);
+        foreach (var r in b.PlayerList)
+        {
+            var p = r.transform.position;
+            sb.AppendFormat(CultureInfo.InvariantCulture, " | {0}:{1}/{2}", r.id, r.runawayState, r.runState);
+            if (r is Ai_runaway a) sb.AppendFormat(CultureInfo.InvariantCulture, "/{0}", a.ai_type);
+            sb.AppendFormat(CultureInfo.InvariantCulture, " hp{0} ({1:0.0},{2:0.0}){3} dz{4:0.0}", r.hp, p.X, p.Z, r.CurGem != null ? " gem" : "", r.dis_zhui);
+        }
+        sb.Append("\n   boxes");
+        foreach (var box in b.TreasureBoxeList)
+            sb.AppendFormat(CultureInfo.InvariantCulture, " {0}:{1}/{2:0}", box.id, box.itemState, box.progress);
+        sb.Append("  gems");
+        foreach (var g in b.BaoShiList)
+            if (Alive(g)) sb.AppendFormat(CultureInfo.InvariantCulture, " {0}:{1}{2}", g.id, g.gameObject.activeInHierarchy ? "shown" : "hidden", g.m_target != null && Alive(g.m_target) ? "@" + g.m_target.id : "");
+        return sb.ToString();
+    }
+
+    static bool Alive(EngineObject? o) => EngineObject.Alive(o);
+
+    bool m_managersUp;
+
+    void PrepareGlobals()
+    {
+        GameData.Reset();
+        SkillManager.Reset();
+        EventDispatcher.Reset();
+        GameLogger.Reset();
+        GameGlobals.ResetToStartValues();
+        // Templates are objects of the world they were loaded in: each match loads its own.
+        AssetBundleMgr.instance.m_assets.Clear();
+        if (m_managersUp) return;
+        m_managersUp = true;
+        AssetBundleMgr.instance.PreloadAssetBundles();
+        ResourceManager.instance.Init();
+    }
+
+    /// <summary>The opening data the server would send: a random chaser, the four seats from distinct escapers.</summary>
+    OpenData OpenDataFrom(GameCatalog c)
+    {
+        var chaser = c.Chasers[Chase.Engine.Random.Range(0, c.Chasers.Count)];
+        var open = new OpenData
+        {
+            code = 1, msg = "ok", obstacle_speed = c.Match.ObstacleSpeed,
+            pursuer_data = new OpenData.Pursuer_data
+            {
+                id = chaser.Id, role = chaser.Name, speed = chaser.Speed, view = chaser.View, attack = chaser.Attack,
+                attack_range = chaser.AttackRange, attack_speed = chaser.AttackSpeed, visual_interval = chaser.VisualInterval,
+                camp = Camps.Chaser, role_id = chaser.Id, nickname = "Chaser", hp = chaser.Hp, bullet = chaser.Bullet,
+                reload_time = chaser.ReloadTime, recovery_time = chaser.RecoveryTime, type_1 = 1, type_2 = 2,
+            },
+        };
+        var pool = new List<EscaperEntry>(c.Escapers);
+        for (int seat = 1; seat <= 4; seat++)
+        {
+            var e = pool.Count > 0 ? pool[Chase.Engine.Random.Range(0, pool.Count)] : c.Escapers[0];
+            pool.Remove(e);
+            open.data.Add(new OpenData.Data
+            {
+                id = seat, role_id = e.Id, name = e.Name, gender = e.Gender, alert = e.Alert, view = e.View, hp = e.Hp,
+                speed = e.Speed, miss = e.Miss, camp = Camps.Escaper, nickname = "Seat" + seat, energy = e.Energy,
+                dying_time = c.Match.DyingTime, rescue_time = c.Match.RescueTime,
+            });
+        }
+        return open;
+    }
+
+    static PropData PropsOf(GameCatalog c, int camp)
+    {
+        var list = new PropData { code = 1, msg = "ok" };
+        foreach (var p in c.PropsOf(camp))
+            list.data.Add(new PropData.Data { id = p.Id, prop = p.Name, price = p.Price, effect = p.Effect, prescription = p.Prescription, type = p.Type });
+        return list;
+    }
+
+    /// <summary>Log lines of simulated matches are of no use on the console; errors still show.</summary>
+    sealed class QuietSink : ILogSink
+    {
+        readonly HashSet<string> m_seen = new();
+
+        public void Write(LogType type, string message, string stackTrace)
+        {
+            if (type is not (LogType.Error or LogType.Exception)) return;
+            // One report per distinct message, with its stack: a fault repeats every frame.
+            if (m_seen.Add(message)) Console.Error.WriteLine(message + (string.IsNullOrEmpty(stackTrace) ? "" : "\n" + stackTrace));
+        }
+    }
+}

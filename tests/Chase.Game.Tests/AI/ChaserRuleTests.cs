@@ -1,0 +1,120 @@
+using Chase.Engine;
+using Chase.Game;
+using Chase.Protocol.Records;
+
+namespace Chase.Game.Tests.AI;
+
+public class ChaserRuleTests : AiFixture
+{
+    Ai_zhui Ai => (Ai_zhui)Chaser;
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void It_never_shoots_through_a_wall(bool wall, bool canShoot)
+    {
+        StartBattle(1);
+        var r = Seat(2);
+        ClearStage(r);
+        Place(Chaser, new Vector3(-2f, 0f, -4f));
+        Place(r, new Vector3(-1.4f, 0f, -4f)); // 0.6 away, inside the auto-aim range of 0.8
+        if (wall) Wall(new Vector3(-1.7f, 0f, -4f), new Vector3(0.1f, 0.6f, 1f));
+        Runner.Step();
+        Ai.attack_timer = 0f;
+        Assert.Equal(canShoot, Ai.isCanAttack(r));
+        // Left to itself for a while it fires only when nothing on the Wall layer is in the way.
+        Ai.autoPilot = true;
+        Ai.ai_ZhuiType = Ai_ZhuiType.normal;
+        Ai.pursuitCd = 100f;
+        Ai.Target = r;
+        Ai.chaserState = ChaserState.pursuit;
+        int shots = Ai.shotsFired;
+        for (int i = 0; i < 25; i++)
+        {
+            Place(r, new Vector3(-1.4f, 0f, -4f));
+            if (Vector3.Distance(Chaser.transform.position, r.transform.position) > 0.8f) break;
+            Runner.Step();
+        }
+        Assert.Equal(canShoot, Ai.shotsFired > shots);
+    }
+
+    [Fact]
+    public void The_first_shot_waits_one_interval_after_the_start()
+    {
+        StartBattle(1, unpause: false);
+        Runner.Step(); // the chaser's start of life, still paused
+        var r = Seat(2);
+        ClearStage(r);
+        Place(Chaser, new Vector3(-2f, 0f, -4f));
+        Place(r, new Vector3(-1.5f, 0f, -4f));
+        Ai.autoPilot = true;
+        Ai.ai_ZhuiType = Ai_ZhuiType.normal;
+        Ai.pursuitCd = 100f;
+        Ai.Target = r;
+        Ai.chaserState = ChaserState.pursuit;
+        B.isPause = false;
+        float start = Time.time;
+        float wait = TimeUntil(() =>
+        {
+            Place(r, Chaser.transform.position + new Vector3(0.5f, 0f, 0f));
+            return Ai.shotsFired > 0;
+        }, 10f);
+        Assert.True(wait >= 1f / Chaser.AS - 0.021f, $"first shot after {wait} s, interval {1f / Chaser.AS} s");
+        Assert.True(Time.time - start < 1f / Chaser.AS + 1.5f, "it did not shoot at a target standing in range");
+    }
+
+    [Theory]
+    [InlineData(5f, -5f, ChaserState.patrol)] // farther than 2.5 from every box
+    [InlineData(-3f, 0.6f, ChaserState.pursuit)] // beside box 1
+    public void A_guard_drops_a_pursuit_away_from_the_boxes(float x, float z, ChaserState expected)
+    {
+        StartBattle(1);
+        var r = Seat(2);
+        ClearStage(r);
+        Place(r, new Vector3(x, 0f, z));
+        Place(Chaser, new Vector3(x, 0f, z + 1.5f));
+        Ai.ai_ZhuiType = Ai_ZhuiType.guard;
+        Ai.attack_timer = 5f; // no shot in this step: only the choice to keep hunting
+        Ai.Target = r;
+        Ai.isSpecifyTarget = true;
+        Ai.chaserState = ChaserState.pursuit;
+        Ai.Pursuit(Time.fixedDeltaTime);
+        Assert.Equal(expected, Ai.chaserState);
+    }
+
+    [Fact]
+    public void A_chaser_type_sees_half_as_far_again()
+    {
+        StartBattle(1);
+        var data = GameData.instance.openData!.pursuer_data!;
+        float view = Battle.ParseFloat(data.view);
+        var seen = new HashSet<Ai_ZhuiType>();
+        for (int seed = 1; seed < 40 && seen.Count < 3; seed++)
+        {
+            Random.InitState(seed);
+            Ai.Init(data);
+            seen.Add(Ai.ai_ZhuiType);
+            float expected = Ai.ai_ZhuiType == Ai_ZhuiType.chaser ? view * 1.5f : view;
+            Assert.Equal(expected, Ai.range_view, 4);
+        }
+        Assert.Equal(3, seen.Count);
+    }
+
+    [Fact]
+    public void A_gem_carrier_is_hunted_across_the_map()
+    {
+        StartBattle(1);
+        var r = Seat(3);
+        ClearStage(r);
+        Place(r, new Vector3(5f, 0f, -5f));
+        Place(Chaser, new Vector3(-5f, 0f, 5f));
+        GiveGem(r);
+        Ai.pursuitCd = 0.5f;
+        Ai.autoPilot = true;
+        Runner.Seconds(2.5f);
+        Assert.Equal(r, Ai.Target);
+        Assert.True(Ai.isSpecifyTarget || Ai.chaserState != ChaserState.patrol);
+        float d = Vector3.Distance(Chaser.transform.position, r.transform.position);
+        Assert.True(d < Vector3.Distance(new Vector3(-5f, 0f, 5f), new Vector3(5f, 0f, -5f)) - 1f, "the chaser did not close in: " + d);
+    }
+}

@@ -1,0 +1,130 @@
+using Chase.Engine;
+using Chase.Game;
+
+namespace Chase.Game.Tests.AI;
+
+public class EscaperRuleTests : AiFixture
+{
+    /// <summary>Seat 2 alone on the field with the chaser standing half a unit away (inside its sight of 1).</summary>
+    Ai_runaway Spotted(Ai_Type type, int hp, bool gem, int propId = 0)
+    {
+        StartBattle(1);
+        var r = AiSeat(2);
+        ClearStage(r);
+        Place(r, new Vector3(-2f, 0f, -4f));
+        Place(Chaser, new Vector3(-2f, 0f, -3.5f));
+        r.ai_type = type;
+        r.maxHp = 100;
+        r.hp = hp;
+        r.propId = propId;
+        r.freePropNum = 0;
+        B.refresh_prop_timer = 0f; // no free-prop refresh during the test
+        if (gem) GiveGem(r);
+        r.ChangeRunState(gem ? RunState.device : RunState.box);
+        return r;
+    }
+
+    [Theory]
+    [InlineData(81, RunState.device)]
+    [InlineData(80, RunState.flee)]
+    public void A_gem_carrier_flees_the_chaser_only_at_80_or_less(int hp, RunState expected)
+    {
+        var r = Spotted(Ai_Type.normal, hp, gem: true);
+        float before = Vector3.Distance(r.transform.position, Dev.transform.position);
+        r.autoPilot = true;
+        bool fled = false;
+        for (int i = 0; i < 150; i++)
+        {
+            Runner.Step();
+            fled |= r.runState == RunState.flee;
+        }
+        Assert.Equal(expected == RunState.flee, fled);
+        if (expected == RunState.device)
+            Assert.True(Vector3.Distance(r.transform.position, Dev.transform.position) < before - 0.3f, "it did not keep walking to the device");
+    }
+
+    [Theory]
+    [InlineData(100, true, false)] // committed by its gem: ignores the chaser
+    [InlineData(100, false, true)] // nothing to commit to yet (box rush not due): flees as anyone would
+    [InlineData(99, false, true)] // hurt: behaves like a normal escaper
+    public void An_openBox_escaper_at_full_health_with_a_gem_never_flees(int hp, bool gem, bool flees)
+    {
+        var r = Spotted(Ai_Type.openBox, hp, gem);
+        r.openBox_timer = 0f;
+        r.autoPilot = true;
+        bool fled = false;
+        for (int i = 0; i < 100; i++)
+        {
+            Runner.Step();
+            fled |= r.runState == RunState.flee;
+        }
+        Assert.Equal(flees, fled);
+        Assert.Equal(hp >= 100 && gem, r.isOpenBox);
+    }
+
+    [Theory]
+    [InlineData(3, 60, true)]
+    [InlineData(3, 100, true)]
+    [InlineData(3, 59, false)]
+    [InlineData(0, 100, false)]
+    public void A_fight_escaper_goes_at_the_chaser_only_with_a_prop_and_60_hit_points(int propId, int hp, bool goes)
+    {
+        var r = Spotted(Ai_Type.fight, hp, gem: false, propId);
+        r.isHaveTarget_zhui = true;
+        bool went = false;
+        // The 70 % roll is tried again at every step.
+        for (int i = 0; i < 60 && !went; i++)
+        {
+            r.fight_timer = r.fight_time;
+            went = r.CheckState_fight();
+        }
+        Assert.Equal(goes, went);
+        if (!goes) return;
+        Assert.Equal(0f, r.fight_timer);
+        r.ChangeRunState(RunState.zhui);
+        r.PlayAni("run");
+        r.propId = 0; // the prop was used or lost
+        r.Run(Time.fixedDeltaTime);
+        Assert.Equal(RunState.box, r.runState);
+    }
+
+    [Fact]
+    public void With_a_prop_in_hand_it_does_not_go_for_a_free_one()
+    {
+        StartBattle(1);
+        var r = AiSeat(2);
+        ClearStage(r);
+        r.propId = 4;
+        r.freePropNum = 1;
+        r.ChangeRunState(RunState.box);
+        r.CheckPropBox();
+        Assert.Equal(RunState.box, r.runState);
+        r.propId = 0;
+        r.CheckPropBox();
+        Assert.Equal(RunState.propBox, r.runState);
+    }
+
+    [Fact]
+    public void An_off_mesh_jump_lasts_jumpTime_and_rises_at_most_0_3()
+    {
+        StartBattle(1);
+        var r = AiSeat(2);
+        ClearStage(r);
+        r.autoPilot = false;
+        r.jumpTime = r.jumpTimer = 0.7f;
+        r.linkStart = new Vector3(0f, 0f, 0f);
+        r.linkEnd = new Vector3(1f, 0f, 0f);
+        r.PlayAni("jump");
+        float top = 0f, t = 0f;
+        float dt = Time.fixedDeltaTime;
+        while (r.runawayState == RunawayState.jump && t < 2f)
+        {
+            r.JumpRefresh(dt);
+            t += dt;
+            top = MathF.Max(top, r.transform.position.Y);
+        }
+        Assert.InRange(t, 0.7f - 1e-3f, 0.7f + dt + 1e-3f);
+        Assert.InRange(top, 0.29f, 0.3f + 1e-4f);
+        Assert.Equal(r.linkEnd, r.transform.position);
+    }
+}
