@@ -29,6 +29,9 @@ public sealed class EffectPrefabTests(BuiltContent content)
     [InlineData("liusha", "obj")]
     [InlineData("yunshi", "before")]
     [InlineData("yunshi", "obj")]
+    [InlineData("trap", "before")]               // the armed trap, hidden from escaper players…
+    [InlineData("trap", "after")]                // …and its bite
+    [InlineData("shandian", "scorch")]           // the strike's reach on the ground
     public void The_children_the_game_looks_up_by_path_exist(string effect, string path)
     {
         Assert.True(Child(Prefab(effect), path) != null, $"{effect} has no child {path}");

@@ -102,12 +102,14 @@ public static class BattleEntry
         GameGlobals.curMap = request.Map;
         var gd = GameData.instance;
         gd.lastMode = request.Side;
-        gd.openData = MakeOpenData(LoadCatalog(), request.Side);
+        var catalog = LoadCatalog();
+        gd.openData = MakeOpenData(catalog, request.Side);
         FallbackContent.Fill(request.Map, gd.openData);
         GameScenes.RegisterAll();
         BattleSceneBuilder.Build();
         FowSceneFog.Wire(); // the player's side sees only what its fog shows
         new GameObject(nameof(BattleKeys)).AddComponent<BattleKeys>();
+        SkillShowcase.AddIfAsked(Environment.GetCommandLineArgs(), catalog);
     }
 
     static GameCatalog? LoadCatalog()

@@ -20,6 +20,8 @@ public sealed class World
     readonly List<EngineObject> _destroyQueue = new();
     readonly List<(EngineObject Target, double Due)> _delayedDestroy = new();
     readonly List<IEngineSystem> _systems = new();
+    /// <summary>The systems as a phase walks them: a system made during a phase (a first sound, say) joins from the next one.</summary>
+    IEngineSystem[] _systemsWalk = Array.Empty<IEngineSystem>();
     readonly List<Scene> _scenes = new();
     int? _pendingScene;
 
@@ -62,6 +64,7 @@ public sealed class World
         var ordered = _systems.Select((s, i) => (s, i)).OrderBy(p => p.s.Order).ThenBy(p => p.i).Select(p => p.s).ToList();
         _systems.Clear();
         _systems.AddRange(ordered);
+        _systemsWalk = _systems.ToArray();
     }
 
     public T? GetSystem<T>() where T : class, IEngineSystem => _systems.OfType<T>().FirstOrDefault();
@@ -83,7 +86,7 @@ public sealed class World
             t.FixedTime = (float)t.PreciseFixedTime;
             t.InFixedStep = true;
             _fixed.Run();
-            foreach (var s in _systems)
+            foreach (var s in _systemsWalk)
             {
                 try { s.OnFixedStep(t.FixedDeltaTime); }
                 catch (Exception e) { Debug.LogException(e); }
@@ -108,7 +111,7 @@ public sealed class World
     // No delegates here: the frame loop allocates nothing.
     void RunSystems(Phase phase)
     {
-        foreach (var s in _systems)
+        foreach (var s in _systemsWalk)
         {
             try
             {

@@ -1,19 +1,22 @@
 namespace Chase.Game;
 
-/// <summary>A delay that stands still while the battle is paused; fires once, then its owner decides.</summary>
+/// <summary>A one-shot delay that stands still while the battle is paused (the shield, the shoe, teleports).</summary>
 public class SkillTimer : MonoBehaviour
 {
+    public delegate void OnFinished();
+
+    [NonSerialized] public OnFinished? onFinishedCallBack;
+    /// <summary>The prop that made it (a label only).</summary>
     public int id;
     public float time;
     public float timer;
-    [NonSerialized] public Action? callback;
 
     public void Init(int id, float time, Action? callback)
     {
         this.id = id;
         this.time = time;
-        this.callback = callback;
         timer = 0f;
+        onFinishedCallBack = callback == null ? null : () => callback();
     }
 
     protected override void Update()
@@ -21,9 +24,9 @@ public class SkillTimer : MonoBehaviour
         if (Battle.IsPausedNow) return;
         timer += Time.deltaTime;
         if (timer < time) return;
-        var cb = callback;
-        callback = null;
-        Destroy(gameObject);
+        timer = 0f;
+        var cb = onFinishedCallBack;
+        onFinishedCallBack = null;
         cb?.Invoke();
     }
 }

@@ -74,8 +74,15 @@ public sealed class RequestGate(
     private async Task<Dictionary<string, string>> ReadFieldsAsync(HttpContext ctx, ApiEndpoint endpoint, CancellationToken ct)
     {
         var request = ctx.Request;
+        // An oversized body is read to its end (up to a cap) before the refusal goes out: answering while the
+        // client is still sending makes it see a reset connection instead of the answer.
+        var sizeLimit = ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
+        if (sizeLimit is { IsReadOnly: false }) sizeLimit.MaxRequestBodySize = Math.Max(settings.MaxBodyBytes, DrainLimitBytes);
         if (request.ContentLength > settings.MaxBodyBytes)
+        {
+            if (request.ContentLength <= DrainLimitBytes) await DrainAsync(request.Body, ct);
             throw new ApiException(AnswerCodes.BadRequest, "request body is too large", StatusCodes.Status413PayloadTooLarge);
+        }
         string? boundary = MultipartForm.Boundary(request.ContentType);
         if (boundary is null)
             throw new ApiException(AnswerCodes.BadRequest, "body must be multipart/form-data", StatusCodes.Status415UnsupportedMediaType);
@@ -109,7 +116,10 @@ public sealed class RequestGate(
                 throw ApiException.BadRequest("the request body was cut off");
             }
             if (length > settings.MaxBodyBytes)
+            {
+                await DrainAsync(request.Body, ct);
                 throw new ApiException(AnswerCodes.BadRequest, "request body is too large", StatusCodes.Status413PayloadTooLarge);
+            }
 
             List<MultipartForm.Part> parts;
             try { parts = MultipartForm.Parse(buffer.AsSpan(0, length), boundary); }
@@ -129,6 +139,25 @@ public sealed class RequestGate(
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Bodies up to this size are read to their end before an oversized one is refused.</summary>
+    private const int DrainLimitBytes = 1 << 20;
+
+    /// <summary>Reads and drops the rest of a body; stops quietly when it runs past the drain limit or breaks off.</summary>
+    private static async Task DrainAsync(Stream body, CancellationToken ct)
+    {
+        byte[] scratch = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            while (await body.ReadAsync(scratch, ct) > 0) { }
+        }
+        catch (BadHttpRequestException) { }
+        catch (IOException) { }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
         }
     }
 

@@ -63,6 +63,8 @@ public abstract class BattleFixture : GameFixture
         B = BattleSceneBuilder.Build();
         Runner.Step();
         foreach (var r in B.PlayerList) if (r is Ai_runaway ai) ai.autoPilot = autopilot;
+        // Computer escapers carry a random prop that now really works; tests of the battle world hand out props themselves.
+        foreach (var r in B.PlayerList) r.propId = 0;
         if (B.zhui is Ai_zhui az) az.autoPilot = autopilot;
         if (unpause) B.isPause = false;
         return B;

@@ -1,0 +1,95 @@
+using Chase.Engine;
+using Chase.Game;
+using Chase.Protocol.Records;
+using Chase.Server.Catalog;
+
+namespace Chase.App.Dev;
+
+/// <summary>
+/// Skills in the developer battle: the characters' two skills come from the catalogue as the server would send them,
+/// and `--show-skill hazard|aim` puts the map's scene hazard or the aiming indicator in front of the player once the
+/// opening is over (for looking at them and for screenshots). K casts the map's hazard at the aimed point.
+/// </summary>
+public sealed class SkillShowcase : MonoBehaviour
+{
+    public string show = "";
+    [NonSerialized] bool m_done;
+    [NonSerialized] SkillArea? m_area;
+
+    /// <summary>Arms skills from the catalogue and adds the showcase when the command line asks for it.</summary>
+    public static void AddIfAsked(IReadOnlyList<string> args, GameCatalog? catalog)
+    {
+        if (catalog != null) FillSkills(catalog);
+        int at = -1;
+        for (int i = 0; i < args.Count; i++) if (args[i] == "--show-skill") at = i;
+        var go = new GameObject(nameof(SkillShowcase));
+        go.AddComponent<SkillShowcase>().show = at >= 0 && at + 1 < args.Count ? args[at + 1] : "";
+    }
+
+    /// <summary>The role and skill records the skill runners read, made from the catalogue.</summary>
+    public static void FillSkills(GameCatalog c)
+    {
+        var gd = GameData.instance;
+        gd.roleData = new RoleData { code = 1 };
+        foreach (var e in c.Escapers) gd.roleData.data.Add(new RoleData.Data { id = e.Id, name = e.Name, skill1_id = e.Skill1, skill2_id = e.Skill2 });
+        gd.roleData_zhui = new RoleData { code = 1 };
+        foreach (var h in c.Chasers) gd.roleData_zhui.data.Add(new RoleData.Data { id = h.Id, name = h.Name, skill1_id = h.Skill1, skill2_id = h.Skill2 });
+        gd.skillData = new SkillData { code = 1 };
+        foreach (var s in c.Skills)
+            gd.skillData.data.Add(new SkillData.Data { id = s.Id, skill_id = s.Id, skill_name = s.Name, skill_type = s.Type, func = s.Func, cooling = s.Cooling, duration = s.Duration });
+    }
+
+    static Component? Player(Battle b) => Battle.Mode == 1 ? b.m_player : b.zhui;
+
+    protected override void Update()
+    {
+        var b = Battle.Instance;
+        if (b == null || !Alive(b) || b.isPause) return;
+        var p = Player(b);
+        if (p == null || !Alive(p)) return;
+        if (m_area == null)
+        {
+            m_area = gameObject.AddComponent<SkillArea>();
+            m_area.areaType = SkillAreaType.OuterCircle_InnerCircle;
+            m_area.outerRadius = p.GetComponent<Runaway>()?.skillItem.outerRadius_scene ?? 1.5f;
+            m_area.innerRadius = p.GetComponent<Runaway>()?.skillItem.innerRadius_scene ?? 0.5f;
+            if (m_area.outerRadius <= 0f) m_area.outerRadius = 1.5f;
+            SkillArea.activeSkillArea ??= m_area;
+        }
+        if (Input.GetKeyDown(KeyCode.K)) SkillManager.Instance.SceneSkill(1, p.transform.position + Ahead(0.8f), false);
+        if (m_done) return;
+        m_done = true;
+        switch (show)
+        {
+            case "hazard":
+                // Both kinds at once, on the open ground towards the map's middle: a live area and a warned strike.
+                var inward = Inward(p.transform.position);
+                var side = new System.Numerics.Vector3(inward.Z, 0f, -inward.X);
+                SkillManager.Instance.SceneSkill(1, p.transform.position + inward * 1.2f, false);
+                SkillManager.Instance.SceneSkill(3, p.transform.position + inward * 1.2f + side * 1.6f, true);
+                break;
+            case "aim":
+                m_area.outerRadius = 1.2f;
+                m_area.innerRadius = 0.35f;
+                m_area.OnJoystickDown(System.Numerics.Vector2.Zero);
+                m_area.OnJoystickMove(new System.Numerics.Vector2(0.6f, -0.6f)); // down-right, onto open ground in the corner spawns
+                break;
+        }
+    }
+
+    /// <summary>A flat offset away from the main camera (up on the screen).</summary>
+    static System.Numerics.Vector3 Ahead(float d)
+    {
+        var cam = Camera.main;
+        var f = cam != null ? cam.transform.forward : System.Numerics.Vector3.UnitZ;
+        f.Y = 0f;
+        return f.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(f) * d : new System.Numerics.Vector3(0, 0, d);
+    }
+
+    /// <summary>The flat direction from a point towards the map's middle.</summary>
+    static System.Numerics.Vector3 Inward(System.Numerics.Vector3 from)
+    {
+        var d = new System.Numerics.Vector3(-from.X, 0f, -from.Z);
+        return d.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(d) : System.Numerics.Vector3.UnitZ;
+    }
+}
