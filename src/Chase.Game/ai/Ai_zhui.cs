@@ -452,39 +452,7 @@ public class Ai_zhui : Zhui
         PlayAni("attack");
         isAttacking = true;
         if (roleId == 1) isRecoil = true;
-        if (roleId is 3 or 4) AudioMgr.instance.PlaySound(string.Format("attack{0}.wav", roleId));
-        string bullet = "bullet" + roleId;
-        if (roleId > 4 || roleId < 1)
-        {
-            GameLogger.LogError("缺少子弹");
-            bullet = "bullet1";
-        }
-        var target = Target;
-        var b = B;
-        b?.LoadBullet(o =>
-        {
-            var go = (GameObject)o;
-            var muzzle = attackPoint ?? transform;
-            go.transform.position = muzzle.position;
-            go.transform.rotation = transform.rotation;
-            go.SetActive(true);
-            var shot = go.GetComponent<Bullet>();
-            if (shot == null) return;
-            shot.SetTarget(target, transform);
-            last_ATK = ATK + skillItem.ATK + (int)(skillItem.ATK_PCT * ATK);
-            if (isFury) last_ATK += (int)(ATK * 0.2f);
-            shot.ATK = last_ATK;
-        }, bullet);
-        if (roleId == 1)
-        {
-            var fx = ParticleManager.instance.PlayParticle("jituiyan", 1f);
-            if (fx != null)
-            {
-                fx.transform.SetParent(transform, false);
-                fx.transform.localPosition = Vector3.Zero;
-                fx.transform.localRotation = Quaternion.Identity;
-            }
-        }
+        Shoot(Target, 0.2f, true);
         AgentOff();
         if (m_ani == null || Battle.GetAnimatorClip(m_ani, "attack") == null) AttackEnd();
     }

@@ -335,6 +335,16 @@ public class Zhui : MonoBehaviour
         }
         attack_time = attack_timer = cool;
         FindTarget();
+        Shoot(null, 0.1f, false);
+        if (m_ani == null || Battle.GetAnimatorClip(m_ani, "attack") == null) AttackEnd();
+    }
+
+    /// <summary>
+    /// One shot: the role's sound, its bullet from the muzzle with the current damage (plus <paramref name="furyShare"/>
+    /// of ATK while furious), and role 1's recoil smoke. <paramref name="alignToShooter"/> turns the bullet with the chaser.
+    /// </summary>
+    protected void Shoot(Runaway? target, float furyShare, bool alignToShooter)
+    {
         if (roleId is 3 or 4) AudioMgr.instance.PlaySound(string.Format("attack{0}.wav", roleId));
         string bullet = "bullet" + roleId;
         if (roleId > 4 || roleId < 1)
@@ -349,12 +359,13 @@ public class Zhui : MonoBehaviour
                 var go = (GameObject)o;
                 var muzzle = attackPoint ?? transform;
                 go.transform.position = muzzle.position;
+                if (alignToShooter) go.transform.rotation = transform.rotation;
                 go.SetActive(true);
                 var shot = go.GetComponent<Bullet>();
                 if (shot == null) return;
-                shot.SetTarget(null, transform);
+                shot.SetTarget(target, transform);
                 last_ATK = ATK + skillItem.ATK + (int)(skillItem.ATK_PCT * ATK);
-                if (isFury) last_ATK += (int)(ATK * 0.1f);
+                if (isFury) last_ATK += (int)(ATK * furyShare);
                 shot.ATK = last_ATK;
             }, bullet);
         if (roleId == 1)
@@ -367,7 +378,6 @@ public class Zhui : MonoBehaviour
                 fx.transform.localRotation = Quaternion.Identity;
             }
         }
-        if (m_ani == null || Battle.GetAnimatorClip(m_ani, "attack") == null) AttackEnd();
     }
 
     public virtual void FindTarget()
