@@ -509,7 +509,9 @@ public class Zhui : MonoBehaviour
         set
         {
             energy_skill_scene = value * (1f + skillItem.EnergySpeed_PCT);
-            if (Battle.Mode == 2) BattleForm.Live?.RefreshSceneSkill();
+            // The player's chaser casts from the battle screen; a computer one (also in the player's seat of a
+            // whole-match simulation) casts by itself.
+            if (Battle.Mode == 2 && this is not Ai_zhui) BattleForm.Live?.RefreshSceneSkill();
             else if (energy_skill_scene >= 50f && zhuiState != ZhuiState.death)
             {
                 energy_skill_scene = 0f;
