@@ -213,7 +213,7 @@ public class Ai_runaway : Runaway
         if (agent == null) return;
         if (!agent.enabled) agent.enabled = true;
         p = AiSteering.ClampToMap(p);
-        if (NavMesh.SamplePosition(p, out var hit, 0.3f, NavMesh.AllAreas)) p = hit.position;
+        if (NavMesh.SamplePosition(p, out var hit, NavSnap, NavMesh.AllAreas)) p = hit.position;
         curAgentPos = p;
         agent.SetDestination(p);
     }
@@ -225,6 +225,8 @@ public class Ai_runaway : Runaway
         {
             case RunState.box:
                 if (CurGem != null) { ChangeRunState(RunState.device); return; }
+                // A gem walked to was taken or inlaid by a mate meanwhile: nothing is left at that spot.
+                if (m_targetGem != null && curTargetPos == m_targetGemPos && !Pickable(m_targetGem)) { curTargetPos = Vector3.Zero; m_targetGem = null; }
                 if (curTargetPos == Vector3.Zero) FindTarget();
                 break;
             case RunState.device:
@@ -296,8 +298,21 @@ public class Ai_runaway : Runaway
         var d = new Vector3(st.X - transform.position.X, 0f, st.Z - transform.position.Z);
         if (d.LengthSquared() > 1e-8f)
             transform.rotation = Quaternion.Slerp(transform.rotation, Quaternion.LookRotation(d), Mathf.Clamp01(dt * 10f));
-        // An agent switched off while opening or inlaying has forgotten its path: it is sent again too.
-        if ((!agent.enabled || !agent.hasPath) && !agent.isOnOffMeshLink && curAgentPos != Vector3.Zero) SetNavPos(curAgentPos);
+        // An agent switched off while opening or inlaying has forgotten its path: it is sent again too. An
+        // errand (a rescue, a flee) may have sent it elsewhere since the goal's target was chosen: once there, it
+        // heads for that target again instead of standing where the errand left it.
+        if ((!agent.enabled || !agent.hasPath) && !agent.isOnOffMeshLink)
+        {
+            var goal = GoalTarget();
+            if (goal != Vector3.Zero && goal != m_goalResent && AiSteering.FlatDistance(goal, curAgentPos) > NavSnap)
+            {
+                // Once per target: one out of reach is not planned for again every step.
+                m_goalResent = goal;
+                SetNavPos(goal);
+            }
+            else if (curAgentPos != Vector3.Zero) SetNavPos(curAgentPos);
+        }
+        m_stall.Step(agent, transform.position, curAgentPos, dt);
         if (agent.isOnOffMeshLink)
         {
             PlayAni("jump");
@@ -305,6 +320,27 @@ public class Ai_runaway : Runaway
             transform.rotation = linkRotate;
         }
     }
+
+    /// <summary>How far <see cref="SetNavPos"/> may move a point onto the navigation mesh.</summary>
+    const float NavSnap = 0.3f;
+
+    Vector3 m_goalResent;
+
+    readonly StallGuard m_stall = new();
+
+    /// <summary>The gem <see cref="curTargetPos"/> was taken from, while the box goal walks to a gem.</summary>
+    PropItem? m_targetGem;
+    Vector3 m_targetGemPos;
+
+    /// <summary>The point the current goal walks to (zero when the goal has none of its own).</summary>
+    Vector3 GoalTarget() => runState switch
+    {
+        RunState.box => curTargetPos,
+        RunState.device => curTargetPos_device,
+        RunState.random => curTargetPos_random,
+        RunState.propBox => curTargetPos_propBox,
+        _ => Vector3.Zero,
+    };
 
     // ---- target choices -----------------------------------------------------------------------------------
 
@@ -316,9 +352,11 @@ public class Ai_runaway : Runaway
         var b = B;
         if (b == null) return;
         // The gem of the box just opened lies beside the opener: it is taken first.
+        m_targetGem = null;
         if (NearGem(b) is { } near)
         {
-            curTargetPos = near.transform.position;
+            m_targetGem = near;
+            curTargetPos = m_targetGemPos = near.transform.position;
             SetNavPos(curTargetPos);
             return;
         }
@@ -352,7 +390,8 @@ public class Ai_runaway : Runaway
             foreach (var gem in b.BaoShiList)
             {
                 if (!Pickable(gem)) continue;
-                curTargetPos = gem.transform.position;
+                m_targetGem = gem;
+                curTargetPos = m_targetGemPos = gem.transform.position;
                 SetNavPos(curTargetPos);
                 return;
             }
