@@ -47,6 +47,8 @@ public class Ai_zhui : Zhui
         if (agent != null)
         {
             agent.autoTraverseOffMeshLink = false;
+            // A chaser cannot jump: it walks round where escapers take a jump.
+            agent.areaMask = NavMesh.AllAreas & ~(1 << NavMesh.JumpArea);
             agent.updateRotation = false;
             agent.updatePosition = true;
             agent.speed = moveSpeed;
