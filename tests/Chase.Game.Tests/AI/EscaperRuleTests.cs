@@ -131,25 +131,32 @@ public class EscaperRuleTests : AiFixture
 
 public class EscaperStallTests : AiFixture
 {
-    [Fact]
-    public void An_escaper_blocked_head_on_by_a_mate_steps_aside_and_reaches_its_box()
+    /// <summary>Seat 2 walking to a box on its own (it holds a prop, so no prop-box errand), seat 3 still.</summary>
+    (Ai_runaway walker, Ai_runaway mate) Pair()
     {
         StartBattle(1);
         var r = AiSeat(2);
         var mate = AiSeat(3);
         ClearStage(r, mate);
-        var box = B.TreasureBoxeList.OrderBy(b => b.transform.position.Z).First();
-        var target = box.transform.position;
-        // The mate stands still right on the straight way to the box, as one opening it would.
-        Place(r, target + new Vector3(0f, 0f, -1.6f));
-        Place(mate, target + new Vector3(0f, 0f, -0.8f));
         mate.autoPilot = false;
-        r.propId = 4; // holds a prop: no errand to a prop box
+        r.propId = 4;
         r.freePropNum = 0;
         r.ai_type = Ai_Type.normal;
         r.autoPilot = true;
         r.PlayAni("run");
         r.ChangeRunState(RunState.box);
+        return (r, mate);
+    }
+
+    [Fact]
+    public void An_escaper_blocked_head_on_by_a_mate_steps_aside_and_reaches_its_box()
+    {
+        var (r, mate) = Pair();
+        var box = B.TreasureBoxeList.OrderBy(b => b.transform.position.Z).First();
+        var target = box.transform.position;
+        // The mate stands still right on the straight way to the box, as one opening it would.
+        Place(r, target + new Vector3(0f, 0f, -1.6f));
+        Place(mate, target + new Vector3(0f, 0f, -0.8f));
         r.curTargetPos = target;
         r.SetNavPos(target);
         float t = TimeUntil(() => r.runawayState == RunawayState.unlock, 8f);
@@ -159,20 +166,10 @@ public class EscaperStallTests : AiFixture
     [Fact]
     public void After_a_rescue_errand_that_ends_early_the_escaper_goes_back_to_its_box()
     {
-        StartBattle(1);
-        var r = AiSeat(2);
-        var mate = AiSeat(3);
-        ClearStage(r, mate);
+        var (r, mate) = Pair();
         var box = B.TreasureBoxeList.OrderBy(b => b.transform.position.X).First();
         Place(r, box.transform.position + new Vector3(1.5f, 0f, 0f));
         Place(mate, box.transform.position + new Vector3(3f, 0f, 0f));
-        mate.autoPilot = false;
-        r.propId = 4;
-        r.freePropNum = 0;
-        r.ai_type = Ai_Type.normal;
-        r.autoPilot = true;
-        r.PlayAni("run");
-        r.ChangeRunState(RunState.box);
         r.curTargetPos = box.transform.position;
         mate.Dying();
         r.SetTarget_DyingPlayer(mate);
@@ -185,18 +182,13 @@ public class EscaperStallTests : AiFixture
     [Fact]
     public void A_gem_walked_to_that_a_mate_takes_first_is_given_up()
     {
-        StartBattle(1);
-        var r = AiSeat(2);
-        var mate = AiSeat(3);
-        ClearStage(r, mate);
+        var (r, mate) = Pair();
         foreach (var box in B.TreasureBoxeList) box.itemState = InteractiveItemState.unlock;
         var gem = B.BaoShiList[0];
         gem.gameObject.SetActive(true);
         gem.transform.position = new Vector3(3f, 0f, -3f);
         Place(r, new Vector3(-3f, 0f, -3f));
         r.autoPilot = false;
-        r.PlayAni("run");
-        r.ChangeRunState(RunState.box);
         r.FindTarget();
         Assert.Equal(gem.transform.position, r.curTargetPos);
         gem.PickUp(mate);

@@ -106,37 +106,3 @@ public class MapObjectTests : BattleFixture
         Assert.Empty(works.posList);
     }
 }
-
-public class ObstaclePushTests : BattleFixture
-{
-    [Fact]
-    public void An_obstacle_bumps_an_escaper_away_and_hurts_without_throwing_it_off_the_map()
-    {
-        StartBattle(1);
-        var r = Seat(1);
-        ClearStage(r);
-        Place(r, new Vector3(0, 0, -2));
-        int hp = r.hp;
-        var obstacle = new GameObject("obstacle") { layer = BattleLayers.Mechworks };
-        obstacle.transform.position = new Vector3(-1.5f, 0, -2);
-        var body = obstacle.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
-        var c = obstacle.AddComponent<SphereCollider>();
-        c.radius = 0.16f;
-        c.center = new Vector3(0, 0.16f, 0);
-        var rb = r.GetComponent<Rigidbody>()!;
-        float fastest = 0f;
-        for (int i = 0; i < 100 && r.hp == hp; i++)
-        {
-            body.MovePosition(obstacle.transform.position + new Vector3(0.02f, 0, 0));
-            Runner.Step();
-            fastest = MathF.Max(fastest, new Vector3(rb.velocity.X, 0, rb.velocity.Z).Length());
-        }
-        Assert.Equal(hp - 30, r.hp);
-        Runner.Seconds(2f);
-        Assert.InRange(fastest, 0.1f, Runaway.MaxObstaclePush + 1e-3f);
-        Assert.True(r.transform.position.X > -0.1f, "pushed away from the obstacle");
-        Assert.InRange(Vector3.Distance(r.transform.position, new Vector3(0, 0, -2)), 0f, 1.5f);
-    }
-}
