@@ -54,9 +54,15 @@ public class Ai_runaway : Runaway
         set
         {
             base.IsSpeedUp = value;
-            if (agent != null) agent.speed = moveSpeed + (value ? speedUp_value : 0f);
+            if (agent != null) agent.speed = WalkSpeed();
         }
     }
+
+    /// <summary>
+    /// The agent's speed: the base speed, the burst after a hit, and what skills and props add or take (a slow, a
+    /// sprint), as the player's escaper walks.
+    /// </summary>
+    public float WalkSpeed() => MathF.Max(0f, moveSpeed + (IsSpeedUp ? speedUp_value : 0f) + moveSpeed * skillItem.MoveSpeed_PCT);
 
     protected override void Awake()
     {
@@ -123,6 +129,7 @@ public class Ai_runaway : Runaway
     /// <summary>One physics step of decisions: the goal rules, then the goal's target and steering.</summary>
     public void DecisionStep(float dt)
     {
+        if (agent != null) agent.speed = WalkSpeed();
         if (Battle.IsPausedNow || isFreeze)
         {
             if (agent != null && agent.enabled)
@@ -181,7 +188,8 @@ public class Ai_runaway : Runaway
                 }
                 break;
         }
-        if (runawayState is RunawayState.dying or RunawayState.death) return;
+        // Mid-air nothing is decided: a new goal would play "run" and break the jump off over the gap.
+        if (runawayState is RunawayState.dying or RunawayState.death or RunawayState.jump) return;
         CheckChaser();
         CheckPropBox();
     }
@@ -239,9 +247,15 @@ public class Ai_runaway : Runaway
                     FindTarget_Random();
                     if (curTargetPos_random == Vector3.Zero)
                     {
-                        // Nowhere hidden to wander to: back to the boxes rather than standing still.
-                        ChangeRunState(RunState.box);
-                        return;
+                        // Nowhere hidden to wander to: back to the boxes rather than standing still, or, with
+                        // nothing left to take there either, away from the chaser (not back and forth every step).
+                        if (b != null && SomethingToTake(b))
+                        {
+                            ChangeRunState(RunState.box);
+                            return;
+                        }
+                        curTargetPos_random = AwayFrom(Alive(b?.trans_chaser) ? b!.trans_chaser!.position : transform.position);
+                        SetNavPos(curTargetPos_random);
                     }
                     curTargetPos_random = curAgentPos;
                 }
@@ -304,13 +318,15 @@ public class Ai_runaway : Runaway
         if ((!agent.enabled || !agent.hasPath) && !agent.isOnOffMeshLink)
         {
             var goal = GoalTarget();
-            if (goal != Vector3.Zero && goal != m_goalResent && AiSteering.FlatDistance(goal, curAgentPos) > NavSnap)
+            if (goal != Vector3.Zero && goal != m_goalOutOfReach && AiSteering.FlatDistance(goal, curAgentPos) > NavSnap)
             {
-                // Once per target: one out of reach is not planned for again every step.
-                m_goalResent = goal;
                 SetNavPos(goal);
+                // One that cannot be walked to is not planned for again every step.
+                if (!agent.hasPath || AiSteering.FlatDistance(goal, curAgentPos) > NavSnap) m_goalOutOfReach = goal;
             }
             else if (curAgentPos != Vector3.Zero) SetNavPos(curAgentPos);
+            // A wander point nobody can walk to (the fog may pick one inside a wall) is given up for another.
+            if (!agent.hasPath && runState == RunState.random && curTargetPos_random != Vector3.Zero) curTargetPos_random = Vector3.Zero;
         }
         m_stall.Step(agent, transform.position, curAgentPos, dt);
         if (agent.isOnOffMeshLink)
@@ -324,7 +340,7 @@ public class Ai_runaway : Runaway
     /// <summary>How far <see cref="SetNavPos"/> may move a point onto the navigation mesh.</summary>
     const float NavSnap = 0.3f;
 
-    Vector3 m_goalResent;
+    Vector3 m_goalOutOfReach;
 
     readonly StallGuard m_stall = new();
 
@@ -431,10 +447,31 @@ public class Ai_runaway : Runaway
         var b = B;
         var zp = b != null && Alive(b.trans_chaser) ? b.trans_chaser.position : transform.position;
         curTargetPos_flee = Alive(Map.Instance) ? Map.Instance.GetRandomPos(transform.position, zp) : transform.position;
+        // With no hiding place on the far side the fog answers zero: run straight away from the chaser instead of
+        // to the middle of the map (and instead of asking again every step).
+        if (curTargetPos_flee == Vector3.Zero) curTargetPos_flee = AwayFrom(zp);
         SetNavPos(curTargetPos_flee);
         curTargetPos_device = Vector3.Zero;
         curTargetPos = Vector3.Zero;
         PlayAni("run");
+    }
+
+    bool SomethingToTake(Battle b)
+    {
+        foreach (var box in b.TreasureBoxeList)
+            if (Alive(box) && box.itemState == InteractiveItemState.locked) return true;
+        foreach (var gem in b.BaoShiList)
+            if (Pickable(gem)) return true;
+        return false;
+    }
+
+    /// <summary>A point two units straight away from <paramref name="from"/>, kept on the map.</summary>
+    Vector3 AwayFrom(Vector3 from)
+    {
+        var away = AiSteering.Flat(transform.position - from);
+        away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : transform.forward;
+        var p = AiSteering.ClampToMap(transform.position + away * 2f);
+        return p == Vector3.Zero ? new Vector3(0.01f, 0f, 0f) : p;
     }
 
     public void FindTarget_PropBox()

@@ -422,7 +422,12 @@ public class Runaway : MonoBehaviour
 
     public void HelpCutOff()
     {
-        if (Alive(curTarget_dyingPlayer)) curTarget_dyingPlayer.relief.HelpCutOff(this);
+        if (Alive(curTarget_dyingPlayer))
+        {
+            curTarget_dyingPlayer.relief.HelpCutOff(this);
+            // A computer rescuer that breaks off (to flee, say) ends its errand: the mate may call someone again.
+            if (isAi) curTarget_dyingPlayer.relief.isHaveTarget = false;
+        }
         curTarget_dyingPlayer = null;
     }
 

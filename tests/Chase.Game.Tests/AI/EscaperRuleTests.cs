@@ -196,4 +196,38 @@ public class EscaperStallTests : AiFixture
         Assert.NotEqual(new Vector3(3f, 0f, -3f), r.curTargetPos);
         Assert.Equal(RunState.random, r.runState);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.5f)]  // a slow, e.g. the chaser's crippling shot
+    [InlineData(0.6f)]   // a sprint skill
+    public void A_computer_escaper_walks_at_the_speed_its_skills_give(float pct)
+    {
+        var (r, _) = Pair();
+        Place(r, new Vector3(-4f, 0f, -1f));
+        r.skillItem.MoveSpeed_PCT = pct;
+        var goal = new Vector3(4f, 0f, -1f);
+        r.curTargetPos = goal;
+        r.SetNavPos(goal);
+        Runner.Seconds(0.5f);
+        float expected = r.moveSpeed * (1f + pct);
+        Assert.InRange(r.agent!.velocity.Length(), expected * 0.95f, expected * 1.05f);
+    }
+
+    [Fact]
+    public void A_rescuer_that_breaks_off_lets_the_downed_mate_call_again()
+    {
+        var (r, mate) = Pair();
+        Place(mate, new Vector3(2f, 0f, -3f));
+        Place(r, new Vector3(2.1f, 0f, -3f));
+        mate.Dying();
+        r.SetTarget_DyingPlayer(mate);
+        mate.relief.isHaveTarget = true;
+        r.Help();
+        Assert.Equal(RunawayState.help, r.runawayState);
+        // The chaser comes into sight: the rescuer runs (the flee rule plays "run").
+        r.PlayAni("run");
+        r.ChangeRunState(RunState.flee);
+        Assert.False(mate.relief.isHaveTarget);
+    }
 }
