@@ -90,6 +90,19 @@ public class ChaserRuleTests : AiFixture
     }
 
     [Fact]
+    public void Its_box_tour_goes_round_to_the_first_boxes_when_the_rest_are_open()
+    {
+        StartBattle(1);
+        var boxes = B.TreasureBoxeList;
+        for (int i = 2; i < boxes.Count; i++) boxes[i].itemState = InteractiveItemState.unlock;
+        Ai.path_index = 3;
+        Ai.target_box = null;
+        Ai.FindNoOpenBox(B);
+        Assert.Same(boxes[0].transform, Ai.target_box);
+        Assert.Equal(1, Ai.path_index);
+    }
+
+    [Fact]
     public void The_first_shot_waits_one_interval_after_the_start()
     {
         StartBattle(1, unpause: false);

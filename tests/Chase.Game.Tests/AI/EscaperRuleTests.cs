@@ -105,6 +105,20 @@ public class EscaperRuleTests : AiFixture
     }
 
     [Fact]
+    public void Mid_jump_the_chaser_in_sight_changes_nothing_until_it_lands()
+    {
+        var r = Spotted(Ai_Type.normal, 100, gem: false);
+        r.linkStart = r.transform.position;
+        r.linkEnd = r.transform.position + new Vector3(1f, 0f, 0f);
+        r.jumpTime = r.jumpTimer = 0.7f;
+        r.PlayAni("jump");
+        r.dis_zhui = 0.5f; // the chaser stands in sight
+        r.DecisionStep(Time.fixedDeltaTime);
+        Assert.Equal(RunawayState.jump, r.runawayState);
+        Assert.Equal(RunState.box, r.runState);
+    }
+
+    [Fact]
     public void An_off_mesh_jump_lasts_jumpTime_and_rises_at_most_0_3()
     {
         StartBattle(1);
