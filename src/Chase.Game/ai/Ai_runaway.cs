@@ -465,13 +465,26 @@ public class Ai_runaway : Runaway
         return false;
     }
 
-    /// <summary>A point two units straight away from <paramref name="from"/>, kept on the map.</summary>
+    static readonly float[] AwayTurns = { 0f, 45f, -45f, 90f, -90f, 135f, -135f };
+
+    /// <summary>
+    /// A point two units away from <paramref name="from"/>, kept on the map: straight away, or turned as little as
+    /// needed when a wall or the map's edge is behind (so a cornered escaper runs along the wall, not into it).
+    /// </summary>
     Vector3 AwayFrom(Vector3 from)
     {
-        var away = AiSteering.Flat(transform.position - from);
-        away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : transform.forward;
-        var p = AiSteering.ClampToMap(transform.position + away * 2f);
-        return p == Vector3.Zero ? new Vector3(0.01f, 0f, 0f) : p;
+        var here = transform.position;
+        var away = AiSteering.Flat(here - from);
+        away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : AiSteering.Flat(transform.forward);
+        var best = here;
+        foreach (float turn in AwayTurns)
+        {
+            var dir = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f));
+            var p = AiSteering.ClampToMap(here + dir * 2f);
+            if (NavMesh.SamplePosition(p, out var hit, 0.5f, NavMesh.AllAreas)) p = hit.position;
+            if (AiSteering.FlatDistance(p, here) >= 1f) { best = p; break; }
+        }
+        return best == Vector3.Zero ? new Vector3(0.01f, 0f, 0f) : best;
     }
 
     public void FindTarget_PropBox()
