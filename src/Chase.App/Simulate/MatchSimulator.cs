@@ -150,6 +150,9 @@ public sealed class MatchSimulator
         if (b.zhui is Ai_zhui z)
             sb.AppendFormat(CultureInfo.InvariantCulture, " | chaser {0} {1} {2} at ({3:0.0},{4:0.0}) target={5}", z.chaserState, z.zhuiState, z.ai_ZhuiType,
                 z.transform.position.X, z.transform.position.Z, z.Target != null && Alive(z.Target) ? z.Target.id : 0);
+        if (b.zhui is Ai_zhui za && za.agent is { } zag)
+            sb.AppendFormat(CultureInfo.InvariantCulture, " [ag en={0} path={1} link={2} dst=({3:0.00},{4:0.00}) v={5:0.00} speed={6:0.00} box={7}]", zag.enabled, zag.hasPath, zag.isOnOffMeshLink,
+                zag.destination.X, zag.destination.Z, zag.velocity.Length(), zag.speed, za.target_box != null ? za.target_box.name + za.target_box.position.ToString() : "-");
         foreach (var r in b.PlayerList)
         {
             var p = r.transform.position;

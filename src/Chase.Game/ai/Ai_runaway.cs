@@ -264,7 +264,8 @@ public class Ai_runaway : Runaway
             case RunState.flee:
                 flee_timer += dt;
                 if (flee_timer >= flee_time || curTargetPos_flee == Vector3.Zero
-                    || AiSteering.FlatDistance(transform.position, curTargetPos_flee) < 0.2f)
+                    || AiSteering.FlatDistance(transform.position, curTargetPos_flee) < 0.2f
+                    || (agent != null && agent.enabled && !agent.hasPath && !agent.isOnOffMeshLink))
                     FindTarget_Flee();
                 if (dis_zhui > range_view + 1f)
                 {
@@ -273,12 +274,10 @@ public class Ai_runaway : Runaway
                 }
                 break;
             case RunState.propBox:
-                if (curTargetPos_propBox == Vector3.Zero)
-                {
-                    FindTarget_PropBox();
-                    curAgentPos = curTargetPos_propBox;
-                }
-                else curAgentPos = curTargetPos_propBox;
+                if (curTargetPos_propBox == Vector3.Zero) FindTarget_PropBox();
+                // The agent may still be on its way to an earlier destination: it is sent to the prop box.
+                if (curTargetPos_propBox != Vector3.Zero && AiSteering.FlatDistance(curAgentPos, curTargetPos_propBox) > NavSnap)
+                    SetNavPos(curTargetPos_propBox);
                 break;
             case RunState.zhui:
                 var z = b != null && Alive(b.zhui) ? b.zhui : null;
@@ -355,6 +354,8 @@ public class Ai_runaway : Runaway
         RunState.device => curTargetPos_device,
         RunState.random => curTargetPos_random,
         RunState.propBox => curTargetPos_propBox,
+        // A downed mate can be pushed along (an obstacle rolls on): the rescuer goes where it lies now.
+        RunState.dyingPlayer => Alive(curTarget_dyingPlayer) ? curTarget_dyingPlayer.transform.position : Vector3.Zero,
         _ => Vector3.Zero,
     };
 
@@ -451,6 +452,13 @@ public class Ai_runaway : Runaway
         // to the middle of the map (and instead of asking again every step).
         if (curTargetPos_flee == Vector3.Zero) curTargetPos_flee = AwayFrom(zp);
         SetNavPos(curTargetPos_flee);
+        // A hiding place that cannot be walked to (or whose nearest walkable point is where the escaper already
+        // stands) is no escape either.
+        if (agent != null && (!agent.hasPath || agent.remainingDistance < 0.5f))
+        {
+            curTargetPos_flee = AwayFrom(zp);
+            SetNavPos(curTargetPos_flee);
+        }
         curTargetPos_device = Vector3.Zero;
         curTargetPos = Vector3.Zero;
         PlayAni("run");
@@ -465,11 +473,12 @@ public class Ai_runaway : Runaway
         return false;
     }
 
-    static readonly float[] AwayTurns = { 0f, 45f, -45f, 90f, -90f, 135f, -135f };
+    static readonly float[] AwayTurns = { 0f, 45f, -45f, 90f, -90f, 135f, -135f, 180f };
 
     /// <summary>
-    /// A point two units away from <paramref name="from"/>, kept on the map: straight away, or turned as little as
-    /// needed when a wall or the map's edge is behind (so a cornered escaper runs along the wall, not into it).
+    /// A walkable point two units away from <paramref name="from"/>, kept on the map: straight away, or turned as
+    /// little as needed when a wall or the map's edge is behind (a cornered escaper runs along the wall, and only
+    /// with no other way out past the chaser).
     /// </summary>
     Vector3 AwayFrom(Vector3 from)
     {
@@ -481,8 +490,8 @@ public class Ai_runaway : Runaway
         {
             var dir = Vector3.Transform(away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f));
             var p = AiSteering.ClampToMap(here + dir * 2f);
-            if (NavMesh.SamplePosition(p, out var hit, 0.5f, NavMesh.AllAreas)) p = hit.position;
-            if (AiSteering.FlatDistance(p, here) >= 1f) { best = p; break; }
+            if (!NavMesh.SamplePosition(p, out var hit, 0.5f, NavMesh.AllAreas)) continue;
+            if (AiSteering.FlatDistance(hit.position, here) >= 1f) { best = hit.position; break; }
         }
         return best == Vector3.Zero ? new Vector3(0.01f, 0f, 0f) : best;
     }

@@ -244,4 +244,21 @@ public class EscaperStallTests : AiFixture
         r.ChangeRunState(RunState.flee);
         Assert.False(mate.relief.isHaveTarget);
     }
+
+    [Fact]
+    public void Called_to_a_prop_box_on_its_way_elsewhere_it_turns_to_the_prop_box()
+    {
+        var (r, _) = Pair();
+        Place(r, new Vector3(-4f, 0f, -1f));
+        r.curTargetPos = new Vector3(4f, 0f, -1f);
+        r.SetNavPos(r.curTargetPos);
+        Runner.Step();
+        r.propId = 0;
+        r.freePropNum = 1;
+        r.CheckPropBox();
+        Assert.Equal(RunState.propBox, r.runState);
+        r.Run(Time.fixedDeltaTime);
+        Assert.True(AiSteering.FlatDistance(r.agent!.destination, r.curTargetPos_propBox) <= 0.3f,
+            $"still heading for {r.agent.destination}, the prop box is at {r.curTargetPos_propBox}");
+    }
 }
