@@ -139,15 +139,20 @@ internal sealed class NavRouter
         {
             if ((ring - 1) * _d.CellSize > best) break;
             for (int oy = -ring; oy <= ring; oy++)
-                for (int ox = -ring; ox <= ring; ox++)
+            {
+                int y = cy + oy;
+                if ((uint)y >= (uint)_d.Height) continue;
+                // Only the ring's border, in the same order as a scan of the whole square.
+                int step = oy == -ring || oy == ring ? 1 : 2 * ring;
+                for (int ox = -ring; ox <= ring; ox += step)
                 {
-                    if (Math.Max(Math.Abs(ox), Math.Abs(oy)) != ring) continue;
-                    int x = cx + ox, y = cy + oy;
+                    int x = cx + ox;
                     if (!_d.Walkable(x, y) || _d._region[x + y * _d.Width] != region) continue;
                     var c = _d.CellCentre(x, y);
                     float dist = NavMeshPath.FlatDistance(c, p);
                     if (dist < best) { best = dist; found = c; cell = x + y * _d.Width; }
                 }
+            }
         }
     }
 
