@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Chase.Game;
 
 /// <summary>
@@ -47,7 +49,23 @@ public static class FogBlur
     {
         float w = 1f - MathF.Exp(-MathF.Max(0f, deltaTime) / BlendTimeConstant);
         float maxChange = 0f;
-        for (int i = 0; i < current.Length; i++)
+        int i = 0;
+        // Runs every frame over the whole image: lanes do the same operations as the loop below, so the image is the same.
+        int lanes = Vector<float>.Count;
+        if (Vector.IsHardwareAccelerated && current.Length >= lanes)
+        {
+            var weight = new Vector<float>(w);
+            var largest = Vector<float>.Zero;
+            for (; i <= current.Length - lanes; i += lanes)
+            {
+                var c = new Vector<float>(current, i);
+                var d = (new Vector<float>(next, i) - c) * weight;
+                (c + d).CopyTo(current, i);
+                largest = Vector.Max(largest, Vector.Abs(d));
+            }
+            for (int k = 0; k < lanes; k++) maxChange = MathF.Max(maxChange, largest[k]);
+        }
+        for (; i < current.Length; i++)
         {
             float d = (next[i] - current[i]) * w;
             current[i] += d;

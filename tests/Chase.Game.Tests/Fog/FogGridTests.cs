@@ -109,4 +109,37 @@ public class FogGridTests
         m.FreshFog();
         Assert.Equal(0, VisibleCount(m));
     }
+    // Image lengths below, at and past whole vector widths, with a tail: every pixel must follow the per-pixel rule.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(16)]
+    [InlineData(61)]
+    public void TheBlendAndTheDrawnImageFollowTheRuleForEveryPixel(int length)
+    {
+        var rng = new System.Random(length);
+        var current = Enumerable.Range(0, length).Select(_ => (float)rng.NextDouble() * 1.2f - 0.1f).ToArray();
+        var next = Enumerable.Range(0, length).Select(_ => (float)rng.NextDouble()).ToArray();
+        var expected = (float[])current.Clone();
+        float w = 1f - MathF.Exp(-0.02f / FogBlur.BlendTimeConstant), largest = 0f;
+        for (int i = 0; i < length; i++)
+        {
+            float d = (next[i] - expected[i]) * w;
+            expected[i] += d;
+            largest = MathF.Max(largest, MathF.Abs(d));
+        }
+        Assert.Equal(largest, FogBlur.BlendPass(current, next, 0.02f));
+        Assert.Equal(expected, current);
+
+        var m = Open(length);
+        m.ComputeFog(length / 2, length / 2, 4f);
+        for (int k = 0; k < 7; k++) m.Lerp(0.013f * (k + 1));
+        var px = m.curTexture!.pixels;
+        for (int y = 0; y < m.FogImageHeight; y++)
+            for (int x = 0; x < m.FogImageWidth; x++)
+            {
+                var c = px[y * m.FogImageWidth + x];
+                Assert.Equal((byte)MathF.Round(Math.Clamp(m.CurrentAlpha(x, y), 0f, 1f) * 255f), c.a);
+                Assert.Equal(0, c.r + c.g + c.b);
+            }
+    }
 }
