@@ -29,11 +29,14 @@ public static class BuiltMapMatchBenchmark
                 var sim = new MatchSimulator { map = map, side = side, seed = 1 };
                 for (int k = 0; k < perCase; k++)
                 {
+                    long allocated = GC.GetAllocatedBytesForCurrentThread();
+                    int collections = GC.CollectionCount(0);
                     var clock = Stopwatch.StartNew();
                     var r = sim.RunOne(k);
                     clock.Stop();
                     double s = sim.lastSimulatedSeconds, w = clock.Elapsed.TotalSeconds;
-                    Console.WriteLine($"map {map} side {side} match {k + 1}: {s:0.0} s simulated in {w * 1000:0} ms ({s / w:0} x), {r.ending}");
+                    double mb = (GC.GetAllocatedBytesForCurrentThread() - allocated) / 1e6;
+                    Console.WriteLine($"map {map} side {side} match {k + 1}: {s:0.0} s simulated in {w * 1000:0} ms ({s / w:0} x), {r.ending}, {mb:0} MB allocated, {GC.CollectionCount(0) - collections} collections");
                     ratios.Add(s / w);
                     simulated += s;
                     wall += w;

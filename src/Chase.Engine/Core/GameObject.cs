@@ -4,6 +4,10 @@ namespace Chase.Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> _components = new(4);
+    // Bumped by every change to the component list, so lists derived from it know when to be made again.
+    int _componentsVersion;
+    MonoBehaviour[] _behaviours = Array.Empty<MonoBehaviour>();
+    int _behavioursVersion = -1;
     internal Transform _transform;
     bool _activeSelf = true;
     internal bool _activeInHierarchy;
@@ -84,6 +88,7 @@ public sealed class GameObject : EngineObject
             ?? throw new InvalidOperationException("cannot create " + type.Name));
         c._go = this;
         _components.Add(c);
+        _componentsVersion++;
         Transform.s_structure++;
         if (_activeInHierarchy) c.Activate();
         return c;
@@ -98,6 +103,7 @@ public sealed class GameObject : EngineObject
         t._go = this;
         t.CopyPlacementFrom(old);
         _components[_components.IndexOf(old)] = t;
+        _componentsVersion++;
         _transform = t;
         old._destroyed = true;
         return t;
@@ -106,6 +112,7 @@ public sealed class GameObject : EngineObject
     internal void AdoptComponent(Component c)
     {
         Transform.s_structure++;
+        _componentsVersion++;
         c._go = this;
         if (c is Transform t)
         {
@@ -118,6 +125,7 @@ public sealed class GameObject : EngineObject
     internal void RemoveComponent(Component c)
     {
         Transform.s_structure++;
+        _componentsVersion++;
         _components.Remove(c);
     }
 
@@ -155,6 +163,23 @@ public sealed class GameObject : EngineObject
     }
 
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The behaviours among the components, in component order (destroyed ones too, until they are removed).</summary>
+    internal MonoBehaviour[] Behaviours
+    {
+        get
+        {
+            if (_behavioursVersion == _componentsVersion) return _behaviours;
+            int n = 0;
+            foreach (var c in _components) if (c is MonoBehaviour) n++;
+            var list = n == 0 ? Array.Empty<MonoBehaviour>() : new MonoBehaviour[n];
+            n = 0;
+            foreach (var c in _components) if (c is MonoBehaviour mb) list[n++] = mb;
+            _behaviours = list;
+            _behavioursVersion = _componentsVersion;
+            return list;
+        }
+    }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
