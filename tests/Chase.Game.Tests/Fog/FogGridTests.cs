@@ -142,4 +142,27 @@ public class FogGridTests
                 Assert.Equal(0, c.r + c.g + c.b);
             }
     }
+    // Odd sizes and shrinking too: every pixel is the bilinear sample of the source at its centre.
+    [Theory]
+    [InlineData(7, 5, 10, 7)]
+    [InlineData(40, 31, 60, 46)]
+    [InlineData(9, 9, 4, 3)]
+    public void ResamplingGivesEveryPixelItsBilinearSample(int sw, int sh, int dw, int dh)
+    {
+        var rng = new System.Random(sw * 100 + dw);
+        var src = Enumerable.Range(0, sw * sh).Select(_ => (float)rng.NextDouble()).ToArray();
+        var dst = new float[dw * dh];
+        FogBlur.Resample(src, sw, sh, dst, dw, dh);
+        float sx = sw / (float)dw, sy = sh / (float)dh;
+        for (int y = 0; y < dh; y++)
+            for (int x = 0; x < dw; x++)
+            {
+                float fx = Math.Clamp((x + 0.5f) * sx - 0.5f, 0f, sw - 1), fy = Math.Clamp((y + 0.5f) * sy - 0.5f, 0f, sh - 1);
+                int x0 = (int)fx, y0 = (int)fy, x1 = Math.Min(x0 + 1, sw - 1), y1 = Math.Min(y0 + 1, sh - 1);
+                float tx = fx - x0, ty = fy - y0;
+                float a = src[y0 * sw + x0] + (src[y0 * sw + x1] - src[y0 * sw + x0]) * tx;
+                float b = src[y1 * sw + x0] + (src[y1 * sw + x1] - src[y1 * sw + x0]) * tx;
+                Assert.Equal(a + (b - a) * ty, dst[y * dw + x]);
+            }
+    }
 }
