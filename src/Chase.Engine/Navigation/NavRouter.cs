@@ -18,9 +18,60 @@ internal sealed class NavRouter
 
     public NavRouter(NavMeshData d) => _d = d;
 
-    public void ForgetLinks() => _legCache.Clear();
+    public void ForgetLinks()
+    {
+        _legCache.Clear();
+        _recentCount = _recentNext = 0;
+    }
+
+    // Agents that stand still or wait ask for the same plan step after step. A plan depends only on its two points,
+    // the grid (fixed) and the links (changed only through ForgetLinks), so the last few answers are kept.
+    sealed class RecentPlan
+    {
+        public Vector3 From, To;
+        public bool Result;
+        public NavMeshPathStatus Status;
+        public readonly List<Vector3> Corners = new();
+        public readonly List<int> LinkStarts = new();
+    }
+
+    const int RecentPlans = 16;
+    readonly RecentPlan[] _recent = new RecentPlan[RecentPlans];
+    int _recentCount, _recentNext;
+
+    static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     public bool Plan(Vector3 from, Vector3 to, IReadOnlyList<NavLink> links, NavMeshPath path)
+    {
+        for (int i = 0; i < _recentCount; i++)
+        {
+            var r = _recent[i];
+            if (!Same(r.From, from) || !Same(r.To, to)) continue;
+            path.ClearCorners();
+            path._corners.AddRange(r.Corners);
+            path._linkStarts.AddRange(r.LinkStarts);
+            path.status = r.Status;
+            return r.Result;
+        }
+        bool result = PlanAnew(from, to, links, path);
+        var kept = _recent[_recentNext] ??= new RecentPlan();
+        kept.From = from;
+        kept.To = to;
+        kept.Result = result;
+        kept.Status = path.status;
+        kept.Corners.Clear();
+        kept.Corners.AddRange(path._corners);
+        kept.LinkStarts.Clear();
+        kept.LinkStarts.AddRange(path._linkStarts);
+        _recentNext = (_recentNext + 1) % RecentPlans;
+        if (_recentCount < RecentPlans) _recentCount++;
+        return result;
+    }
+
+    bool PlanAnew(Vector3 from, Vector3 to, IReadOnlyList<NavLink> links, NavMeshPath path)
     {
         path.ClearCorners();
         if (!_d.Nearest(from, 1f, out var start, out int sCell)) return false;

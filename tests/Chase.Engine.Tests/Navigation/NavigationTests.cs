@@ -137,6 +137,31 @@ public class NavigationTests : EngineFixture
             }
     }
 
+    // The same question asked again after the links changed must get the new answer, and again the same one after.
+    [Fact]
+    public void APathAskedAgainFollowsTheLinksAsTheyAreNow()
+    {
+        Frame();
+        PhysicsScene.Wall(new Vector3(0, 1, 0), new Vector3(14.4f, 2, 0.4f), name: "ridge"); // splits the map
+        Bake();
+        Vector3 from = new(-2, 0, -3), to = new(-2, 0, 3);
+        var path = new NavMeshPath();
+        string Ask()
+        {
+            Assert.True(NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path));
+            return path.status + " " + string.Join(" ", path.corners);
+        }
+
+        string before = Ask();
+        Assert.StartsWith(nameof(NavMeshPathStatus.PathPartial), before);
+        int id = NavMesh.AddOffMeshLink(new Vector3(3, 0, -0.6f), new Vector3(3, 0, 0.6f));
+        string linked = Ask();
+        Assert.StartsWith(nameof(NavMeshPathStatus.PathComplete), linked);
+        Assert.Equal(linked, Ask());
+        NavMesh.RemoveOffMeshLink(id);
+        Assert.Equal(before, Ask());
+    }
+
     [Fact]
     public void AnAgentStopsAtALinkAndGoesOnAfterCompletingIt()
     {
