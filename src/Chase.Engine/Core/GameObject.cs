@@ -90,6 +90,7 @@ public sealed class GameObject : EngineObject
         _components.Add(c);
         _componentsVersion++;
         Transform.s_structure++;
+        _transform.TouchHierarchy();
         if (_activeInHierarchy) c.Activate();
         return c;
     }
@@ -120,6 +121,7 @@ public sealed class GameObject : EngineObject
             _transform = t;
         }
         else _components.Add(c);
+        _transform.TouchHierarchy();
     }
 
     internal void RemoveComponent(Component c)
@@ -127,6 +129,7 @@ public sealed class GameObject : EngineObject
         Transform.s_structure++;
         _componentsVersion++;
         _components.Remove(c);
+        _transform.TouchHierarchy();
     }
 
     internal void SetActiveSelfSilently(bool value) => _activeSelf = value;

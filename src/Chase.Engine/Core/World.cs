@@ -227,6 +227,7 @@ public sealed class World
         switch (o)
         {
             case GameObject go:
+                go._transform.TouchHierarchy();
                 DestroyTree(go);
                 var t = go._transform;
                 if (t._parent != null) t._parent._children.Remove(t);

@@ -13,7 +13,7 @@ public class FowObservable : MonoBehaviour
     public bool isCanChange_map = true;
     public bool isHide;
     public bool isShowMiniMap;
-    /// <summary>The hierarchy state <see cref="rendArray"/> was collected at; renderers are looked up again only after a change.</summary>
+    /// <summary>The state of this object's subtree <see cref="rendArray"/> was collected at; renderers are looked up again only after a change below it.</summary>
     [NonSerialized] int m_collectedAt = -1;
 
     protected override void Start()
@@ -29,10 +29,10 @@ public class FowObservable : MonoBehaviour
         var fow = FowManager.instance;
         state = !isHide && fow != null && fow.GetTileState(transform);
         // The renderers under the object again, as they may have changed (effects attached, parts swapped).
-        if (m_collectedAt != Transform.structureVersion)
+        if (m_collectedAt != transform.hierarchyVersion)
         {
             rendArray = GetComponentsInChildren<Renderer>(true);
-            m_collectedAt = Transform.structureVersion;
+            m_collectedAt = transform.hierarchyVersion;
         }
         int miniMapLayer = Layers.NameToLayer("MiniMap");
         foreach (var r in rendArray)
