@@ -8,6 +8,7 @@ public sealed class GameObject : EngineObject
     int _componentsVersion;
     MonoBehaviour[] _behaviours = Array.Empty<MonoBehaviour>();
     int _behavioursVersion = -1;
+    int _physicsCallbacks;
     internal Transform _transform;
     bool _activeSelf = true;
     internal bool _activeInHierarchy;
@@ -177,10 +178,27 @@ public sealed class GameObject : EngineObject
             foreach (var c in _components) if (c is MonoBehaviour) n++;
             var list = n == 0 ? Array.Empty<MonoBehaviour>() : new MonoBehaviour[n];
             n = 0;
-            foreach (var c in _components) if (c is MonoBehaviour mb) list[n++] = mb;
+            int mask = 0;
+            foreach (var c in _components)
+                if (c is MonoBehaviour mb)
+                {
+                    list[n++] = mb;
+                    mask |= mb.Callbacks.PhysicsMask;
+                }
             _behaviours = list;
+            _physicsCallbacks = mask;
             _behavioursVersion = _componentsVersion;
             return list;
+        }
+    }
+
+    /// <summary>The physics callbacks some behaviour here overrides, as <see cref="MonoBehaviour.CallbackSet.PhysicsMask"/> bits.</summary>
+    internal int PhysicsCallbacks
+    {
+        get
+        {
+            if (_behavioursVersion != _componentsVersion) _ = Behaviours;
+            return _physicsCallbacks;
         }
     }
 

@@ -90,6 +90,8 @@ public abstract class MonoBehaviour : Behaviour
         public bool Update, FixedUpdate, LateUpdate;
         /// <summary>Physics callbacks; the physics calls only the classes that override them.</summary>
         public bool TriggerEnter, TriggerStay, TriggerExit, CollisionEnter;
+        /// <summary>Bit 0 trigger enter, 1 stay, 2 exit, 3 collision enter.</summary>
+        public int PhysicsMask => (TriggerEnter ? 1 : 0) | (TriggerStay ? 2 : 0) | (TriggerExit ? 4 : 0) | (CollisionEnter ? 8 : 0);
 
         public static CallbackSet For(Type t)
         {

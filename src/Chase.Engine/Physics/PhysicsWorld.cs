@@ -511,9 +511,11 @@ public sealed class PhysicsWorld : IEngineSystem
     void CollectReceivers(Collider c, int kind)
     {
         _receivers.Clear();
-        foreach (var mb in c._go.Behaviours) if (Wants(mb, kind)) _receivers.Add(mb);
+        int bit = 1 << kind;
+        if ((c._go.PhysicsCallbacks & bit) != 0)
+            foreach (var mb in c._go.Behaviours) if (Wants(mb, kind)) _receivers.Add(mb);
         var rb = c._rb;
-        if (rb != null && !ReferenceEquals(rb._go, c._go))
+        if (rb != null && !ReferenceEquals(rb._go, c._go) && (rb._go.PhysicsCallbacks & bit) != 0)
             foreach (var mb in rb._go.Behaviours) if (Wants(mb, kind)) _receivers.Add(mb);
     }
 
