@@ -18,6 +18,11 @@ public sealed class GameObject : EngineObject
     public int layer;
     public string tag = "Untagged";
 
+    /// <summary>Grows whenever any object is switched on or off (itself or through a parent), destroyed, or a
+    /// renderer is enabled or disabled: a script that keeps things shown or hidden can tell nothing changed.</summary>
+    public static int activationVersion => s_activation;
+    internal static int s_activation;
+
     /// <summary>Creates an active object at the root of the active scene.</summary>
     public GameObject(string name = "New Game Object") : this(name, World.Current.ActiveScene, false) { }
 
@@ -52,6 +57,7 @@ public sealed class GameObject : EngineObject
     {
         if (_activeSelf == value || _destroyed) return;
         _activeSelf = value;
+        s_activation++;
         RefreshActive();
     }
 
@@ -62,6 +68,7 @@ public sealed class GameObject : EngineObject
         bool now = _activeSelf && !_destroyed && (parent == null ? _scene != null : parent._go._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        s_activation++;
         var comps = _components.ToArray();
         if (now)
         {
@@ -133,7 +140,11 @@ public sealed class GameObject : EngineObject
         _transform.TouchHierarchy();
     }
 
-    internal void SetActiveSelfSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSelfSilently(bool value)
+    {
+        _activeSelf = value;
+        s_activation++;
+    }
 
     internal void SetSceneDeep(Scene? scene)
     {

@@ -224,6 +224,7 @@ public sealed class World
     {
         if (o._destroyed) return;
         Transform.s_structure++;
+        GameObject.s_activation++;
         switch (o)
         {
             case GameObject go:

@@ -15,6 +15,10 @@ public class FowObservable : MonoBehaviour
     public bool isShowMiniMap;
     /// <summary>The state of this object's subtree <see cref="rendArray"/> was collected at; renderers are looked up again only after a change below it.</summary>
     [NonSerialized] int m_collectedAt = -1;
+    /// <summary>After a pass over the renderers that changed nothing: the activation version and state it saw (else -1).
+    /// While neither moves, another pass would change nothing either.</summary>
+    [NonSerialized] int m_quietAt = -1;
+    [NonSerialized] bool m_quietState;
 
     protected override void Start()
     {
@@ -33,17 +37,26 @@ public class FowObservable : MonoBehaviour
         {
             rendArray = GetComponentsInChildren<Renderer>(true);
             m_collectedAt = transform.hierarchyVersion;
+            m_quietAt = -1;
         }
-        int miniMapLayer = Layers.NameToLayer("MiniMap");
-        foreach (var r in rendArray)
+        // The layer test below reads a plain field no version follows, so the shortcut is only taken without it.
+        bool quiet = !isShowMiniMap && m_quietAt == GameObject.activationVersion && m_quietState == state;
+        if (!quiet)
         {
-            if (!Alive(r)) continue;
-            var go = r.gameObject;
-            if (go.activeInHierarchy == state) continue;
-            if (isShowMiniMap && go.layer == miniMapLayer) break;
-            // A renderer on this very object is switched off rather than the object, which would stop this check.
-            if (go == gameObject) r.enabled = state;
-            else go.SetActive(state);
+            int before = GameObject.activationVersion;
+            int miniMapLayer = Layers.NameToLayer("MiniMap");
+            foreach (var r in rendArray)
+            {
+                if (!Alive(r)) continue;
+                var go = r.gameObject;
+                if (go.activeInHierarchy == state) continue;
+                if (isShowMiniMap && go.layer == miniMapLayer) break;
+                // A renderer on this very object is switched off rather than the object, which would stop this check.
+                if (go == gameObject) r.enabled = state;
+                else go.SetActive(state);
+            }
+            m_quietAt = GameObject.activationVersion == before ? before : -1;
+            m_quietState = state;
         }
         canvas?.SetActive(state);
         if (isCanChange_map && miniMap != null)
