@@ -121,6 +121,8 @@ public sealed class MatchSimulator
             gd.propData_zhui = PropsOf(m_catalog, Camps.Chaser);
             GameGlobals.curMap = map;
             Battle.allSeatsComputer = true;
+            // Nobody watches: the fog still decides who sees whom, but its picture is not painted.
+            FowManager.paintFog = false;
             var battle = BattleSceneBuilder.Build();
             var runner = new HeadlessRunner(world, frameTime);
             var tally = new MatchTally(battle, side);
@@ -142,6 +144,7 @@ public sealed class MatchSimulator
         finally
         {
             Battle.allSeatsComputer = false;
+            FowManager.paintFog = true;
             world.Shutdown();
         }
     }
