@@ -139,4 +139,28 @@ public class MapContentTests
             Assert.NotEmpty(Physics.OverlapBox(corner, new Vector3(0.01f, 0.01f, 0.01f), Quaternion.Identity, caoMask, QueryTriggerInteraction.Collide));
         }
     }
+
+    [Theory, MemberData(nameof(Maps))]
+    public void Every_edge_is_fenced_above_wall_height_so_nothing_leaves_the_map(int id)
+    {
+        var map = Map(id);
+        using var load = new PrefabLoad();
+        load.Spawn(map.ToJson(), map.AssetPath);
+        float hx = map.Grid.SizeX / 2f, hz = map.Grid.SizeZ / 2f, y = 1.2f;
+        var gaps = new List<string>();
+        // From a few points along each edge, just inside it, straight out: a solid must stop the way at the edge.
+        for (int i = 1; i <= 5; i++)
+        {
+            float fx = -hx + map.Grid.SizeX * i / 6f, fz = -hz + map.Grid.SizeZ * i / 6f;
+            (Vector3 from, Vector3 dir)[] rays =
+            {
+                (new(fx, y, hz - 0.1f), Vector3.UnitZ), (new(fx, y, -hz + 0.1f), -Vector3.UnitZ),
+                (new(hx - 0.1f, y, fz), Vector3.UnitX), (new(-hx + 0.1f, y, fz), -Vector3.UnitX),
+            };
+            foreach (var (from, dir) in rays)
+                if (!Physics.Raycast(from, dir, 0.5f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+                    gaps.Add($"{from} towards {dir}");
+        }
+        Assert.Empty(gaps);
+    }
 }

@@ -162,6 +162,8 @@ public sealed class MatchSimulator
             sb.AppendFormat(CultureInfo.InvariantCulture, " | {0}:{1}/{2}", r.id, r.runawayState, r.runState);
             if (r is Ai_runaway a) sb.AppendFormat(CultureInfo.InvariantCulture, "/{0}", a.ai_type);
             sb.AppendFormat(CultureInfo.InvariantCulture, " hp{0} ({1:0.0},{2:0.0}){3} dz{4:0.0}", r.hp, p.X, p.Z, r.CurGem != null ? " gem" : "", r.dis_zhui);
+            if (r.agent is { } ag) sb.AppendFormat(CultureInfo.InvariantCulture, " [ag en={0} path={1} link={2} stop={3} dst=({4:0.00},{5:0.00}) v={6:0.00} st=({7:0.00},{8:0.00}) y={9:0.00} cur=({10:0.00},{11:0.00})]", ag.enabled, ag.hasPath, ag.isOnOffMeshLink, ag.isStopped, ag.destination.X, ag.destination.Z, ag.velocity.Length(), ag.steeringTarget.X, ag.steeringTarget.Z, p.Y, (r as Ai_runaway)?.curAgentPos.X ?? 0, (r as Ai_runaway)?.curAgentPos.Z ?? 0);
+            if (r is Ai_runaway a2) sb.AppendFormat(CultureInfo.InvariantCulture, " tgt=({0:0.00},{1:0.00}) ii={2}", a2.curTargetPos.X, a2.curTargetPos.Z, a2.interactiveItem != null ? a2.interactiveItem.transform.position.ToString() : "-");
         }
         sb.Append("\n   boxes");
         foreach (var box in b.TreasureBoxeList)

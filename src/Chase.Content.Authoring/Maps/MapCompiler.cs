@@ -125,6 +125,26 @@ public sealed class MapCompiler
 
         // ---- scenery ----
 
+        /// <summary>
+        /// Tall unseen walls just outside the grid: whatever throws a character (a push, a jump over water on an
+        /// open edge), it stays on the map. Default layer, so they block walking only, not sight or the fog.
+        /// </summary>
+        void Fence(PrefabNode scenery)
+        {
+            const float height = 3f, thick = 1f;
+            float hx = _g.SizeX / 2f, hz = _g.SizeZ / 2f;
+            var fence = scenery.AddChild("fence");
+            (string name, Vector3 at, Vector3 size)[] sides =
+            {
+                ("north", new(0, 0, hz + thick / 2f), new(_g.SizeX + 2 * thick, height, thick)),
+                ("south", new(0, 0, -hz - thick / 2f), new(_g.SizeX + 2 * thick, height, thick)),
+                ("east", new(hx + thick / 2f, 0, 0), new(thick, height, _g.SizeZ)),
+                ("west", new(-hx - thick / 2f, 0, 0), new(thick, height, _g.SizeZ)),
+            };
+            foreach (var (name, at, size) in sides)
+                fence.AddChild(name, at).With(Comp.Box(new Vector3(0, height / 2f, 0), size));
+        }
+
         void Ground(PrefabNode scenery)
         {
             // The physics floor is endless at height 0; the slab is only the look of it.
@@ -159,6 +179,7 @@ public sealed class MapCompiler
 
         void Blockers(PrefabNode scenery)
         {
+            Fence(scenery);
             var walls = scenery.AddChild("walls");
             int n = 0;
             foreach (var r in CellRect.Cover(_g.Width, _g.Height, (c, row) => _g[c, row] == Terrain.Wall && !_decorCells.Contains((c, row))))

@@ -5,6 +5,12 @@ public static class NavMesh
 {
     public const int AllAreas = -1;
 
+    /// <summary>The area of off-mesh links: an agent whose mask leaves it out plans without jumping.</summary>
+    public const int JumpArea = 2;
+
+    /// <summary>Whether paths for <paramref name="areaMask"/> may use off-mesh links.</summary>
+    public static bool AllowsJumps(int areaMask) => (areaMask & (1 << JumpArea)) != 0;
+
     static NavigationSystem N => NavigationSystem.For(World.Current);
 
     /// <summary>The baked grid queries use; set by <see cref="NavMeshSurface"/> or by hand.</summary>
@@ -24,7 +30,7 @@ public static class NavMesh
 
     /// <summary>Fills <paramref name="path"/> with the corners from source to target; false when no path can start there.</summary>
     public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path) =>
-        N.CalculatePath(sourcePosition, targetPosition, path);
+        N.CalculatePath(sourcePosition, targetPosition, path, areaMask);
 
     /// <summary>Walks the straight line on the mesh; true (with the last walkable point) when it leaves the mesh.</summary>
     public static bool Raycast(Vector3 sourcePosition, Vector3 targetPosition, out NavMeshHit hit, int areaMask) =>

@@ -83,7 +83,7 @@ public class NavMeshAgent : Behaviour
             return false;
         }
         _destination = target;
-        if (!Nav.CalculatePath(transform.position, target, _path))
+        if (!Nav.CalculatePath(transform.position, target, _path, areaMask))
         {
             ClearPath();
             return false;
@@ -92,7 +92,7 @@ public class NavMeshAgent : Behaviour
         return true;
     }
 
-    public bool CalculatePath(Vector3 target, NavMeshPath p) => Nav.CalculatePath(transform.position, target, p);
+    public bool CalculatePath(Vector3 target, NavMeshPath p) => Nav.CalculatePath(transform.position, target, p, areaMask);
 
     public bool SetPath(NavMeshPath p)
     {

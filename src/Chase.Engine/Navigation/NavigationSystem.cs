@@ -147,11 +147,12 @@ public sealed class NavigationSystem : IEngineSystem
 
     static bool Near(Vector3 a, Vector3 b) => NavMeshPath.FlatDistance(a, b) < 1e-3f;
 
-    internal bool CalculatePath(Vector3 from, Vector3 to, NavMeshPath path)
+    internal bool CalculatePath(Vector3 from, Vector3 to, NavMeshPath path, int areaMask = NavMesh.AllAreas)
     {
         EnsureBaked();
         if (_router == null) { path.ClearCorners(); return false; }
-        return _router.Plan(from, to, Links(), path) && path.status != NavMeshPathStatus.PathInvalid;
+        var links = NavMesh.AllowsJumps(areaMask) ? Links() : Array.Empty<NavLink>();
+        return _router.Plan(from, to, links, path) && path.status != NavMeshPathStatus.PathInvalid;
     }
 
     internal bool SamplePosition(Vector3 p, out NavMeshHit hit, float maxDistance)

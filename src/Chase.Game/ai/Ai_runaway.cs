@@ -54,9 +54,15 @@ public class Ai_runaway : Runaway
         set
         {
             base.IsSpeedUp = value;
-            if (agent != null) agent.speed = moveSpeed + (value ? speedUp_value : 0f);
+            if (agent != null) agent.speed = WalkSpeed();
         }
     }
+
+    /// <summary>
+    /// The agent's speed: the base speed, the burst after a hit, and what skills and props add or take (a slow, a
+    /// sprint), as the player's escaper walks.
+    /// </summary>
+    public float WalkSpeed() => MathF.Max(0f, moveSpeed + (IsSpeedUp ? speedUp_value : 0f) + moveSpeed * skillItem.MoveSpeed_PCT);
 
     protected override void Awake()
     {
@@ -123,6 +129,7 @@ public class Ai_runaway : Runaway
     /// <summary>One physics step of decisions: the goal rules, then the goal's target and steering.</summary>
     public void DecisionStep(float dt)
     {
+        if (agent != null) agent.speed = WalkSpeed();
         if (Battle.IsPausedNow || isFreeze)
         {
             if (agent != null && agent.enabled)
@@ -181,7 +188,8 @@ public class Ai_runaway : Runaway
                 }
                 break;
         }
-        if (runawayState is RunawayState.dying or RunawayState.death) return;
+        // Mid-air nothing is decided: a new goal would play "run" and break the jump off over the gap.
+        if (runawayState is RunawayState.dying or RunawayState.death or RunawayState.jump) return;
         CheckChaser();
         CheckPropBox();
     }
@@ -213,7 +221,7 @@ public class Ai_runaway : Runaway
         if (agent == null) return;
         if (!agent.enabled) agent.enabled = true;
         p = AiSteering.ClampToMap(p);
-        if (NavMesh.SamplePosition(p, out var hit, 0.3f, NavMesh.AllAreas)) p = hit.position;
+        if (NavMesh.SamplePosition(p, out var hit, NavSnap, NavMesh.AllAreas)) p = hit.position;
         curAgentPos = p;
         agent.SetDestination(p);
     }
@@ -225,6 +233,8 @@ public class Ai_runaway : Runaway
         {
             case RunState.box:
                 if (CurGem != null) { ChangeRunState(RunState.device); return; }
+                // A gem walked to was taken or inlaid by a mate meanwhile: nothing is left at that spot.
+                if (m_targetGem != null && curTargetPos == m_targetGemPos && !Pickable(m_targetGem)) { curTargetPos = Vector3.Zero; m_targetGem = null; }
                 if (curTargetPos == Vector3.Zero) FindTarget();
                 break;
             case RunState.device:
@@ -237,9 +247,15 @@ public class Ai_runaway : Runaway
                     FindTarget_Random();
                     if (curTargetPos_random == Vector3.Zero)
                     {
-                        // Nowhere hidden to wander to: back to the boxes rather than standing still.
-                        ChangeRunState(RunState.box);
-                        return;
+                        // Nowhere hidden to wander to: back to the boxes rather than standing still, or, with
+                        // nothing left to take there either, away from the chaser (not back and forth every step).
+                        if (b != null && SomethingToTake(b))
+                        {
+                            ChangeRunState(RunState.box);
+                            return;
+                        }
+                        curTargetPos_random = AwayFrom(Alive(b?.trans_chaser) ? b!.trans_chaser!.position : transform.position);
+                        SetNavPos(curTargetPos_random);
                     }
                     curTargetPos_random = curAgentPos;
                 }
@@ -296,8 +312,23 @@ public class Ai_runaway : Runaway
         var d = new Vector3(st.X - transform.position.X, 0f, st.Z - transform.position.Z);
         if (d.LengthSquared() > 1e-8f)
             transform.rotation = Quaternion.Slerp(transform.rotation, Quaternion.LookRotation(d), Mathf.Clamp01(dt * 10f));
-        // An agent switched off while opening or inlaying has forgotten its path: it is sent again too.
-        if ((!agent.enabled || !agent.hasPath) && !agent.isOnOffMeshLink && curAgentPos != Vector3.Zero) SetNavPos(curAgentPos);
+        // An agent switched off while opening or inlaying has forgotten its path: it is sent again too. An
+        // errand (a rescue, a flee) may have sent it elsewhere since the goal's target was chosen: once there, it
+        // heads for that target again instead of standing where the errand left it.
+        if ((!agent.enabled || !agent.hasPath) && !agent.isOnOffMeshLink)
+        {
+            var goal = GoalTarget();
+            if (goal != Vector3.Zero && goal != m_goalOutOfReach && AiSteering.FlatDistance(goal, curAgentPos) > NavSnap)
+            {
+                SetNavPos(goal);
+                // One that cannot be walked to is not planned for again every step.
+                if (!agent.hasPath || AiSteering.FlatDistance(goal, curAgentPos) > NavSnap) m_goalOutOfReach = goal;
+            }
+            else if (curAgentPos != Vector3.Zero) SetNavPos(curAgentPos);
+            // A wander point nobody can walk to (the fog may pick one inside a wall) is given up for another.
+            if (!agent.hasPath && runState == RunState.random && curTargetPos_random != Vector3.Zero) curTargetPos_random = Vector3.Zero;
+        }
+        m_stall.Step(agent, transform.position, curAgentPos, dt);
         if (agent.isOnOffMeshLink)
         {
             PlayAni("jump");
@@ -305,6 +336,27 @@ public class Ai_runaway : Runaway
             transform.rotation = linkRotate;
         }
     }
+
+    /// <summary>How far <see cref="SetNavPos"/> may move a point onto the navigation mesh.</summary>
+    const float NavSnap = 0.3f;
+
+    Vector3 m_goalOutOfReach;
+
+    readonly StallGuard m_stall = new();
+
+    /// <summary>The gem <see cref="curTargetPos"/> was taken from, while the box goal walks to a gem.</summary>
+    PropItem? m_targetGem;
+    Vector3 m_targetGemPos;
+
+    /// <summary>The point the current goal walks to (zero when the goal has none of its own).</summary>
+    Vector3 GoalTarget() => runState switch
+    {
+        RunState.box => curTargetPos,
+        RunState.device => curTargetPos_device,
+        RunState.random => curTargetPos_random,
+        RunState.propBox => curTargetPos_propBox,
+        _ => Vector3.Zero,
+    };
 
     // ---- target choices -----------------------------------------------------------------------------------
 
@@ -316,9 +368,11 @@ public class Ai_runaway : Runaway
         var b = B;
         if (b == null) return;
         // The gem of the box just opened lies beside the opener: it is taken first.
+        m_targetGem = null;
         if (NearGem(b) is { } near)
         {
-            curTargetPos = near.transform.position;
+            m_targetGem = near;
+            curTargetPos = m_targetGemPos = near.transform.position;
             SetNavPos(curTargetPos);
             return;
         }
@@ -352,7 +406,8 @@ public class Ai_runaway : Runaway
             foreach (var gem in b.BaoShiList)
             {
                 if (!Pickable(gem)) continue;
-                curTargetPos = gem.transform.position;
+                m_targetGem = gem;
+                curTargetPos = m_targetGemPos = gem.transform.position;
                 SetNavPos(curTargetPos);
                 return;
             }
@@ -392,10 +447,31 @@ public class Ai_runaway : Runaway
         var b = B;
         var zp = b != null && Alive(b.trans_chaser) ? b.trans_chaser.position : transform.position;
         curTargetPos_flee = Alive(Map.Instance) ? Map.Instance.GetRandomPos(transform.position, zp) : transform.position;
+        // With no hiding place on the far side the fog answers zero: run straight away from the chaser instead of
+        // to the middle of the map (and instead of asking again every step).
+        if (curTargetPos_flee == Vector3.Zero) curTargetPos_flee = AwayFrom(zp);
         SetNavPos(curTargetPos_flee);
         curTargetPos_device = Vector3.Zero;
         curTargetPos = Vector3.Zero;
         PlayAni("run");
+    }
+
+    bool SomethingToTake(Battle b)
+    {
+        foreach (var box in b.TreasureBoxeList)
+            if (Alive(box) && box.itemState == InteractiveItemState.locked) return true;
+        foreach (var gem in b.BaoShiList)
+            if (Pickable(gem)) return true;
+        return false;
+    }
+
+    /// <summary>A point two units straight away from <paramref name="from"/>, kept on the map.</summary>
+    Vector3 AwayFrom(Vector3 from)
+    {
+        var away = AiSteering.Flat(transform.position - from);
+        away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : transform.forward;
+        var p = AiSteering.ClampToMap(transform.position + away * 2f);
+        return p == Vector3.Zero ? new Vector3(0.01f, 0f, 0f) : p;
     }
 
     public void FindTarget_PropBox()

@@ -33,6 +33,9 @@ public class Ai_zhui : Zhui
     /// <summary>A moving target is re-planned only when it has moved this far.</summary>
     public float replanDistance = 0.1f;
 
+    /// <summary>The patrol destination last given, before it was moved onto the navigation mesh.</summary>
+    Vector3 m_patrolSent = new(float.NaN);
+
     /// <summary>Height above the feet of the wall check's ray.</summary>
     public const float RayHeight = 0.2f;
 
@@ -47,6 +50,8 @@ public class Ai_zhui : Zhui
         if (agent != null)
         {
             agent.autoTraverseOffMeshLink = false;
+            // A chaser cannot jump: it walks round where escapers take a jump.
+            agent.areaMask = NavMesh.AllAreas & ~(1 << NavMesh.JumpArea);
             agent.updateRotation = false;
             agent.updatePosition = true;
             agent.speed = moveSpeed;
@@ -151,7 +156,11 @@ public class Ai_zhui : Zhui
                 break;
             case ChaserState.patrol: Patrol(dt); break;
             case ChaserState.pursuit: Pursuit(dt); break;
-            case ChaserState.attack: LookTarget(dt); break;
+            case ChaserState.attack:
+                // A stun during the shot plays another clip, so the shot's end event never comes: end it here.
+                if (zhuiState != ZhuiState.attack) AttackEnd();
+                else LookTarget(dt);
+                break;
         }
     }
 
@@ -250,7 +259,10 @@ public class Ai_zhui : Zhui
         if (target_box == null) FindNoOpenBox(b);
 
         dis_path = Vector3.Distance(transform.position, curAgentPos);
-        if (dis_path < 0.2f)
+        // A spot only a jump leads to is walked to as near as the chaser gets; where its path ends counts as there.
+        bool stoppedShort = agent != null && agent.enabled && !agent.hasPath && target_box != null
+            && AiSteering.FlatDistance(target_box.position, m_patrolSent) <= replanDistance;
+        if (dis_path < 0.2f || stoppedShort)
         {
             target_box = null;
             FindNoOpenBox(b);
@@ -261,8 +273,11 @@ public class Ai_zhui : Zhui
             target_box_random.position = new Vector3(p.X + Random.Range(-1f, 1f), p.Y, p.Z + Random.Range(-1f, 1f));
             target_box = target_box_random;
         }
-        if (target_box != null && (agent == null || !agent.hasPath || AiSteering.FlatDistance(target_box.position, curAgentPos) > replanDistance))
-            SetNavPos(target_box.position);
+        if (target_box != null && (agent == null || !agent.hasPath || AiSteering.FlatDistance(target_box.position, m_patrolSent) > replanDistance))
+        {
+            m_patrolSent = target_box.position;
+            SetNavPos(m_patrolSent);
+        }
         TurnTowardsSteering(dt);
     }
 
@@ -286,6 +301,16 @@ public class Ai_zhui : Zhui
                 path_index = i + 1;
             }
         }
+        // Every box from here on is open: the tour goes on from the first box rather than waiting where it is.
+        if (target_box == null)
+            for (int i = 0; i < start && i < boxes.Count; i++)
+            {
+                var box = boxes[i];
+                if (!Alive(box) || box.itemState == InteractiveItemState.unlock) continue;
+                target_box = box.transform;
+                path_index = i + 1;
+                break;
+            }
         if (notOpen == 1 && last != null && target_box_random != null)
         {
             var p = last.position;
@@ -452,7 +477,7 @@ public class Ai_zhui : Zhui
         PlayAni("attack");
         isAttacking = true;
         if (roleId == 1) isRecoil = true;
-        Shoot(Target, 0.2f, true);
+        Shoot(Target, 0.2f);
         AgentOff();
         if (m_ani == null || Battle.GetAnimatorClip(m_ani, "attack") == null) AttackEnd();
     }

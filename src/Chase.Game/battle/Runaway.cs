@@ -422,7 +422,12 @@ public class Runaway : MonoBehaviour
 
     public void HelpCutOff()
     {
-        if (Alive(curTarget_dyingPlayer)) curTarget_dyingPlayer.relief.HelpCutOff(this);
+        if (Alive(curTarget_dyingPlayer))
+        {
+            curTarget_dyingPlayer.relief.HelpCutOff(this);
+            // A computer rescuer that breaks off (to flee, say) ends its errand: the mate may call someone again.
+            if (isAi) curTarget_dyingPlayer.relief.isHaveTarget = false;
+        }
         curTarget_dyingPlayer = null;
     }
 
@@ -762,8 +767,20 @@ public class Runaway : MonoBehaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.gameObject.layer != BattleLayers.Mechworks) return;
-        if (m_rb != null) m_rb.velocity = (collision.transform.position - transform.position) * Time.deltaTime * -2000f;
+        if (m_rb != null) m_rb.velocity = ObstaclePush(collision.transform.position - transform.position, Time.deltaTime);
         OnStruckBy(30, 2);
+    }
+
+    /// <summary>Fastest push an obstacle gives: a bump away, not a throw across the map.</summary>
+    public const float MaxObstaclePush = 3f;
+
+    /// <summary>The push away from an obstacle <paramref name="toObstacle"/> off, capped at <see cref="MaxObstaclePush"/>.</summary>
+    public static Vector3 ObstaclePush(Vector3 toObstacle, float dt)
+    {
+        var v = toObstacle * dt * -2000f;
+        v.Y = 0f;
+        float speed = v.Length();
+        return speed > MaxObstaclePush ? v * (MaxObstaclePush / speed) : v;
     }
 
     // ---- attacks and legacy hand operations ------------------------------------------------------------

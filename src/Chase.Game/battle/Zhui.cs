@@ -335,15 +335,17 @@ public class Zhui : MonoBehaviour
         }
         attack_time = attack_timer = cool;
         FindTarget();
-        Shoot(null, 0.1f, false);
+        Shoot(null, 0.1f);
         if (m_ani == null || Battle.GetAnimatorClip(m_ani, "attack") == null) AttackEnd();
     }
 
     /// <summary>
     /// One shot: the role's sound, its bullet from the muzzle with the current damage (plus <paramref name="furyShare"/>
-    /// of ATK while furious), and role 1's recoil smoke. <paramref name="alignToShooter"/> turns the bullet with the chaser.
+    /// of ATK while furious), and role 1's recoil smoke. The bullet keeps its template's facing until
+    /// <see cref="Bullet.SetTarget"/> turns it with the chaser: its flight direction is local, so turning it first would
+    /// turn the flight twice.
     /// </summary>
-    protected void Shoot(Runaway? target, float furyShare, bool alignToShooter)
+    protected void Shoot(Runaway? target, float furyShare)
     {
         if (roleId is 3 or 4) AudioMgr.instance.PlaySound(string.Format("attack{0}.wav", roleId));
         string bullet = "bullet" + roleId;
@@ -359,7 +361,6 @@ public class Zhui : MonoBehaviour
                 var go = (GameObject)o;
                 var muzzle = attackPoint ?? transform;
                 go.transform.position = muzzle.position;
-                if (alignToShooter) go.transform.rotation = transform.rotation;
                 go.SetActive(true);
                 var shot = go.GetComponent<Bullet>();
                 if (shot == null) return;
@@ -509,7 +510,9 @@ public class Zhui : MonoBehaviour
         set
         {
             energy_skill_scene = value * (1f + skillItem.EnergySpeed_PCT);
-            if (Battle.Mode == 2) BattleForm.Live?.RefreshSceneSkill();
+            // The player's chaser casts from the battle screen; a computer one (also in the player's seat of a
+            // whole-match simulation) casts by itself.
+            if (Battle.Mode == 2 && this is not Ai_zhui) BattleForm.Live?.RefreshSceneSkill();
             else if (energy_skill_scene >= 50f && zhuiState != ZhuiState.death)
             {
                 energy_skill_scene = 0f;

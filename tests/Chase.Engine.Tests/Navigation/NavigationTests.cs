@@ -258,4 +258,29 @@ public class NavigationTests : EngineFixture
         Assert.Empty(path._linkStarts);
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
     }
+
+    [Fact]
+    public void AnAgentWhoseMaskLeavesOutTheJumpAreaWalksRoundInsteadOfStoppingAtALink()
+    {
+        Frame();
+        PhysicsScene.Wall(new Vector3(-1.5f, 1, 0), new Vector3(11.4f, 2, 0.4f), name: "ridge"); // open at the east end
+        NavMesh.AddOffMeshLink(new Vector3(-5, 0, -0.7f), new Vector3(-5, 0, 0.7f));
+        Bake(0.2f);
+        var path = new NavMeshPath();
+        int noJumps = NavMesh.AllAreas & ~(1 << NavMesh.JumpArea);
+        Assert.True(NavMesh.CalculatePath(new Vector3(-5, 0, -3), new Vector3(-5, 0, 3), noJumps, path));
+        Assert.Empty(path._linkStarts);
+        Assert.True(Length(path) > 15f, "round by the open east end");
+
+        var walker = new GameObject("walker");
+        walker.transform.position = new Vector3(-5, 0, -3);
+        var agent = walker.AddComponent<NavMeshAgent>();
+        agent.radius = 0.2f;
+        agent.speed = 3f;
+        agent.areaMask = noJumps;
+        Runner.Step();
+        agent.SetDestination(new Vector3(-5, 0, 3));
+        Assert.True(Runner.Until(() => Vector3.Distance(walker.transform.position, new Vector3(-5, 0, 3)) < 0.1f, 20f));
+        Assert.False(agent.isOnOffMeshLink);
+    }
 }

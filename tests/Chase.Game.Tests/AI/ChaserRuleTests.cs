@@ -38,6 +38,70 @@ public class ChaserRuleTests : AiFixture
         Assert.Equal(canShoot, Ai.shotsFired > shots);
     }
 
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(0f, 1f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(-0.7f, -0.7f)]
+    public void Its_shot_flies_at_the_escaper_it_aims_at_whichever_way_it_faces(float dx, float dz)
+    {
+        StartBattle(1);
+        var r = Seat(2);
+        ClearStage(r);
+        var at = new Vector3(0f, 0f, -1f);
+        var offset = Vector3.Normalize(new Vector3(dx, 0f, dz)) * 0.6f;
+        Place(Chaser, at);
+        Place(r, at + offset);
+        int hp = r.hp;
+        Ai.autoPilot = true;
+        Ai.ai_ZhuiType = Ai_ZhuiType.normal;
+        Ai.pursuitCd = 100f;
+        Ai.Target = r;
+        Ai.chaserState = ChaserState.pursuit;
+        TimeUntil(() =>
+        {
+            Place(Chaser, at);
+            Place(r, at + offset);
+            return Ai.shotsFired > 0;
+        }, 5f);
+        Runner.Seconds(1f);
+        Assert.True(r.hp < hp, $"the shot missed: hp {r.hp} of {hp}");
+    }
+
+    [Fact]
+    public void A_shot_cut_short_by_a_stun_does_not_leave_it_aiming_for_good()
+    {
+        StartBattle(1);
+        var r = Seat(2);
+        ClearStage(r);
+        Place(Chaser, new Vector3(0f, 0f, -1f));
+        Place(r, new Vector3(0.5f, 0f, -1f));
+        Ai.autoPilot = true;
+        Ai.pursuitCd = 100f;
+        Ai.Target = r;
+        Ai.chaserState = ChaserState.attack;
+        Ai.PlayAni("attack");
+        Runner.Step();
+        Assert.Equal(ChaserState.attack, Ai.chaserState);
+        // The stun plays its own clip and, once over, "stand": the attack clip never reached its end event.
+        Ai.PlayAni("stand");
+        Runner.Step();
+        Assert.NotEqual(ChaserState.attack, Ai.chaserState);
+    }
+
+    [Fact]
+    public void Its_box_tour_goes_round_to_the_first_boxes_when_the_rest_are_open()
+    {
+        StartBattle(1);
+        var boxes = B.TreasureBoxeList;
+        for (int i = 2; i < boxes.Count; i++) boxes[i].itemState = InteractiveItemState.unlock;
+        Ai.path_index = 3;
+        Ai.target_box = null;
+        Ai.FindNoOpenBox(B);
+        Assert.Same(boxes[0].transform, Ai.target_box);
+        Assert.Equal(1, Ai.path_index);
+    }
+
     [Fact]
     public void The_first_shot_waits_one_interval_after_the_start()
     {

@@ -105,6 +105,20 @@ public class EscaperRuleTests : AiFixture
     }
 
     [Fact]
+    public void Mid_jump_the_chaser_in_sight_changes_nothing_until_it_lands()
+    {
+        var r = Spotted(Ai_Type.normal, 100, gem: false);
+        r.linkStart = r.transform.position;
+        r.linkEnd = r.transform.position + new Vector3(1f, 0f, 0f);
+        r.jumpTime = r.jumpTimer = 0.7f;
+        r.PlayAni("jump");
+        r.dis_zhui = 0.5f; // the chaser stands in sight
+        r.DecisionStep(Time.fixedDeltaTime);
+        Assert.Equal(RunawayState.jump, r.runawayState);
+        Assert.Equal(RunState.box, r.runState);
+    }
+
+    [Fact]
     public void An_off_mesh_jump_lasts_jumpTime_and_rises_at_most_0_3()
     {
         StartBattle(1);
@@ -126,5 +140,108 @@ public class EscaperRuleTests : AiFixture
         Assert.InRange(t, 0.7f - 1e-3f, 0.7f + dt + 1e-3f);
         Assert.InRange(top, 0.29f, 0.3f + 1e-4f);
         Assert.Equal(r.linkEnd, r.transform.position);
+    }
+}
+
+public class EscaperStallTests : AiFixture
+{
+    /// <summary>Seat 2 walking to a box on its own (it holds a prop, so no prop-box errand), seat 3 still.</summary>
+    (Ai_runaway walker, Ai_runaway mate) Pair()
+    {
+        StartBattle(1);
+        var r = AiSeat(2);
+        var mate = AiSeat(3);
+        ClearStage(r, mate);
+        mate.autoPilot = false;
+        r.propId = 4;
+        r.freePropNum = 0;
+        r.ai_type = Ai_Type.normal;
+        r.autoPilot = true;
+        r.PlayAni("run");
+        r.ChangeRunState(RunState.box);
+        return (r, mate);
+    }
+
+    [Fact]
+    public void An_escaper_blocked_head_on_by_a_mate_steps_aside_and_reaches_its_box()
+    {
+        var (r, mate) = Pair();
+        var box = B.TreasureBoxeList.OrderBy(b => b.transform.position.Z).First();
+        var target = box.transform.position;
+        // The mate stands still right on the straight way to the box, as one opening it would.
+        Place(r, target + new Vector3(0f, 0f, -1.6f));
+        Place(mate, target + new Vector3(0f, 0f, -0.8f));
+        r.curTargetPos = target;
+        r.SetNavPos(target);
+        float t = TimeUntil(() => r.runawayState == RunawayState.unlock, 8f);
+        Assert.InRange(t, 0f, 5f);
+    }
+
+    [Fact]
+    public void After_a_rescue_errand_that_ends_early_the_escaper_goes_back_to_its_box()
+    {
+        var (r, mate) = Pair();
+        var box = B.TreasureBoxeList.OrderBy(b => b.transform.position.X).First();
+        Place(r, box.transform.position + new Vector3(1.5f, 0f, 0f));
+        Place(mate, box.transform.position + new Vector3(3f, 0f, 0f));
+        r.curTargetPos = box.transform.position;
+        mate.Dying();
+        r.SetTarget_DyingPlayer(mate);
+        Runner.Seconds(0.5f);
+        // The mate is revived by someone else before the rescuer gets there: the errand is over.
+        mate.Revive(1);
+        TimeUntil(() => r.runawayState == RunawayState.unlock, 12f);
+    }
+
+    [Fact]
+    public void A_gem_walked_to_that_a_mate_takes_first_is_given_up()
+    {
+        var (r, mate) = Pair();
+        foreach (var box in B.TreasureBoxeList) box.itemState = InteractiveItemState.unlock;
+        var gem = B.BaoShiList[0];
+        gem.gameObject.SetActive(true);
+        gem.transform.position = new Vector3(3f, 0f, -3f);
+        Place(r, new Vector3(-3f, 0f, -3f));
+        r.autoPilot = false;
+        r.FindTarget();
+        Assert.Equal(gem.transform.position, r.curTargetPos);
+        gem.PickUp(mate);
+        r.Run(Time.fixedDeltaTime);
+        Assert.NotEqual(new Vector3(3f, 0f, -3f), r.curTargetPos);
+        Assert.Equal(RunState.random, r.runState);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.5f)]  // a slow, e.g. the chaser's crippling shot
+    [InlineData(0.6f)]   // a sprint skill
+    public void A_computer_escaper_walks_at_the_speed_its_skills_give(float pct)
+    {
+        var (r, _) = Pair();
+        Place(r, new Vector3(-4f, 0f, -1f));
+        r.skillItem.MoveSpeed_PCT = pct;
+        var goal = new Vector3(4f, 0f, -1f);
+        r.curTargetPos = goal;
+        r.SetNavPos(goal);
+        Runner.Seconds(0.5f);
+        float expected = r.moveSpeed * (1f + pct);
+        Assert.InRange(r.agent!.velocity.Length(), expected * 0.95f, expected * 1.05f);
+    }
+
+    [Fact]
+    public void A_rescuer_that_breaks_off_lets_the_downed_mate_call_again()
+    {
+        var (r, mate) = Pair();
+        Place(mate, new Vector3(2f, 0f, -3f));
+        Place(r, new Vector3(2.1f, 0f, -3f));
+        mate.Dying();
+        r.SetTarget_DyingPlayer(mate);
+        mate.relief.isHaveTarget = true;
+        r.Help();
+        Assert.Equal(RunawayState.help, r.runawayState);
+        // The chaser comes into sight: the rescuer runs (the flee rule plays "run").
+        r.PlayAni("run");
+        r.ChangeRunState(RunState.flee);
+        Assert.False(mate.relief.isHaveTarget);
     }
 }

@@ -178,12 +178,20 @@ public class ChaserTests : BattleFixture
         Assert.Equal(1f, Form.zhuiBar);
     }
 
-    [Fact]
-    public void Computer_chaser_uses_its_transfer_whenever_energy_reaches_fifty()
+    [Theory]
+    [InlineData(1, false, true)]  // the computer chaser of an escaper's match
+    [InlineData(2, true, true)]   // a computer in the player's seat (whole-match simulation)
+    [InlineData(2, false, false)] // the player's chaser casts from the battle screen
+    public void Computer_chaser_uses_its_transfer_whenever_energy_reaches_fifty(int mode, bool allComputer, bool casts)
     {
-        StartBattle(1);
-        Runner.Seconds(50.1f);
-        Assert.Contains(SkillManager.Instance.usedProps, p => p.id == 109 && p.zhui == Chaser);
-        Assert.True(Chaser.Energy_skill_scene < 1f);
+        Battle.allSeatsComputer = allComputer;
+        try
+        {
+            StartBattle(mode);
+            Runner.Seconds(50.1f);
+        }
+        finally { Battle.allSeatsComputer = false; }
+        Assert.Equal(casts, SkillManager.Instance.usedProps.Any(p => p.id == 109 && p.zhui == Chaser));
+        Assert.Equal(casts, Chaser.Energy_skill_scene < 1f);
     }
 }

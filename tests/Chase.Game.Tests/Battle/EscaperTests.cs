@@ -293,7 +293,7 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
-    public void Obstacle_contact_pushes_away_and_hurts()
+    public void Obstacle_contact_pushes_away_and_hurts_without_throwing_it_off_the_map()
     {
         StartBattle(1);
         var r = Seat(2);
@@ -313,6 +313,12 @@ public class EscaperTests : BattleFixture
             Runner.Step();
         }
         Assert.Equal(hp - 30, r.hp);
-        Assert.True(r.m_rb!.velocity.X < 0, "pushed away from the obstacle: " + r.m_rb.velocity);
+        var v = r.m_rb!.velocity;
+        Assert.True(v.X < 0, "pushed away from the obstacle: " + v);
+        // A bump, not a throw: the push is capped and flat, and the escaper ends up near where it stood.
+        Assert.InRange(new Vector3(v.X, 0, v.Z).Length(), 0.1f, Runaway.MaxObstaclePush + 1e-3f);
+        Assert.Equal(0f, v.Y);
+        Runner.Seconds(2f);
+        Assert.InRange(Vector3.Distance(r.transform.position, new Vector3(0, 0, -3)), 0f, 1.5f);
     }
 }

@@ -180,7 +180,8 @@ public class JourneyTests
         Assert.Equal((1, 1, (int)me.Uid), (open.data[0].id, open.data[0].role_id, open.data[0].uid));
         Assert.All(open.data.Skip(1), s => Assert.Equal(0, s.uid));
         Assert.Equal(4, open.data.Select(s => s.nickname).Distinct().Count());
-        Assert.Equal((2, 45, 5), (open.pursuer_data!.role_id, open.pursuer_data.attack, open.pursuer_data.bullet));
+        var trapper = Chase.Server.Catalog.CatalogLoader.Load(null).Chasers.Single(c => c.Id == 2);
+        Assert.Equal((2, trapper.Attack, trapper.Bullet), (open.pursuer_data!.role_id, open.pursuer_data.attack, open.pursuer_data.bullet));
         Assert.Equal((10, 3), (open.data[0].dying_time, open.data[0].rescue_time));
         Assert.Equal((1, 2), (open.properties_1_data, open.properties_2_data));
         Assert.True(float.TryParse(open.obstacle_speed, System.Globalization.CultureInfo.InvariantCulture, out _));
