@@ -25,10 +25,12 @@ internal sealed class NavRouter
     }
 
     // Agents that stand still or wait ask for the same plan step after step. A plan depends only on its two points,
-    // the grid (fixed) and the links (changed only through ForgetLinks), so the last few answers are kept.
+    // the grid (fixed) and the link list it was given (the system's own list changes only through ForgetLinks; an
+    // agent that may not jump passes an empty one), so the last few answers are kept with the list they used.
     sealed class RecentPlan
     {
         public Vector3 From, To;
+        public IReadOnlyList<NavLink>? Links;
         public bool Result;
         public NavMeshPathStatus Status;
         public readonly List<Vector3> Corners = new();
@@ -49,7 +51,7 @@ internal sealed class NavRouter
         for (int i = 0; i < _recentCount; i++)
         {
             var r = _recent[i];
-            if (!Same(r.From, from) || !Same(r.To, to)) continue;
+            if (!ReferenceEquals(r.Links, links) || !Same(r.From, from) || !Same(r.To, to)) continue;
             path.ClearCorners();
             path._corners.AddRange(r.Corners);
             path._linkStarts.AddRange(r.LinkStarts);
@@ -60,6 +62,7 @@ internal sealed class NavRouter
         var kept = _recent[_recentNext] ??= new RecentPlan();
         kept.From = from;
         kept.To = to;
+        kept.Links = links;
         kept.Result = result;
         kept.Status = path.status;
         kept.Corners.Clear();

@@ -146,9 +146,9 @@ public class NavigationTests : EngineFixture
         Bake();
         Vector3 from = new(-2, 0, -3), to = new(-2, 0, 3);
         var path = new NavMeshPath();
-        string Ask()
+        string Ask(int areaMask = NavMesh.AllAreas)
         {
-            Assert.True(NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path));
+            Assert.True(NavMesh.CalculatePath(from, to, areaMask, path));
             return path.status + " " + string.Join(" ", path.corners);
         }
 
@@ -157,6 +157,8 @@ public class NavigationTests : EngineFixture
         int id = NavMesh.AddOffMeshLink(new Vector3(3, 0, -0.6f), new Vector3(3, 0, 0.6f));
         string linked = Ask();
         Assert.StartsWith(nameof(NavMeshPathStatus.PathComplete), linked);
+        Assert.Equal(linked, Ask());
+        Assert.Equal(before, Ask(NavMesh.AllAreas & ~(1 << NavMesh.JumpArea))); // one who may not jump
         Assert.Equal(linked, Ask());
         NavMesh.RemoveOffMeshLink(id);
         Assert.Equal(before, Ask());
