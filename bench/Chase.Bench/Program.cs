@@ -5,6 +5,8 @@ using BenchmarkDotNet.Running;
 if (args.Length > 0 && args[0] == "battle") return Chase.Bench.BattleWorld.MatchBenchmark.Run(args[1..]);
 // "ai": whole matches with computer players in every seat and the fog on (its own loop)
 if (args.Length > 0 && args[0] == "ai") return Chase.Bench.AI.AiMatchBenchmark.Run(args[1..]);
+// "maps": whole matches on the built maps, run the way `chase --simulate` runs them (its own loop)
+if (args.Length > 0 && args[0] == "maps") return Chase.Bench.AI.BuiltMapMatchBenchmark.Run(args[1..]);
 if (args.Length > 0 && args[0] == "server") return await Chase.Bench.Server.ServerLoadBenchmark.RunAsync(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Chase.Bench.Server.ServerLoadBenchmark).Assembly).Run(args);
 return 0;

@@ -25,6 +25,49 @@ public class TransformAndServicesTests : EngineFixture
         Assert.Equal(90f, a.eulerAngles.Y, 3);
     }
 
+    public enum Change { AttachChild, AddComponentBelow, DestroyChild, DestroyComponentBelow, MoveChildAway, InstantiateUnder, ReorderChildren, ChangeElsewhere, MoveWithoutChange }
+
+    // A subtree's version moves with changes to what lies below it (the fog's renderer lists rely on it), not with others.
+    [Theory]
+    [InlineData(Change.AttachChild, true)]
+    [InlineData(Change.AddComponentBelow, true)]
+    [InlineData(Change.DestroyChild, true)]
+    [InlineData(Change.DestroyComponentBelow, true)]
+    [InlineData(Change.MoveChildAway, true)]
+    [InlineData(Change.InstantiateUnder, true)]
+    [InlineData(Change.ReorderChildren, true)]
+    [InlineData(Change.ChangeElsewhere, false)]
+    [InlineData(Change.MoveWithoutChange, false)]
+    public void TheHierarchyVersionFollowsChangesBelowOnly(Change change, bool grows)
+    {
+        var root = new GameObject("root");
+        var child = new GameObject("child");
+        child.transform.SetParent(root.transform);
+        var grandchild = new GameObject("grandchild");
+        grandchild.transform.SetParent(child.transform);
+        var second = new GameObject("second");
+        second.transform.SetParent(root.transform);
+        var box = grandchild.AddComponent<BoxCollider>();
+        var other = new GameObject("other");
+        Runner.Step();
+        int before = root.transform.hierarchyVersion;
+
+        switch (change)
+        {
+            case Change.AttachChild: new GameObject("new").transform.SetParent(grandchild.transform); break;
+            case Change.AddComponentBelow: grandchild.AddComponent<SphereCollider>(); break;
+            case Change.DestroyChild: EngineObject.Destroy(grandchild); break;
+            case Change.DestroyComponentBelow: EngineObject.Destroy(box); break;
+            case Change.MoveChildAway: child.transform.SetParent(other.transform); break;
+            case Change.InstantiateUnder: EngineObject.Instantiate(other, grandchild.transform); break;
+            case Change.ReorderChildren: second.transform.SetAsFirstSibling(); break;
+            case Change.ChangeElsewhere: new GameObject("x").transform.SetParent(other.transform); other.AddComponent<BoxCollider>(); break;
+            case Change.MoveWithoutChange: grandchild.transform.position = new Vector3(1, 2, 3); break;
+        }
+        Runner.Step();
+        Assert.Equal(grows, root.transform.hierarchyVersion != before);
+    }
+
     [Fact]
     public void SetParentKeepsOrResetsWorldPlacement()
     {

@@ -29,6 +29,8 @@ public sealed class MatchSimulator
     public float frameTime = 0.02f;
     /// <summary>Seconds between state dumps of every character (0 = none); for looking into a match.</summary>
     public float trace;
+    /// <summary>Game seconds the last match ran (for speed measurements).</summary>
+    public float lastSimulatedSeconds;
 
     GameCatalog? m_catalog;
 
@@ -119,6 +121,8 @@ public sealed class MatchSimulator
             gd.propData_zhui = PropsOf(m_catalog, Camps.Chaser);
             GameGlobals.curMap = map;
             Battle.allSeatsComputer = true;
+            // Nobody watches: the fog still decides who sees whom, but its picture is not painted.
+            FowManager.paintFog = false;
             var battle = BattleSceneBuilder.Build();
             var runner = new HeadlessRunner(world, frameTime);
             var tally = new MatchTally(battle, side);
@@ -134,11 +138,13 @@ public sealed class MatchSimulator
                 if (trace > 0f && Time.time >= nextTrace) { nextTrace += trace; Console.WriteLine(Dump(battle) + "\n   particle systems " + string.Join(",", particles.Systems.Select(p => p.name + ":" + p.particleCount + (p.isPaused ? "p" : "") + (p.isPlaying ? "P" : "")))); }
                 return tally.over;
             }, maxSeconds);
+            lastSimulatedSeconds = Time.time;
             return tally.Result(k + 1, ended, side);
         }
         finally
         {
             Battle.allSeatsComputer = false;
+            FowManager.paintFog = true;
             world.Shutdown();
         }
     }

@@ -27,11 +27,24 @@ internal static class StateMachineBehaviourTypes
         return (StateMachineBehaviour?)Activator.CreateInstance(t, nonPublic: true);
     }
 
+    static bool MayHoldBehaviours(Assembly asm)
+    {
+        var engine = typeof(StateMachineBehaviour).Assembly;
+        if (asm == engine) return true;
+        string name = engine.GetName().Name!;
+        foreach (var r in asm.GetReferencedAssemblies())
+            if (r.Name == name) return true;
+        return false;
+    }
+
     static void Scan()
     {
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (asm.IsDynamic || !s_scanned.Add(asm)) continue;
+            // Only an assembly built against the engine can hold state behaviours; reading the types of every
+            // framework assembly loaded costs a tenth of a second.
+            if (!MayHoldBehaviours(asm)) continue;
             Type[] types;
             try { types = asm.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(x => x != null).ToArray()!; }

@@ -4,6 +4,11 @@ namespace Chase.Engine;
 public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> _components = new(4);
+    // Bumped by every change to the component list, so lists derived from it know when to be made again.
+    int _componentsVersion;
+    MonoBehaviour[] _behaviours = Array.Empty<MonoBehaviour>();
+    int _behavioursVersion = -1;
+    int _physicsCallbacks;
     internal Transform _transform;
     bool _activeSelf = true;
     internal bool _activeInHierarchy;
@@ -12,6 +17,11 @@ public sealed class GameObject : EngineObject
 
     public int layer;
     public string tag = "Untagged";
+
+    /// <summary>Grows whenever any object is switched on or off (itself or through a parent), destroyed, or a
+    /// renderer is enabled or disabled: a script that keeps things shown or hidden can tell nothing changed.</summary>
+    public static int activationVersion => s_activation;
+    internal static int s_activation;
 
     /// <summary>Creates an active object at the root of the active scene.</summary>
     public GameObject(string name = "New Game Object") : this(name, World.Current.ActiveScene, false) { }
@@ -47,6 +57,7 @@ public sealed class GameObject : EngineObject
     {
         if (_activeSelf == value || _destroyed) return;
         _activeSelf = value;
+        s_activation++;
         RefreshActive();
     }
 
@@ -57,6 +68,7 @@ public sealed class GameObject : EngineObject
         bool now = _activeSelf && !_destroyed && (parent == null ? _scene != null : parent._go._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        s_activation++;
         var comps = _components.ToArray();
         if (now)
         {
@@ -84,7 +96,9 @@ public sealed class GameObject : EngineObject
             ?? throw new InvalidOperationException("cannot create " + type.Name));
         c._go = this;
         _components.Add(c);
+        _componentsVersion++;
         Transform.s_structure++;
+        _transform.TouchHierarchy();
         if (_activeInHierarchy) c.Activate();
         return c;
     }
@@ -98,6 +112,7 @@ public sealed class GameObject : EngineObject
         t._go = this;
         t.CopyPlacementFrom(old);
         _components[_components.IndexOf(old)] = t;
+        _componentsVersion++;
         _transform = t;
         old._destroyed = true;
         return t;
@@ -106,6 +121,7 @@ public sealed class GameObject : EngineObject
     internal void AdoptComponent(Component c)
     {
         Transform.s_structure++;
+        _componentsVersion++;
         c._go = this;
         if (c is Transform t)
         {
@@ -113,15 +129,22 @@ public sealed class GameObject : EngineObject
             _transform = t;
         }
         else _components.Add(c);
+        _transform.TouchHierarchy();
     }
 
     internal void RemoveComponent(Component c)
     {
         Transform.s_structure++;
+        _componentsVersion++;
         _components.Remove(c);
+        _transform.TouchHierarchy();
     }
 
-    internal void SetActiveSelfSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSelfSilently(bool value)
+    {
+        _activeSelf = value;
+        s_activation++;
+    }
 
     internal void SetSceneDeep(Scene? scene)
     {
@@ -155,6 +178,40 @@ public sealed class GameObject : EngineObject
     }
 
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The behaviours among the components, in component order (destroyed ones too, until they are removed).</summary>
+    internal MonoBehaviour[] Behaviours
+    {
+        get
+        {
+            if (_behavioursVersion == _componentsVersion) return _behaviours;
+            int n = 0;
+            foreach (var c in _components) if (c is MonoBehaviour) n++;
+            var list = n == 0 ? Array.Empty<MonoBehaviour>() : new MonoBehaviour[n];
+            n = 0;
+            int mask = 0;
+            foreach (var c in _components)
+                if (c is MonoBehaviour mb)
+                {
+                    list[n++] = mb;
+                    mask |= mb.Callbacks.PhysicsMask;
+                }
+            _behaviours = list;
+            _physicsCallbacks = mask;
+            _behavioursVersion = _componentsVersion;
+            return list;
+        }
+    }
+
+    /// <summary>The physics callbacks some behaviour here overrides, as <see cref="MonoBehaviour.CallbackSet.PhysicsMask"/> bits.</summary>
+    internal int PhysicsCallbacks
+    {
+        get
+        {
+            if (_behavioursVersion != _componentsVersion) _ = Behaviours;
+            return _physicsCallbacks;
+        }
+    }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

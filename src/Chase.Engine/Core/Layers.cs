@@ -20,9 +20,17 @@ public static class Layers
     public static int NameToLayer(string name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
-        for (int i = 0; i < 32; i++) if (s_names[i] == name) return i;
-        return -1;
+        // Scripts ask for the same literal every frame: the last answer is kept for that very string.
+        var last = s_last;
+        if (last != null && ReferenceEquals(last.Name, name)) return last.Layer;
+        int layer = -1;
+        for (int i = 0; i < 32; i++) if (s_names[i] == name) { layer = i; break; }
+        s_last = new Answer(name, layer);
+        return layer;
     }
+
+    sealed record Answer(string Name, int Layer);
+    static Answer? s_last;
 
     public static string LayerToName(int layer) => layer is >= 0 and < 32 ? s_names[layer] : "";
 
@@ -31,5 +39,6 @@ public static class Layers
     {
         if (layer is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(layer));
         s_names[layer] = name;
+        s_last = null;
     }
 }

@@ -88,6 +88,10 @@ public abstract class MonoBehaviour : Behaviour
     {
         static readonly Dictionary<Type, CallbackSet> s_cache = new();
         public bool Update, FixedUpdate, LateUpdate;
+        /// <summary>Physics callbacks; the physics calls only the classes that override them.</summary>
+        public bool TriggerEnter, TriggerStay, TriggerExit, CollisionEnter;
+        /// <summary>Bit 0 trigger enter, 1 stay, 2 exit, 3 collision enter.</summary>
+        public int PhysicsMask => (TriggerEnter ? 1 : 0) | (TriggerStay ? 2 : 0) | (TriggerExit ? 4 : 0) | (CollisionEnter ? 8 : 0);
 
         public static CallbackSet For(Type t)
         {
@@ -99,15 +103,19 @@ public abstract class MonoBehaviour : Behaviour
                     Update = Overrides(t, nameof(Update)),
                     FixedUpdate = Overrides(t, nameof(FixedUpdate)),
                     LateUpdate = Overrides(t, nameof(LateUpdate)),
+                    TriggerEnter = Overrides(t, nameof(OnTriggerEnter), typeof(Collider)),
+                    TriggerStay = Overrides(t, nameof(OnTriggerStay), typeof(Collider)),
+                    TriggerExit = Overrides(t, nameof(OnTriggerExit), typeof(Collider)),
+                    CollisionEnter = Overrides(t, nameof(OnCollisionEnter), typeof(Collision)),
                 };
                 s_cache[t] = set;
                 return set;
             }
         }
 
-        static bool Overrides(Type t, string method)
+        static bool Overrides(Type t, string method, params Type[] parameters)
         {
-            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
             return m != null && m.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour) && m.DeclaringType != typeof(MonoBehaviour);
         }
     }

@@ -27,6 +27,17 @@ public class Transform : Component
     public static int structureVersion => s_structure;
     internal static int s_structure;
 
+    /// <summary>Grows whenever this transform or one below it gains or loses a child or a component (or children
+    /// change order), so lookups over this subtree know to redo while changes elsewhere leave them alone.</summary>
+    public int hierarchyVersion => _hierarchyVersion;
+    [NonSerialized] int _hierarchyVersion;
+
+    /// <summary>Marks this transform and all above it as changed in their subtrees.</summary>
+    internal void TouchHierarchy()
+    {
+        for (var t = this; t != null; t = t._parent) t._hierarchyVersion++;
+    }
+
     public Transform? parent
     {
         get => _parent;
@@ -205,6 +216,7 @@ public class Transform : Component
         if (list == null) return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        TouchHierarchy();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -230,6 +242,7 @@ public class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         s_structure++;
+        TouchHierarchy();
         if (_parent != null) _parent._children.Remove(this);
         else _go._scene?._roots.Remove(_go);
 
@@ -237,6 +250,7 @@ public class Transform : Component
         if (newParent != null)
         {
             newParent._children.Add(this);
+            TouchHierarchy();
             MoveToScene(newParent._go._scene);
         }
         else
@@ -272,6 +286,7 @@ public class Transform : Component
         _children.AddRange(old._children);
         foreach (var c in _children) c._parent = this;
         old._children.Clear();
+        TouchHierarchy();
         MarkDirty();
     }
 

@@ -67,7 +67,12 @@ public sealed class World
         _systemsWalk = _systems.ToArray();
     }
 
-    public T? GetSystem<T>() where T : class, IEngineSystem => _systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        // Asked for many times a frame: a plain loop, no enumerator.
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
 
     /// <summary>Advances the world by one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void Frame(float unscaledDelta)
@@ -219,9 +224,11 @@ public sealed class World
     {
         if (o._destroyed) return;
         Transform.s_structure++;
+        GameObject.s_activation++;
         switch (o)
         {
             case GameObject go:
+                go._transform.TouchHierarchy();
                 DestroyTree(go);
                 var t = go._transform;
                 if (t._parent != null) t._parent._children.Remove(t);

@@ -44,9 +44,27 @@ internal sealed class GridPathfinder
         _walk = d._walk;
         int n = _w * _h;
         _nodes = new Node[n];
-        BuildJumpTables();
-        _clear = Clearance(_walk, _w, _h);
+        lock (s_built)
+        {
+            var known = s_built.Find(t => t.Width == _w && t.Height == _h && t.Walk.AsSpan().SequenceEqual(_walk));
+            if (known != null)
+            {
+                _jump = known.Jump;
+                _clear = known.Clear;
+                return;
+            }
+            BuildJumpTables();
+            _clear = Clearance(_walk, _w, _h);
+            if (s_built.Count == MaxKeptTables) s_built.RemoveAt(0);
+            s_built.Add(new Tables((byte[])_walk.Clone(), _w, _h, _jump, _clear));
+        }
     }
+
+    // Every match on a map bakes the same grid again: the tables (read-only once built) of the last few grids are
+    // kept, and an equal grid takes them instead of building its own.
+    sealed record Tables(byte[] Walk, int Width, int Height, short[] Jump, byte[] Clear);
+    const int MaxKeptTables = 4;
+    static readonly List<Tables> s_built = new();
 
     bool W(int x, int y) => (uint)x < (uint)_w && (uint)y < (uint)_h && _walk[x + y * _w] != 0;
 

@@ -79,10 +79,14 @@ public sealed class NavMeshData
             // Nothing in a later ring can be nearer than ring·cell − one cell.
             if ((ring - 1) * CellSize > best) break;
             for (int oy = -ring; oy <= ring; oy++)
-                for (int ox = -ring; ox <= ring; ox++)
+            {
+                int y = cy + oy;
+                if ((uint)y >= (uint)Height) continue;
+                // Only the ring's border: whole first and last rows, the two end cells of the rows between.
+                int step = oy == -ring || oy == ring ? 1 : 2 * ring;
+                for (int ox = -ring; ox <= ring; ox += step)
                 {
-                    if (Math.Max(Math.Abs(ox), Math.Abs(oy)) != ring) continue;
-                    int x = cx + ox, y = cy + oy;
+                    int x = cx + ox;
                     if (!Walkable(x, y)) continue;
                     // Nearest point of that cell's square.
                     float minX = Origin.X + x * CellSize, minZ = Origin.Y + y * CellSize;
@@ -90,6 +94,7 @@ public sealed class NavMeshData
                     float d = NavMeshPath.FlatDistance(q, from);
                     if (d < best) { best = d; found = q; cell = x + y * Width; }
                 }
+            }
         }
         return cell >= 0 && best <= flatMax;
     }

@@ -18,9 +18,63 @@ internal sealed class NavRouter
 
     public NavRouter(NavMeshData d) => _d = d;
 
-    public void ForgetLinks() => _legCache.Clear();
+    public void ForgetLinks()
+    {
+        _legCache.Clear();
+        _recentCount = _recentNext = 0;
+    }
+
+    // Agents that stand still or wait ask for the same plan step after step. A plan depends only on its two points,
+    // the grid (fixed) and the link list it was given (the system's own list changes only through ForgetLinks; an
+    // agent that may not jump passes an empty one), so the last few answers are kept with the list they used.
+    sealed class RecentPlan
+    {
+        public Vector3 From, To;
+        public IReadOnlyList<NavLink>? Links;
+        public bool Result;
+        public NavMeshPathStatus Status;
+        public readonly List<Vector3> Corners = new();
+        public readonly List<int> LinkStarts = new();
+    }
+
+    const int RecentPlans = 16;
+    readonly RecentPlan[] _recent = new RecentPlan[RecentPlans];
+    int _recentCount, _recentNext;
+
+    static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     public bool Plan(Vector3 from, Vector3 to, IReadOnlyList<NavLink> links, NavMeshPath path)
+    {
+        for (int i = 0; i < _recentCount; i++)
+        {
+            var r = _recent[i];
+            if (!ReferenceEquals(r.Links, links) || !Same(r.From, from) || !Same(r.To, to)) continue;
+            path.ClearCorners();
+            path._corners.AddRange(r.Corners);
+            path._linkStarts.AddRange(r.LinkStarts);
+            path.status = r.Status;
+            return r.Result;
+        }
+        bool result = PlanAnew(from, to, links, path);
+        var kept = _recent[_recentNext] ??= new RecentPlan();
+        kept.From = from;
+        kept.To = to;
+        kept.Links = links;
+        kept.Result = result;
+        kept.Status = path.status;
+        kept.Corners.Clear();
+        kept.Corners.AddRange(path._corners);
+        kept.LinkStarts.Clear();
+        kept.LinkStarts.AddRange(path._linkStarts);
+        _recentNext = (_recentNext + 1) % RecentPlans;
+        if (_recentCount < RecentPlans) _recentCount++;
+        return result;
+    }
+
+    bool PlanAnew(Vector3 from, Vector3 to, IReadOnlyList<NavLink> links, NavMeshPath path)
     {
         path.ClearCorners();
         if (!_d.Nearest(from, 1f, out var start, out int sCell)) return false;
@@ -139,15 +193,20 @@ internal sealed class NavRouter
         {
             if ((ring - 1) * _d.CellSize > best) break;
             for (int oy = -ring; oy <= ring; oy++)
-                for (int ox = -ring; ox <= ring; ox++)
+            {
+                int y = cy + oy;
+                if ((uint)y >= (uint)_d.Height) continue;
+                // Only the ring's border, in the same order as a scan of the whole square.
+                int step = oy == -ring || oy == ring ? 1 : 2 * ring;
+                for (int ox = -ring; ox <= ring; ox += step)
                 {
-                    if (Math.Max(Math.Abs(ox), Math.Abs(oy)) != ring) continue;
-                    int x = cx + ox, y = cy + oy;
+                    int x = cx + ox;
                     if (!_d.Walkable(x, y) || _d._region[x + y * _d.Width] != region) continue;
                     var c = _d.CellCentre(x, y);
                     float dist = NavMeshPath.FlatDistance(c, p);
                     if (dist < best) { best = dist; found = c; cell = x + y * _d.Width; }
                 }
+            }
         }
     }
 

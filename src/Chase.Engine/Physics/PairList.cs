@@ -30,17 +30,27 @@ internal sealed class PairList
 
     public void SortAndDedupe()
     {
-        _keys.AsSpan(0, Count).Sort(_items.AsSpan(0, Count));
+        // Keys are sorted with item numbers beside them, so the sort moves no references; equal keys are the same
+        // pair, so which copy survives does not matter.
+        if (_order.Length < Count) _order = new int[_keys.Length];
+        if (_sorted.Length < Count) _sorted = new Pair[_keys.Length];
+        for (int i = 0; i < Count; i++) _order[i] = i;
+        _keys.AsSpan(0, Count).Sort(_order.AsSpan(0, Count));
         int w = 0;
         for (int i = 0; i < Count; i++)
         {
             if (w > 0 && _keys[w - 1] == _keys[i]) continue;
             _keys[w] = _keys[i];
-            _items[w++] = _items[i];
+            _sorted[w++] = _items[_order[i]];
         }
+        Array.Copy(_sorted, _items, w);
+        Array.Clear(_sorted, 0, w);
         Array.Clear(_items, w, Count - w);
         Count = w;
     }
+
+    int[] _order = Array.Empty<int>();
+    Pair[] _sorted = Array.Empty<Pair>();
 
     /// <summary>Splits two sorted lists into the pairs only in the old one, only in the new one, and in both.</summary>
     public static void Diff(PairList old, PairList now, PairList gone, PairList added, PairList kept)

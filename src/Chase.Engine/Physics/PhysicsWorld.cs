@@ -490,7 +490,7 @@ public sealed class PhysicsWorld : IEngineSystem
     void SendTriggerTo(int kind, Collider receiver, Collider other)
     {
         if (receiver._destroyed) return;
-        CollectReceivers(receiver);
+        CollectReceivers(receiver, kind);
         foreach (var mb in _receivers)
         {
             if (!mb._live || mb._destroyed) continue;
@@ -504,13 +504,25 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
-    void CollectReceivers(Collider c)
+    const int CollisionKind = 3;
+
+    /// <summary>The behaviours on the collider's object and its body's object that override the callback of <paramref name="kind"/>
+    /// (trigger enter, stay, exit, collision): the empty default would do nothing, and stays come every step.</summary>
+    void CollectReceivers(Collider c, int kind)
     {
         _receivers.Clear();
-        foreach (var comp in c._go._components) if (comp is MonoBehaviour mb) _receivers.Add(mb);
+        int bit = 1 << kind;
+        if ((c._go.PhysicsCallbacks & bit) != 0)
+            foreach (var mb in c._go.Behaviours) if (Wants(mb, kind)) _receivers.Add(mb);
         var rb = c._rb;
-        if (rb != null && !ReferenceEquals(rb._go, c._go))
-            foreach (var comp in rb._go._components) if (comp is MonoBehaviour mb) _receivers.Add(mb);
+        if (rb != null && !ReferenceEquals(rb._go, c._go) && (rb._go.PhysicsCallbacks & bit) != 0)
+            foreach (var mb in rb._go.Behaviours) if (Wants(mb, kind)) _receivers.Add(mb);
+    }
+
+    static bool Wants(MonoBehaviour mb, int kind)
+    {
+        var cb = mb.Callbacks;
+        return kind switch { 0 => cb.TriggerEnter, 1 => cb.TriggerStay, 2 => cb.TriggerExit, _ => cb.CollisionEnter };
     }
 
     void DispatchCollisions()
@@ -529,7 +541,7 @@ public sealed class PhysicsWorld : IEngineSystem
     void SendCollision(Collider receiver, Collision info)
     {
         if (receiver._destroyed) return;
-        CollectReceivers(receiver);
+        CollectReceivers(receiver, CollisionKind);
         foreach (var mb in _receivers)
         {
             if (!mb._live || mb._destroyed) continue;

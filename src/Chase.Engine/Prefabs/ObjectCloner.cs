@@ -70,6 +70,7 @@ public static class ObjectCloner
             var cc = CloneTree(child._go, map);
             cc._transform._parent = go._transform;
             go._transform._children.Add(cc._transform);
+            cc._transform.TouchHierarchy();
         }
         return go;
     }
@@ -91,6 +92,7 @@ public static class ObjectCloner
         {
             t._parent = parent;
             parent._children.Add(t);
+            t.TouchHierarchy();
         }
         else scene?._roots.Add(clone);
         t.SetLocalRaw(lp, lr, ls);

@@ -98,6 +98,7 @@ public static class Prefab
                 var child = ReadObject(ke, src, pending);
                 child._transform._parent = go._transform;
                 go._transform._children.Add(child._transform);
+                child._transform.TouchHierarchy();
             }
         }
         return go;

@@ -20,11 +20,19 @@ public sealed class ParticleSimulation : IEngineSystem
     internal void Add(ParticleSystem ps) { if (_known.Add(ps)) _systems.Add(ps); }
     internal void Remove(ParticleSystem ps) { if (_known.Remove(ps)) _systems.Remove(ps); }
 
+    // The systems as they were when the pass began (a pass may add or remove some); reused from frame to frame.
+    ParticleSystem[] _pass = Array.Empty<ParticleSystem>();
+
     public void OnAfterUpdate()
     {
         float dt = Time.deltaTime;
-        foreach (var ps in _systems.ToArray())
+        int n = _systems.Count;
+        if (_pass.Length < n) _pass = new ParticleSystem[Math.Max(n, _pass.Length * 2)];
+        _systems.CopyTo(_pass);
+        for (int i = 0; i < n; i++)
         {
+            var ps = _pass[i];
+            _pass[i] = null!;
             if (!ps.IsAlive) { Remove(ps); continue; }
             ps.Simulate(dt);
         }

@@ -24,7 +24,13 @@ public sealed class RenderRegistry : IEngineSystem
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     internal void Add(Renderer r) { _renderers.Add(r); Touch(); }
-    internal void Remove(Renderer r) { _renderers.Remove(r); Touch(); }
+    internal void Remove(Renderer r)
+    {
+        // Each renderer is in the list once; the ones that come and go (effects, fogged characters) sit near the end.
+        for (int i = _renderers.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_renderers[i], r)) { _renderers.RemoveAt(i); break; }
+        Touch();
+    }
     internal void Add(Camera c) { if (!_cameras.Contains(c)) _cameras.Add(c); }
     internal void Remove(Camera c) => _cameras.Remove(c);
 

@@ -13,7 +13,7 @@ public abstract class Renderer : Component
     public bool enabled
     {
         get => _enabled;
-        set { if (_enabled == value) return; _enabled = value; RenderRegistry.Touch(); }
+        set { if (_enabled == value) return; _enabled = value; GameObject.s_activation++; RenderRegistry.Touch(); }
     }
 
     /// <summary>This renderer's own material: the shared one is copied the first time it is asked for.</summary>

@@ -275,10 +275,13 @@ public class Battle : MonoBehaviour
         CreateSceneSkill();
     }
 
+    // Mini-map markers lie flat whatever their owner does.
+    static readonly Quaternion s_flatOnMap = Quaternion.Euler(90f, 0f, 0f);
+
     protected override void LateUpdate()
     {
         foreach (var m in miniMapList)
-            if (m.dian != null) m.dian.rotation = Quaternion.Euler(90f, 0f, 0f);
+            if (m.dian != null) m.dian.rotation = s_flatOnMap;
     }
 
     public void RefreshProp()

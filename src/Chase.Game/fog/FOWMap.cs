@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Chase.Game;
 
 /// <summary>
@@ -177,7 +180,21 @@ public sealed class FOWMap
     {
         if (curTexture == null) return;
         var px = curTexture.pixels;
-        for (int i = 0; i < px.Length; i++) px[i] = new Color32(0, 0, 0, (byte)MathF.Round(Mathf.Clamp01(_current[i]) * 255f));
+        int i = 0;
+        // Every frame while the fog moves: black pixels whose alpha byte is the rounded alpha, several at a time.
+        int lanes = Vector<float>.Count;
+        if (Vector.IsHardwareAccelerated && BitConverter.IsLittleEndian && px.Length >= lanes)
+        {
+            var words = MemoryMarshal.Cast<Color32, uint>(px.AsSpan());
+            var one = Vector<float>.One;
+            var scale = new Vector<float>(255f);
+            for (; i <= px.Length - lanes; i += lanes)
+            {
+                var a = Vector.Round(Vector.Min(Vector.Max(new Vector<float>(_current, i), Vector<float>.Zero), one) * scale);
+                Vector.AsVectorUInt32(Vector.ShiftLeft(Vector.ConvertToInt32(a), 24)).CopyTo(words.Slice(i));
+            }
+        }
+        for (; i < px.Length; i++) px[i] = new Color32(0, 0, 0, (byte)MathF.Round(Mathf.Clamp01(_current[i]) * 255f));
         curTexture.Apply();
     }
 

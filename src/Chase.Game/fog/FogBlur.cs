@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Chase.Game;
 
 /// <summary>
@@ -14,11 +16,32 @@ public static class FogBlur
     public static void Resample(float[] src, int sw, int sh, float[] dst, int dw, int dh)
     {
         float sx = sw / (float)dw, sy = sh / (float)dh;
+        // The source columns and weight of each destination column are the same on every row: found once.
+        Span<int> left = dw <= 1024 ? stackalloc int[dw] : new int[dw];
+        Span<int> right = dw <= 1024 ? stackalloc int[dw] : new int[dw];
+        Span<float> weight = dw <= 1024 ? stackalloc float[dw] : new float[dw];
+        for (int x = 0; x < dw; x++)
+        {
+            float fx = Math.Clamp((x + 0.5f) * sx - 0.5f, 0f, sw - 1);
+            left[x] = (int)fx;
+            right[x] = Math.Min(left[x] + 1, sw - 1);
+            weight[x] = fx - left[x];
+        }
         for (int y = 0; y < dh; y++)
         {
-            float fy = (y + 0.5f) * sy - 0.5f;
+            float fy = Math.Clamp((y + 0.5f) * sy - 0.5f, 0f, sh - 1);
+            int y0 = (int)fy;
+            int y1 = Math.Min(y0 + 1, sh - 1);
+            float ty = fy - y0;
+            int r0 = y0 * sw, r1 = y1 * sw, row = y * dw;
             for (int x = 0; x < dw; x++)
-                dst[y * dw + x] = Sample(src, sw, sh, (x + 0.5f) * sx - 0.5f, fy);
+            {
+                int x0 = left[x], x1 = right[x];
+                float tx = weight[x];
+                float a = src[r0 + x0] + (src[r0 + x1] - src[r0 + x0]) * tx;
+                float b = src[r1 + x0] + (src[r1 + x1] - src[r1 + x0]) * tx;
+                dst[row + x] = a + (b - a) * ty;
+            }
         }
     }
 
@@ -47,24 +70,28 @@ public static class FogBlur
     {
         float w = 1f - MathF.Exp(-MathF.Max(0f, deltaTime) / BlendTimeConstant);
         float maxChange = 0f;
-        for (int i = 0; i < current.Length; i++)
+        int i = 0;
+        // Runs every frame over the whole image: lanes do the same operations as the loop below, so the image is the same.
+        int lanes = Vector<float>.Count;
+        if (Vector.IsHardwareAccelerated && current.Length >= lanes)
+        {
+            var weight = new Vector<float>(w);
+            var largest = Vector<float>.Zero;
+            for (; i <= current.Length - lanes; i += lanes)
+            {
+                var c = new Vector<float>(current, i);
+                var d = (new Vector<float>(next, i) - c) * weight;
+                (c + d).CopyTo(current, i);
+                largest = Vector.Max(largest, Vector.Abs(d));
+            }
+            for (int k = 0; k < lanes; k++) maxChange = MathF.Max(maxChange, largest[k]);
+        }
+        for (; i < current.Length; i++)
         {
             float d = (next[i] - current[i]) * w;
             current[i] += d;
             maxChange = MathF.Max(maxChange, MathF.Abs(d));
         }
         return maxChange;
-    }
-
-    static float Sample(float[] src, int w, int h, float fx, float fy)
-    {
-        fx = Math.Clamp(fx, 0f, w - 1);
-        fy = Math.Clamp(fy, 0f, h - 1);
-        int x0 = (int)fx, y0 = (int)fy;
-        int x1 = Math.Min(x0 + 1, w - 1), y1 = Math.Min(y0 + 1, h - 1);
-        float tx = fx - x0, ty = fy - y0;
-        float a = src[y0 * w + x0] + (src[y0 * w + x1] - src[y0 * w + x0]) * tx;
-        float b = src[y1 * w + x0] + (src[y1 * w + x1] - src[y1 * w + x0]) * tx;
-        return a + (b - a) * ty;
     }
 }

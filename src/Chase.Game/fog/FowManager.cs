@@ -24,6 +24,10 @@ public class FowManager : MonoBehaviour
     /// <summary>The map's far corner (|x| and |z| bounds) for flee points; the battle's map supplies it.</summary>
     public static Func<Vector3>? MapMaxPos;
 
+    /// <summary>Whether the fog picture (the blurred, blended image the screen shows) is made each frame. Who sees
+    /// what does not depend on it; a run that draws nothing (the match simulator) switches it off.</summary>
+    public static bool paintFog = true;
+
     protected override void Awake()
     {
         if (instance != null && instance != this)
@@ -44,7 +48,10 @@ public class FowManager : MonoBehaviour
         }
     }
 
-    protected override void Update() => map?.Lerp(Time.deltaTime);
+    protected override void Update()
+    {
+        if (paintFog) map?.Lerp(Time.deltaTime);
+    }
 
     protected override void OnDestroy()
     {

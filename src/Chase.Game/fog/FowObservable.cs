@@ -13,8 +13,12 @@ public class FowObservable : MonoBehaviour
     public bool isCanChange_map = true;
     public bool isHide;
     public bool isShowMiniMap;
-    /// <summary>The hierarchy state <see cref="rendArray"/> was collected at; renderers are looked up again only after a change.</summary>
+    /// <summary>The state of this object's subtree <see cref="rendArray"/> was collected at; renderers are looked up again only after a change below it.</summary>
     [NonSerialized] int m_collectedAt = -1;
+    /// <summary>After a pass over the renderers that changed nothing: the activation version and state it saw (else -1).
+    /// While neither moves, another pass would change nothing either.</summary>
+    [NonSerialized] int m_quietAt = -1;
+    [NonSerialized] bool m_quietState;
 
     protected override void Start()
     {
@@ -29,21 +33,30 @@ public class FowObservable : MonoBehaviour
         var fow = FowManager.instance;
         state = !isHide && fow != null && fow.GetTileState(transform);
         // The renderers under the object again, as they may have changed (effects attached, parts swapped).
-        if (m_collectedAt != Transform.structureVersion)
+        if (m_collectedAt != transform.hierarchyVersion)
         {
             rendArray = GetComponentsInChildren<Renderer>(true);
-            m_collectedAt = Transform.structureVersion;
+            m_collectedAt = transform.hierarchyVersion;
+            m_quietAt = -1;
         }
-        int miniMapLayer = Layers.NameToLayer("MiniMap");
-        foreach (var r in rendArray)
+        // The layer test below reads a plain field no version follows, so the shortcut is only taken without it.
+        bool quiet = !isShowMiniMap && m_quietAt == GameObject.activationVersion && m_quietState == state;
+        if (!quiet)
         {
-            if (!Alive(r)) continue;
-            var go = r.gameObject;
-            if (go.activeInHierarchy == state) continue;
-            if (isShowMiniMap && go.layer == miniMapLayer) break;
-            // A renderer on this very object is switched off rather than the object, which would stop this check.
-            if (go == gameObject) r.enabled = state;
-            else go.SetActive(state);
+            int before = GameObject.activationVersion;
+            int miniMapLayer = Layers.NameToLayer("MiniMap");
+            foreach (var r in rendArray)
+            {
+                if (!Alive(r)) continue;
+                var go = r.gameObject;
+                if (go.activeInHierarchy == state) continue;
+                if (isShowMiniMap && go.layer == miniMapLayer) break;
+                // A renderer on this very object is switched off rather than the object, which would stop this check.
+                if (go == gameObject) r.enabled = state;
+                else go.SetActive(state);
+            }
+            m_quietAt = GameObject.activationVersion == before ? before : -1;
+            m_quietState = state;
         }
         canvas?.SetActive(state);
         if (isCanChange_map && miniMap != null)

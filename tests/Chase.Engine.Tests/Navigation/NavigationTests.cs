@@ -107,6 +107,63 @@ public class NavigationTests : EngineFixture
         Assert.True(hit.distance <= maxDistance);
     }
 
+    // The ring search against every walkable cell: points on the floor, in walls and in the frame, near and far.
+    [Theory]
+    [InlineData(0.3f)]
+    [InlineData(1.5f)]
+    [InlineData(float.PositiveInfinity)]
+    public void SamplePositionFindsTheNearestWalkablePoint(float maxDistance)
+    {
+        Frame();
+        PhysicsScene.Wall(new Vector3(-2, 1, 1), new Vector3(6f, 2, 1.2f), yaw: 30f);
+        PhysicsScene.Wall(new Vector3(3, 1, -3), new Vector3(2.5f, 2, 2.5f));
+        var data = Bake(0.25f);
+        for (float z = -7.15f; z < 7.2f; z += 0.61f)
+            for (float x = -7.15f; x < 7.2f; x += 0.61f)
+            {
+                var p = new Vector3(x, 0, z);
+                float best = float.PositiveInfinity;
+                for (int cy = 0; cy < data.Height; cy++)
+                    for (int cx = 0; cx < data.Width; cx++)
+                    {
+                        if (!data.Walkable(cx, cy)) continue;
+                        float minX = data.Origin.X + cx * data.CellSize, minZ = data.Origin.Y + cy * data.CellSize;
+                        float dx = Math.Clamp(x, minX, minX + data.CellSize) - x, dz = Math.Clamp(z, minZ, minZ + data.CellSize) - z;
+                        best = MathF.Min(best, MathF.Sqrt(dx * dx + dz * dz));
+                    }
+                bool ok = NavMesh.SamplePosition(p, out var hit, maxDistance, NavMesh.AllAreas);
+                Assert.True(ok == best <= maxDistance, $"at {p}: found {ok}, nearest walkable at {best}");
+                if (ok) Assert.True(MathF.Abs(hit.distance - best) < 1e-4f, $"at {p}: {hit.distance} against {best}");
+            }
+    }
+
+    // The same question asked again after the links changed must get the new answer, and again the same one after.
+    [Fact]
+    public void APathAskedAgainFollowsTheLinksAsTheyAreNow()
+    {
+        Frame();
+        PhysicsScene.Wall(new Vector3(0, 1, 0), new Vector3(14.4f, 2, 0.4f), name: "ridge"); // splits the map
+        Bake();
+        Vector3 from = new(-2, 0, -3), to = new(-2, 0, 3);
+        var path = new NavMeshPath();
+        string Ask(int areaMask = NavMesh.AllAreas)
+        {
+            Assert.True(NavMesh.CalculatePath(from, to, areaMask, path));
+            return path.status + " " + string.Join(" ", path.corners);
+        }
+
+        string before = Ask();
+        Assert.StartsWith(nameof(NavMeshPathStatus.PathPartial), before);
+        int id = NavMesh.AddOffMeshLink(new Vector3(3, 0, -0.6f), new Vector3(3, 0, 0.6f));
+        string linked = Ask();
+        Assert.StartsWith(nameof(NavMeshPathStatus.PathComplete), linked);
+        Assert.Equal(linked, Ask());
+        Assert.Equal(before, Ask(NavMesh.AllAreas & ~(1 << NavMesh.JumpArea))); // one who may not jump
+        Assert.Equal(linked, Ask());
+        NavMesh.RemoveOffMeshLink(id);
+        Assert.Equal(before, Ask());
+    }
+
     [Fact]
     public void AnAgentStopsAtALinkAndGoesOnAfterCompletingIt()
     {

@@ -41,6 +41,29 @@ public class TriggerTests : EngineFixture
         }, steps);
     }
 
+    [Fact]
+    public void BehavioursAddedOrRemovedDuringAContactGetTheCallbacksTheyOverride()
+    {
+        var zone = PhysicsScene.Wall(new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f), layer: "Cao", trigger: true, name: "zone");
+        var ch = PhysicsScene.Character(Vector3.Zero, name: "ch");
+        ch.gameObject.AddComponent<StayLog>();
+        Runner.Frames(3);
+        Assert.NotEmpty(ContactLog.Journal);
+        Assert.All(ContactLog.Journal, e => Assert.Equal("stay-only:Stay:zone", e));
+
+        ContactLog.Journal.Clear();
+        var log = zone.AddComponent<ContactLog>();
+        log.label = "zone";
+        Runner.Step();
+        Assert.Equal(new[] { "zone:Stay:ch", "stay-only:Stay:zone" }, ContactLog.Journal);
+
+        EngineObject.Destroy(log);
+        Runner.Step();
+        ContactLog.Journal.Clear();
+        Runner.Step();
+        Assert.Equal(new[] { "stay-only:Stay:zone" }, ContactLog.Journal);
+    }
+
     public enum Ending { DisableCollider, DeactivateObject, DestroyObject, DisableOtherCollider }
 
     [Theory]

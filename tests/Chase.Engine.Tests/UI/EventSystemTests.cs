@@ -56,6 +56,32 @@ public class EventSystemTests : UiFixture
         Assert.True(scroll.verticalNormalizedPosition < 1f);
     }
 
+    // A group stops the buttons under it only while it is live; switching it off or on takes effect at once.
+    [Fact]
+    public void A_non_interactable_group_stops_clicks_below_it_only_while_it_is_live()
+    {
+        int clicks = 0;
+        var panel = Rect("panel", Canvas.transform, Vector2.Zero, new Vector2(400, 400));
+        var groupHolder = Rect("group", panel, Vector2.Zero, new Vector2(400, 400));
+        var button = Widget<Button>("b", Vector2.Zero, new Vector2(100, 100), groupHolder);
+        button.onClick.AddListener(() => clicks++);
+        var group = groupHolder.gameObject.AddComponent<CanvasGroup>();
+        group.interactable = false;
+
+        ClickAt(Center(button));
+        Assert.Equal(0, clicks);
+        Assert.False(button.IsInteractable());
+        group.enabled = false;
+        Assert.True(button.IsInteractable());
+        ClickAt(Center(button));
+        Assert.Equal(1, clicks);
+        group.enabled = true;
+        Assert.False(button.IsInteractable());
+        EngineObject.Destroy(group.gameObject.AddComponent<CanvasGroup>()); // another group coming and going changes nothing
+        ClickAt(Center(button));
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void A_press_released_within_one_frame_still_clicks()
     {

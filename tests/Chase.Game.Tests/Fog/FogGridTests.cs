@@ -109,4 +109,60 @@ public class FogGridTests
         m.FreshFog();
         Assert.Equal(0, VisibleCount(m));
     }
+    // Image lengths below, at and past whole vector widths, with a tail: every pixel must follow the per-pixel rule.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(16)]
+    [InlineData(61)]
+    public void TheBlendAndTheDrawnImageFollowTheRuleForEveryPixel(int length)
+    {
+        var rng = new System.Random(length);
+        var current = Enumerable.Range(0, length).Select(_ => (float)rng.NextDouble() * 1.2f - 0.1f).ToArray();
+        var next = Enumerable.Range(0, length).Select(_ => (float)rng.NextDouble()).ToArray();
+        var expected = (float[])current.Clone();
+        float w = 1f - MathF.Exp(-0.02f / FogBlur.BlendTimeConstant), largest = 0f;
+        for (int i = 0; i < length; i++)
+        {
+            float d = (next[i] - expected[i]) * w;
+            expected[i] += d;
+            largest = MathF.Max(largest, MathF.Abs(d));
+        }
+        Assert.Equal(largest, FogBlur.BlendPass(current, next, 0.02f));
+        Assert.Equal(expected, current);
+
+        var m = Open(length);
+        m.ComputeFog(length / 2, length / 2, 4f);
+        for (int k = 0; k < 7; k++) m.Lerp(0.013f * (k + 1));
+        var px = m.curTexture!.pixels;
+        for (int y = 0; y < m.FogImageHeight; y++)
+            for (int x = 0; x < m.FogImageWidth; x++)
+            {
+                var c = px[y * m.FogImageWidth + x];
+                Assert.Equal((byte)MathF.Round(Math.Clamp(m.CurrentAlpha(x, y), 0f, 1f) * 255f), c.a);
+                Assert.Equal(0, c.r + c.g + c.b);
+            }
+    }
+    // Odd sizes and shrinking too: every pixel is the bilinear sample of the source at its centre.
+    [Theory]
+    [InlineData(7, 5, 10, 7)]
+    [InlineData(40, 31, 60, 46)]
+    [InlineData(9, 9, 4, 3)]
+    public void ResamplingGivesEveryPixelItsBilinearSample(int sw, int sh, int dw, int dh)
+    {
+        var rng = new System.Random(sw * 100 + dw);
+        var src = Enumerable.Range(0, sw * sh).Select(_ => (float)rng.NextDouble()).ToArray();
+        var dst = new float[dw * dh];
+        FogBlur.Resample(src, sw, sh, dst, dw, dh);
+        float sx = sw / (float)dw, sy = sh / (float)dh;
+        for (int y = 0; y < dh; y++)
+            for (int x = 0; x < dw; x++)
+            {
+                float fx = Math.Clamp((x + 0.5f) * sx - 0.5f, 0f, sw - 1), fy = Math.Clamp((y + 0.5f) * sy - 0.5f, 0f, sh - 1);
+                int x0 = (int)fx, y0 = (int)fy, x1 = Math.Min(x0 + 1, sw - 1), y1 = Math.Min(y0 + 1, sh - 1);
+                float tx = fx - x0, ty = fy - y0;
+                float a = src[y0 * sw + x0] + (src[y0 * sw + x1] - src[y0 * sw + x0]) * tx;
+                float b = src[y1 * sw + x0] + (src[y1 * sw + x1] - src[y1 * sw + x0]) * tx;
+                Assert.Equal(a + (b - a) * ty, dst[y * dw + x]);
+            }
+    }
 }

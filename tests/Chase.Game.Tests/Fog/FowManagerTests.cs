@@ -148,4 +148,73 @@ public class FowManagerTests : GameFixture
         Runner.Step();
         Assert.False(body.activeSelf);
     }
+    // Frames where nothing changes are skipped cheaply; anything switched back on by other code is hidden again.
+    [Fact]
+    public void AHiddenObservableHidesWhateverIsShownAgainBelowIt()
+    {
+        var m = MakeManager(10f, 1f, new int[10, 10]);
+        var eye = new GameObject("eye").AddComponent<FowViewer>();
+        eye.viewerRange = 1.5f;
+        var target = new GameObject("target");
+        var own = target.AddComponent<MeshRenderer>();
+        var body = new GameObject("body");
+        body.transform.SetParent(target.transform);
+        body.AddComponent<MeshRenderer>();
+        target.AddComponent<FowObservable>();
+        target.transform.position = new Vector3(4, 0, 4); // in the fog
+        Runner.Seconds(0.6f);
+        Assert.False(body.activeSelf);
+        Assert.False(own.enabled);
+
+        body.SetActive(true);
+        Runner.Step();
+        Assert.False(body.activeSelf);
+        Runner.Seconds(0.1f);
+        own.enabled = true;
+        Runner.Step();
+        Assert.False(own.enabled);
+
+        Runner.Seconds(0.2f);
+        var part = new GameObject("part");
+        part.AddComponent<MeshRenderer>();
+        part.transform.SetParent(body.transform);
+        body.SetActive(true);
+        Runner.Step();
+        Assert.False(body.activeSelf);
+        Assert.False(part.activeInHierarchy);
+
+        target.transform.position = new Vector3(0.5f, 0, 0.5f); // seen again
+        Runner.Seconds(0.6f);
+        Assert.Equal((true, true), (body.activeSelf, part.activeInHierarchy));
+    }
+    // Without the picture the fog still tells who is seen; only the image stays as it was.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void VisibilityDoesNotDependOnPaintingTheFog(bool paint)
+    {
+        FowManager.paintFog = paint;
+        try
+        {
+            var m = MakeManager(10f, 1f, new int[10, 10]);
+            var eye = new GameObject("eye").AddComponent<FowViewer>();
+            eye.viewerRange = 1.5f;
+            var target = new GameObject("target");
+            var body = new GameObject("body");
+            body.transform.SetParent(target.transform);
+            body.AddComponent<MeshRenderer>();
+            target.AddComponent<FowObservable>();
+            target.transform.position = new Vector3(0.5f, 0, 0.5f);
+            int uploads = m.map!.curTexture!.updateCount;
+            Runner.Seconds(0.6f);
+            Assert.True(m.GetTileState(target.transform));
+            Assert.True(body.activeSelf);
+            target.transform.position = new Vector3(4, 0, 4);
+            Runner.Seconds(0.6f);
+            Assert.False(m.GetTileState(target.transform));
+            Assert.False(body.activeSelf);
+            Assert.Equal(paint, m.map.curTexture.updateCount != uploads);
+        }
+        finally { FowManager.paintFog = true; }
+    }
 }
