@@ -183,7 +183,8 @@ public class PropAndSceneSkillTests : SkillFixture
     public void Ice_releases_both_escapers_when_one_walks_out_while_the_chaser_stays_frozen()
     {
         var area = CastOnCrowd(1, 3);
-        Assert.Equal(1.6f, area.obj!.GetComponent<SphereCollider>()!.radius, 3); // the reach of the warning decal
+        // The reach of the warning decal, as large as the map's scene-skill marker.
+        Assert.Equal(SkillCfgMgr.Instance.GetItem(1)!.innerRadius, area.obj!.GetComponent<SphereCollider>()!.radius, 3);
         Assert.True(Seat(2).isFreeze && Seat(3).isFreeze && Chaser.isFreeze);
         Assert.Equal(2, area.targetList.Count);
         MoveTo(Seat(2), new Vector3(-5, 0, -5));

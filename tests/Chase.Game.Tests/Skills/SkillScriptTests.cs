@@ -133,8 +133,9 @@ public class SkillScriptTests : SkillFixture
         // SetSceneSkill adds a click_up entry during the init walk; init entries do not fire twice from the nested raise.
         item.AddSkill("init;SetSceneSkill;{}&init;Defense_Fixed;{1}");
         Assert.Equal(1, item.Defense);
-        Assert.Equal(6f, item.outerRadius);
-        Assert.Equal(1.6f, item.innerRadius, 4);
+        var area = SkillCfgMgr.Instance.GetItem(1)!;
+        Assert.Equal(area.outerRadius, item.outerRadius);
+        Assert.Equal(area.innerRadius, item.innerRadius, 4);
         Assert.Contains(item.skillInfos, s => s.func == "click_up;SceneSkill;{}" && s.state == 0);
         Assert.Equal(new[] { 1, 1, 0 }, item.skillInfos.Select(s => s.state));
     }
