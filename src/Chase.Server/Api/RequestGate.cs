@@ -32,8 +32,7 @@ public sealed class RequestGate(
             long now = clock.Now;
             CheckSignature(fields, now);
             if (endpoint.NeedsSession) accountId = await AuthenticateAsync(ctx, fields, ct);
-            string rateKey = endpoint.NeedsSession ? $"a:{accountId}" : $"d:{fields[Fields.OpenId]}";
-            if (!limiter.TryAcquire(rateKey))
+            if (!(endpoint.NeedsSession ? limiter.TryAcquireAccount(accountId) : limiter.TryAcquireDevice(fields[Fields.OpenId])))
                 throw new ApiException(AnswerCodes.TooManyRequests, "too many requests, slow down", StatusCodes.Status429TooManyRequests);
             if (!await store.TryRecordNonceAsync(fields[Fields.RandomStr], now, now - settings.TimeStampWindowSeconds, ct))
                 throw new ApiException(AnswerCodes.BadSignature, "randomStr was already used", StatusCodes.Status401Unauthorized);
