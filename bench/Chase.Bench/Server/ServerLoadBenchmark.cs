@@ -101,7 +101,7 @@ public static class ServerLoadBenchmark
         };
         Console.WriteLine();
         Console.WriteLine($"{backend}: (server process {server.Id})");
-        Console.WriteLine($"  {"scenario",-24} {"requests",9} {"failed",7} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"of bare",8} {"server cpu us/req",18}");
+        Console.WriteLine($"  {"scenario",-24} {"requests",9} {"failed",7} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"of bare",8} {"server cpu us/req",18} {"client cpu us/req",18}");
         // --only NAME keeps the bare endpoint (the reference) and the scenarios whose name contains NAME
         var chosen = scenarios.Where((s, i) => i == 0 || s_only is null || s.Name.Contains(s_only, StringComparison.OrdinalIgnoreCase)).ToList();
         // warm every path up before measuring any, so the reference is not measured on a cold server
@@ -111,12 +111,14 @@ public static class ServerLoadBenchmark
         {
             server.Refresh();
             var cpuBefore = server.TotalProcessorTime;
+            var clientBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var (count, failed, rps, p50, p99) = await MeasureAsync(workers, s, seconds, maxRequests);
             server.Refresh();
             double cpuPerRequest = (server.TotalProcessorTime - cpuBefore).TotalMicroseconds / Math.Max(1, count);
+            double clientPerRequest = (Process.GetCurrentProcess().TotalProcessorTime - clientBefore).TotalMicroseconds / Math.Max(1, count);
             if (bare == 0) bare = rps;
             // CPU per request is measured on the server process alone, so it holds up on a busy machine
-            Console.WriteLine($"  {s.Name,-24} {count,9} {failed,7} {rps,10:0} {p50,8:0.00} {p99,8:0.00} {rps / bare,8:P0} {cpuPerRequest,18:0}");
+            Console.WriteLine($"  {s.Name,-24} {count,9} {failed,7} {rps,10:0} {p50,8:0.00} {p99,8:0.00} {rps / bare,8:P0} {cpuPerRequest,18:0} {clientPerRequest,18:0}");
         }
         StopServerProcess(server);
     }

@@ -17,7 +17,9 @@ public sealed class SqliteGameStore : SqlGameStore
     private Task? _writer;
     private readonly object _writerStart = new();
     private readonly NonceCache _nonces = new();
-    private readonly ConcurrentBag<SqliteConnection> _idle = [];
+    // a queue, not a bag: connections come back on other threads than took them, and a bag's Count locks every list
+    private readonly ConcurrentQueue<SqliteConnection> _idle = new();
+    private int _idleCount;
     private const int MaxIdle = 64;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> _commands = [];
 
@@ -51,7 +53,11 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
-        if (_idle.TryTake(out var idle)) return idle;
+        if (_idle.TryDequeue(out var idle))
+        {
+            Interlocked.Decrement(ref _idleCount);
+            return idle;
+        }
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(ct);
         await using var pragma = connection.CreateCommand();
@@ -73,11 +79,12 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override ValueTask ReleaseAsync(DbConnection connection)
     {
-        if (connection.State == System.Data.ConnectionState.Open && _idle.Count < MaxIdle)
+        if (connection.State == System.Data.ConnectionState.Open && Interlocked.Increment(ref _idleCount) <= MaxIdle)
         {
-            _idle.Add((SqliteConnection)connection);
+            _idle.Enqueue((SqliteConnection)connection);
             return ValueTask.CompletedTask;
         }
+        Interlocked.Decrement(ref _idleCount);
         return connection.DisposeAsync();
     }
 
@@ -184,6 +191,6 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         _writes.Writer.TryComplete();
         if (_writer is not null) await _writer;
-        while (_idle.TryTake(out var c)) c.Dispose();
+        while (_idle.TryDequeue(out var c)) c.Dispose();
     }
 }
