@@ -15,6 +15,12 @@ public sealed class RuleContext(GameCatalog catalog, IGameStore store, ServerClo
     public static async Task<AccountRow> AccountAsync(IStoreTransaction tx, long id) =>
         await tx.GetAccountAsync(id) ?? throw new ApiException(Protocol.AnswerCodes.Unauthorized, "account not found", 401);
 
+    /// <summary>As <see cref="AccountAsync"/> for a change that needs the account locked but none of its values.</summary>
+    public static async Task LockAccountAsync(IStoreTransaction tx, long id)
+    {
+        if (!await tx.LockAccountAsync(id)) throw new ApiException(Protocol.AnswerCodes.Unauthorized, "account not found", 401);
+    }
+
     /// <summary>Takes coins or refuses; the ledger row is written by the store.</summary>
     public async Task SpendAsync(IStoreTransaction tx, long accountId, int price, string reason)
     {

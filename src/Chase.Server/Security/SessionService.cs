@@ -22,13 +22,22 @@ public sealed class SessionService(IGameStore store, ServerClock clock, ServerSe
     // kept by hand: ConcurrentDictionary.Count takes every lock of the table
     private int _cached;
 
-    public async Task<(string Token, long ExpiresAt)> IssueAsync(IStoreTransaction tx, long accountId)
+    /// <summary>A fresh token and its hash, made before the write transaction so the writer spends no time on them.</summary>
+    public readonly record struct NewToken(string Token, string Hash);
+
+    public static NewToken CreateToken()
     {
         string token = Base64Url(RandomNumberGenerator.GetBytes(32));
+        return new NewToken(token, Hash(token));
+    }
+
+    /// <summary>Stores a session for <paramref name="token"/>; returns when it expires.</summary>
+    public async Task<long> IssueAsync(IStoreTransaction tx, long accountId, NewToken token)
+    {
         long expires = clock.Now + settings.SessionHours * 3600L;
-        await tx.InsertSessionAsync(new SessionRow(Hash(token), accountId, expires));
+        await tx.InsertSessionAsync(new SessionRow(token.Hash, accountId, expires));
         if (Random.Shared.Next(64) == 0) await tx.DeleteExpiredSessionsAsync(clock.Now);
-        return (token, expires);
+        return expires;
     }
 
     /// <summary>The account of a live session, or null for an unknown or expired token.</summary>

@@ -56,6 +56,13 @@ internal sealed class SqlStoreTransaction(SqlGameStore store, DbConnection conne
     public async Task<AccountRow?> GetAccountAsync(long id) =>
         (await QueryAsync($"SELECT {AccountColumns} FROM accounts WHERE id = @id{Lock}", MapAccount, ("@id", id))).FirstOrDefault();
 
+    public async Task<bool> LockAccountAsync(long id) =>
+        (await QueryAsync($"SELECT 1 FROM accounts WHERE id = @id{Lock}", r => 1, ("@id", id))).Count > 0;
+
+    public Task UpdateLoginAsync(long id, string source, string channel) => ExecuteAsync(
+        "UPDATE accounts SET source = @source, channel = @channel, is_new = 0 WHERE id = @id",
+        ("@id", id), ("@source", source), ("@channel", channel));
+
     public async Task<long> InsertAccountAsync(AccountRow a)
     {
         var ids = await QueryAsync(
@@ -127,6 +134,12 @@ internal sealed class SqlStoreTransaction(SqlGameStore store, DbConnection conne
         "INSERT INTO props (account_id, camp, prop_id, count) VALUES (@a, @c, @p, @n) " +
         "ON CONFLICT (account_id, camp, prop_id) DO UPDATE SET count = excluded.count",
         ("@a", prop.AccountId), ("@c", prop.Camp), ("@p", prop.PropId), ("@n", prop.Count));
+
+    public async Task<int> AddPropAsync(long accountId, int camp, int propId, int delta) =>
+        (await QueryAsync(
+            "INSERT INTO props (account_id, camp, prop_id, count) VALUES (@a, @c, @p, @d) " +
+            "ON CONFLICT (account_id, camp, prop_id) DO UPDATE SET count = props.count + excluded.count RETURNING count",
+            r => I(r, 0), ("@a", accountId), ("@c", camp), ("@p", propId), ("@d", delta)))[0];
 
     public async Task<Dictionary<int, int>> GetEquipsAsync(long accountId, int camp)
     {
