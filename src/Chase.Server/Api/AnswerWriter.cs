@@ -38,6 +38,12 @@ public static class AnswerWriter
     {
         var buffer = t_buffer ??= new ArrayBufferWriter<byte>(4096);
         var writer = t_writer ??= new Utf8JsonWriter(buffer, WriterOptions);
+        if (answer is RawJson raw)
+        {
+            response.ContentLength = raw.Utf8.Length;
+            response.BodyWriter.Write(raw.Utf8);
+            return;
+        }
         buffer.ResetWrittenCount();
         writer.Reset(buffer);
         try
