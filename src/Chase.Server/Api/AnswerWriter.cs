@@ -40,8 +40,8 @@ public static class AnswerWriter
         var writer = t_writer ??= new Utf8JsonWriter(buffer, WriterOptions);
         if (answer is RawJson raw)
         {
-            response.ContentLength = raw.Utf8.Length;
-            response.BodyWriter.Write(raw.Utf8);
+            response.ContentLength = raw.Length;
+            foreach (var piece in raw.Pieces) response.BodyWriter.Write(piece.Span);
             return;
         }
         buffer.ResetWrittenCount();

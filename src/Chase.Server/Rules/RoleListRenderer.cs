@@ -40,23 +40,18 @@ public sealed class RoleListRenderer
 
     public RawJson List(IReadOnlyList<byte[]> entries)
     {
-        int length = _head.Length + _tail.Length + Math.Max(0, entries.Count - 1);
-        foreach (var e in entries) length += e.Length;
-        var answer = new byte[length];
-        var rest = answer.AsSpan();
-        _head.CopyTo(rest);
-        rest = rest[_head.Length..];
+        // head, first entry, then a comma before each further entry, tail
+        var pieces = new ReadOnlyMemory<byte>[entries.Count == 0 ? 2 : 2 * entries.Count + 1];
+        int at = 0;
+        pieces[at++] = _head;
         for (int i = 0; i < entries.Count; i++)
         {
-            if (i > 0)
-            {
-                rest[0] = (byte)',';
-                rest = rest[1..];
-            }
-            entries[i].CopyTo(rest);
-            rest = rest[entries[i].Length..];
+            if (i > 0) pieces[at++] = Comma;
+            pieces[at++] = entries[i];
         }
-        _tail.CopyTo(rest);
-        return new RawJson(answer);
+        pieces[at] = _tail;
+        return new RawJson(pieces);
     }
+
+    private static readonly byte[] Comma = ","u8.ToArray();
 }

@@ -37,8 +37,9 @@ internal sealed class SqlStoreTransaction(SqlGameStore store, DbConnection conne
         return list;
     }
 
-    private static int I(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i));
-    private static long L(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
+    // typed reads, no boxing: I for INTEGER columns, L for BIGINT ones (the same type in SQLite, int4 and int8 in PostgreSQL)
+    private static int I(DbDataReader r, int i) => r.GetInt32(i);
+    private static long L(DbDataReader r, int i) => r.GetInt64(i);
 
     private static AccountRow MapAccount(DbDataReader r) => new()
     {

@@ -36,7 +36,7 @@ public class RoleListRendererTests
         for (int round = 0; round < 2; round++)
         {
             var answer = renderer.List([.. states.Select(s => renderer.Entry(s, Describe))]);
-            Assert.Equal(System.Text.Encoding.UTF8.GetString(expected), System.Text.Encoding.UTF8.GetString(answer.Utf8));
+            Assert.Equal(System.Text.Encoding.UTF8.GetString(expected), System.Text.Encoding.UTF8.GetString(answer.ToArray()));
         }
     }
 }
