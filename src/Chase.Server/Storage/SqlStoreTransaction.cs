@@ -96,6 +96,16 @@ internal sealed class SqlStoreTransaction(SqlGameStore store, DbConnection conne
 
     public async Task<int?> ChangeBalanceAsync(long accountId, int delta, string reason, long now)
     {
+        // PostgreSQL changes the balance and writes the ledger row in one statement: one round trip instead of two
+        if (store.Provider == "postgres")
+        {
+            var written = await QueryAsync(
+                "WITH changed AS (UPDATE accounts SET balance = balance + @d WHERE id = @id AND balance + @d >= 0 RETURNING balance) " +
+                "INSERT INTO ledger (account_id, delta, balance_after, reason, created_at) SELECT @id, @d, balance, @r, @t FROM changed " +
+                "RETURNING balance_after",
+                r => I(r, 0), ("@id", accountId), ("@d", delta), ("@r", reason), ("@t", now));
+            return written.Count == 0 ? null : written[0];
+        }
         var after = await QueryAsync(
             "UPDATE accounts SET balance = balance + @d WHERE id = @id AND balance + @d >= 0 RETURNING balance",
             r => I(r, 0), ("@d", delta), ("@id", accountId));
