@@ -60,8 +60,7 @@ public sealed class PropRules(RuleContext rules)
         string reason = $"buy_prop:{camp}:{prop.Id}";
         int count = await rules.Store.WriteAsync(async tx =>
         {
-            await RuleContext.LockAccountAsync(tx, r.AccountId);
-            await rules.SpendAsync(tx, r.AccountId, prop.Price, reason);
+            await rules.ChargeAsync(tx, r.AccountId, prop.Price, reason);
             return await tx.AddPropAsync(r.AccountId, camp, prop.Id, 1);
         }, ct);
         return ApiAnswer.Ok(new { prop_id = prop.Id, hava_num = count });

@@ -21,6 +21,15 @@ public sealed class RuleContext(GameCatalog catalog, IGameStore store, ServerClo
         if (!await tx.LockAccountAsync(id)) throw new ApiException(Protocol.AnswerCodes.Unauthorized, "account not found", 401);
     }
 
+    /// <summary>Takes coins as the first step of a write: the balance update locks the account row, so it needs no
+    /// read first. Refuses an unknown account (as <see cref="AccountAsync"/> does) or a short balance.</summary>
+    public async Task ChargeAsync(IStoreTransaction tx, long accountId, int price, string reason)
+    {
+        if (price > 0 && await tx.ChangeBalanceAsync(accountId, -price, reason, Clock.Now) is not null) return;
+        await LockAccountAsync(tx, accountId);
+        if (price > 0) throw ApiException.Refused("not enough coins");
+    }
+
     /// <summary>Takes coins or refuses; the ledger row is written by the store.</summary>
     public async Task SpendAsync(IStoreTransaction tx, long accountId, int price, string reason)
     {

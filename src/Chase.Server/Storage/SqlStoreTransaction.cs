@@ -17,8 +17,17 @@ internal sealed class SqlStoreTransaction(SqlGameStore store, DbConnection conne
     {
         var cmd = store.CommandFor(connection, sql);
         cmd.Transaction = tx;
-        cmd.Parameters.Clear();
-        foreach (var (name, value) in parameters) SqlGameStore.AddParameter(cmd, name, value);
+        // a kept command already holds parameters of these names: only their values change
+        var current = cmd.Parameters;
+        bool same = current.Count == parameters.Length;
+        for (int i = 0; same && i < parameters.Length; i++) same = current[i].ParameterName == parameters[i].Name;
+        if (same)
+            for (int i = 0; i < parameters.Length; i++) current[i].Value = parameters[i].Value ?? DBNull.Value;
+        else
+        {
+            current.Clear();
+            foreach (var (name, value) in parameters) SqlGameStore.AddParameter(cmd, name, value);
+        }
         return cmd;
     }
 
