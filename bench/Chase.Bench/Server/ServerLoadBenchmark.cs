@@ -9,11 +9,37 @@ namespace Chase.Bench.Server;
 
 /// <summary>Requests per second and latency of the game server on loopback: signed, authenticated endpoints
 /// side by side with a bare endpoint of the same server, on SQLite and (when a connection string is given) PostgreSQL.
-/// Each scenario is bounded in time and in request count.</summary>
+/// Each scenario is bounded in time and in request count.
+/// Options: --seconds S and --max-requests N per scenario, --rounds N (every scenario N times in turn, medians shown),
+/// --only NAME, --backend sqlite|postgres, --pg CONNECTION (else CHASE_TEST_PG), --framework-forms (build each form
+/// with the framework's form classes instead of from a template).</summary>
 public static class ServerLoadBenchmark
 {
     private const int Connections = 64;
     private static string? s_only, s_backend;
+    private static bool s_frameworkForms;
+    private static int s_rounds = 1;
+
+    private sealed record Result(int Count, int Failed, double Rps, double P50, double P99, double OfBare, double ServerCpu, double ClientCpu);
+
+    private sealed record FormTemplate(byte[] Body, string ContentType, int TimeStampAt, int NonceAt, int SignAt)
+    {
+        public static FormTemplate Make((string, string)[] own, bool signed)
+        {
+            string ts = new('7', 10), nonce = new('\u0001', RequestSigner.NonceLength), sign = new('\u0002', 32);
+            using var form = new MultipartFormDataContent();
+            foreach (var (k, v) in own) form.Add(new StringContent(v), k);
+            if (signed)
+            {
+                form.Add(new StringContent(ts), Fields.TimeStamp);
+                form.Add(new StringContent(nonce), Fields.RandomStr);
+                form.Add(new StringContent(sign), Fields.Sign);
+            }
+            byte[] body = form.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+            int At(string placeholder) => signed ? body.AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes("\r\n\r\n" + placeholder + "\r\n")) + 4 : -1;
+            return new FormTemplate(body, form.Headers.ContentType!.ToString(), At(ts), At(nonce), At(sign));
+        }
+    }
 
     private sealed record Scenario(string Name, Func<Worker, Task<bool>> Send);
 
@@ -25,21 +51,56 @@ public static class ServerLoadBenchmark
 
         public async Task<bool> PostAsync(string path, (string, string)[] own, bool signed = true, bool auth = true)
         {
-            using var form = new MultipartFormDataContent();
-            foreach (var (k, v) in own) form.Add(new StringContent(v), k);
-            if (signed)
-            {
-                string ts = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
-                string nonce = RequestSigner.GetRandomStr(() => Random.Shared.Next(62));
-                form.Add(new StringContent(ts), Fields.TimeStamp);
-                form.Add(new StringContent(nonce), Fields.RandomStr);
-                form.Add(new StringContent(RequestSigner.GetSign(ts, nonce, ProtocolDefaults.SigningSalt)), Fields.Sign);
-            }
-            using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + path) { Content = form };
+            using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + path) { Content = s_frameworkForms ? FrameworkForm(own, signed) : FromTemplate(path, own, signed) };
             if (auth && Token.Length > 0) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
             using var response = await http.SendAsync(request);
             string text = await response.Content.ReadAsStringAsync();
             return response.StatusCode == HttpStatusCode.OK && text.StartsWith("{\"code\":1", StringComparison.Ordinal);
+        }
+
+        // the form as the game client builds it, part by part
+        private static MultipartFormDataContent FrameworkForm((string, string)[] own, bool signed)
+        {
+            var form = new MultipartFormDataContent();
+            foreach (var (k, v) in own) form.Add(new StringContent(v), k);
+            if (signed)
+            {
+                var (ts, nonce, sign) = Signature();
+                form.Add(new StringContent(ts), Fields.TimeStamp);
+                form.Add(new StringContent(nonce), Fields.RandomStr);
+                form.Add(new StringContent(sign), Fields.Sign);
+            }
+            return form;
+        }
+
+        // The same bytes, made once by the framework's form with placeholders of the signing fields' fixed lengths;
+        // each request copies them and writes its own time stamp, nonce and signature in place. The load generator
+        // shares the machine with the server, so it should spend as little as it can per request.
+        private readonly Dictionary<string, FormTemplate> _templates = [];
+
+        private ByteArrayContent FromTemplate(string path, (string, string)[] own, bool signed)
+        {
+            string key = path + "|" + signed + "|" + string.Join("|", own.Select(f => f.Item1 + "=" + f.Item2));
+            if (!_templates.TryGetValue(key, out var template)) _templates[key] = template = FormTemplate.Make(own, signed);
+            byte[] body = GC.AllocateUninitializedArray<byte>(template.Body.Length);
+            template.Body.CopyTo(body, 0);
+            if (signed)
+            {
+                var (ts, nonce, sign) = Signature();
+                System.Text.Encoding.ASCII.GetBytes(ts, body.AsSpan(template.TimeStampAt));
+                System.Text.Encoding.ASCII.GetBytes(nonce, body.AsSpan(template.NonceAt));
+                System.Text.Encoding.ASCII.GetBytes(sign, body.AsSpan(template.SignAt));
+            }
+            var content = new ByteArrayContent(body);
+            content.Headers.TryAddWithoutValidation("Content-Type", template.ContentType);
+            return content;
+        }
+
+        private static (string Ts, string Nonce, string Sign) Signature()
+        {
+            string ts = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string nonce = RequestSigner.GetRandomStr(() => Random.Shared.Next(62));
+            return (ts, nonce, RequestSigner.GetSign(ts, nonce, ProtocolDefaults.SigningSalt));
         }
 
         public async Task LoginAsync()
@@ -63,7 +124,10 @@ public static class ServerLoadBenchmark
         string? pg = ArgText(args, "--pg") ?? Environment.GetEnvironmentVariable("CHASE_TEST_PG");
         s_only = ArgText(args, "--only");
         s_backend = ArgText(args, "--backend");
-        Console.WriteLine($"server load benchmark: {Connections} connections on loopback, {seconds:0.#} s or {maxRequests} requests per scenario, {Environment.ProcessorCount} cores");
+        // --framework-forms: build every request with the framework's form classes, as the game client does
+        s_frameworkForms = args.Contains("--framework-forms");
+        s_rounds = Math.Max(1, (int)ArgValue(args, "--rounds", 1));
+        Console.WriteLine($"server load benchmark: {Connections} connections on loopback, {seconds:0.#} s or {maxRequests} requests per scenario, {Environment.ProcessorCount} cores, forms {(s_frameworkForms ? "built per request" : "from templates")}");
         if (s_backend is null or "sqlite") await RunBackendAsync("sqlite", null, seconds, maxRequests);
         if (s_backend is null or "postgres")
         {
@@ -100,25 +164,41 @@ public static class ServerLoadBenchmark
             new Scenario("purchase", w => w.PostAsync(ApiPaths.BuyProp, [(Fields.Uid, w.Uid), (Fields.PropId, "3"), (Fields.RoleMode, "1")])),
         };
         Console.WriteLine();
-        Console.WriteLine($"{backend}: (server process {server.Id})");
-        Console.WriteLine($"  {"scenario",-24} {"requests",9} {"failed",7} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"of bare",8} {"server cpu us/req",18}");
+        Console.WriteLine($"{backend}: (server process {server.Id}){(s_rounds > 1 ? $", {s_rounds} rounds, medians" : "")}");
+        Console.WriteLine($"  {"scenario",-24} {"requests",9} {"failed",7} {"req/s",10} {"p50 ms",8} {"p99 ms",8} {"of bare",8} {"server cpu us/req",18} {"client cpu us/req",18}");
         // --only NAME keeps the bare endpoint (the reference) and the scenarios whose name contains NAME
         var chosen = scenarios.Where((s, i) => i == 0 || s_only is null || s.Name.Contains(s_only, StringComparison.OrdinalIgnoreCase)).ToList();
         // warm every path up before measuring any, so the reference is not measured on a cold server
         foreach (var s in chosen) await MeasureAsync(workers, s, 1.5, 50_000);
-        double bare = 0;
-        foreach (var s in chosen)
+        // On a shared machine the load of other programs changes from second to second: with --rounds N every
+        // scenario is measured N times in turn, each round with its own reference, and the medians are shown.
+        var results = chosen.Select(_ => new List<Result>()).ToList();
+        for (int round = 0; round < s_rounds; round++)
         {
-            server.Refresh();
-            var cpuBefore = server.TotalProcessorTime;
-            var (count, failed, rps, p50, p99) = await MeasureAsync(workers, s, seconds, maxRequests);
-            server.Refresh();
-            double cpuPerRequest = (server.TotalProcessorTime - cpuBefore).TotalMicroseconds / Math.Max(1, count);
-            if (bare == 0) bare = rps;
-            // CPU per request is measured on the server process alone, so it holds up on a busy machine
-            Console.WriteLine($"  {s.Name,-24} {count,9} {failed,7} {rps,10:0} {p50,8:0.00} {p99,8:0.00} {rps / bare,8:P0} {cpuPerRequest,18:0}");
+            double bare = 0;
+            for (int i = 0; i < chosen.Count; i++)
+            {
+                server.Refresh();
+                var cpuBefore = server.TotalProcessorTime;
+                var clientBefore = Process.GetCurrentProcess().TotalProcessorTime;
+                var (count, failed, rps, p50, p99) = await MeasureAsync(workers, chosen[i], seconds, maxRequests);
+                server.Refresh();
+                // CPU per request is measured on each process alone, so it holds up on a busy machine
+                double cpuPerRequest = (server.TotalProcessorTime - cpuBefore).TotalMicroseconds / Math.Max(1, count);
+                double clientPerRequest = (Process.GetCurrentProcess().TotalProcessorTime - clientBefore).TotalMicroseconds / Math.Max(1, count);
+                if (i == 0) bare = rps;
+                results[i].Add(new Result(count, failed, rps, p50, p99, rps / bare, cpuPerRequest, clientPerRequest));
+            }
+        }
+        for (int i = 0; i < chosen.Count; i++)
+        {
+            var r = results[i];
+            double Median(Func<Result, double> f) => r.Select(f).Order().ElementAt(r.Count / 2);
+            Console.WriteLine($"  {chosen[i].Name,-24} {r.Sum(x => x.Count),9} {r.Sum(x => x.Failed),7} {Median(x => x.Rps),10:0} {Median(x => x.P50),8:0.00} {Median(x => x.P99),8:0.00} {Median(x => x.OfBare),8:P0} {Median(x => x.ServerCpu),18:0} {Median(x => x.ClientCpu),18:0}");
         }
         StopServerProcess(server);
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
     }
 
     // the standalone server in its own process, as operators run it (server GC, its own JIT and thread pool)

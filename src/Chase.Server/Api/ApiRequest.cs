@@ -4,7 +4,7 @@ using Chase.Protocol;
 namespace Chase.Server.Api;
 
 /// <summary>A request that passed the gate: its fields, the account of its session, and typed, range-checked field access.</summary>
-public sealed class ApiRequest(ApiEndpoint endpoint, IReadOnlyDictionary<string, string> fields, long accountId, long now)
+public sealed class ApiRequest(ApiEndpoint endpoint, FormFields fields, long accountId, long now)
 {
     public ApiEndpoint Endpoint { get; } = endpoint;
     public long AccountId { get; } = accountId;

@@ -82,10 +82,10 @@ public static class ApiRoutes
         app.MapGet(ApiPaths.Health, async (HttpContext ctx) =>
         {
             bool db = await store.PingAsync(ctx.RequestAborted);
-            await RequestGate.WriteAsync(ctx, db ? 200 : 503, new { status = db ? "ok" : "database unavailable", database = store.Provider });
+            await AnswerWriter.WriteAsync(ctx, db ? 200 : 503, new { status = db ? "ok" : "database unavailable", database = store.Provider });
         });
         var pong = ApiAnswer.Ok(null, "pong");
-        app.MapPost(ApiPaths.Ping, (HttpContext ctx) => RequestGate.WriteAsync(ctx, 200, pong));
-        app.MapFallback((HttpContext ctx) => RequestGate.WriteAsync(ctx, 404, ApiAnswer.Fail(AnswerCodes.NotFound, "no such endpoint")));
+        app.MapPost(ApiPaths.Ping, (HttpContext ctx) => AnswerWriter.WriteAsync(ctx, 200, pong));
+        app.MapFallback((HttpContext ctx) => AnswerWriter.WriteAsync(ctx, 404, ApiAnswer.Fail(AnswerCodes.NotFound, "no such endpoint")));
     }
 }

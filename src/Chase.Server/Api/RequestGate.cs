@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Text.Json;
 using Chase.Protocol;
 using Chase.Server.Hosting;
 using Chase.Server.Security;
@@ -32,8 +31,7 @@ public sealed class RequestGate(
             long now = clock.Now;
             CheckSignature(fields, now);
             if (endpoint.NeedsSession) accountId = await AuthenticateAsync(ctx, fields, ct);
-            string rateKey = endpoint.NeedsSession ? $"a:{accountId}" : $"d:{fields[Fields.OpenId]}";
-            if (!limiter.TryAcquire(rateKey))
+            if (!(endpoint.NeedsSession ? limiter.TryAcquireAccount(accountId) : limiter.TryAcquireDevice(fields[Fields.OpenId])))
                 throw new ApiException(AnswerCodes.TooManyRequests, "too many requests, slow down", StatusCodes.Status429TooManyRequests);
             if (!await store.TryRecordNonceAsync(fields[Fields.RandomStr], now, now - settings.TimeStampWindowSeconds, ct))
                 throw new ApiException(AnswerCodes.BadSignature, "randomStr was already used", StatusCodes.Status401Unauthorized);
@@ -56,22 +54,10 @@ public sealed class RequestGate(
             status = StatusCodes.Status500InternalServerError;
             log.LogError(e, "{Path} uid={AccountId} failed", endpoint.Path, accountId);
         }
-        await WriteAsync(ctx, status, answer);
+        await AnswerWriter.WriteAsync(ctx, status, answer);
     }
 
-    public static async Task WriteAsync(HttpContext ctx, int status, object answer)
-    {
-        if (ctx.Response.HasStarted) return;
-        ctx.Response.StatusCode = status;
-        // an unread oversized body ends the connection; say so, so clients do not reuse it
-        if (status == StatusCodes.Status413PayloadTooLarge) ctx.Response.Headers.Connection = "close";
-        ctx.Response.ContentType = "application/json; charset=utf-8";
-        try { await JsonSerializer.SerializeAsync(ctx.Response.Body, answer, answer.GetType(), ProtocolJson.Options, ctx.RequestAborted); }
-        catch (OperationCanceledException) { }
-        catch (IOException) { }
-    }
-
-    private async Task<Dictionary<string, string>> ReadFieldsAsync(HttpContext ctx, ApiEndpoint endpoint, CancellationToken ct)
+    private async Task<FormFields> ReadFieldsAsync(HttpContext ctx, ApiEndpoint endpoint, CancellationToken ct)
     {
         var request = ctx.Request;
         // An oversized body is read to its end (up to a cap) before the refusal goes out: answering while the
@@ -86,60 +72,69 @@ public sealed class RequestGate(
         string? boundary = MultipartForm.Boundary(request.ContentType);
         if (boundary is null)
             throw new ApiException(AnswerCodes.BadRequest, "body must be multipart/form-data", StatusCodes.Status415UnsupportedMediaType);
-        // sized by the announced length (a game request is well under 1 KiB), grown only for chunked bodies
-        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(request.ContentLength ?? 4096, settings.MaxBodyBytes) + 1);
-        try
+
+        // the body stays in the connection's own buffers until it is complete, then is read in place
+        var reader = request.BodyReader;
+        System.IO.Pipelines.ReadResult result;
+        while (true)
         {
-            int length = 0;
-            try
-            {
-                while (length <= settings.MaxBodyBytes)
-                {
-                    if (length == buffer.Length)
-                    {
-                        byte[] bigger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, settings.MaxBodyBytes + 1));
-                        buffer.AsSpan(0, length).CopyTo(bigger);
-                        ArrayPool<byte>.Shared.Return(buffer);
-                        buffer = bigger;
-                    }
-                    int read = await request.Body.ReadAsync(buffer.AsMemory(length, Math.Min(buffer.Length, settings.MaxBodyBytes + 1) - length), ct);
-                    if (read == 0) break;
-                    length += read;
-                }
-            }
+            try { result = await reader.ReadAsync(ct); }
             catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
             {
-                length = settings.MaxBodyBytes + 1;
+                await DrainAsync(request.Body, ct);
+                throw new ApiException(AnswerCodes.BadRequest, "request body is too large", StatusCodes.Status413PayloadTooLarge);
             }
             catch (BadHttpRequestException)
             {
                 throw ApiException.BadRequest("the request body was cut off");
             }
-            if (length > settings.MaxBodyBytes)
+            if (result.Buffer.Length > settings.MaxBodyBytes)
             {
+                reader.AdvanceTo(result.Buffer.End);
                 await DrainAsync(request.Body, ct);
                 throw new ApiException(AnswerCodes.BadRequest, "request body is too large", StatusCodes.Status413PayloadTooLarge);
             }
+            if (result.IsCompleted || result.IsCanceled) break;
+            reader.AdvanceTo(result.Buffer.Start, result.Buffer.End);
+        }
 
-            List<MultipartForm.Part> parts;
-            try { parts = MultipartForm.Parse(buffer.AsSpan(0, length), boundary); }
-            catch (FormatException e) { throw ApiException.BadRequest("body is not a valid multipart form: " + e.Message); }
-
-            var fields = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var part in parts)
+        var body = result.Buffer;
+        byte[]? copy = null;
+        try
+        {
+            ReadOnlySpan<byte> bytes;
+            if (body.IsSingleSegment) bytes = body.FirstSpan;
+            else
             {
-                if (part.IsFile) throw ApiException.BadRequest("file parts are not accepted");
-                if (!endpoint.AllFields.Contains(part.Name)) throw ApiException.BadRequest($"unexpected field '{Printable(part.Name)}'");
-                if (!fields.TryAdd(part.Name, part.Value)) throw ApiException.BadRequest($"field '{part.Name}' is given more than once");
+                copy = ArrayPool<byte>.Shared.Rent((int)body.Length);
+                System.Buffers.BuffersExtensions.CopyTo(body, copy);
+                bytes = copy.AsSpan(0, (int)body.Length);
             }
-            foreach (string name in endpoint.AllFields)
-                if (!fields.ContainsKey(name)) throw ApiException.BadRequest($"missing field '{name}'");
-            return fields;
+            return ToFields(bytes, boundary, endpoint);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            reader.AdvanceTo(body.End);
+            if (copy is not null) ArrayPool<byte>.Shared.Return(copy);
         }
+    }
+
+    private static FormFields ToFields(ReadOnlySpan<byte> body, string boundary, ApiEndpoint endpoint)
+    {
+        List<MultipartForm.Part> parts;
+        try { parts = MultipartForm.Parse(body, boundary, endpoint.AllFields); }
+        catch (FormatException e) { throw ApiException.BadRequest("body is not a valid multipart form: " + e.Message); }
+
+        var fields = new FormFields(endpoint.AllFields);
+        foreach (var part in parts)
+        {
+            if (part.IsFile) throw ApiException.BadRequest("file parts are not accepted");
+            int index = fields.IndexOf(part.Name);
+            if (index < 0) throw ApiException.BadRequest($"unexpected field '{Printable(part.Name)}'");
+            if (!fields.TrySet(index, part.Value)) throw ApiException.BadRequest($"field '{part.Name}' is given more than once");
+        }
+        if (fields.FirstMissing() is { } missing) throw ApiException.BadRequest($"missing field '{missing}'");
+        return fields;
     }
 
     /// <summary>Bodies up to this size are read to their end before an oversized one is refused.</summary>
@@ -161,32 +156,34 @@ public sealed class RequestGate(
         }
     }
 
-    private void CheckSignature(Dictionary<string, string> fields, long now)
+    private void CheckSignature(FormFields fields, long now)
     {
         string ts = fields[Fields.TimeStamp], nonce = fields[Fields.RandomStr], sign = fields[Fields.Sign];
-        if (ts.Length is 0 or > 12 || !ts.All(char.IsAsciiDigit) || !long.TryParse(ts, out long stamp))
+        if (ts.Length is 0 or > 12 || !AllAsciiDigits(ts) || !long.TryParse(ts, out long stamp))
             throw new ApiException(AnswerCodes.BadSignature, "timeStamp must be whole seconds since 1970", StatusCodes.Status401Unauthorized);
         if (Math.Abs(now - stamp) > settings.TimeStampWindowSeconds)
             throw new ApiException(AnswerCodes.BadSignature, "timeStamp is outside the allowed window; check the device clock", StatusCodes.Status401Unauthorized);
         if (!RequestSigner.IsWellFormedNonce(nonce))
             throw new ApiException(AnswerCodes.BadSignature, "randomStr must be 10 letters or digits", StatusCodes.Status401Unauthorized);
-        if (!RequestSigner.Verify(ts, nonce, settings.Salt, sign))
+        if (!SignatureCheck.Verify(ts, nonce, settings.Salt, sign))
             throw new ApiException(AnswerCodes.BadSignature, "bad signature", StatusCodes.Status401Unauthorized);
     }
 
-    private async Task<long> AuthenticateAsync(HttpContext ctx, Dictionary<string, string> fields, CancellationToken ct)
+    private async ValueTask<long> AuthenticateAsync(HttpContext ctx, FormFields fields, CancellationToken ct)
     {
         string header = ctx.Request.Headers[ProtocolDefaults.AuthorizationHeader].ToString();
         if (!header.StartsWith(ProtocolDefaults.BearerPrefix, StringComparison.OrdinalIgnoreCase))
             throw new ApiException(AnswerCodes.Unauthorized, "session token missing; log in first", StatusCodes.Status401Unauthorized);
-        long? account = await sessions.ResolveAsync(header[ProtocolDefaults.BearerPrefix.Length..].Trim(), ct);
+        long? account = await sessions.ResolveAsync(header.AsMemory(ProtocolDefaults.BearerPrefix.Length), ct);
         if (account is null)
             throw new ApiException(AnswerCodes.Unauthorized, "session expired or unknown; log in again", StatusCodes.Status401Unauthorized);
         string uid = fields[Fields.Uid];
-        if (uid.Length is 0 or > 19 || !uid.All(char.IsAsciiDigit) || !long.TryParse(uid, out long id) || id != account)
+        if (uid.Length is 0 or > 19 || !AllAsciiDigits(uid) || !long.TryParse(uid, out long id) || id != account)
             throw new ApiException(AnswerCodes.Unauthorized, "uid is not the account of this session", StatusCodes.Status403Forbidden);
         return id;
     }
+
+    private static bool AllAsciiDigits(string text) => !text.AsSpan().ContainsAnyExceptInRange('0', '9');
 
     private static string Printable(string key) =>
         key.Length <= 32 && key.All(c => c is >= ' ' and <= '~') ? key : "(unprintable)";

@@ -100,7 +100,7 @@ public sealed class ServerHost : IAsyncDisposable
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 ctx.RequestServices.GetRequiredService<ILogger<ServerHost>>().LogError(e, "unhandled error on {Path}", ctx.Request.Path.Value);
-                await RequestGate.WriteAsync(ctx, 500, Protocol.ApiAnswer.Fail(Protocol.AnswerCodes.ServerError, "internal server error"));
+                await AnswerWriter.WriteAsync(ctx, 500, Protocol.ApiAnswer.Fail(Protocol.AnswerCodes.ServerError, "internal server error"));
             }
         });
         ApiRoutes.Map(app);

@@ -18,6 +18,7 @@ public sealed class AccountRules(RuleContext rules, SessionService sessions, ILo
         string source = r.Text(Fields.Source, 1, 16, ApiRequest.IsToken);
         string openId = r.Text(Fields.OpenId, OpenIdMinLength, OpenIdMaxLength, c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
         string channel = Channel(r);
+        var newToken = SessionService.CreateToken();
         var data = await rules.Store.WriteAsync(async tx =>
         {
             var account = await tx.FindAccountByOpenIdAsync(openId);
@@ -40,18 +41,15 @@ public sealed class AccountRules(RuleContext rules, SessionService sessions, ILo
                 account = await RuleContext.AccountAsync(tx, id);
             }
             int isNew = account.IsNew;
-            account.IsNew = 0;
-            account.Source = source;
-            account.Channel = channel;
-            await tx.UpdateAccountAsync(account);
-            var (token, expires) = await sessions.IssueAsync(tx, account.Id);
+            await tx.UpdateLoginAsync(account.Id, source, channel);
+            long expires = await sessions.IssueAsync(tx, account.Id, newToken);
             if (created) log.LogInformation("new account {AccountId} from source {Source} channel {Channel}", account.Id, source, channel);
             return new LoginData
             {
                 id = account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 nickname = account.Nickname, integral = account.IntegralTotal, balance = account.Balance,
                 paragraph = account.Paragraph, is_new_s = account.GuidePending, is_new = isNew, is_advertisement = 1,
-                is_rz = account.IsRz, token = token, token_expires = expires,
+                is_rz = account.IsRz, token = newToken.Token, token_expires = expires,
             };
         }, ct);
         return ApiAnswer.Ok(data);

@@ -57,13 +57,11 @@ public sealed class PropRules(RuleContext rules)
     public async Task<object> BuyAsync(ApiRequest r, CancellationToken ct)
     {
         var (camp, prop) = Prop(r);
+        string reason = $"buy_prop:{camp}:{prop.Id}";
         int count = await rules.Store.WriteAsync(async tx =>
         {
-            await RuleContext.AccountAsync(tx, r.AccountId);
-            await rules.SpendAsync(tx, r.AccountId, prop.Price, $"buy_prop:{camp}:{prop.Id}");
-            int n = await CountAsync(tx, r.AccountId, camp, prop.Id) + 1;
-            await tx.UpsertPropAsync(new PropRow { AccountId = r.AccountId, Camp = camp, PropId = prop.Id, Count = n });
-            return n;
+            await rules.ChargeAsync(tx, r.AccountId, prop.Price, reason);
+            return await tx.AddPropAsync(r.AccountId, camp, prop.Id, 1);
         }, ct);
         return ApiAnswer.Ok(new { prop_id = prop.Id, hava_num = count });
     }

@@ -10,25 +10,36 @@ namespace Chase.Server.Rules;
 /// <summary>Characters: the lists, putting one in use, chips and synthesis, trials, the rank reward, and skills.</summary>
 public sealed class RoleRules(RuleContext rules)
 {
+    private readonly RoleListRenderer _lists = new();
     private GameCatalog Catalog => rules.Catalog;
     private int AllChips => (1 << Catalog.ChipsPerCharacter) - 1;
 
     public async Task<object> ListAsync(ApiRequest r, int camp, CancellationToken ct)
     {
         var rows = await rules.Store.ReadAsync(tx => tx.GetRolesAsync(r.AccountId, camp), ct);
-        var byId = rows.ToDictionary(x => x.RoleId);
-        var list = new List<RoleData.Data>();
-        foreach (int id in Catalog.CharacterIds(camp))
+        var ids = Catalog.CharacterIds(camp);
+        var entries = new byte[ids.Count][];
+        for (int i = 0; i < ids.Count; i++)
         {
-            var row = byId.GetValueOrDefault(id) ?? new RoleRow { RoleId = id, Camp = camp };
-            var d = camp == Camps.Escaper ? Describe(Catalog.FindEscaper(id)!) : Describe(Catalog.FindChaser(id)!);
-            d.is_use = row.InUse && (row.Owned || row.Trial) ? 2 : row.Trial ? 3 : row.Owned ? 1 : 0;
-            d.is_trial = row.Trial ? 1 : 0;
-            d.role_js_time = camp == Camps.Escaper && !row.Owned ? 1 : 0;
-            d.status = [.. Enumerable.Range(0, Catalog.ChipsPerCharacter).Select(i => row.Owned || (row.Chips & (1 << i)) != 0 ? 1 : 0)];
-            list.Add(d);
+            var row = rows.Find(x => x.RoleId == ids[i]) ?? new RoleRow { RoleId = ids[i], Camp = camp };
+            var state = new RoleListRenderer.EntryState(camp, ids[i],
+                IsUse: row.InUse && (row.Owned || row.Trial) ? 2 : row.Trial ? 3 : row.Owned ? 1 : 0,
+                IsTrial: row.Trial ? 1 : 0,
+                JsTime: camp == Camps.Escaper && !row.Owned ? 1 : 0,
+                Status: row.Owned ? AllChips : row.Chips & AllChips);
+            entries[i] = _lists.Entry(state, Describe);
         }
-        return new RoleData { code = AnswerCodes.Ok, msg = "ok", data = list };
+        return _lists.List(entries);
+    }
+
+    private RoleData.Data Describe(RoleListRenderer.EntryState s)
+    {
+        var d = s.Camp == Camps.Escaper ? Describe(Catalog.FindEscaper(s.Id)!) : Describe(Catalog.FindChaser(s.Id)!);
+        d.is_use = s.IsUse;
+        d.is_trial = s.IsTrial;
+        d.role_js_time = s.JsTime;
+        d.status = [.. Enumerable.Range(0, Catalog.ChipsPerCharacter).Select(i => (s.Status & (1 << i)) != 0 ? 1 : 0)];
+        return d;
     }
 
     private static RoleData.Data Describe(EscaperEntry e) => new()

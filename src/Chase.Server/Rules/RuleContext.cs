@@ -15,6 +15,21 @@ public sealed class RuleContext(GameCatalog catalog, IGameStore store, ServerClo
     public static async Task<AccountRow> AccountAsync(IStoreTransaction tx, long id) =>
         await tx.GetAccountAsync(id) ?? throw new ApiException(Protocol.AnswerCodes.Unauthorized, "account not found", 401);
 
+    /// <summary>As <see cref="AccountAsync"/> for a change that needs the account locked but none of its values.</summary>
+    public static async Task LockAccountAsync(IStoreTransaction tx, long id)
+    {
+        if (!await tx.LockAccountAsync(id)) throw new ApiException(Protocol.AnswerCodes.Unauthorized, "account not found", 401);
+    }
+
+    /// <summary>Takes coins as the first step of a write: the balance update locks the account row, so it needs no
+    /// read first. Refuses an unknown account (as <see cref="AccountAsync"/> does) or a short balance.</summary>
+    public async Task ChargeAsync(IStoreTransaction tx, long accountId, int price, string reason)
+    {
+        if (price > 0 && await tx.ChangeBalanceAsync(accountId, -price, reason, Clock.Now) is not null) return;
+        await LockAccountAsync(tx, accountId);
+        if (price > 0) throw ApiException.Refused("not enough coins");
+    }
+
     /// <summary>Takes coins or refuses; the ledger row is written by the store.</summary>
     public async Task SpendAsync(IStoreTransaction tx, long accountId, int price, string reason)
     {

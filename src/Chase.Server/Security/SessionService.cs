@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Chase.Server.Hosting;
@@ -11,29 +12,65 @@ namespace Chase.Server.Security;
 public sealed class SessionService(IGameStore store, ServerClock clock, ServerSettings settings)
 {
     private const int CacheSeconds = 60;
-    private readonly ConcurrentDictionary<string, (long AccountId, long ExpiresAt, long CachedUntil)> _cache = new(StringComparer.Ordinal);
+    private const int MaxCached = 100_000;
+    private const int MinTokenLength = 16, MaxTokenLength = 128;
 
-    public async Task<(string Token, long ExpiresAt)> IssueAsync(IStoreTransaction tx, long accountId)
+    /// <summary>A token's SHA-256, held as four words so the cache needs no string per request.</summary>
+    private readonly record struct TokenHash(ulong A, ulong B, ulong C, ulong D);
+
+    private readonly ConcurrentDictionary<TokenHash, (long AccountId, long ExpiresAt, long CachedUntil)> _cache = new();
+    // kept by hand: ConcurrentDictionary.Count takes every lock of the table
+    private int _cached;
+
+    /// <summary>A fresh token and its hash, made before the write transaction so the writer spends no time on them.</summary>
+    public readonly record struct NewToken(string Token, string Hash);
+
+    public static NewToken CreateToken()
     {
         string token = Base64Url(RandomNumberGenerator.GetBytes(32));
+        return new NewToken(token, Hash(token));
+    }
+
+    /// <summary>Stores a session for <paramref name="token"/>; returns when it expires.</summary>
+    public async Task<long> IssueAsync(IStoreTransaction tx, long accountId, NewToken token)
+    {
         long expires = clock.Now + settings.SessionHours * 3600L;
-        await tx.InsertSessionAsync(new SessionRow(Hash(token), accountId, expires));
+        await tx.InsertSessionAsync(new SessionRow(token.Hash, accountId, expires));
         if (Random.Shared.Next(64) == 0) await tx.DeleteExpiredSessionsAsync(clock.Now);
-        return (token, expires);
+        return expires;
     }
 
     /// <summary>The account of a live session, or null for an unknown or expired token.</summary>
-    public async Task<long?> ResolveAsync(string token, CancellationToken ct)
+    public Task<long?> ResolveAsync(string token, CancellationToken ct) => ResolveAsync(token.AsMemory(), ct).AsTask();
+
+    /// <summary>As <see cref="ResolveAsync(string, CancellationToken)"/>, for a token with surrounding white space
+    /// (the rest of an Authorization header).</summary>
+    public ValueTask<long?> ResolveAsync(ReadOnlyMemory<char> token, CancellationToken ct)
     {
-        if (token.Length is < 16 or > 128) return null;
+        var text = token.Span.Trim();
+        if (text.Length is < MinTokenLength or > MaxTokenLength) return ValueTask.FromResult<long?>(null);
         long now = clock.Now;
-        string hash = Hash(token);
-        if (_cache.TryGetValue(hash, out var hit) && hit.CachedUntil > now)
-            return hit.ExpiresAt > now ? hit.AccountId : null;
+        Span<byte> utf8 = stackalloc byte[MaxTokenLength * 3];
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(utf8[..Encoding.UTF8.GetBytes(text, utf8)], digest);
+        var words = MemoryMarshal.Cast<byte, ulong>(digest);
+        var key = new TokenHash(words[0], words[1], words[2], words[3]);
+        if (_cache.TryGetValue(key, out var hit) && hit.CachedUntil > now)
+            return ValueTask.FromResult<long?>(hit.ExpiresAt > now ? hit.AccountId : null);
+        return LookUpAsync(key, Convert.ToHexStringLower(digest), now, ct);
+    }
+
+    private async ValueTask<long?> LookUpAsync(TokenHash key, string hash, long now, CancellationToken ct)
+    {
         var row = await store.ReadAsync(tx => tx.FindSessionAsync(hash), ct);
         if (row is null) return null;
-        if (_cache.Count > 100_000) _cache.Clear();
-        _cache[hash] = (row.AccountId, row.ExpiresAt, now + CacheSeconds);
+        if (Volatile.Read(ref _cached) > MaxCached)
+        {
+            _cache.Clear();
+            Volatile.Write(ref _cached, 0);
+        }
+        if (_cache.TryAdd(key, (row.AccountId, row.ExpiresAt, now + CacheSeconds))) Interlocked.Increment(ref _cached);
+        else _cache[key] = (row.AccountId, row.ExpiresAt, now + CacheSeconds);
         return row.ExpiresAt > now ? row.AccountId : null;
     }
 

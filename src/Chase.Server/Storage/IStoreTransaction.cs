@@ -8,6 +8,13 @@ public interface IStoreTransaction
     /// <summary>The account; inside a write transaction its row stays locked until the end.</summary>
     Task<AccountRow?> GetAccountAsync(long id);
 
+    /// <summary>Whether the account exists; inside a write transaction its row stays locked until the end, as with
+    /// <see cref="GetAccountAsync"/>, without reading its columns.</summary>
+    Task<bool> LockAccountAsync(long id);
+
+    /// <summary>Sets the login columns (source, channel, no longer new) of an account.</summary>
+    Task UpdateLoginAsync(long id, string source, string channel);
+
     /// <summary>Inserts the account unless its open id exists; returns the id of the account with that open id.</summary>
     Task<long> InsertAccountAsync(AccountRow account);
 
@@ -24,6 +31,9 @@ public interface IStoreTransaction
 
     Task<List<PropRow>> GetPropsAsync(long accountId, int camp);
     Task UpsertPropAsync(PropRow prop);
+
+    /// <summary>Adds <paramref name="delta"/> to a prop count (a missing row counts as 0) and returns the new count.</summary>
+    Task<int> AddPropAsync(long accountId, int camp, int propId, int delta);
 
     /// <summary>Equipped prop id per slot (1, 2) of one side; missing slots are empty.</summary>
     Task<Dictionary<int, int>> GetEquipsAsync(long accountId, int camp);

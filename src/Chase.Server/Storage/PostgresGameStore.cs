@@ -97,11 +97,14 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
         await _dataSource.DisposeAsync();
     }
 
-    // the same few statements run all day: let Npgsql prepare them unless the operator chose otherwise
+    // the same few statements run all day: let Npgsql prepare them, unless the operator chose otherwise
     private static string WithDefaults(string connectionString)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase)) b.MaxAutoPrepare = 64;
+        // the store sets no session state (no SET, temporary tables or listeners), so a pooled connection needs no
+        // reset statement before its next use
+        if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase)) b.NoResetOnClose = true;
         return b.ConnectionString;
     }
 }

@@ -17,8 +17,17 @@ internal sealed class SqlStoreTransaction(SqlGameStore store, DbConnection conne
     {
         var cmd = store.CommandFor(connection, sql);
         cmd.Transaction = tx;
-        cmd.Parameters.Clear();
-        foreach (var (name, value) in parameters) SqlGameStore.AddParameter(cmd, name, value);
+        // a kept command already holds parameters of these names: only their values change
+        var current = cmd.Parameters;
+        bool same = current.Count == parameters.Length;
+        for (int i = 0; same && i < parameters.Length; i++) same = current[i].ParameterName == parameters[i].Name;
+        if (same)
+            for (int i = 0; i < parameters.Length; i++) current[i].Value = parameters[i].Value ?? DBNull.Value;
+        else
+        {
+            current.Clear();
+            foreach (var (name, value) in parameters) SqlGameStore.AddParameter(cmd, name, value);
+        }
         return cmd;
     }
 
@@ -37,8 +46,9 @@ internal sealed class SqlStoreTransaction(SqlGameStore store, DbConnection conne
         return list;
     }
 
-    private static int I(DbDataReader r, int i) => Convert.ToInt32(r.GetValue(i));
-    private static long L(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
+    // typed reads, no boxing: I for INTEGER columns, L for BIGINT ones (the same type in SQLite, int4 and int8 in PostgreSQL)
+    private static int I(DbDataReader r, int i) => r.GetInt32(i);
+    private static long L(DbDataReader r, int i) => r.GetInt64(i);
 
     private static AccountRow MapAccount(DbDataReader r) => new()
     {
@@ -55,6 +65,13 @@ internal sealed class SqlStoreTransaction(SqlGameStore store, DbConnection conne
 
     public async Task<AccountRow?> GetAccountAsync(long id) =>
         (await QueryAsync($"SELECT {AccountColumns} FROM accounts WHERE id = @id{Lock}", MapAccount, ("@id", id))).FirstOrDefault();
+
+    public async Task<bool> LockAccountAsync(long id) =>
+        (await QueryAsync($"SELECT 1 FROM accounts WHERE id = @id{Lock}", r => 1, ("@id", id))).Count > 0;
+
+    public Task UpdateLoginAsync(long id, string source, string channel) => ExecuteAsync(
+        "UPDATE accounts SET source = @source, channel = @channel, is_new = 0 WHERE id = @id",
+        ("@id", id), ("@source", source), ("@channel", channel));
 
     public async Task<long> InsertAccountAsync(AccountRow a)
     {
@@ -88,6 +105,16 @@ internal sealed class SqlStoreTransaction(SqlGameStore store, DbConnection conne
 
     public async Task<int?> ChangeBalanceAsync(long accountId, int delta, string reason, long now)
     {
+        // PostgreSQL changes the balance and writes the ledger row in one statement: one round trip instead of two
+        if (store.Provider == "postgres")
+        {
+            var written = await QueryAsync(
+                "WITH changed AS (UPDATE accounts SET balance = balance + @d WHERE id = @id AND balance + @d >= 0 RETURNING balance) " +
+                "INSERT INTO ledger (account_id, delta, balance_after, reason, created_at) SELECT @id, @d, balance, @r, @t FROM changed " +
+                "RETURNING balance_after",
+                r => I(r, 0), ("@id", accountId), ("@d", delta), ("@r", reason), ("@t", now));
+            return written.Count == 0 ? null : written[0];
+        }
         var after = await QueryAsync(
             "UPDATE accounts SET balance = balance + @d WHERE id = @id AND balance + @d >= 0 RETURNING balance",
             r => I(r, 0), ("@d", delta), ("@id", accountId));
@@ -127,6 +154,12 @@ internal sealed class SqlStoreTransaction(SqlGameStore store, DbConnection conne
         "INSERT INTO props (account_id, camp, prop_id, count) VALUES (@a, @c, @p, @n) " +
         "ON CONFLICT (account_id, camp, prop_id) DO UPDATE SET count = excluded.count",
         ("@a", prop.AccountId), ("@c", prop.Camp), ("@p", prop.PropId), ("@n", prop.Count));
+
+    public async Task<int> AddPropAsync(long accountId, int camp, int propId, int delta) =>
+        (await QueryAsync(
+            "INSERT INTO props (account_id, camp, prop_id, count) VALUES (@a, @c, @p, @d) " +
+            "ON CONFLICT (account_id, camp, prop_id) DO UPDATE SET count = props.count + excluded.count RETURNING count",
+            r => I(r, 0), ("@a", accountId), ("@c", camp), ("@p", propId), ("@d", delta)))[0];
 
     public async Task<Dictionary<int, int>> GetEquipsAsync(long accountId, int camp)
     {

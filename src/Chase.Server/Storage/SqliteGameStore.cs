@@ -14,10 +14,15 @@ public sealed class SqliteGameStore : SqlGameStore
     private const int MaxBatch = 64;
     private readonly System.Threading.Channels.Channel<WriteItem> _writes =
         System.Threading.Channels.Channel.CreateUnbounded<WriteItem>(new() { SingleReader = true });
-    private Task? _writer;
+    private Task? _writer, _checkpointer;
+    private readonly CancellationTokenSource _stopping = new();
+    private long _commits;
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
     private readonly object _writerStart = new();
     private readonly NonceCache _nonces = new();
-    private readonly ConcurrentBag<SqliteConnection> _idle = [];
+    // a queue, not a bag: connections come back on other threads than took them, and a bag's Count locks every list
+    private readonly ConcurrentQueue<SqliteConnection> _idle = new();
+    private int _idleCount;
     private const int MaxIdle = 64;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> _commands = [];
 
@@ -51,11 +56,16 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
-        if (_idle.TryTake(out var idle)) return idle;
+        if (_idle.TryDequeue(out var idle))
+        {
+            Interlocked.Decrement(ref _idleCount);
+            return idle;
+        }
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(ct);
         await using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON";
+        // checkpoints run on their own connection (CheckpointLoopAsync), never inside the writer's commit
+        pragma.CommandText = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0";
         await pragma.ExecuteNonQueryAsync(ct);
         return connection;
     }
@@ -73,11 +83,12 @@ public sealed class SqliteGameStore : SqlGameStore
 
     protected override ValueTask ReleaseAsync(DbConnection connection)
     {
-        if (connection.State == System.Data.ConnectionState.Open && _idle.Count < MaxIdle)
+        if (connection.State == System.Data.ConnectionState.Open && Interlocked.Increment(ref _idleCount) <= MaxIdle)
         {
-            _idle.Add((SqliteConnection)connection);
+            _idle.Enqueue((SqliteConnection)connection);
             return ValueTask.CompletedTask;
         }
+        Interlocked.Decrement(ref _idleCount);
         return connection.DisposeAsync();
     }
 
@@ -86,7 +97,12 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override Task<T> WriteAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct)
     {
-        if (_writer is null) lock (_writerStart) _writer ??= Task.Run(WriterLoopAsync);
+        if (_writer is null)
+            lock (_writerStart)
+            {
+                _checkpointer ??= Task.Run(CheckpointLoopAsync);
+                _writer ??= Task.Run(WriterLoopAsync);
+            }
         var item = new WriteItem<T>(work, ct);
         if (!_writes.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteGameStore));
         return item.Result;
@@ -114,22 +130,27 @@ public sealed class SqliteGameStore : SqlGameStore
             connection = (SqliteConnection)await OpenAsync(CancellationToken.None);
             using var tx = connection.BeginTransaction(deferred: false);
             var store = new SqlStoreTransaction(this, connection, tx);
+            // prepared once per connection: the framework's own savepoint calls parse their statement every time
+            var save = Prepared(connection, tx, "SAVEPOINT w");
+            var release = Prepared(connection, tx, "RELEASE w");
+            var rollback = Prepared(connection, tx, "ROLLBACK TO w");
             foreach (var item in batch)
             {
-                tx.Save("w");
+                save.ExecuteNonQuery();
                 try
                 {
                     await item.RunAsync(store);
-                    tx.Release("w");
+                    release.ExecuteNonQuery();
                 }
                 catch (Exception e)
                 {
-                    tx.Rollback("w");
-                    tx.Release("w");
+                    rollback.ExecuteNonQuery();
+                    release.ExecuteNonQuery();
                     item.Fail(e);
                 }
             }
             tx.Commit();
+            Interlocked.Increment(ref _commits);
             foreach (var item in batch) item.Commit();
         }
         catch (Exception e)
@@ -141,6 +162,51 @@ public sealed class SqliteGameStore : SqlGameStore
         {
             if (connection is not null) await ReleaseAsync(connection);
         }
+    }
+
+    // A checkpoint copies the log into the database file and syncs it, which takes milliseconds; done inside a commit
+    // (SQLite's own automatic checkpoint) it would stall every waiting write. A passive checkpoint here never blocks
+    // the writer or the readers, and the log starts over once a checkpoint has caught up.
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(CheckpointEvery);
+        long done = 0;
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            {
+                long commits = Interlocked.Read(ref _commits);
+                if (commits == done) continue;
+                done = commits;
+                await CheckpointAsync("PASSIVE");
+            }
+        }
+        catch (OperationCanceledException) { }
+    }
+
+    private async Task CheckpointAsync(string mode)
+    {
+        SqliteConnection? connection = null;
+        try
+        {
+            connection = (SqliteConnection)await OpenAsync(CancellationToken.None);
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = $"PRAGMA wal_checkpoint({mode})";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException) { } // busy or closing: the next round catches up
+        finally
+        {
+            if (connection is not null) await ReleaseAsync(connection);
+        }
+    }
+
+    private DbCommand Prepared(SqliteConnection connection, SqliteTransaction tx, string sql)
+    {
+        var cmd = CommandFor(connection, sql);
+        cmd.Transaction = tx;
+        cmd.Parameters.Clear();
+        return cmd;
     }
 
     private abstract class WriteItem(CancellationToken token)
@@ -184,6 +250,10 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         _writes.Writer.TryComplete();
         if (_writer is not null) await _writer;
-        while (_idle.TryTake(out var c)) c.Dispose();
+        _stopping.Cancel();
+        if (_checkpointer is not null) await _checkpointer;
+        _stopping.Dispose();
+        while (_idle.TryDequeue(out var c)) c.Dispose();
     }
 }
+

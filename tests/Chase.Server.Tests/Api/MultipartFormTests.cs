@@ -23,6 +23,22 @@ public class MultipartFormTests
         Assert.All(parts, p => Assert.False(p.IsFile));
     }
 
+    [Theory]
+    // a field name beyond ASCII, and quoted names with escapes, as browsers and curl may send them
+    [InlineData("--xYz09\r\nContent-Disposition: form-data; name=\"名字\"\r\n\r\nv\r\n--xYz09--", "名字")]
+    [InlineData("--xYz09\r\nContent-Disposition: form-data; name=\"a\\\"b\\\\c\"\r\n\r\nv\r\n--xYz09--", "a\"b\\c")]
+    [InlineData("--xYz09\r\nContent-Disposition: form-data; name=\"uid\"; filename=\"x\\\"y\"\r\n\r\nv\r\n--xYz09--", "uid")]
+    public void Reads_names_beyond_plain_tokens(string body, string name) => Assert.Equal(name, Parse(body).Single().Name);
+
+    [Fact]
+    public void Hands_out_the_callers_own_name_strings()
+    {
+        string uid = new(['u', 'i', 'd']); // not the interned literal
+        var parts = MultipartForm.Parse(Encoding.UTF8.GetBytes("--xYz09\r\nContent-Disposition: form-data; name=uid\r\n\r\n12\r\n--xYz09\r\nContent-Disposition: form-data; name=\"other\"\r\n\r\n3\r\n--xYz09--"), B, [uid]);
+        Assert.Same(uid, parts[0].Name);
+        Assert.Equal("other", parts[1].Name);
+    }
+
     [Fact]
     public void Keeps_values_exactly_including_unicode_empty_and_line_breaks()
     {
