@@ -17,10 +17,14 @@ public class AiDecisionBenchmarks
     {
         _arena = new AiArena(seed: 5);
         _arena.battle.isPause = false;
-        _arena.runner.Seconds(20f);
         _escapers = _arena.battle.PlayerList.OfType<Ai_runaway>().ToArray();
         _chaser = (Ai_zhui)_arena.battle.zhui!;
+        // Mid-match, but with every escaper still on its feet: a downed one decides nothing.
+        for (int i = 0; i < 40 && (Time.time < 8f || !AllWalking()); i++) _arena.runner.Seconds(0.5f);
+        Console.WriteLine($"// decision step measured at {Time.time:0.0} s: " + string.Join(", ", _escapers.Select(e => e.runawayState + "/" + e.runState)) + $", chaser {_chaser.chaserState}");
     }
+
+    bool AllWalking() => _escapers.All(e => e.runawayState == RunawayState.run);
 
     [GlobalCleanup]
     public void Cleanup() => _arena.Dispose();
