@@ -439,6 +439,9 @@ public class Ai_runaway : Runaway
         var b = B;
         var zp = b != null && Alive(b.trans_chaser) ? b.trans_chaser.position : transform.position;
         curTargetPos_random = fow != null ? fow.GetRandomPos(transform.position, zp) : Vector3.Zero;
+        // The fog may name a cell in a wall or at the edge: the wander point is the walkable point nearest to it.
+        if (curTargetPos_random != Vector3.Zero)
+            curTargetPos_random = NavMesh.SamplePosition(AiSteering.ClampToMap(curTargetPos_random), out var hit, 1f, NavMesh.AllAreas) ? hit.position : Vector3.Zero;
         if (curTargetPos_random != Vector3.Zero) SetNavPos(curTargetPos_random);
     }
 
