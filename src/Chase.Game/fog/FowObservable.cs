@@ -49,7 +49,9 @@ public class FowObservable : MonoBehaviour
             {
                 if (!Alive(r)) continue;
                 var go = r.gameObject;
-                if (go.activeInHierarchy == state) continue;
+                // A renderer on this very object is switched itself (see below), so its own flag says if it shows.
+                bool shown = go == gameObject ? r.enabled : go.activeInHierarchy;
+                if (shown == state) continue;
                 if (isShowMiniMap && go.layer == miniMapLayer) break;
                 // A renderer on this very object is switched off rather than the object, which would stop this check.
                 if (go == gameObject) r.enabled = state;

@@ -185,7 +185,7 @@ public class FowManagerTests : GameFixture
 
         target.transform.position = new Vector3(0.5f, 0, 0.5f); // seen again
         Runner.Seconds(0.6f);
-        Assert.Equal((true, true), (body.activeSelf, part.activeInHierarchy));
+        Assert.Equal((true, true, true), (body.activeSelf, part.activeInHierarchy, own.enabled));
     }
     // Without the picture the fog still tells who is seen; only the image stays as it was.
     [Theory]
