@@ -311,22 +311,7 @@ public class Ai_runaway : Runaway
         var d = new Vector3(st.X - transform.position.X, 0f, st.Z - transform.position.Z);
         if (d.LengthSquared() > 1e-8f)
             transform.rotation = Quaternion.Slerp(transform.rotation, Quaternion.LookRotation(d), Mathf.Clamp01(dt * 10f));
-        // An agent switched off while opening or inlaying has forgotten its path: it is sent again too. An
-        // errand (a rescue, a flee) may have sent it elsewhere since the goal's target was chosen: once there, it
-        // heads for that target again instead of standing where the errand left it.
-        if ((!agent.enabled || !agent.hasPath) && !agent.isOnOffMeshLink)
-        {
-            var goal = GoalTarget();
-            if (goal != Vector3.Zero && goal != m_goalOutOfReach && AiSteering.FlatDistance(goal, curAgentPos) > NavSnap)
-            {
-                SetNavPos(goal);
-                // One that cannot be walked to is not planned for again every step.
-                if (!agent.hasPath || AiSteering.FlatDistance(goal, curAgentPos) > NavSnap) m_goalOutOfReach = goal;
-            }
-            else if (curAgentPos != Vector3.Zero) SetNavPos(curAgentPos);
-            // A wander point nobody can walk to (the fog may pick one inside a wall) is given up for another.
-            if (!agent.hasPath && runState == RunState.random && curTargetPos_random != Vector3.Zero) curTargetPos_random = Vector3.Zero;
-        }
+        if ((!agent.enabled || !agent.hasPath) && !agent.isOnOffMeshLink) SendAgain(agent);
         m_stall.Step(agent, transform.position, curAgentPos, dt);
         if (agent.isOnOffMeshLink)
         {
@@ -334,6 +319,25 @@ public class Ai_runaway : Runaway
             SelectLink();
             transform.rotation = linkRotate;
         }
+    }
+
+    /// <summary>
+    /// An agent without a path is sent again. Switched off while opening or inlaying, it has forgotten its path. An
+    /// errand (a rescue, a flight) may have sent it elsewhere since the goal's target was chosen: once there, it heads
+    /// for that target again instead of standing where the errand left it.
+    /// </summary>
+    void SendAgain(NavMeshAgent agent)
+    {
+        var goal = GoalTarget();
+        if (goal != Vector3.Zero && goal != m_goalOutOfReach && AiSteering.FlatDistance(goal, curAgentPos) > NavSnap)
+        {
+            SetNavPos(goal);
+            // One that cannot be walked to is not planned for again every step.
+            if (!agent.hasPath || AiSteering.FlatDistance(goal, curAgentPos) > NavSnap) m_goalOutOfReach = goal;
+        }
+        else if (curAgentPos != Vector3.Zero) SetNavPos(curAgentPos);
+        // A wander point nobody can walk to is given up for another.
+        if (!agent.hasPath && runState == RunState.random && curTargetPos_random != Vector3.Zero) curTargetPos_random = Vector3.Zero;
     }
 
     /// <summary>How far <see cref="SetNavPos"/> may move a point onto the navigation mesh.</summary>
