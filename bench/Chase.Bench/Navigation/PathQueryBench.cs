@@ -50,8 +50,12 @@ public class PathQueryBench
     [IterationCount(400)]
     public int CornerToCorner()
     {
-        var (a, b) = Corners[_i++ & 3];
-        NavMesh.CalculatePath(a, b, NavMesh.AllAreas, _path);
+        // Each query a few millimetres apart: the navigation keeps its last plans, and a repeated query would only
+        // measure that.
+        int k = _i++;
+        var (a, b) = Corners[k & 3];
+        var jitter = new Vector3((k % 50) * 0.002f, 0f, (k % 47) * 0.002f);
+        NavMesh.CalculatePath(a + jitter, b - jitter, NavMesh.AllAreas, _path);
         return _path._corners.Count;
     }
 }
