@@ -261,4 +261,18 @@ public class EscaperStallTests : AiFixture
         Assert.True(AiSteering.FlatDistance(r.agent!.destination, r.curTargetPos_propBox) <= 0.3f,
             $"still heading for {r.agent.destination}, the prop box is at {r.curTargetPos_propBox}");
     }
+
+    [Fact]
+    public void A_rescuer_goes_where_the_downed_mate_lies_now()
+    {
+        var (r, mate) = Pair();
+        Place(r, new Vector3(-3f, 0f, -3f));
+        Place(mate, new Vector3(0f, 0f, -3f));
+        mate.Dying();
+        r.SetTarget_DyingPlayer(mate);
+        Runner.Seconds(0.3f);
+        // Pushed along while the rescuer is on its way (a rolling obstacle does that).
+        Place(mate, new Vector3(1.5f, 0f, -1.5f));
+        TimeUntil(() => r.runawayState == RunawayState.help, 10f);
+    }
 }
