@@ -11,15 +11,21 @@ internal sealed class GridPathfinder
     readonly NavMeshData _d;
     readonly int _w, _h;
     readonly byte[] _walk;
+    [System.Runtime.CompilerServices.InlineArray(8)]
+    struct Jumps { short _e; }
+
+    // The cell's jump distances live in its search record: an expansion reads one cache line, not two.
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Size = 32)]
     struct Node
     {
+        public Jumps Jump;
         public int Stamp, Parent;
         public float G;
         public bool Closed;
         public sbyte Dir; // direction of the jump that reached the cell, (dx + 1) * 3 + (dy + 1)
     }
 
-    // One record per cell and the eight jump distances of a cell side by side: a visit touches one cache line or two.
+    // One record per cell, its eight jump distances inside.
     readonly Node[] _nodes;
     // Jump distances of each cell in the order E, W, N, S, NE, NW, SE, SW.
     short[] _jump = Array.Empty<short>();
@@ -54,14 +60,18 @@ internal sealed class GridPathfinder
                 _jump = known.Jump;
                 _clear = known.Clear;
                 _around = known.Around;
-                return;
             }
-            BuildJumpTables();
-            _clear = Clearance(_walk, _w, _h);
-            _around = Around(_walk, _w, _h);
-            if (s_built.Count == MaxKeptTables) s_built.RemoveAt(0);
-            s_built.Add(new Tables((byte[])_walk.Clone(), _w, _h, _jump, _clear, _around));
+            else
+            {
+                BuildJumpTables();
+                _clear = Clearance(_walk, _w, _h);
+                _around = Around(_walk, _w, _h);
+                if (s_built.Count == MaxKeptTables) s_built.RemoveAt(0);
+                s_built.Add(new Tables((byte[])_walk.Clone(), _w, _h, _jump, _clear, _around));
+            }
         }
+        for (int c = 0; c < n; c++)
+            for (int k = 0; k < 8; k++) _nodes[c].Jump[k] = _jump[c * 8 + k];
     }
 
     // Every match on a map bakes the same grid again: the tables (read-only once built) of the last few grids are
@@ -211,7 +221,7 @@ internal sealed class GridPathfinder
     /// </summary>
     void TryJump(int cur, int x, int y, int dx, int dy)
     {
-        int d = _jump[cur * 8 + Dir(dx, dy)];
+        int d = _nodes[cur].Jump[Dir(dx, dy)];
         int reach = Math.Abs(d);
         int jx = -1, jy = -1;
         if (dx == 0 || dy == 0)
@@ -327,13 +337,15 @@ internal sealed class GridPathfinder
         int count = --_heapCount;
         var last = heap[count];
         float key = last.Key;
+        // The freed slot holds +∞ while sifting: a missing right child then never wins, with no bounds test.
+        heap[count].Key = float.PositiveInfinity;
         int i = 0;
         while (true)
         {
             int l = 2 * i + 1;
             if (l >= count) break;
             int r = l + 1;
-            int m = r < count && heap[r].Key < heap[l].Key ? r : l;
+            int m = l + (heap[r].Key < heap[l].Key ? 1 : 0);
             if (heap[m].Key >= key) break;
             heap[i] = heap[m];
             i = m;
