@@ -11,24 +11,32 @@ internal sealed class GridPathfinder
     readonly NavMeshData _d;
     readonly int _w, _h;
     readonly byte[] _walk;
+    [System.Runtime.CompilerServices.InlineArray(8)]
+    struct Jumps { short _e; }
+
+    // The cell's jump distances live in its search record: an expansion reads one cache line, not two.
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Size = 32)]
     struct Node
     {
+        public Jumps Jump;
         public int Stamp, Parent;
         public float G;
         public bool Closed;
         public sbyte Dir; // direction of the jump that reached the cell, (dx + 1) * 3 + (dy + 1)
     }
 
-    // One record per cell and the eight jump distances of a cell side by side: a visit touches one cache line or two.
+    // One record per cell, its eight jump distances inside.
     readonly Node[] _nodes;
     // Jump distances of each cell in the order E, W, N, S, NE, NW, SE, SW.
     short[] _jump = Array.Empty<short>();
     readonly byte[] _clear;
+    readonly ushort[] _around;
     readonly float _weight;
     internal const float DefaultWeight = 1.5f;
     int _gen;
-    int[] _heap = new int[256];
-    float[] _heapKey = new float[256];
+    // The open list: a binary heap of (estimate, cell) pairs side by side, so a sift reads one array.
+    struct Open { public float Key; public int Node; }
+    Open[] _heap = new Open[256];
     int _heapCount;
     int _gx, _gy;
     readonly List<int> _jumps = new();
@@ -51,18 +59,24 @@ internal sealed class GridPathfinder
             {
                 _jump = known.Jump;
                 _clear = known.Clear;
-                return;
+                _around = known.Around;
             }
-            BuildJumpTables();
-            _clear = Clearance(_walk, _w, _h);
-            if (s_built.Count == MaxKeptTables) s_built.RemoveAt(0);
-            s_built.Add(new Tables((byte[])_walk.Clone(), _w, _h, _jump, _clear));
+            else
+            {
+                BuildJumpTables();
+                _clear = Clearance(_walk, _w, _h);
+                _around = Around(_walk, _w, _h);
+                if (s_built.Count == MaxKeptTables) s_built.RemoveAt(0);
+                s_built.Add(new Tables((byte[])_walk.Clone(), _w, _h, _jump, _clear, _around));
+            }
         }
+        for (int c = 0; c < n; c++)
+            for (int k = 0; k < 8; k++) _nodes[c].Jump[k] = _jump[c * 8 + k];
     }
 
     // Every match on a map bakes the same grid again: the tables (read-only once built) of the last few grids are
     // kept, and an equal grid takes them instead of building its own.
-    sealed record Tables(byte[] Walk, int Width, int Height, short[] Jump, byte[] Clear);
+    sealed record Tables(byte[] Walk, int Width, int Height, short[] Jump, byte[] Clear, ushort[] Around);
     const int MaxKeptTables = 4;
     static readonly List<Tables> s_built = new();
 
@@ -127,52 +141,76 @@ internal sealed class GridPathfinder
         return (Math.Max(dx, dy) + (Sqrt2 - 1f) * Math.Min(dx, dy)) * _weight;
     }
 
+    // Bit of the neighbour (x + dx, y + dy) in a cell's mask: (dx + 1) + (dy + 1) * 3, the centre bit unused.
+    static int Bit(int dx, int dy) => 1 << ((dx + 1) + (dy + 1) * 3);
+
     void Expand(int cur)
     {
-        int x = cur % _w, y = cur / _w;
+        int y = cur / _w, x = cur - y * _w;
+        int m = _around[cur];
+        bool N(int dx, int dy) => (m & Bit(dx, dy)) != 0;
         if (_nodes[cur].Parent < 0)
         {
             for (int dy = -1; dy <= 1; dy++)
                 for (int dx = -1; dx <= 1; dx++)
                 {
                     if (dx == 0 && dy == 0) continue;
-                    if (dx != 0 && dy != 0 && !(W(x + dx, y) && W(x, y + dy))) continue;
-                    if (W(x + dx, y + dy)) TryJump(cur, x, y, dx, dy);
+                    if (dx != 0 && dy != 0 && !(N(dx, 0) && N(0, dy))) continue;
+                    if (N(dx, dy)) TryJump(cur, x, y, dx, dy);
                 }
             return;
         }
         int ddx = _nodes[cur].Dir / 3 - 1, ddy = _nodes[cur].Dir % 3 - 1;
         if (ddx != 0 && ddy != 0)
         {
-            bool v = W(x, y + ddy), hz = W(x + ddx, y);
+            bool v = N(0, ddy), hz = N(ddx, 0);
             if (v) TryJump(cur, x, y, 0, ddy);
             if (hz) TryJump(cur, x, y, ddx, 0);
-            if (v && hz && W(x + ddx, y + ddy)) TryJump(cur, x, y, ddx, ddy);
+            if (v && hz && N(ddx, ddy)) TryJump(cur, x, y, ddx, ddy);
         }
         else if (ddx != 0)
         {
-            bool next = W(x + ddx, y), up = W(x, y + 1), down = W(x, y - 1);
+            bool next = N(ddx, 0), up = N(0, 1), down = N(0, -1);
             if (next)
             {
                 TryJump(cur, x, y, ddx, 0);
-                if (up && W(x + ddx, y + 1)) TryJump(cur, x, y, ddx, 1);
-                if (down && W(x + ddx, y - 1)) TryJump(cur, x, y, ddx, -1);
+                if (up && N(ddx, 1)) TryJump(cur, x, y, ddx, 1);
+                if (down && N(ddx, -1)) TryJump(cur, x, y, ddx, -1);
             }
             if (up) TryJump(cur, x, y, 0, 1);
             if (down) TryJump(cur, x, y, 0, -1);
         }
         else
         {
-            bool next = W(x, y + ddy), right = W(x + 1, y), left = W(x - 1, y);
+            bool next = N(0, ddy), right = N(1, 0), left = N(-1, 0);
             if (next)
             {
                 TryJump(cur, x, y, 0, ddy);
-                if (right && W(x + 1, y + ddy)) TryJump(cur, x, y, 1, ddy);
-                if (left && W(x - 1, y + ddy)) TryJump(cur, x, y, -1, ddy);
+                if (right && N(1, ddy)) TryJump(cur, x, y, 1, ddy);
+                if (left && N(-1, ddy)) TryJump(cur, x, y, -1, ddy);
             }
             if (right) TryJump(cur, x, y, 1, 0);
             if (left) TryJump(cur, x, y, -1, 0);
         }
+    }
+
+    /// <summary>Per cell, which of its eight neighbours are walkable (see <see cref="Bit"/>): one read per expansion.</summary>
+    static ushort[] Around(byte[] walk, int w, int h)
+    {
+        var a = new ushort[w * h];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int m = 0;
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int nx = x + dx, ny = y + dy;
+                        if ((dx != 0 || dy != 0) && (uint)nx < (uint)w && (uint)ny < (uint)h && walk[nx + ny * w] != 0) m |= Bit(dx, dy);
+                    }
+                a[x + y * w] = (ushort)m;
+            }
+        return a;
     }
 
     static int Dir(int dx, int dy) => dy == 0 ? (dx > 0 ? 0 : 1) : dx == 0 ? (dy > 0 ? 2 : 3) : dy > 0 ? (dx > 0 ? 4 : 5) : (dx > 0 ? 6 : 7);
@@ -183,7 +221,7 @@ internal sealed class GridPathfinder
     /// </summary>
     void TryJump(int cur, int x, int y, int dx, int dy)
     {
-        int d = _jump[cur * 8 + Dir(dx, dy)];
+        int d = _nodes[cur].Jump[Dir(dx, dy)];
         int reach = Math.Abs(d);
         int jx = -1, jy = -1;
         if (dx == 0 || dy == 0)
@@ -278,46 +316,41 @@ internal sealed class GridPathfinder
 
     void Push(int node, float key)
     {
-        if (_heapCount == _heap.Length)
-        {
-            Array.Resize(ref _heap, _heapCount * 2);
-            Array.Resize(ref _heapKey, _heapCount * 2);
-        }
+        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heapCount * 2);
+        var heap = _heap;
         int i = _heapCount++;
         while (i > 0)
         {
             int parent = (i - 1) >> 1;
-            if (_heapKey[parent] <= key) break;
-            _heap[i] = _heap[parent];
-            _heapKey[i] = _heapKey[parent];
+            if (heap[parent].Key <= key) break;
+            heap[i] = heap[parent];
             i = parent;
         }
-        _heap[i] = node;
-        _heapKey[i] = key;
+        heap[i].Key = key;
+        heap[i].Node = node;
     }
 
     int Pop()
     {
-        int top = _heap[0];
-        int last = _heap[--_heapCount];
-        float key = _heapKey[_heapCount];
+        var heap = _heap;
+        int top = heap[0].Node;
+        int count = --_heapCount;
+        var last = heap[count];
+        float key = last.Key;
+        // The freed slot holds +∞ while sifting: a missing right child then never wins, with no bounds test.
+        heap[count].Key = float.PositiveInfinity;
         int i = 0;
         while (true)
         {
             int l = 2 * i + 1;
-            if (l >= _heapCount) break;
+            if (l >= count) break;
             int r = l + 1;
-            int m = r < _heapCount && _heapKey[r] < _heapKey[l] ? r : l;
-            if (_heapKey[m] >= key) break;
-            _heap[i] = _heap[m];
-            _heapKey[i] = _heapKey[m];
+            int m = l + (heap[r].Key < heap[l].Key ? 1 : 0);
+            if (heap[m].Key >= key) break;
+            heap[i] = heap[m];
             i = m;
         }
-        if (_heapCount > 0)
-        {
-            _heap[i] = last;
-            _heapKey[i] = key;
-        }
+        if (count > 0) heap[i] = last;
         return top;
     }
 
@@ -402,6 +435,9 @@ internal sealed class GridPathfinder
     /// <summary>Whether the segment stays on walkable cells (a step through a cell corner needs both side cells).</summary>
     public bool LineOfSight(Vector3 a, Vector3 b)
     {
+        // The clearance is 0 exactly on blocked cells, so one table answers both "walkable?" and "how far free?".
+        var clearTab = _clear;
+        int w = _w, h = _h;
         float cs = _d.CellSize;
         float ax = (a.X - _d.Origin.X) / cs, ay = (a.Z - _d.Origin.Y) / cs;
         float bx = (b.X - _d.Origin.X) / cs, by = (b.Z - _d.Origin.Y) / cs;
@@ -411,13 +447,16 @@ internal sealed class GridPathfinder
         int sx = Math.Sign(dx), sy = Math.Sign(dy);
         float tdx = sx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
         float tdy = sy != 0 ? MathF.Abs(1f / dy) : float.PositiveInfinity;
+        int step = sx + sy * w;
         float t = 0f;
         while (true)
         {
             float px = ax + dx * t, py = ay + dy * t;
             int x = (int)MathF.Floor(px), y = (int)MathF.Floor(py);
-            if (!W(x, y)) return false;
-            int clear = _clear[x + y * _w];
+            if ((uint)x >= (uint)w || (uint)y >= (uint)h) return false;
+            int i = x + y * w;
+            int clear = clearTab[i];
+            if (clear == 0) return false;
             if (clear >= 3 && span > 0f)
             {
                 // Every cell within clear − 1 of this one is free: skip ahead that far (less one for the fraction).
@@ -434,15 +473,17 @@ internal sealed class GridPathfinder
                 float entered;
                 if (MathF.Abs(tmx - tmy) < 1e-6f)
                 {
-                    if (!W(x + sx, y) || !W(x, y + sy)) return false;
+                    if (!Free(clearTab, x + sx, y, w, h) || !Free(clearTab, x, y + sy, w, h)) return false;
                     entered = tmx;
-                    x += sx; y += sy; tmx += tdx; tmy += tdy;
+                    x += sx; y += sy; i += step; tmx += tdx; tmy += tdy;
                 }
-                else if (tmx < tmy) { entered = tmx; x += sx; tmx += tdx; }
-                else { entered = tmy; y += sy; tmy += tdy; }
+                else if (tmx < tmy) { entered = tmx; x += sx; i += sx; tmx += tdx; }
+                else { entered = tmy; y += sy; i += sy * w; tmy += tdy; }
                 if (entered > 1f + 1e-6f) return true;
-                if (!W(x, y)) return false;
-                if (_clear[x + y * _w] >= 3)
+                if ((uint)x >= (uint)w || (uint)y >= (uint)h) return false;
+                int c = clearTab[i];
+                if (c == 0) return false;
+                if (c >= 3)
                 {
                     // Skip only when the point just past the boundary rounds into this cell; along a nearly
                     // axis-parallel line it may round back into the last one, and skipping would loop for ever.
@@ -456,6 +497,8 @@ internal sealed class GridPathfinder
             if (!skipAgain) return true;
         }
     }
+
+    static bool Free(byte[] clear, int x, int y, int w, int h) => (uint)x < (uint)w && (uint)y < (uint)h && clear[x + y * w] != 0;
 
     /// <summary>Per cell, the distance (in cells, counting diagonal steps as one) to the nearest blocked cell or the edge.</summary>
     static byte[] Clearance(byte[] walk, int w, int h)
