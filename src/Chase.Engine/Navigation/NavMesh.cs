@@ -8,6 +8,9 @@ public static class NavMesh
     /// <summary>The area of off-mesh links: an agent whose mask leaves it out plans without jumping.</summary>
     public const int JumpArea = 2;
 
+    /// <summary>Every area but the jumps: the mask of an agent that cannot jump.</summary>
+    public const int WalkingAreas = AllAreas & ~(1 << JumpArea);
+
     /// <summary>Whether paths for <paramref name="areaMask"/> may use off-mesh links.</summary>
     public static bool AllowsJumps(int areaMask) => (areaMask & (1 << JumpArea)) != 0;
 

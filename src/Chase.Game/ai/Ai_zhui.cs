@@ -51,7 +51,7 @@ public class Ai_zhui : Zhui
         {
             agent.autoTraverseOffMeshLink = false;
             // A chaser cannot jump: it walks round where escapers take a jump.
-            agent.areaMask = NavMesh.AllAreas & ~(1 << NavMesh.JumpArea);
+            agent.areaMask = NavMesh.WalkingAreas;
             agent.updateRotation = false;
             agent.updatePosition = true;
             agent.speed = moveSpeed;

@@ -158,7 +158,7 @@ public class NavigationTests : EngineFixture
         string linked = Ask();
         Assert.StartsWith(nameof(NavMeshPathStatus.PathComplete), linked);
         Assert.Equal(linked, Ask());
-        Assert.Equal(before, Ask(NavMesh.AllAreas & ~(1 << NavMesh.JumpArea))); // one who may not jump
+        Assert.Equal(before, Ask(NavMesh.WalkingAreas)); // one who may not jump
         Assert.Equal(linked, Ask());
         NavMesh.RemoveOffMeshLink(id);
         Assert.Equal(before, Ask());
@@ -269,7 +269,7 @@ public class NavigationTests : EngineFixture
         NavMesh.AddOffMeshLink(new Vector3(-5, 0, -0.7f), new Vector3(-5, 0, 0.7f));
         Bake(0.2f);
         var path = new NavMeshPath();
-        int noJumps = NavMesh.AllAreas & ~(1 << NavMesh.JumpArea);
+        int noJumps = NavMesh.WalkingAreas;
         Assert.True(NavMesh.CalculatePath(new Vector3(-5, 0, -3), new Vector3(-5, 0, 3), noJumps, path));
         Assert.Empty(path._linkStarts);
         Assert.True(Length(path) > 15f, "round by the open east end");
