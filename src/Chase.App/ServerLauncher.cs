@@ -9,7 +9,7 @@ namespace Chase.App;
 /// </summary>
 public sealed class ServerLauncher : IAsyncDisposable
 {
-    EmbeddedServer? _embedded;
+    private EmbeddedServer? _embedded;
 
     public string BaseUrl { get; private set; } = "";
 

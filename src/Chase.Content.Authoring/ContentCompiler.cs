@@ -12,8 +12,8 @@ namespace Chase.Content.Authoring;
 /// </summary>
 public sealed class ContentCompiler
 {
-    readonly string _root;
-    readonly Dictionary<string, JsonNode> _pieces = new(StringComparer.Ordinal);
+    private readonly string _root;
+    private readonly Dictionary<string, JsonNode> _pieces = new(StringComparer.Ordinal);
     public TemplateCompiler Templates { get; }
 
     public ContentCompiler(string contentRoot)
@@ -65,7 +65,7 @@ public sealed class ContentCompiler
         return list;
     }
 
-    IEnumerable<int> NumberedFiles(string folder, string ext)
+    private IEnumerable<int> NumberedFiles(string folder, string ext)
     {
         var dir = Path.Combine(_root, folder);
         if (!Directory.Exists(dir)) return Array.Empty<int>();

@@ -1,3 +1,3 @@
-global using Vector3 = System.Numerics.Vector3;
-global using Quaternion = System.Numerics.Quaternion;
 global using Color = Chase.Engine.Color;
+global using Quaternion = System.Numerics.Quaternion;
+global using Vector3 = System.Numerics.Vector3;

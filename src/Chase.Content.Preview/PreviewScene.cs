@@ -116,7 +116,7 @@ public static class PreviewScene
         camGo.transform.LookAt(new Vector3(0, 0.2f, 0.4f));
     }
 
-    static void Posed(ContentCompiler content, string folder, int id, string clip, Vector3 at)
+    private static void Posed(ContentCompiler content, string folder, int id, string clip, Vector3 at)
     {
         var seat = new GameObject(clip);
         seat.transform.position = at;
@@ -128,7 +128,7 @@ public static class PreviewScene
         c.SampleAnimation(model, c.length * (clip is "death" or "crawl" ? 0.95f : 0.3f));
     }
 
-    static void Lighting()
+    private static void Lighting()
     {
         var sun = new GameObject("sun");
         sun.AddComponent<Light>().intensity = 1.05f;
@@ -141,7 +141,7 @@ public static class PreviewScene
         floor.transform.position = new Vector3(0, -0.01f, 0.3f);
     }
 
-    static GameObject Role(ContentCompiler content, string folder, int id, Transform seat)
+    private static GameObject Role(ContentCompiler content, string folder, int id, Transform seat)
     {
         var role = content.CompileRole(folder, id);
         var go = Spawn(role.ToJson(), role.AssetPath);
@@ -153,10 +153,10 @@ public static class PreviewScene
         return go;
     }
 
-    static GameObject Template(ContentCompiler content, string name) =>
+    private static GameObject Template(ContentCompiler content, string name) =>
         Spawn(content.Templates.Build(name)!.ToJsonText(), "Templates/" + name);
 
-    static GameObject Spawn(string json, string source)
+    private static GameObject Spawn(string json, string source)
     {
         var template = Prefab.Load(json, source) ?? throw new InvalidOperationException("cannot load " + source);
         var go = EngineObject.Instantiate(template);

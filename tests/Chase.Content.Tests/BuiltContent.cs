@@ -10,7 +10,7 @@ public sealed class BuiltContent : IDisposable
     public string OutputDir { get; } = Paths.NewTempDir();
     public BuildReport Report { get; }
     public List<string> Warnings { get; } = new();
-    readonly Dictionary<string, Dictionary<string, byte[]>> _bundles = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, byte[]>> _bundles = new(StringComparer.Ordinal);
 
     public BuiltContent()
     {

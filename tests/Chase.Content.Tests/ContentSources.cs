@@ -5,7 +5,7 @@ namespace Chase.Content.Tests;
 /// <summary>The repository's content sources, compiled once per test run.</summary>
 public static class ContentSources
 {
-    static readonly Lazy<ContentCompiler> s_compiler = new(() => new ContentCompiler(Root));
+    private static readonly Lazy<ContentCompiler> s_compiler = new(() => new ContentCompiler(Root));
 
     public static string Root
     {

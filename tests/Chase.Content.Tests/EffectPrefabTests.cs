@@ -7,9 +7,9 @@ namespace Chase.Content.Tests;
 [Collection(BuiltContentCollection.Name)]
 public sealed class EffectPrefabTests(BuiltContent content)
 {
-    JsonElement Prefab(string name) => JsonDocument.Parse(content.Asset($"Effects/{name}.prefab")!).RootElement;
+    private JsonElement Prefab(string name) => JsonDocument.Parse(content.Asset($"Effects/{name}.prefab")!).RootElement;
 
-    static JsonElement? Child(JsonElement node, string path)
+    private static JsonElement? Child(JsonElement node, string path)
     {
         foreach (var part in path.Split('/'))
         {

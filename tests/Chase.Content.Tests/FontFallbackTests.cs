@@ -1,5 +1,5 @@
-using SkiaSharp;
 using Chase.Content.Sprites;
+using SkiaSharp;
 
 namespace Chase.Content.Tests;
 
@@ -27,5 +27,5 @@ public sealed class FontFallbackTests
         }
     }
 
-    static byte[] Pixels(SKBitmap b) => b.Copy().Bytes;
+    private static byte[] Pixels(SKBitmap b) => b.Copy().Bytes;
 }

@@ -9,9 +9,9 @@ namespace Chase.Content.Tests;
 /// </summary>
 public static class GameNameLists
 {
-    static Type? Find(string fullName) => Type.GetType(fullName + ", Chase.Game");
+    private static Type? Find(string fullName) => Type.GetType(fullName + ", Chase.Game");
 
-    static object? Member(string type, string name)
+    private static object? Member(string type, string name)
     {
         var t = Find(type);
         if (t == null) return null;
@@ -20,7 +20,7 @@ public static class GameNameLists
         return null;
     }
 
-    static IEnumerable<T> Seq<T>(string type, string name) => Member(type, name) as IEnumerable<T> ?? Enumerable.Empty<T>();
+    private static IEnumerable<T> Seq<T>(string type, string name) => Member(type, name) as IEnumerable<T> ?? Enumerable.Empty<T>();
 
     public static IEnumerable<string> Sounds => Seq<string>("Chase.Game.AudioFx.SoundNames", "All");
     public static IEnumerable<string> Effects => Seq<string>("Chase.Game.AudioFx.EffectNames", "Prefabs");

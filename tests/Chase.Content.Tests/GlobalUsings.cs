@@ -1,2 +1,2 @@
-global using Vector3 = System.Numerics.Vector3;
 global using Quaternion = System.Numerics.Quaternion;
+global using Vector3 = System.Numerics.Vector3;

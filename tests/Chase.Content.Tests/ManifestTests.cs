@@ -9,7 +9,7 @@ namespace Chase.Content.Tests;
 [Collection(BuiltContentCollection.Name)]
 public sealed class ManifestTests(BuiltContent content)
 {
-    static void NoneMissing(IEnumerable<string> missing, string what)
+    private static void NoneMissing(IEnumerable<string> missing, string what)
     {
         var list = missing.ToList();
         Assert.True(list.Count == 0, $"missing {what}: {string.Join(", ", list)}");
@@ -135,7 +135,7 @@ public sealed class ManifestTests(BuiltContent content)
         NoneMissing(missing, "assets named by prefabs");
     }
 
-    static IEnumerable<string> AssetRefs(JsonElement e)
+    private static IEnumerable<string> AssetRefs(JsonElement e)
     {
         switch (e.ValueKind)
         {

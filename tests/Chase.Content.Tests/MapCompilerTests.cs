@@ -9,7 +9,7 @@ namespace Chase.Content.Tests;
 public class MapCompilerTests
 {
     // A tiny playable map: 12 × 9 cells, six box areas, a device with its transfer point, a jump across water.
-    const string Good = """
+    private const string Good = """
         ##############
         #S..........S#
         #..a..b..c...#
@@ -23,13 +23,13 @@ public class MapCompilerTests
         ##############
         """;
 
-    const string Sidecar = """
+    private const string Sidecar = """
         { "name": "fixture", "cell": 0.5,
           "circuit": { "points": [[2, 4], [13, 4], [13, 9]], "starts": [0, 1], "agents": 1 },
           "paths": [ [[2, 2], [13, 2]] ] }
         """;
 
-    static CompiledMap Compile(string grid, string sidecar = Sidecar) =>
+    private static CompiledMap Compile(string grid, string sidecar = Sidecar) =>
         new MapCompiler(_ => null, _ => null).Compile(9, grid, sidecar, "fixture");
 
     [Fact]

@@ -9,7 +9,7 @@ public class MapContentTests
 {
     public static TheoryData<int> Maps => new() { 1, 2, 3 };
 
-    static CompiledMap Map(int id) => ContentSources.Compiler.CompileMap(id);
+    private static CompiledMap Map(int id) => ContentSources.Compiler.CompileMap(id);
 
     [Theory, MemberData(nameof(Maps))]
     public void Map_holds_every_anchor_group_the_match_needs(int id)

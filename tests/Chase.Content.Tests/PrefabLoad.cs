@@ -12,7 +12,7 @@ public sealed class PrefabLoad : IDisposable
         "Device", "Door", "Trap", "Bullet", "BulletTao", "AnimSpeed", "GuidePath",
     };
 
-    readonly ILogSink _previous;
+    private readonly ILogSink _previous;
     public MemoryLogSink Log { get; } = new();
     public World World { get; }
 

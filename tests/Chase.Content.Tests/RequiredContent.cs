@@ -63,7 +63,7 @@ public static class RequiredContent
 
     public static Catalogue Numbers { get; } = LoadCatalogue();
 
-    static Catalogue LoadCatalogue()
+    private static Catalogue LoadCatalogue()
     {
         string? file = Paths.FindUpwards("src/Chase.Server/catalog.json");
         if (file == null)
@@ -75,7 +75,7 @@ public static class RequiredContent
         return new(Ids("escapers"), Ids("chasers"), Ids("skills"), Ids("props"), Ids("ranks").Prepend(0).ToArray(), r.GetProperty("chipsPerCharacter").GetInt32());
     }
 
-    static int[] Range(int from, int count) => Enumerable.Range(from, count).ToArray();
+    private static int[] Range(int from, int count) => Enumerable.Range(from, count).ToArray();
 
     public static IEnumerable<string> Sprites()
     {

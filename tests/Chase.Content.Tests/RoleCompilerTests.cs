@@ -8,10 +8,10 @@ namespace Chase.Content.Tests;
 /// <summary>The character compiler on small sources: clip data made absolute, and clear refusals.</summary>
 public class RoleCompilerTests
 {
-    static string Clips(string extra = "") => "{" + string.Join(",", RoleCompiler.EscaperClips.Select(c =>
+    private static string Clips(string extra = "") => "{" + string.Join(",", RoleCompiler.EscaperClips.Select(c =>
         $"\"{c}\": {{ \"length\": 0.5, \"tracks\": {{ \"hips\": {{ \"pos\": [[0, 0, 0.1, 0], [0.5, 0, 0, 0]] }} }} }}")) + extra + "}";
 
-    static CompiledRole Compile(string role, string clips) =>
+    private static CompiledRole Compile(string role, string clips) =>
         new RoleCompiler(_ => null, n => n == "bulletTao" ? new PrefabNode("bulletTao").Add(new PrefabNode("pao")).Parent : null)
             .Compile("Roles", 1, role, "role.json", clips, "clips.json");
 

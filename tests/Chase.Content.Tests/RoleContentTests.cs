@@ -14,7 +14,7 @@ public class RoleContentTests
         return d;
     }
 
-    static (GameObject Seat, GameObject Model, PrefabLoad Load) Seated(string folder, int id)
+    private static (GameObject Seat, GameObject Model, PrefabLoad Load) Seated(string folder, int id)
     {
         var role = ContentSources.Compiler.CompileRole(folder, id);
         var load = new PrefabLoad();
@@ -107,7 +107,7 @@ public class RoleContentTests
         Assert.Equal(count, looks.Distinct().Count());
     }
 
-    static Transform? Descendant(Transform t, string name)
+    private static Transform? Descendant(Transform t, string name)
     {
         if (t.name == name) return t;
         for (int i = 0; i < t.childCount; i++)

@@ -8,13 +8,13 @@ namespace Chase.Content.Tests;
 [Collection(BuiltContentCollection.Name)]
 public sealed class SettlementTableTests(BuiltContent content)
 {
-    sealed record Band(int Id, int Time1, int Time2, int Grade, int Integral, int Gold);
+    private sealed record Band(int Id, int Time1, int Time2, int Grade, int Integral, int Gold);
 
-    List<Band> Bands(string table) => content.Items(table).Select(i => new Band((int)i.Attribute("id")!, (int)i.Attribute("time1")!,
+    private List<Band> Bands(string table) => content.Items(table).Select(i => new Band((int)i.Attribute("id")!, (int)i.Attribute("time1")!,
         (int)i.Attribute("time2")!, (int)i.Attribute("grade")!, (int)i.Attribute("integral")!, (int)i.Attribute("gold")!)).ToList();
 
     /// <summary>The settlement's lookup: the first band, in file order, with time1 &lt; t &lt;= time2.</summary>
-    static Band? Find(List<Band> bands, int t) => bands.FirstOrDefault(b => b.Time1 < t && t <= b.Time2);
+    private static Band? Find(List<Band> bands, int t) => bands.FirstOrDefault(b => b.Time1 < t && t <= b.Time2);
 
     [Theory]
     [InlineData("zhuiSettConfig")]

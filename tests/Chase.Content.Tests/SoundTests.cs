@@ -6,9 +6,9 @@ namespace Chase.Content.Tests;
 [Collection(BuiltContentCollection.Name)]
 public sealed class SoundTests(BuiltContent content)
 {
-    sealed record Wav(int Channels, int Rate, int Bits, float[] Samples);
+    private sealed record Wav(int Channels, int Rate, int Bits, float[] Samples);
 
-    static Wav Read(byte[] b)
+    private static Wav Read(byte[] b)
     {
         Assert.True(b.AsSpan(0, 4).SequenceEqual("RIFF"u8) && b.AsSpan(8, 4).SequenceEqual("WAVE"u8));
         int channels = BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(22));
@@ -21,7 +21,7 @@ public sealed class SoundTests(BuiltContent content)
         return new Wav(channels, rate, bits, s);
     }
 
-    IEnumerable<(string name, Wav wav)> Clips() =>
+    private IEnumerable<(string name, Wav wav)> Clips() =>
         content.Bundle("sound.bundle").Select(e => (Path.GetFileName(e.Key), Read(e.Value)));
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class SoundTests(BuiltContent content)
     }
 
     /// <summary>The step from the last sample to the first is no bigger than the steps the clip takes anyway.</summary>
-    static void AssertSeamless(float[] s, string name)
+    private static void AssertSeamless(float[] s, string name)
     {
         var steps = new float[s.Length - 1];
         for (int i = 1; i < s.Length; i++) steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);

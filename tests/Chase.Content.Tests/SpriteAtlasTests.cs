@@ -1,15 +1,15 @@
 using System.Text.Json;
-using SkiaSharp;
 using Chase.Content.Sprites;
+using SkiaSharp;
 
 namespace Chase.Content.Tests;
 
 [Collection(BuiltContentCollection.Name)]
 public sealed class SpriteAtlasTests(BuiltContent content)
 {
-    sealed record Rect(string Name, int X, int Y, int W, int H);
+    private sealed record Rect(string Name, int X, int Y, int W, int H);
 
-    IEnumerable<(string path, SKBitmap texture, List<Rect> rects)> Atlases()
+    private IEnumerable<(string path, SKBitmap texture, List<Rect> rects)> Atlases()
     {
         foreach (var (entry, bytes) in content.Bundle("atlas.bundle").Where(e => e.Key.EndsWith(".spriteatlas", StringComparison.Ordinal)))
         {
@@ -45,7 +45,7 @@ public sealed class SpriteAtlasTests(BuiltContent content)
             }
     }
 
-    static int Opaque(SKBitmap t, Rect r)
+    private static int Opaque(SKBitmap t, Rect r)
     {
         int n = 0;
         for (int y = r.Y; y < r.Y + r.H; y += 2)

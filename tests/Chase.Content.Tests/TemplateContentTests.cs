@@ -95,5 +95,5 @@ public class ReferenceTests
         Assert.Empty(missing);
     }
 
-    static int Id(string path) => int.Parse(Path.GetFileNameWithoutExtension(path), System.Globalization.CultureInfo.InvariantCulture);
+    private static int Id(string path) => int.Parse(Path.GetFileNameWithoutExtension(path), System.Globalization.CultureInfo.InvariantCulture);
 }

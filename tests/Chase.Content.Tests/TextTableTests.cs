@@ -8,7 +8,7 @@ namespace Chase.Content.Tests;
 public sealed class TextTableTests(BuiltContent content)
 {
     /// <summary>Reads the built table the way the game streams it: attribute by attribute, comments and blanks skipped.</summary>
-    Dictionary<int, string[]> Streamed()
+    private Dictionary<int, string[]> Streamed()
     {
         var cfg = content.Bundle("normal_cfg.bundle");
         var bytes = cfg.Single(e => e.Key.EndsWith("/i18nAppStrings.xml", StringComparison.Ordinal)).Value;

@@ -1,17 +1,17 @@
 using Chase.Engine;
 using Chase.Engine.Raylib;
-using Vector3 = System.Numerics.Vector3;
 using Quaternion = System.Numerics.Quaternion;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Chase.EndToEnd.Tests;
 
 /// <summary>The desktop backend in this process, drawing into a window on a virtual display.</summary>
 public sealed class BackendWindowTests : IDisposable
 {
-    readonly VirtualDisplay _display = VirtualDisplay.Start();
-    readonly string? _previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
-    readonly DesktopHost _host;
-    readonly World _world;
+    private readonly VirtualDisplay _display = VirtualDisplay.Start();
+    private readonly string? _previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
+    private readonly DesktopHost _host;
+    private readonly World _world;
 
     public BackendWindowTests()
     {
@@ -32,7 +32,7 @@ public sealed class BackendWindowTests : IDisposable
         _display.Dispose();
     }
 
-    static GameObject Cube(Vector3 pos, Color color, bool isStatic, Texture? tex = null)
+    private static GameObject Cube(Vector3 pos, Color color, bool isStatic, Texture? tex = null)
     {
         var go = new GameObject("Cube");
         go.transform.position = pos;
@@ -43,7 +43,7 @@ public sealed class BackendWindowTests : IDisposable
         return go;
     }
 
-    static Camera MainCamera(Vector3 pos, Vector3 lookAt)
+    private static Camera MainCamera(Vector3 pos, Vector3 lookAt)
     {
         var cam = new GameObject("Cam").AddComponent<Camera>();
         cam.transform.position = pos;
@@ -52,7 +52,7 @@ public sealed class BackendWindowTests : IDisposable
         return cam;
     }
 
-    void Frames(int n) { for (int i = 0; i < n; i++) _world.Frame(1f / 60f); }
+    private void Frames(int n) { for (int i = 0; i < n; i++) _world.Frame(1f / 60f); }
 
     [Fact]
     public void StaticBoxesSharingALookAreMergedIntoOneDraw()

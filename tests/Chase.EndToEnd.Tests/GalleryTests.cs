@@ -3,9 +3,9 @@ namespace Chase.EndToEnd.Tests;
 /// <summary>The gallery in a real window on a virtual display, clicked with xdotool and checked on its screenshot.</summary>
 public class GalleryTests
 {
-    static readonly TimeSpan Startup = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Startup = TimeSpan.FromSeconds(60);
 
-    static bool IsLight((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 200;
+    private static bool IsLight((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G > 200 && p.B > 200;
 
     [Fact]
     public void ClickedButtonAndChineseTextShowInTheScreenshot()
@@ -56,7 +56,7 @@ public class GalleryTests
     }
 
     /// <summary>Press and release 50 ms apart, so the press spans frames like a person's click.</summary>
-    static void Click(VirtualDisplay display, int x, int y)
+    private static void Click(VirtualDisplay display, int x, int y)
     {
         display.XDoTool("mousemove", "--sync", x.ToString(), y.ToString());
         Thread.Sleep(100);

@@ -7,10 +7,10 @@ namespace Chase.EndToEnd.Tests;
 /// <summary>The built game (chase.dll beside the tests) running on a virtual display; its output is collected.</summary>
 public sealed class GameProcess : IDisposable
 {
-    readonly Process _p;
-    readonly ConcurrentQueue<string> _lines = new();
+    private readonly Process _p;
+    private readonly ConcurrentQueue<string> _lines = new();
 
-    GameProcess(Process p) { _p = p; }
+    private GameProcess(Process p) { _p = p; }
 
     public static GameProcess Start(VirtualDisplay display, params string[] args)
     {
@@ -71,7 +71,7 @@ public sealed class GameProcess : IDisposable
         return _p.ExitCode;
     }
 
-    static int P(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+    private static int P(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 
     public void Dispose()
     {

@@ -8,9 +8,9 @@ public sealed class PngImage
 {
     public int Width { get; }
     public int Height { get; }
-    readonly byte[] _rgba;
+    private readonly byte[] _rgba;
 
-    PngImage(int w, int h, byte[] rgba) { Width = w; Height = h; _rgba = rgba; }
+    private PngImage(int w, int h, byte[] rgba) { Width = w; Height = h; _rgba = rgba; }
 
     public (byte R, byte G, byte B, byte A) this[int x, int y]
     {
@@ -88,7 +88,7 @@ public sealed class PngImage
         return new PngImage(width, height, rgba);
     }
 
-    static int Paeth(int a, int b, int c)
+    private static int Paeth(int a, int b, int c)
     {
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;

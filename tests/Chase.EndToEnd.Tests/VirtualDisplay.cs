@@ -5,11 +5,11 @@ namespace Chase.EndToEnd.Tests;
 /// <summary>An Xvfb server of its own (1280×720, 24-bit) for one test; stopped when disposed.</summary>
 public sealed class VirtualDisplay : IDisposable
 {
-    readonly Process _xvfb;
+    private readonly Process _xvfb;
 
     public string Name { get; }
 
-    VirtualDisplay(Process xvfb, string name) { _xvfb = xvfb; Name = name; }
+    private VirtualDisplay(Process xvfb, string name) { _xvfb = xvfb; Name = name; }
 
     public static VirtualDisplay Start(int width = 1280, int height = 720)
     {

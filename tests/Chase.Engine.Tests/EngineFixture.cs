@@ -9,7 +9,7 @@ public abstract class EngineFixture : IDisposable
     protected readonly HeadlessRunner Runner;
     protected readonly MemoryLogSink Log = new();
     protected readonly string DataDir;
-    readonly ILogSink _previousSink;
+    private readonly ILogSink _previousSink;
 
     protected EngineFixture(float frameTime = 0.02f)
     {

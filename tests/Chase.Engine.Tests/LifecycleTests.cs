@@ -7,7 +7,7 @@ public class LifecycleTests : EngineFixture
 {
     public LifecycleTests() => Recorder.Journal.Clear();
 
-    static Recorder Add(GameObject go, string label)
+    private static Recorder Add(GameObject go, string label)
     {
         // Label is set before activation by adding to an inactive object first.
         bool wasActive = go.activeSelf;
@@ -149,13 +149,13 @@ public class LifecycleTests : EngineFixture
         Assert.Equal(new[] { "outer", "inner-real", "inner-game" }, order);
     }
 
-    static IEnumerator Outer(List<string> order)
+    private static IEnumerator Outer(List<string> order)
     {
         order.Add("outer");
         yield return Inner(order);
     }
 
-    static IEnumerator Inner(List<string> order)
+    private static IEnumerator Inner(List<string> order)
     {
         yield return new WaitForSecondsRealtime(1f);
         order.Add("inner-real");
@@ -163,13 +163,13 @@ public class LifecycleTests : EngineFixture
         order.Add("inner-game");
     }
 
-    static IEnumerator WaitThen(float s, Action a)
+    private static IEnumerator WaitThen(float s, Action a)
     {
         yield return new WaitForSeconds(s);
         a();
     }
 
-    static IEnumerator Count(Action a)
+    private static IEnumerator Count(Action a)
     {
         while (true) { a(); yield return null; }
     }
@@ -203,7 +203,7 @@ public class LifecycleTests : EngineFixture
         Assert.Null(GameObject.Find("built-in-7"));
     }
 
-    class Killer : MonoBehaviour
+    private class Killer : MonoBehaviour
     {
         public GameObject? Victim;
         public bool SawAliveAfterDestroy;
@@ -215,17 +215,17 @@ public class LifecycleTests : EngineFixture
         }
     }
 
-    class FixedCounter : MonoBehaviour
+    private class FixedCounter : MonoBehaviour
     {
         public int Steps, Updates;
         protected override void FixedUpdate() => Steps++;
         protected override void Update() => Updates++;
     }
 
-    class Thrower : MonoBehaviour
+    private class Thrower : MonoBehaviour
     {
         protected override void Update() => throw new InvalidOperationException("boom");
     }
 
-    class Host : MonoBehaviour { }
+    private class Host : MonoBehaviour { }
 }

@@ -30,7 +30,7 @@ public enum LinkKind { None, Near, Far }
 
 public class PrefabTests : EngineFixture
 {
-    const string Json = """
+    private const string Json = """
     {
       "name": "Root", "layer": "Wall", "position": [1, 2, 3], "rotation": [0, 90, 0],
       "components": [

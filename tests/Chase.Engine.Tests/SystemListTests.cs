@@ -3,7 +3,7 @@ namespace Chase.Engine.Tests;
 /// <summary>Systems made while the frame walks the systems (a first sound played from an animation event, say).</summary>
 public class SystemListTests : EngineFixture
 {
-    sealed class Counting : IEngineSystem
+    private sealed class Counting : IEngineSystem
     {
         public int fixedSteps, afterUpdates, renders;
         public void OnFixedStep(float dt) => fixedSteps++;
@@ -11,11 +11,11 @@ public class SystemListTests : EngineFixture
         public void OnRender() => renders++;
     }
 
-    sealed class Spawner(World world, int phase) : IEngineSystem
+    private sealed class Spawner(World world, int phase) : IEngineSystem
     {
         public readonly Counting made = new();
-        bool _done;
-        void Make()
+        private bool _done;
+        private void Make()
         {
             if (_done) return;
             _done = true;

@@ -4,7 +4,7 @@ namespace Chase.Engine.Tests;
 
 public class TransformAndServicesTests : EngineFixture
 {
-    static void Near(Vector3 expected, Vector3 actual) =>
+    private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]

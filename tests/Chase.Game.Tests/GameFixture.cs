@@ -10,7 +10,7 @@ public abstract class GameFixture : IDisposable
     protected readonly HeadlessRunner Runner;
     protected readonly MemoryLogSink Log = new();
     protected readonly string DataDir;
-    readonly ILogSink _previousSink;
+    private readonly ILogSink _previousSink;
 
     protected GameFixture(float frameTime = 0.02f)
     {

@@ -15,9 +15,9 @@ public sealed class AiArena : IDisposable
     public readonly World world;
     public readonly HeadlessRunner runner;
     public readonly Battle battle;
-    readonly ILogSink m_previous;
+    private readonly ILogSink m_previous;
 
-    sealed class NullSink : ILogSink
+    private sealed class NullSink : ILogSink
     {
         public void Write(LogType type, string condition, string stackTrace) { }
     }
@@ -47,7 +47,7 @@ public sealed class AiArena : IDisposable
 
     public bool Over => Device.Instance is { } d && Alive(d) && d.isGameOver;
 
-    static bool Alive(EngineObject? o) => EngineObject.Alive(o);
+    private static bool Alive(EngineObject? o) => EngineObject.Alive(o);
 
     public void Dispose()
     {

@@ -8,9 +8,9 @@ namespace Chase.Bench.AI;
 [MemoryDiagnoser]
 public class AiDecisionBenchmarks
 {
-    AiArena _arena = null!;
-    Ai_runaway[] _escapers = null!;
-    Ai_zhui _chaser = null!;
+    private AiArena _arena = null!;
+    private Ai_runaway[] _escapers = null!;
+    private Ai_zhui _chaser = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -24,7 +24,7 @@ public class AiDecisionBenchmarks
         Console.WriteLine($"// decision step measured at {Time.time:0.0} s: " + string.Join(", ", _escapers.Select(e => e.runawayState + "/" + e.runState)) + $", chaser {_chaser.chaserState}");
     }
 
-    bool AllWalking() => _escapers.All(e => e.runawayState == RunawayState.run);
+    private bool AllWalking() => _escapers.All(e => e.runawayState == RunawayState.run);
 
     [GlobalCleanup]
     public void Cleanup() => _arena.Dispose();

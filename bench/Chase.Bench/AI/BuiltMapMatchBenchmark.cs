@@ -52,7 +52,7 @@ public static class BuiltMapMatchBenchmark
         return 0;
     }
 
-    sealed class NullSink : Chase.Engine.ILogSink
+    private sealed class NullSink : Chase.Engine.ILogSink
     {
         public void Write(Chase.Engine.LogType type, string condition, string stackTrace) { }
     }

@@ -7,7 +7,7 @@ namespace Chase.Bench.Animation;
 [MemoryDiagnoser]
 public class AnimatorBench
 {
-    const string Controller = """
+    private const string Controller = """
     {"name": "role", "defaultState": "run",
      "clips": [{"name": "run", "length": 0.6, "loop": true,
        "tracks": [
@@ -21,12 +21,12 @@ public class AnimatorBench
      "states": [{"name": "run", "clip": "run"}]}
     """;
 
-    readonly List<Animator> _animators = new();
+    private readonly List<Animator> _animators = new();
 
     public sealed class Feet : MonoBehaviour
     {
         public int steps;
-        void Foot() => steps++;
+        private void Foot() => steps++;
     }
 
     [GlobalSetup]

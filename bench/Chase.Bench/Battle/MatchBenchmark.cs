@@ -2,9 +2,9 @@ using System.Diagnostics;
 using Chase.Engine;
 using Chase.Game;
 using Chase.Game.Data;
-using Vector3 = System.Numerics.Vector3;
 using Debug = Chase.Engine.Debug;
 using GameGlobals = Chase.Game.Game;
+using Vector3 = System.Numerics.Vector3;
 
 namespace Chase.Bench.BattleWorld;
 
@@ -44,7 +44,7 @@ public static class MatchBenchmark
             $"{Simulated:0.0} s simulated in {Wall * 1000:0} ms ({Ratio:0} x), {Frames} frames, gems {Gems}, shots {Shots}, hits {Hits}, boxes open {BoxesOpen}";
     }
 
-    sealed class NullSink : ILogSink
+    private sealed class NullSink : ILogSink
     {
         public void Write(LogType type, string condition, string stackTrace) { }
     }
@@ -107,7 +107,7 @@ public static class MatchBenchmark
     /// <summary>Drives the player's chaser like a player would: after the nearest visible escaper, shooting in range.</summary>
     public sealed class ChaserPilot : MonoBehaviour
     {
-        readonly AiSteering m_steer = new();
+        private readonly AiSteering m_steer = new();
 
         protected override void FixedUpdate()
         {

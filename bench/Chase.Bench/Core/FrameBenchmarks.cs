@@ -10,12 +10,12 @@ public class FrameBenchmarks
     [Params(1_000, 10_000)]
     public int Behaviours;
 
-    World _world = null!;
-    GameObject _template = null!;
+    private World _world = null!;
+    private GameObject _template = null!;
 
-    sealed class Spinner : MonoBehaviour
+    private sealed class Spinner : MonoBehaviour
     {
-        float _angle;
+        private float _angle;
         protected override void Update() => _angle += Time.deltaTime;
         protected override void FixedUpdate() => _angle -= Time.fixedDeltaTime * 0.5f;
     }
@@ -44,7 +44,7 @@ public class FrameBenchmarks
         EngineObject.DestroyImmediate(go);
     }
 
-    static string FiftyObjectPrefab()
+    private static string FiftyObjectPrefab()
     {
         // A root with 7 arms of 7 parts: 50 objects, each with a behaviour pointing back into the tree.
         var arms = Enumerable.Range(0, 7).Select(a =>

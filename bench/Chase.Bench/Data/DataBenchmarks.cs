@@ -14,8 +14,8 @@ namespace Chase.Bench.Data;
 [MemoryDiagnoser]
 public class DataBenchmarks
 {
-    string _xml = "";
-    byte[] _png = Array.Empty<byte>();
+    private string _xml = "";
+    private byte[] _png = Array.Empty<byte>();
 
     public sealed class TextItem : ConfigItem
     {
@@ -62,7 +62,7 @@ public class DataBenchmarks
     public int DecodeAtlasPicture512() => PngDecoder.DecodeRgba(_png).Width;
 
     /// <summary>An RGBA picture with Sub-filtered rows, as picture tools write them.</summary>
-    static byte[] Png(int w, int h)
+    private static byte[] Png(int w, int h)
     {
         var raw = new byte[(w * 4 + 1) * h];
         var rng = new System.Random(1);
@@ -89,7 +89,7 @@ public class DataBenchmarks
     }
 
     // The decoder does not check CRCs, so they are left zero.
-    static void Chunk(Stream s, string type, byte[] data)
+    private static void Chunk(Stream s, string type, byte[] data)
     {
         var len = new byte[4];
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);

@@ -10,9 +10,9 @@ namespace Chase.Bench.Data;
 [MemoryDiagnoser]
 public class ParticleBenchmarks
 {
-    World _world = null!;
-    GameObject _template = null!;
-    ParticleTimer _pooled = null!;
+    private World _world = null!;
+    private GameObject _template = null!;
+    private ParticleTimer _pooled = null!;
 
     [GlobalSetup]
     public void Setup()

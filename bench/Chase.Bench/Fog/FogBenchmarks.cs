@@ -7,8 +7,8 @@ namespace Chase.Bench.Fog;
 [MemoryDiagnoser]
 public class FogBenchmarks
 {
-    FOWMap _map = null!;
-    readonly (int x, int y)[] _viewers = { (10, 10), (40, 12), (28, 28), (12, 44), (46, 46) };
+    private FOWMap _map = null!;
+    private readonly (int x, int y)[] _viewers = { (10, 10), (40, 12), (28, 28), (12, 44), (46, 46) };
 
     [Params(6f, 12f)]
     public float RangeCells;

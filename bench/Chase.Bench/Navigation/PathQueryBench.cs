@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
 using Chase.Bench.Physics;
 using Chase.Engine;
 
@@ -15,20 +15,20 @@ namespace Chase.Bench.Navigation;
 [Config(typeof(PercentileConfig))]
 public class PathQueryBench
 {
-    sealed class PercentileConfig : ManualConfig
+    private sealed class PercentileConfig : ManualConfig
     {
         public PercentileConfig() => AddColumn(StatisticColumn.P50, StatisticColumn.P95, StatisticColumn.P100);
     }
 
-    readonly NavMeshPath _path = new();
-    static readonly (Vector3 From, Vector3 To)[] Corners =
+    private readonly NavMeshPath _path = new();
+    private static readonly (Vector3 From, Vector3 To)[] Corners =
     {
         (new(-6.6f, 0, -6.6f), new(6.6f, 0, 6.6f)),
         (new(6.6f, 0, -6.6f), new(-6.6f, 0, 6.6f)),
         (new(6.6f, 0, 6.6f), new(-6.6f, 0, -6.6f)),
         (new(-6.6f, 0, 6.6f), new(6.6f, 0, -6.6f)),
     };
-    int _i;
+    private int _i;
 
     /// <summary>"maze": 150 wall pieces in rows whose gaps close once grown by the agent; "rooms": four rooms with doors and crates.</summary>
     [Params("maze", "rooms")]

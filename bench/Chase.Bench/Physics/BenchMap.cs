@@ -9,7 +9,7 @@ namespace Chase.Bench.Physics;
 /// </summary>
 internal static class BenchMap
 {
-    static void Box(Vector3 c, Vector3 size, float yaw, int layer, bool trigger)
+    private static void Box(Vector3 c, Vector3 size, float yaw, int layer, bool trigger)
     {
         var go = new GameObject("b") { layer = layer };
         go.transform.position = c;
@@ -19,7 +19,7 @@ internal static class BenchMap
         box.isTrigger = trigger;
     }
 
-    static void Frame(int wallLayer)
+    private static void Frame(int wallLayer)
     {
         Box(new Vector3(0, 1, 7.1f), new Vector3(14.4f, 2, 0.2f), 0, wallLayer, false);
         Box(new Vector3(0, 1, -7.1f), new Vector3(14.4f, 2, 0.2f), 0, wallLayer, false);

@@ -8,10 +8,10 @@ namespace Chase.Bench.Physics;
 [MemoryDiagnoser]
 public class PhysicsStepBench
 {
-    PhysicsWorld _physics = null!;
-    readonly List<Rigidbody> _characters = new();
-    readonly List<Rigidbody> _shots = new();
-    int _tick;
+    private PhysicsWorld _physics = null!;
+    private readonly List<Rigidbody> _characters = new();
+    private readonly List<Rigidbody> _shots = new();
+    private int _tick;
 
     [GlobalSetup]
     public void Setup()
@@ -43,7 +43,7 @@ public class PhysicsStepBench
         for (int i = 0; i < 200; i++) Step(); // settle: grids built, contact lists grown
     }
 
-    static void Launch(Rigidbody shot, int i)
+    private static void Launch(Rigidbody shot, int i)
     {
         shot.position = new Vector3(-6.5f + (i % 5) * 3f, 1f, -6.8f + (i / 5) * 0.1f);
         float angle = (i * 37 % 360) * MathF.PI / 180f;

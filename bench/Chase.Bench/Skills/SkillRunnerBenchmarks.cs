@@ -11,8 +11,8 @@ namespace Chase.Bench.Skills;
 [MemoryDiagnoser]
 public class SkillRunnerBenchmarks
 {
-    World _world = null!;
-    SkillItem _item = null!;
+    private World _world = null!;
+    private SkillItem _item = null!;
 
     [GlobalSetup]
     public void Setup()

@@ -15,14 +15,14 @@ public class UiFrameBenchmarks
     [Params(false, true)]
     public bool Changing;
 
-    World _world = null!;
-    readonly HeadlessInputDevice _device = new();
-    readonly CountingPainter _painter = new();
-    readonly List<Text> _labels = new();
-    readonly List<Image> _bars = new();
-    int _frame;
+    private World _world = null!;
+    private readonly HeadlessInputDevice _device = new();
+    private readonly CountingPainter _painter = new();
+    private readonly List<Text> _labels = new();
+    private readonly List<Image> _bars = new();
+    private int _frame;
 
-    sealed class CountingPainter : IUiPainter
+    private sealed class CountingPainter : IUiPainter
     {
         public int Items;
         public void Begin(int width, int height) => Items = 0;
@@ -71,7 +71,7 @@ public class UiFrameBenchmarks
         _world.Frame(1 / 60f);
     }
 
-    static RectTransform Node(string name, Transform parent, Vector2 pos, Vector2 size)
+    private static RectTransform Node(string name, Transform parent, Vector2 pos, Vector2 size)
     {
         var rt = new GameObject(name).AddComponent<RectTransform>();
         rt.SetParent(parent, false);

@@ -6,8 +6,8 @@ using Chase.Game;
 using Chase.Game.Data;
 using Chase.Protocol.Records;
 using Chase.Server.Catalog;
-using GameGlobals = Chase.Game.Game;
 using Debug = Chase.Engine.Debug;
+using GameGlobals = Chase.Game.Game;
 
 namespace Chase.App.Dev;
 
@@ -38,7 +38,7 @@ public static class BattleEntry
         return new Request(map, side);
     }
 
-    static int IndexOf(IReadOnlyList<string> list, string item)
+    private static int IndexOf(IReadOnlyList<string> list, string item)
     {
         for (int i = 0; i < list.Count; i++) if (list[i] == item) return i;
         return -1;
@@ -84,7 +84,7 @@ public static class BattleEntry
         return 0;
     }
 
-    static int RunHeadless(World world, AppOptions options, Request request)
+    private static int RunHeadless(World world, AppOptions options, Request request)
     {
         Open(request);
         var runner = new HeadlessRunner(world, options.FrameTime);
@@ -112,7 +112,7 @@ public static class BattleEntry
         SkillShowcase.AddIfAsked(Environment.GetCommandLineArgs(), catalog);
     }
 
-    static GameCatalog? LoadCatalog()
+    private static GameCatalog? LoadCatalog()
     {
         try { return CatalogLoader.Load(null); }
         catch (CatalogException e)

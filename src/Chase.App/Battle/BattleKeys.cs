@@ -9,7 +9,7 @@ namespace Chase.App.Dev;
 /// </summary>
 public sealed class BattleKeys : MonoBehaviour
 {
-    [NonSerialized] bool m_moving;
+    [NonSerialized] private bool m_moving;
 
     protected override void Update()
     {
@@ -39,5 +39,5 @@ public sealed class BattleKeys : MonoBehaviour
         }
     }
 
-    static float Axis(KeyCode a, KeyCode b) => Input.GetKey(a) || Input.GetKey(b) ? 1f : 0f;
+    private static float Axis(KeyCode a, KeyCode b) => Input.GetKey(a) || Input.GetKey(b) ? 1f : 0f;
 }

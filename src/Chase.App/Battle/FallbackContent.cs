@@ -24,13 +24,13 @@ public static class FallbackContent
         if (open.pursuer_data != null) Figure(string.Format(ResPaths.ZhuiRolePrefab, open.pursuer_data.role_id), open.pursuer_data.role_id, true);
     }
 
-    static readonly Color[] s_colors =
+    private static readonly Color[] s_colors =
     {
         new(0.95f, 0.55f, 0.25f), new(0.3f, 0.65f, 0.95f), new(0.55f, 0.85f, 0.35f), new(0.9f, 0.4f, 0.7f),
         new(0.95f, 0.85f, 0.3f), new(0.5f, 0.45f, 0.9f), new(0.35f, 0.85f, 0.8f), new(0.85f, 0.3f, 0.3f),
     };
 
-    static void Figure(string path, int id, bool chaser)
+    private static void Figure(string path, int id, bool chaser)
     {
         var bundles = AssetBundleMgr.instance;
         if (bundles.LoadAsset(path) is GameObject) return;
@@ -43,7 +43,7 @@ public static class FallbackContent
         bundles.m_assets[path] = root;
     }
 
-    static void Part(GameObject root, string name, PrimitiveType type, Vector3 pos, Vector3 scale, Color color)
+    private static void Part(GameObject root, string name, PrimitiveType type, Vector3 pos, Vector3 scale, Color color)
     {
         var go = new GameObject(name);
         go.transform.SetParent(root.transform, false);

@@ -13,8 +13,8 @@ namespace Chase.App.Dev;
 public sealed class SkillShowcase : MonoBehaviour
 {
     public string show = "";
-    [NonSerialized] bool m_done;
-    [NonSerialized] SkillArea? m_area;
+    [NonSerialized] private bool m_done;
+    [NonSerialized] private SkillArea? m_area;
 
     /// <summary>Arms skills from the catalogue and adds the showcase when the command line asks for it.</summary>
     public static void AddIfAsked(IReadOnlyList<string> args, GameCatalog? catalog)
@@ -39,7 +39,7 @@ public sealed class SkillShowcase : MonoBehaviour
             gd.skillData.data.Add(new SkillData.Data { id = s.Id, skill_id = s.Id, skill_name = s.Name, skill_type = s.Type, func = s.Func, cooling = s.Cooling, duration = s.Duration });
     }
 
-    static Component? Player(Battle b) => Battle.Mode == 1 ? b.m_player : b.zhui;
+    private static Component? Player(Battle b) => Battle.Mode == 1 ? b.m_player : b.zhui;
 
     protected override void Update()
     {
@@ -78,7 +78,7 @@ public sealed class SkillShowcase : MonoBehaviour
     }
 
     /// <summary>A flat offset away from the main camera (up on the screen).</summary>
-    static System.Numerics.Vector3 Ahead(float d)
+    private static System.Numerics.Vector3 Ahead(float d)
     {
         var cam = Camera.main;
         var f = cam != null ? cam.transform.forward : System.Numerics.Vector3.UnitZ;
@@ -87,7 +87,7 @@ public sealed class SkillShowcase : MonoBehaviour
     }
 
     /// <summary>The flat direction from a point towards the map's middle.</summary>
-    static System.Numerics.Vector3 Inward(System.Numerics.Vector3 from)
+    private static System.Numerics.Vector3 Inward(System.Numerics.Vector3 from)
     {
         var d = new System.Numerics.Vector3(-from.X, 0f, -from.Z);
         return d.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(d) : System.Numerics.Vector3.UnitZ;

@@ -34,7 +34,7 @@ internal static class BenchScene
         Hud();
     }
 
-    static GameObject Box(string name, Vector3 pos, Vector3 size, Color color, bool isStatic)
+    private static GameObject Box(string name, Vector3 pos, Vector3 size, Color color, bool isStatic)
     {
         var go = new GameObject(name);
         go.transform.position = pos;
@@ -46,7 +46,7 @@ internal static class BenchScene
         return go;
     }
 
-    static void Character(int index)
+    private static void Character(int index)
     {
         var root = new GameObject("Character" + index);
         root.AddComponent<Walker>().phase = index * 1.3f;
@@ -73,7 +73,7 @@ internal static class BenchScene
         }
     }
 
-    static void Hud()
+    private static void Hud()
     {
         var root = new GameObject("HUD");
         root.AddComponent<RectTransform>();

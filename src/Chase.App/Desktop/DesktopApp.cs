@@ -1,7 +1,7 @@
 using System.Diagnostics;
+using Chase.App.Gallery;
 using Chase.Engine;
 using Chase.Engine.Raylib;
-using Chase.App.Gallery;
 using Chase.Game;
 
 namespace Chase.App.Desktop;

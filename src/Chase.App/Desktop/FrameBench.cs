@@ -36,7 +36,7 @@ public static class FrameBench
         return 0;
     }
 
-    static Result Measure(string name, DesktopHost host, int frames, int warmup, Action build)
+    private static Result Measure(string name, DesktopHost host, int frames, int warmup, Action build)
     {
         var world = World.Create();
         host.Attach(world);
@@ -58,5 +58,5 @@ public static class FrameBench
         return new Result(name, frames, frames / (wall / 1000.0), wall / frames, cpu / frames, submit / frames, worldMs / frames);
     }
 
-    static double ThreadCpuMs() => ThreadClock.CpuMilliseconds();
+    private static double ThreadCpuMs() => ThreadClock.CpuMilliseconds();
 }

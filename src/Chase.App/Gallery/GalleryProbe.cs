@@ -8,8 +8,8 @@ namespace Chase.App.Gallery;
 /// </summary>
 internal sealed class GalleryProbe : MonoBehaviour
 {
-    RectTransform[] _targets = Array.Empty<RectTransform>();
-    int _frames;
+    private RectTransform[] _targets = Array.Empty<RectTransform>();
+    private int _frames;
 
     public static void Watch(params RectTransform[] targets) =>
         new GameObject("GalleryProbe").AddComponent<GalleryProbe>()._targets = targets;

@@ -78,7 +78,7 @@ public static class GalleryWorld
         return rt;
     }
 
-    static Texture2D Checker()
+    private static Texture2D Checker()
     {
         const int n = 64;
         var px = new Color32[n * n];
@@ -91,7 +91,7 @@ public static class GalleryWorld
         return new Texture2D(n, n, px) { name = "checker", filterMode = FilterMode.Point };
     }
 
-    static GameObject Primitive(string name, PrimitiveType kind, Vector3 position, Color color)
+    private static GameObject Primitive(string name, PrimitiveType kind, Vector3 position, Color color)
     {
         var go = new GameObject(name);
         go.transform.position = position;

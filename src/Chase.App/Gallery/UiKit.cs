@@ -9,7 +9,7 @@ internal static class UiKit
     public static readonly Color Panel = new(0.09f, 0.11f, 0.16f, 0.88f);
     public static readonly Color Field = new(0.22f, 0.25f, 0.33f);
 
-    static Sprite? s_rounded;
+    private static Sprite? s_rounded;
 
     /// <summary>A white rounded box with a 12-pixel border, for sliced images.</summary>
     public static Sprite Rounded
@@ -31,7 +31,7 @@ internal static class UiKit
         }
     }
 
-    static Sprite? s_disc;
+    private static Sprite? s_disc;
 
     /// <summary>A white disc with a soft edge.</summary>
     public static Sprite Disc

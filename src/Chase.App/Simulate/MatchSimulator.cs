@@ -3,9 +3,9 @@ using System.Text;
 using Chase.Engine;
 using Chase.Game;
 using Chase.Game.Data;
-using GameGlobals = Chase.Game.Game;
 using Chase.Protocol.Records;
 using Chase.Server.Catalog;
+using GameGlobals = Chase.Game.Game;
 
 namespace Chase.App.Simulate;
 
@@ -32,7 +32,7 @@ public sealed class MatchSimulator
     /// <summary>Game seconds the last match ran (for speed measurements).</summary>
     public float lastSimulatedSeconds;
 
-    GameCatalog? m_catalog;
+    private GameCatalog? m_catalog;
 
     public static int Run(string[] args)
     {
@@ -149,7 +149,7 @@ public sealed class MatchSimulator
         }
     }
 
-    static string Dump(Battle b)
+    private static string Dump(Battle b)
     {
         var sb = new StringBuilder();
         sb.AppendFormat(CultureInfo.InvariantCulture, "t={0:0.0} clock={1} gems={2}", Time.time, b.gameTime, b.GemNum);
@@ -177,11 +177,11 @@ public sealed class MatchSimulator
         return sb.ToString();
     }
 
-    static bool Alive(EngineObject? o) => EngineObject.Alive(o);
+    private static bool Alive(EngineObject? o) => EngineObject.Alive(o);
 
-    bool m_managersUp;
+    private bool m_managersUp;
 
-    void PrepareGlobals()
+    private void PrepareGlobals()
     {
         GameData.Reset();
         SkillManager.Reset();
@@ -197,7 +197,7 @@ public sealed class MatchSimulator
     }
 
     /// <summary>The opening data the server would send: a random chaser, the four seats from distinct escapers.</summary>
-    OpenData OpenDataFrom(GameCatalog c)
+    private OpenData OpenDataFrom(GameCatalog c)
     {
         var chaser = c.Chasers[Chase.Engine.Random.Range(0, c.Chasers.Count)];
         var open = new OpenData
@@ -226,7 +226,7 @@ public sealed class MatchSimulator
         return open;
     }
 
-    static PropData PropsOf(GameCatalog c, int camp)
+    private static PropData PropsOf(GameCatalog c, int camp)
     {
         var list = new PropData { code = 1, msg = "ok" };
         foreach (var p in c.PropsOf(camp))
@@ -235,9 +235,9 @@ public sealed class MatchSimulator
     }
 
     /// <summary>Log lines of simulated matches are of no use on the console; errors still show.</summary>
-    sealed class QuietSink : ILogSink
+    private sealed class QuietSink : ILogSink
     {
-        readonly HashSet<string> m_seen = new();
+        private readonly HashSet<string> m_seen = new();
 
         public void Write(LogType type, string message, string stackTrace)
         {

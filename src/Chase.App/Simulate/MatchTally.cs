@@ -6,11 +6,11 @@ namespace Chase.App.Simulate;
 /// <summary>Watches a running match every frame: counts downs and rescues and notes how it ended.</summary>
 public sealed class MatchTally
 {
-    readonly Battle m_battle;
-    readonly Dictionary<Runaway, RunawayState> m_last = new();
+    private readonly Battle m_battle;
+    private readonly Dictionary<Runaway, RunawayState> m_last = new();
     public int downs, rescues;
     public bool over;
-    string m_ending = MatchResult.Unfinished;
+    private string m_ending = MatchResult.Unfinished;
 
     public MatchTally(Battle battle, int side)
     {
@@ -18,7 +18,7 @@ public sealed class MatchTally
         m_side = side;
     }
 
-    readonly int m_side;
+    private readonly int m_side;
 
     public void Watch()
     {

@@ -14,7 +14,7 @@ public sealed record MatchTotals(int matches, int escaperWins, int chaserWins, i
             Mean(r => r.gems), list.Count(r => !r.ended));
     }
 
-    double Share(int k) => matches == 0 ? 0 : 100.0 * k / matches;
+    private double Share(int k) => matches == 0 ? 0 : 100.0 * k / matches;
 
     public string Text(int map, int side) => string.Format(CultureInfo.InvariantCulture,
         "totals map {0} side {1}: {2} matches  escapers win {3:0.0} %  chaser wins {4:0.0} %  time-outs {5:0.0} %  mean length {6:0.0} s  downs/match {7:0.00}  rescues/match {8:0.00}  gems/match {9:0.00}  unfinished {10}",

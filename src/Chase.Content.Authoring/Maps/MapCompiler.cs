@@ -13,10 +13,10 @@ public sealed class MapCompiler
 {
     /// <summary>Mini-map render target aspect (428 × 248).</summary>
     public const float MiniMapAspect = 428f / 248f;
-    const float LowHeight = 0.15f, WaterHeight = 0.3f, FogHeight = 0.3f;
+    private const float LowHeight = 0.15f, WaterHeight = 0.3f, FogHeight = 0.3f;
 
-    readonly Func<string, JsonNode?> _pieces;
-    readonly Func<string, PrefabNode?> _templates;
+    private readonly Func<string, JsonNode?> _pieces;
+    private readonly Func<string, PrefabNode?> _templates;
 
     /// <param name="pieces">Decoration pieces by name, in the part format.</param>
     /// <param name="templates">Compiled templates by name (the door is placed from one).</param>
@@ -42,7 +42,7 @@ public sealed class MapCompiler
         return build.Run();
     }
 
-    static Terrain DecorTerrain(DecorDef d) => d.Block switch
+    private static Terrain DecorTerrain(DecorDef d) => d.Block switch
     {
         "wall" => Terrain.Wall,
         "solid" => Terrain.Water, // blocks walking, not sight
@@ -50,19 +50,19 @@ public sealed class MapCompiler
         _ => throw new ContentException($"decoration block must be none, solid or wall, not '{d.Block}'"),
     };
 
-    sealed class Build
+    private sealed class Build
     {
-        readonly MapCompiler _c;
-        readonly int _id;
-        readonly MapGrid _g;
-        readonly MapSidecar _s;
-        readonly Dictionary<char, DecorDef> _decor;
-        readonly string _src;
-        readonly PartReader _parts;
-        readonly List<string> _problems = new();
-        readonly List<Anchor> _anchors = new();
-        readonly HashSet<(int, int)> _decorCells = new();
-        PrefabNode _root = null!;
+        private readonly MapCompiler _c;
+        private readonly int _id;
+        private readonly MapGrid _g;
+        private readonly MapSidecar _s;
+        private readonly Dictionary<char, DecorDef> _decor;
+        private readonly string _src;
+        private readonly PartReader _parts;
+        private readonly List<string> _problems = new();
+        private readonly List<Anchor> _anchors = new();
+        private readonly HashSet<(int, int)> _decorCells = new();
+        private PrefabNode _root = null!;
 
         public Build(MapCompiler c, int id, MapGrid g, MapSidecar s, Dictionary<char, DecorDef> decor, string src)
         {
@@ -71,8 +71,8 @@ public sealed class MapCompiler
             foreach (var d in g.Decor) _decorCells.Add((d.Col, d.Row));
         }
 
-        MapTheme T => _s.Theme;
-        float Cell => _g.Cell;
+        private MapTheme T => _s.Theme;
+        private float Cell => _g.Cell;
 
         public CompiledMap Run()
         {
@@ -112,16 +112,16 @@ public sealed class MapCompiler
             };
         }
 
-        bool Blocked(int c, int r) => !_g[c, r].Walkable();
+        private bool Blocked(int c, int r) => !_g[c, r].Walkable();
 
-        void Problem(string text) => _problems.Add(text);
+        private void Problem(string text) => _problems.Add(text);
 
-        static string At(GridMark m) => $"column {m.Col + 1}, row {m.Row + 1}";
+        private static string At(GridMark m) => $"column {m.Col + 1}, row {m.Row + 1}";
 
-        Vector3 RectCentre(CellRect r) =>
+        private Vector3 RectCentre(CellRect r) =>
             (_g.CellCentre(r.Col, r.Row) + _g.CellCentre(r.Col + r.Width - 1, r.Row + r.Height - 1)) / 2f;
 
-        Vector3 RectSize(CellRect r, float height) => new(r.Width * Cell, height, r.Height * Cell);
+        private Vector3 RectSize(CellRect r, float height) => new(r.Width * Cell, height, r.Height * Cell);
 
         // ---- scenery ----
 
@@ -129,7 +129,7 @@ public sealed class MapCompiler
         /// Tall unseen walls just outside the grid: whatever throws a character (a push, a jump over water on an
         /// open edge), it stays on the map. Default layer, so they block walking only, not sight or the fog.
         /// </summary>
-        void Fence(PrefabNode scenery)
+        private void Fence(PrefabNode scenery)
         {
             const float height = 3f, thick = 1f;
             float hx = _g.SizeX / 2f, hz = _g.SizeZ / 2f;
@@ -145,7 +145,7 @@ public sealed class MapCompiler
                 fence.AddChild(name, at).With(Comp.Box(new Vector3(0, height / 2f, 0), size));
         }
 
-        void Ground(PrefabNode scenery)
+        private void Ground(PrefabNode scenery)
         {
             // The physics floor is endless at height 0; the slab is only the look of it.
             var ground = scenery.AddChild("ground");
@@ -177,7 +177,7 @@ public sealed class MapCompiler
                 }
         }
 
-        void Blockers(PrefabNode scenery)
+        private void Blockers(PrefabNode scenery)
         {
             Fence(scenery);
             var walls = scenery.AddChild("walls");
@@ -239,7 +239,7 @@ public sealed class MapCompiler
                         if (_g[c, row] == Terrain.Low) PlacePiece(low, T.LowPiece, c, row, $"ridge{c}_{row}", false);
         }
 
-        void Decoration(PrefabNode scenery)
+        private void Decoration(PrefabNode scenery)
         {
             var deco = scenery.AddChild("decor");
             for (int row = 0; row < _g.Height; row++)
@@ -273,7 +273,7 @@ public sealed class MapCompiler
             }
         }
 
-        PrefabNode PlacePiece(PrefabNode parent, string piece, int c, int row, string name, bool turn)
+        private PrefabNode PlacePiece(PrefabNode parent, string piece, int c, int row, string name, bool turn)
         {
             var def = _c._pieces(piece) ?? throw new ContentException($"{_src}: unknown piece '{piece}'");
             var node = _parts.Read(def, isStatic: true);
@@ -286,7 +286,7 @@ public sealed class MapCompiler
             return parent.Add(node);
         }
 
-        void Sun()
+        private void Sun()
         {
             var sun = _root.AddChild("sun");
             sun.Rotation = new Vector3(T.SunAngles[0], T.SunAngles.Length > 1 ? T.SunAngles[1] : 0f, 0);
@@ -295,9 +295,9 @@ public sealed class MapCompiler
 
         // ---- anchors ----
 
-        void Anchor(string kind, PrefabNode node) => _anchors.Add(new Anchor(kind, node.PathFrom(_root), node.UnrotatedWorldPosition()));
+        private void Anchor(string kind, PrefabNode node) => _anchors.Add(new Anchor(kind, node.PathFrom(_root), node.UnrotatedWorldPosition()));
 
-        void Areas(string parentName, Terrain terrain, string? triggerLayer)
+        private void Areas(string parentName, Terrain terrain, string? triggerLayer)
         {
             var parent = _root.AddChild(parentName);
             int n = 0;
@@ -312,7 +312,7 @@ public sealed class MapCompiler
             }
         }
 
-        void BoxAreas()
+        private void BoxAreas()
         {
             var parent = _root.AddChild("boxArea");
             var letters = _g.Marks.Where(m => m.Glyph is >= 'a' and <= 'h').Select(m => m.Glyph).Distinct().OrderBy(g => g).ToList();
@@ -334,7 +334,7 @@ public sealed class MapCompiler
             }
         }
 
-        bool Clear(GridMark m, int radius)
+        private bool Clear(GridMark m, int radius)
         {
             for (int dc = -radius; dc <= radius; dc++)
                 for (int dr = -radius; dr <= radius; dr++)
@@ -345,7 +345,7 @@ public sealed class MapCompiler
             return true;
         }
 
-        void Points(string parentName, char glyph, string childName, string kind, int minimum)
+        private void Points(string parentName, char glyph, string childName, string kind, int minimum)
         {
             var parent = _root.AddChild(parentName);
             var marks = _g.MarksOf(glyph).ToList();
@@ -357,14 +357,14 @@ public sealed class MapCompiler
             }
         }
 
-        void ChaserSpawn()
+        private void ChaserSpawn()
         {
             var marks = _g.MarksOf('Z').ToList();
             if (marks.Count != 1) { Problem($"{marks.Count} chaser spawns 'Z'; exactly one is needed"); if (marks.Count == 0) return; }
             Anchor("chaserSpawn", _root.AddChild("zhuiPos", _g.CellCentre(marks[0])));
         }
 
-        void Devices()
+        private void Devices()
         {
             var parent = _root.AddChild("devicePos");
             var devices = _g.MarksOf('D').ToList();
@@ -386,7 +386,7 @@ public sealed class MapCompiler
             }
         }
 
-        List<(Anchor A, Anchor B)> Jumps()
+        private List<(Anchor A, Anchor B)> Jumps()
         {
             var parent = _root.AddChild("jumpPos");
             var links = new List<(Anchor, Anchor)>();
@@ -408,7 +408,7 @@ public sealed class MapCompiler
             return links;
         }
 
-        void WaypointGroups()
+        private void WaypointGroups()
         {
             var parent = _root.AddChild("path");
             if (_s.Paths.Count == 0) Problem("no waypoint group in the sidecar's \"paths\"");
@@ -424,7 +424,7 @@ public sealed class MapCompiler
             }
         }
 
-        (int c, int r)? Cell2(int[] cr, string what)
+        private (int c, int r)? Cell2(int[] cr, string what)
         {
             if (cr.Length != 2 || !_g.InBounds(cr[0] - 1, cr[1] - 1)) { Problem($"{what} is not a [column, row] inside the grid"); return null; }
             int c = cr[0] - 1, r = cr[1] - 1;
@@ -432,7 +432,7 @@ public sealed class MapCompiler
             return (c, r);
         }
 
-        void Circuit()
+        private void Circuit()
         {
             var mech = _root.AddChild("mechworks");
             mech.With(Comp.Of("Mechworks"));
@@ -465,7 +465,7 @@ public sealed class MapCompiler
                 if (s < 0 || s >= def.Points.Count) Problem($"circuit start {s} is not a point index");
         }
 
-        void Doors(PrefabNode scenery)
+        private void Doors(PrefabNode scenery)
         {
             var doors = _g.MarksOf('+').ToList();
             if (doors.Count == 0) return;
@@ -487,9 +487,9 @@ public sealed class MapCompiler
             }
         }
 
-        bool IsWall(int c, int r) => _g.InBounds(c, r) && _g[c, r] is Terrain.Wall or Terrain.Rock;
+        private bool IsWall(int c, int r) => _g.InBounds(c, r) && _g[c, r] is Terrain.Wall or Terrain.Rock;
 
-        void MiniMapCamera()
+        private void MiniMapCamera()
         {
             var cam = _root.AddChild("miniMapCamera", new Vector3(0, 10f, 0));
             cam.Rotation = new Vector3(90, 0, 0);
@@ -503,7 +503,7 @@ public sealed class MapCompiler
             });
         }
 
-        void Fog()
+        private void Fog()
         {
             var fow = _root.AddChild("fow", new Vector3(0, FogHeight, 0));
             fow.With(new JsonObject
@@ -513,7 +513,7 @@ public sealed class MapCompiler
             fow.With(new JsonObject { ["type"] = "InitMapByPhysics", ["fowManager"] = Num.Ref("fow") });
         }
 
-        void NavSurface()
+        private void NavSurface()
         {
             _root.With(new JsonObject
             {
@@ -522,7 +522,7 @@ public sealed class MapCompiler
             });
         }
 
-        void MapComponent()
+        private void MapComponent()
         {
             _root.Components.Insert(0, new JsonObject
             {
@@ -536,7 +536,7 @@ public sealed class MapCompiler
         }
 
         /// <summary>A device stands 0.6 wide and boxes land up to half a unit from their spot: keep them apart.</summary>
-        void CheckRoom()
+        private void CheckRoom()
         {
             var devices = _anchors.Where(a => a.Kind == "device").ToList();
             foreach (var d in devices)
@@ -545,7 +545,7 @@ public sealed class MapCompiler
                         Problem($"device position '{d.Path}' is too close to {o.Kind} '{o.Path}' (keep them more than two cells apart)");
         }
 
-        void CheckReach(WalkGrid walk)
+        private void CheckReach(WalkGrid walk)
         {
             var must = _anchors.Where(a => a.Kind is not "door").ToList();
             foreach (var a in must)

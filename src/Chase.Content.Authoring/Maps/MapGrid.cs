@@ -16,11 +16,11 @@ public sealed class MapGrid
     public int Width { get; }
     public int Height { get; }
     public float Cell { get; }
-    readonly Terrain[,] _terrain;
+    private readonly Terrain[,] _terrain;
     public IReadOnlyList<GridMark> Marks { get; }
     public IReadOnlyList<GridMark> Decor { get; }
 
-    MapGrid(int w, int h, float cell, Terrain[,] terrain, List<GridMark> marks, List<GridMark> decor)
+    private MapGrid(int w, int h, float cell, Terrain[,] terrain, List<GridMark> marks, List<GridMark> decor)
     {
         Width = w; Height = h; Cell = cell; _terrain = terrain; Marks = marks; Decor = decor;
     }
@@ -75,7 +75,7 @@ public sealed class MapGrid
         return new MapGrid(w, h, cell, final, marks, decor);
     }
 
-    static Terrain Surrounding(Terrain?[,] t, int c, int r, int w, int h)
+    private static Terrain Surrounding(Terrain?[,] t, int c, int r, int w, int h)
     {
         var counts = new Dictionary<Terrain, int>();
         foreach (var (dc, dr) in new[] { (-1, 0), (1, 0), (0, -1), (0, 1), (-1, -1), (1, -1), (-1, 1), (1, 1) })

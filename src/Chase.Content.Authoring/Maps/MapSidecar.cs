@@ -19,7 +19,7 @@ public sealed class MapSidecar
     /// <summary>Free parts placed in world units (backdrops outside the playable grid).</summary>
     public JsonArray? Extras { get; set; }
 
-    static readonly JsonSerializerOptions s_options = new()
+    private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,

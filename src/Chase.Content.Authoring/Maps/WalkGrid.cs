@@ -12,9 +12,9 @@ public sealed class WalkGrid
     public const float AgentRadius = 0.1f;
     public const int SamplesPerCell = 5;
 
-    readonly MapGrid _grid;
-    readonly bool[,] _free;
-    readonly int[,] _region;
+    private readonly MapGrid _grid;
+    private readonly bool[,] _free;
+    private readonly int[,] _region;
     public int SamplesX { get; }
     public int SamplesZ { get; }
     public float Step { get; }
@@ -80,7 +80,7 @@ public sealed class WalkGrid
         }
     }
 
-    bool IsClear(Vector3 p, Func<int, int, bool> blocked)
+    private bool IsClear(Vector3 p, Func<int, int, bool> blocked)
     {
         float s = _grid.Cell;
         int c0 = (int)MathF.Floor((p.X - AgentRadius + _grid.SizeX / 2f) / s), c1 = (int)MathF.Floor((p.X + AgentRadius + _grid.SizeX / 2f) / s);
@@ -98,7 +98,7 @@ public sealed class WalkGrid
         return true;
     }
 
-    void Flood(int si, int sj, int label)
+    private void Flood(int si, int sj, int label)
     {
         var stack = new Stack<(int, int)>();
         stack.Push((si, sj));
@@ -116,7 +116,7 @@ public sealed class WalkGrid
         }
     }
 
-    void Relabel(int from, int to)
+    private void Relabel(int from, int to)
     {
         for (int i = 0; i < SamplesX; i++)
             for (int j = 0; j < SamplesZ; j++)

@@ -13,8 +13,8 @@ namespace Chase.Content.Authoring.Prefabs;
 /// </summary>
 public sealed class PartReader
 {
-    readonly Func<string, JsonNode?>? _pieces;
-    readonly string _source;
+    private readonly Func<string, JsonNode?>? _pieces;
+    private readonly string _source;
 
     public PartReader(string source, Func<string, JsonNode?>? pieces = null)
     {
@@ -34,7 +34,7 @@ public sealed class PartReader
 
     public PrefabNode Read(JsonNode node, bool isStatic = false) => Read(node, isStatic, 0);
 
-    PrefabNode Read(JsonNode node, bool isStatic, int depth)
+    private PrefabNode Read(JsonNode node, bool isStatic, int depth)
     {
         if (depth > 32) throw new ContentException($"{_source}: parts nest too deep (a piece including itself?)");
         if (node is not JsonObject o) throw new ContentException($"{_source}: a part must be an object, got {node.ToJsonString()}");
@@ -71,7 +71,7 @@ public sealed class PartReader
         return n;
     }
 
-    JsonObject Collider(JsonObject c)
+    private JsonObject Collider(JsonObject c)
     {
         string shape = (string?)c["shape"] ?? "box";
         bool trigger = c["trigger"] is JsonValue t && t.GetValue<bool>();
@@ -85,9 +85,9 @@ public sealed class PartReader
         };
     }
 
-    static float Float(JsonNode? n, float fallback) => n is JsonValue v ? v.GetValue<float>() : fallback;
+    private static float Float(JsonNode? n, float fallback) => n is JsonValue v ? v.GetValue<float>() : fallback;
 
-    Vector3 Vec(JsonNode? n, Vector3 fallback)
+    private Vector3 Vec(JsonNode? n, Vector3 fallback)
     {
         if (n == null) return fallback;
         if (n is JsonArray arr && arr.Count == 3) return new Vector3(arr[0]!.GetValue<float>(), arr[1]!.GetValue<float>(), arr[2]!.GetValue<float>());

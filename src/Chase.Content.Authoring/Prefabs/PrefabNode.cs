@@ -90,7 +90,7 @@ public sealed class PrefabNode
             foreach (var c in n.Components) Rebase(c, prefix);
     }
 
-    static void Rebase(JsonNode? node, string prefix)
+    private static void Rebase(JsonNode? node, string prefix)
     {
         switch (node)
         {

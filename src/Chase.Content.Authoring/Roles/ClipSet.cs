@@ -19,7 +19,7 @@ public sealed class ClipSet
 
     public IReadOnlyDictionary<string, Clip> Clips { get; }
 
-    ClipSet(Dictionary<string, Clip> clips) { Clips = clips; }
+    private ClipSet(Dictionary<string, Clip> clips) { Clips = clips; }
 
     public static ClipSet Parse(string json, string source)
     {

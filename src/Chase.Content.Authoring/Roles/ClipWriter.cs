@@ -34,7 +34,7 @@ public static class ClipWriter
     }
 
     /// <summary>Movement states tell the animator flag "isMove" through their behaviour; the attack state has its own.</summary>
-    static JsonObject State(JsonObject clip)
+    private static JsonObject State(JsonObject clip)
     {
         string name = (string?)clip["name"] ?? "";
         var state = new JsonObject { ["name"] = name, ["clip"] = clip };

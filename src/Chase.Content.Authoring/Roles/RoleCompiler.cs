@@ -18,10 +18,10 @@ public sealed class RoleCompiler
 
     public static readonly string[] EscaperClips = { "stand", "run", "sprint", "crawl", "jump", "unlock", "attack", "death" };
     public static readonly string[] ChaserClips = { "stand", "run", "attack", "death", "dizz" };
-    static readonly string[] Joints = { "hips", "head", "armL", "armR", "legL", "legR" };
+    private static readonly string[] Joints = { "hips", "head", "armL", "armR", "legL", "legR" };
 
-    readonly Func<string, JsonNode?> _pieces;
-    readonly Func<string, PrefabNode?> _templates;
+    private readonly Func<string, JsonNode?> _pieces;
+    private readonly Func<string, PrefabNode?> _templates;
 
     public RoleCompiler(Func<string, JsonNode?> pieces, Func<string, PrefabNode?> templates)
     {
@@ -107,7 +107,7 @@ public sealed class RoleCompiler
         return new CompiledRole { Folder = folder, Id = id, Name = src.Name, Root = root, ClipNames = clips.Clips.Keys.ToList() };
     }
 
-    static void Body(Dictionary<string, PrefabNode> j, BodyBuild b, RoleColors c)
+    private static void Body(Dictionary<string, PrefabNode> j, BodyBuild b, RoleColors c)
     {
         Part(j["hips"], "pelvis", "cube", new Vector3(0, 0.02f, 0), new Vector3(b.TorsoWidth * 0.9f, 0.12f, b.TorsoDepth), c.Bottom);
         Part(j["hips"], "torso", "cube", new Vector3(0, 0.19f, 0), new Vector3(b.TorsoWidth, 0.3f, b.TorsoDepth), c.Top);
@@ -126,14 +126,14 @@ public sealed class RoleCompiler
         }
     }
 
-    static void Part(PrefabNode parent, string name, string mesh, Vector3 pos, Vector3 scale, string color)
+    private static void Part(PrefabNode parent, string name, string mesh, Vector3 pos, Vector3 scale, string color)
     {
         var n = parent.AddChild(name, pos);
         n.Scale = scale;
         n.With(Comp.MeshFilter(mesh)).With(Comp.MeshRenderer(color));
     }
 
-    static void Tint(PrefabNode? node, string color)
+    private static void Tint(PrefabNode? node, string color)
     {
         if (node == null) return;
         foreach (var n in node.DescendantsAndSelf())

@@ -23,7 +23,7 @@ public sealed class RoleSource
     /// <summary>Time scale per clip name (1 = as authored).</summary>
     public Dictionary<string, float> ClipSpeed { get; set; } = new();
 
-    static readonly JsonSerializerOptions s_options = new()
+    private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,

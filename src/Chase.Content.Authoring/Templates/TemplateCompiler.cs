@@ -6,8 +6,8 @@ namespace Chase.Content.Authoring.Templates;
 /// <summary>Compiles template sources (the part format) into prefabs; maps and characters reuse them by name.</summary>
 public sealed class TemplateCompiler
 {
-    readonly Dictionary<string, (string Text, string Source)> _sources = new(StringComparer.Ordinal);
-    readonly Func<string, JsonNode?> _pieces;
+    private readonly Dictionary<string, (string Text, string Source)> _sources = new(StringComparer.Ordinal);
+    private readonly Func<string, JsonNode?> _pieces;
 
     public TemplateCompiler(Func<string, JsonNode?> pieces) { _pieces = pieces; }
 

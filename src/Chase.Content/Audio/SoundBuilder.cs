@@ -51,7 +51,7 @@ public static class SoundBuilder
         return clips;
     }
 
-    static float[] Effect(SoundRecipe s, Synth synth, string file)
+    private static float[] Effect(SoundRecipe s, Synth synth, string file)
     {
         if (s.voices.Count == 0) throw new ContentException($"{file}: {s.name} has no voices");
         float end = s.voices.Max(v => v.at + v.dur);
@@ -67,7 +67,7 @@ public static class SoundBuilder
         return buf;
     }
 
-    static float[] Tune(MusicRecipe m, Synth synth, string file)
+    private static float[] Tune(MusicRecipe m, Synth synth, string file)
     {
         if (m.beats <= 0 || m.tempo <= 0) throw new ContentException($"{file}: {m.name} needs beats and tempo");
         double beat = 60.0 / m.tempo;
@@ -96,7 +96,7 @@ public static class SoundBuilder
         return buf;
     }
 
-    static void Drum(Synth synth, float[] buf, string kind, double t, bool wrap, double gain)
+    private static void Drum(Synth synth, float[] buf, string kind, double t, bool wrap, double gain)
     {
         switch (kind)
         {
@@ -116,7 +116,7 @@ public static class SoundBuilder
     }
 
     /// <summary>"C5:1 C4+E4:2 R:0.5 | …" → (pitches, beats) in order; a rest has no pitches.</summary>
-    static List<(string[] pitches, double beats)> Parse(string notes, string file, string tune)
+    private static List<(string[] pitches, double beats)> Parse(string notes, string file, string tune)
     {
         var list = new List<(string[], double)>();
         foreach (var token in notes.Split((char[])[' ', '\n', '\t', '|'], StringSplitOptions.RemoveEmptyEntries))

@@ -9,8 +9,8 @@ namespace Chase.Content.Audio;
 /// </summary>
 public sealed class Synth
 {
-    readonly int _rate;
-    readonly System.Random _noise;
+    private readonly int _rate;
+    private readonly System.Random _noise;
 
     public Synth(int rate, int seed)
     {
@@ -74,7 +74,7 @@ public sealed class Synth
         }
     }
 
-    double Wave(string wave, double phase, double f)
+    private double Wave(string wave, double phase, double f)
     {
         switch (wave)
         {
@@ -110,7 +110,13 @@ public sealed class Synth
         if (text.Length < 2) throw new ContentException($"\"{text}\" is not a frequency or note");
         int semis = char.ToUpperInvariant(text[0]) switch
         {
-            'C' => -9, 'D' => -7, 'E' => -5, 'F' => -4, 'G' => -2, 'A' => 0, 'B' => 2,
+            'C' => -9,
+            'D' => -7,
+            'E' => -5,
+            'F' => -4,
+            'G' => -2,
+            'A' => 0,
+            'B' => 2,
             _ => throw new ContentException($"\"{text}\" is not a note"),
         };
         int pos = 1;

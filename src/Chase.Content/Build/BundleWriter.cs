@@ -8,8 +8,8 @@ namespace Chase.Content.Build;
 /// </summary>
 public sealed class BundleWriter
 {
-    static readonly DateTimeOffset s_entryTime = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
-    readonly SortedDictionary<string, SortedDictionary<string, byte[]>> _bundles = new(StringComparer.Ordinal);
+    private static readonly DateTimeOffset s_entryTime = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    private readonly SortedDictionary<string, SortedDictionary<string, byte[]>> _bundles = new(StringComparer.Ordinal);
 
     /// <summary>Adds an asset under "Assets/GameRes/" + <paramref name="assetPath"/> to the bundle of its folder.</summary>
     public void AddAsset(string assetPath, byte[] bytes) => Add(ContentLayout.BundleOf(assetPath), ContentLayout.EntryPrefix + assetPath, bytes);

@@ -119,7 +119,7 @@ public static class ContentBuilder
         return report;
     }
 
-    static T Step<T>(BuildReport report, string name, Func<T> run)
+    private static T Step<T>(BuildReport report, string name, Func<T> run)
     {
         var sw = Stopwatch.StartNew();
         var result = run();
@@ -127,11 +127,11 @@ public static class ContentBuilder
         return result;
     }
 
-    static void AddTable(BundleWriter bundles, string file, XDocument doc) =>
+    private static void AddTable(BundleWriter bundles, string file, XDocument doc) =>
         bundles.Add(ContentLayout.ConfigBundle, ContentLayout.EntryPrefix + ContentLayout.ConfigFolder + file, XmlText.ToBytes(doc));
 
     /// <summary>Files under Sources/GameRes go into the bundle of their folder as they are, each with a resource row.</summary>
-    static void AddGameRes(string dir, BundleWriter bundles, ResourceTable resources)
+    private static void AddGameRes(string dir, BundleWriter bundles, ResourceTable resources)
     {
         if (!Directory.Exists(dir)) return;
         foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
@@ -144,7 +144,7 @@ public static class ContentBuilder
     }
 
     /// <summary>Copies the built-in resources, replacing the previous copy so removed files do not linger.</summary>
-    static void CopyResources(string from, string to, BuildReport report)
+    private static void CopyResources(string from, string to, BuildReport report)
     {
         if (Directory.Exists(to)) Directory.Delete(to, recursive: true);
         Directory.CreateDirectory(to);

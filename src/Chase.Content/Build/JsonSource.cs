@@ -5,7 +5,7 @@ namespace Chase.Content.Build;
 /// <summary>Reads the JSON sources: comments and trailing commas allowed, names matched exactly.</summary>
 public static class JsonSource
 {
-    static readonly JsonSerializerOptions s_options = new()
+    private static readonly JsonSerializerOptions s_options = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,

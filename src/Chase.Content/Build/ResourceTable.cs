@@ -8,15 +8,15 @@ namespace Chase.Content.Build;
 /// </summary>
 public sealed class ResourceTable
 {
-    static readonly Dictionary<string, int> s_firstIdOfFolder = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, int> s_firstIdOfFolder = new(StringComparer.OrdinalIgnoreCase)
     {
         ["Effects"] = 1000, ["Sound"] = 2000, ["Atlas"] = 3000, ["Maps"] = 4000, ["Roles"] = 5000, ["ZhuiRoles"] = 6000,
     };
-    const int OtherFolders = 7000;
-    const int RangeSize = 1000;
+    private const int OtherFolders = 7000;
+    private const int RangeSize = 1000;
 
-    readonly SortedDictionary<string, string> _descByPath = new(StringComparer.Ordinal);
-    Dictionary<string, int>? _ids;
+    private readonly SortedDictionary<string, string> _descByPath = new(StringComparer.Ordinal);
+    private Dictionary<string, int>? _ids;
 
     public void Add(string assetPath, string desc)
     {
@@ -30,7 +30,7 @@ public sealed class ResourceTable
     public int IdOf(string assetPath) =>
         Ids.TryGetValue(assetPath, out int id) ? id : throw new ContentException("no resource for " + assetPath);
 
-    Dictionary<string, int> Assign()
+    private Dictionary<string, int> Assign()
     {
         var ids = new Dictionary<string, int>(StringComparer.Ordinal);
         var next = new Dictionary<int, int>();

@@ -62,11 +62,11 @@ public static class ConfigTables
         return doc;
     }
 
-    static int Int(XElement e, string name, string file) =>
+    private static int Int(XElement e, string name, string file) =>
         int.TryParse(XmlText.Attr(e, name, file), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
             ? v : throw new ContentException($"{file}: \"{name}\" of an item is not a whole number");
 
-    static float Float(XElement e, string name, string file) =>
+    private static float Float(XElement e, string name, string file) =>
         float.TryParse(XmlText.Attr(e, name, file), NumberStyles.Float, CultureInfo.InvariantCulture, out float v)
             ? v : throw new ContentException($"{file}: \"{name}\" of an item is not a number");
 }

@@ -1,6 +1,6 @@
-using SkiaSharp;
 using Chase.Content.Build;
 using Chase.Content.Sprites;
+using SkiaSharp;
 
 namespace Chase.Content.Effects;
 
@@ -75,7 +75,7 @@ public static class DecalPainter
     }
 
     /// <summary>A ring between two radii whose edges fade out.</summary>
-    static void Soft(SKCanvas c, SKPoint centre, float outer, float inner, byte alpha)
+    private static void Soft(SKCanvas c, SKPoint centre, float outer, float inner, byte alpha)
     {
         float mid = (outer + inner) / 2, half = (outer - inner) / 2;
         using var p = new SKPaint
@@ -86,7 +86,7 @@ public static class DecalPainter
         c.DrawCircle(centre, mid, p);
     }
 
-    static void Fill(SKCanvas c, SKPoint centre, float r, byte alpha)
+    private static void Fill(SKCanvas c, SKPoint centre, float r, byte alpha)
     {
         using var p = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, alpha) };
         c.DrawCircle(centre, r, p);

@@ -23,8 +23,8 @@ public static class EffectCompiler
         "shapeAngle", "shapeBoxSize", "maxParticles", "simulationSpace", "stopAction", "randomSeed",
     };
 
-    static readonly HashSet<string> s_nodeKeys = new(StringComparer.Ordinal) { "name", "desc", "position", "rotation", "scale", "active", "particles", "decal", "children" };
-    static readonly HashSet<string> s_shapes = new(StringComparer.Ordinal) { "Cone", "Sphere", "Hemisphere", "Box", "Circle", "Point" };
+    private static readonly HashSet<string> s_nodeKeys = new(StringComparer.Ordinal) { "name", "desc", "position", "rotation", "scale", "active", "particles", "decal", "children" };
+    private static readonly HashSet<string> s_shapes = new(StringComparer.Ordinal) { "Cone", "Sphere", "Hemisphere", "Box", "Circle", "Point" };
 
     public static IReadOnlyList<Asset> Build(string dir)
     {
@@ -49,7 +49,7 @@ public static class EffectCompiler
     }
 
     /// <summary>The materials as ".mat" files; a material whose texture is a decal recipe gets that picture beside it.</summary>
-    static HashSet<string> Materials(string matFile, List<Asset> assets)
+    private static HashSet<string> Materials(string matFile, List<Asset> assets)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
         if (!File.Exists(matFile)) return names;
@@ -76,7 +76,7 @@ public static class EffectCompiler
         return names;
     }
 
-    static JsonObject ReadJson(string file)
+    private static JsonObject ReadJson(string file)
     {
         try
         {
@@ -90,7 +90,7 @@ public static class EffectCompiler
     }
 
     /// <summary>One node of an effect description as a prefab object.</summary>
-    static JsonObject Node(JsonObject src, JsonObject presets, HashSet<string> materials, string file, string effect)
+    private static JsonObject Node(JsonObject src, JsonObject presets, HashSet<string> materials, string file, string effect)
     {
         foreach (var (key, _) in src)
             if (!s_nodeKeys.Contains(key)) throw new ContentException($"{file}: effect {effect}: unknown key \"{key}\"");
@@ -124,7 +124,7 @@ public static class EffectCompiler
         return o;
     }
 
-    static JsonObject Particles(JsonObject src, JsonObject presets, string file, string where)
+    private static JsonObject Particles(JsonObject src, JsonObject presets, string file, string where)
     {
         var ps = new JsonObject { ["type"] = "ParticleSystem" };
         if (src["preset"] is JsonNode p)
@@ -145,7 +145,7 @@ public static class EffectCompiler
         return ps;
     }
 
-    static bool IsColour(JsonNode? v) =>
+    private static bool IsColour(JsonNode? v) =>
         v is JsonValue jv && jv.TryGetValue(out string? s) && s.StartsWith('#') && (s.Length == 7 || s.Length == 9)
         && s.Skip(1).All(Uri.IsHexDigit);
 }

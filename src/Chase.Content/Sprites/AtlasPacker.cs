@@ -9,7 +9,7 @@ namespace Chase.Content.Sprites;
 public static class AtlasPacker
 {
     public const int MaxSize = 2048;
-    const int Gap = 2;
+    private const int Gap = 2;
 
     public sealed record Placed(string Key, SKRectI Rect);
 
@@ -41,7 +41,7 @@ public static class AtlasPacker
         return pages;
     }
 
-    static Page Finish(List<Placed> items, int width, int height) => new(RoundUp(width), RoundUp(height), items);
+    private static Page Finish(List<Placed> items, int width, int height) => new(RoundUp(width), RoundUp(height), items);
 
-    static int RoundUp(int v) => Math.Min(MaxSize, (v + 3) / 4 * 4);
+    private static int RoundUp(int v) => Math.Min(MaxSize, (v + 3) / 4 * 4);
 }

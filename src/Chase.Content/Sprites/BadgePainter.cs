@@ -5,7 +5,7 @@ namespace Chase.Content.Sprites;
 /// <summary>Rank badges ("paragraph_…"), rank name plates ("paragraph_name_…"), grade letters ("grade_…") and chip pieces ("chips_…").</summary>
 public sealed class BadgePainter
 {
-    readonly Lettering _letters;
+    private readonly Lettering _letters;
 
     public BadgePainter(Lettering letters) => _letters = letters;
 
@@ -58,7 +58,7 @@ public sealed class BadgePainter
         return bmp;
     }
 
-    static SKColor GemColour(int rank)
+    private static SKColor GemColour(int rank)
     {
         SKColor[] gems = { new(0x9E, 0xA7, 0xB0), new(0x4F, 0xC3, 0xF7), new(0x66, 0xBB, 0x6A), new(0xFF, 0xCA, 0x28), new(0xAB, 0x47, 0xBC), new(0xEF, 0x53, 0x50) };
         return gems[Math.Clamp((rank - 1) / 2, 0, gems.Length - 1)];
@@ -142,7 +142,7 @@ public sealed class BadgePainter
     }
 
     /// <summary>One side of a puzzle piece from <paramref name="a"/> to <paramref name="b"/>: straight, or with a round tab out (1) or in (-1).</summary>
-    static void Edge(SKPath p, SKPoint a, SKPoint b, int dir, float tab)
+    private static void Edge(SKPath p, SKPoint a, SKPoint b, int dir, float tab)
     {
         if (dir == 0) { p.LineTo(b); return; }
         var d = new SKPoint(b.X - a.X, b.Y - a.Y);
@@ -156,5 +156,5 @@ public sealed class BadgePainter
         p.LineTo(b);
     }
 
-    static SKBitmap New(int w, int h) => new(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+    private static SKBitmap New(int w, int h) => new(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
 }

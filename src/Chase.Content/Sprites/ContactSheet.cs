@@ -21,7 +21,7 @@ public static class ContactSheet
         return files;
     }
 
-    static string WritePage(List<SpriteArt> art, string file, FontSet fonts, float maxCell = 260)
+    private static string WritePage(List<SpriteArt> art, string file, FontSet fonts, float maxCell = 260)
     {
         const int width = 1800, caption = 18, pad = 10;
         // Lay the pictures out in rows, each picture shrunk to at most 260 px wide.

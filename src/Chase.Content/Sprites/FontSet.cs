@@ -14,7 +14,7 @@ public sealed class FontSet : IDisposable
     public SKTypeface? Cjk { get; }
     public string Description { get; }
 
-    FontSet(SKTypeface latin, SKTypeface? cjk, string description)
+    private FontSet(SKTypeface latin, SKTypeface? cjk, string description)
     {
         Latin = latin;
         Cjk = cjk;
@@ -47,9 +47,9 @@ public sealed class FontSet : IDisposable
         return new FontSet(latin, cjk, $"latin={latin.FamilyName}, cjk={cjk?.FamilyName ?? "none"}");
     }
 
-    static bool HasChinese(SKTypeface t) => t.ContainsGlyph('追') && t.ContainsGlyph('逃') && t.ContainsGlyph('體');
+    private static bool HasChinese(SKTypeface t) => t.ContainsGlyph('追') && t.ContainsGlyph('逃') && t.ContainsGlyph('體');
 
-    static SKTypeface? Load((string file, int index)? match, Func<SKTypeface, bool> ok)
+    private static SKTypeface? Load((string file, int index)? match, Func<SKTypeface, bool> ok)
     {
         if (match == null || !File.Exists(match.Value.file)) return null;
         var t = SKTypeface.FromFile(match.Value.file, match.Value.index);
@@ -59,7 +59,7 @@ public sealed class FontSet : IDisposable
     }
 
     /// <summary>The file and face index fontconfig picks for a pattern, or null when fc-match is missing.</summary>
-    static (string, int)? FcMatch(string pattern)
+    private static (string, int)? FcMatch(string pattern)
     {
         try
         {
@@ -81,7 +81,7 @@ public sealed class FontSet : IDisposable
         }
     }
 
-    static SKTypeface? ScanFolders(Func<SKTypeface, bool> ok)
+    private static SKTypeface? ScanFolders(Func<SKTypeface, bool> ok)
     {
         foreach (var dir in new[] { "/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts") })
         {

@@ -1,12 +1,12 @@
-using SkiaSharp;
 using Chase.Content.Build;
+using SkiaSharp;
 
 namespace Chase.Content.Sprites;
 
 /// <summary>Named vector glyphs (SVG paths in a 100 x 100 box), drawn scaled into any square.</summary>
 public sealed class GlyphLibrary : IDisposable
 {
-    readonly Dictionary<string, (SKPath path, GlyphLayer layer)[]> _glyphs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (SKPath path, GlyphLayer layer)[]> _glyphs = new(StringComparer.Ordinal);
 
     public GlyphLibrary(Dictionary<string, GlyphLayer[]> source, string file)
     {
@@ -42,7 +42,7 @@ public sealed class GlyphLibrary : IDisposable
         canvas.Restore();
     }
 
-    static void Paint(SKCanvas canvas, SKPath path, GlyphLayer layer, SKColor? tint, bool isShadow)
+    private static void Paint(SKCanvas canvas, SKPath path, GlyphLayer layer, SKColor? tint, bool isShadow)
     {
         SKColor Pick(string c)
         {

@@ -1,12 +1,12 @@
-using SkiaSharp;
 using Chase.Content.Build;
+using SkiaSharp;
 
 namespace Chase.Content.Sprites;
 
 /// <summary>Square icons: a glossy plate (round, rounded square, hexagon or coin) with a white glyph on it.</summary>
 public sealed class IconPainter
 {
-    readonly GlyphLibrary _glyphs;
+    private readonly GlyphLibrary _glyphs;
 
     public IconPainter(GlyphLibrary glyphs) => _glyphs = glyphs;
 
@@ -66,7 +66,7 @@ public sealed class IconPainter
         return bmp;
     }
 
-    void DrawGlyph(SKCanvas c, string glyph, SKRect box, float scale, SKColor? tint)
+    private void DrawGlyph(SKCanvas c, string glyph, SKRect box, float scale, SKColor? tint)
     {
         float g = box.Width * scale;
         var gb = new SKRect(box.MidX - g / 2, box.MidY - g / 2, box.MidX + g / 2, box.MidY + g / 2);

@@ -1,5 +1,5 @@
-using SkiaSharp;
 using Chase.Content.Build;
+using SkiaSharp;
 
 namespace Chase.Content.Sprites;
 
@@ -9,10 +9,10 @@ namespace Chase.Content.Sprites;
 /// </summary>
 public sealed class LabelPainter
 {
-    readonly Lettering _letters;
-    readonly GlyphLibrary _glyphs;
-    readonly PortraitPainter _portraits;
-    readonly CharacterRecipe? _model;
+    private readonly Lettering _letters;
+    private readonly GlyphLibrary _glyphs;
+    private readonly PortraitPainter _portraits;
+    private readonly CharacterRecipe? _model;
 
     public LabelPainter(Lettering letters, GlyphLibrary glyphs, PortraitPainter portraits, CharacterRecipe? model)
     {
@@ -47,7 +47,7 @@ public sealed class LabelPainter
         return bmp;
     }
 
-    void Button(SKCanvas c, int w, int h, SKColor colour, string text, string? glyph)
+    private void Button(SKCanvas c, int w, int h, SKColor colour, string text, string? glyph)
     {
         var body = new SKRect(w * 0.03f, h * 0.06f, w * 0.97f, h * 0.86f);
         using var shape = Shapes.RoundRect(body, body.Height * 0.42f);
@@ -63,7 +63,7 @@ public sealed class LabelPainter
         _letters.Draw(c, text, textBox, new Lettering.Style(SKColors.White, new SKColor(0xFF, 0xF8, 0xE8), Colors.Darken(colour, 0.6f), 0.12f), body.Height * 0.55f);
     }
 
-    void Title(SKCanvas c, int w, int h, SKColor colour, string text)
+    private void Title(SKCanvas c, int w, int h, SKColor colour, string text)
     {
         // A ribbon: a wide band with folded tails.
         float band = h * 0.62f, top = (h - band) / 2f;
@@ -86,7 +86,7 @@ public sealed class LabelPainter
         _letters.Draw(c, text, tb, Lettering.White, band * 0.62f);
     }
 
-    void Word(SKCanvas c, int w, int h, SKColor colour, string text)
+    private void Word(SKCanvas c, int w, int h, SKColor colour, string text)
     {
         // An elliptical glow that fades out before the picture's edges.
         c.Save();
@@ -97,7 +97,7 @@ public sealed class LabelPainter
             new Lettering.Style(Colors.Lighten(colour, 0.65f), colour, Colors.Darken(colour, 0.7f), 0.13f), h * 0.72f);
     }
 
-    void Panel(SKCanvas c, int w, int h, SKColor colour, string text, string? sub)
+    private void Panel(SKCanvas c, int w, int h, SKColor colour, string text, string? sub)
     {
         var body = new SKRect(w * 0.02f, h * 0.04f, w * 0.98f, h * 0.97f);
         using var shape = Shapes.RoundRect(body, Math.Min(w, h) * 0.06f);
@@ -128,7 +128,7 @@ public sealed class LabelPainter
             _letters.DrawPlain(c, sub, new SKRect(body.Left + w * 0.06f, body.Bottom - h * 0.16f, body.Right - w * 0.06f, body.Bottom - h * 0.03f), Colors.Darken(colour, 0.35f).WithAlpha(150), h * 0.08f);
     }
 
-    void Stamp(SKCanvas c, int w, int h, SKColor colour, string text)
+    private void Stamp(SKCanvas c, int w, int h, SKColor colour, string text)
     {
         c.Save();
         c.RotateDegrees(-14, w / 2f, h / 2f);
@@ -145,7 +145,7 @@ public sealed class LabelPainter
         c.Restore();
     }
 
-    void Tag(SKCanvas c, int w, int h, SKColor colour, string text)
+    private void Tag(SKCanvas c, int w, int h, SKColor colour, string text)
     {
         using var p = new SKPath();
         var r = new SKRect(w * 0.02f, h * 0.1f, w * 0.98f, h * 0.88f);
@@ -163,7 +163,7 @@ public sealed class LabelPainter
     }
 
     /// <summary>A small landscape of the map's theme (snow, desert, mountain) with its name on a plate.</summary>
-    void Map(SKCanvas c, int w, int h, SKColor colour, string text, string theme)
+    private void Map(SKCanvas c, int w, int h, SKColor colour, string text, string theme)
     {
         var frame = new SKRect(w * 0.02f, h * 0.02f, w * 0.98f, h * 0.98f);
         using var clip = Shapes.RoundRect(frame, h * 0.08f);
@@ -215,7 +215,7 @@ public sealed class LabelPainter
         _letters.Draw(c, text, new SKRect(plate.Left + plate.Height * 0.3f, plate.Top, plate.Right - plate.Height * 0.3f, plate.Bottom), Lettering.White, plate.Height * 0.66f);
     }
 
-    static void Ridge(SKCanvas c, int w, int h, float[] heights, SKColor colour, bool peaks)
+    private static void Ridge(SKCanvas c, int w, int h, float[] heights, SKColor colour, bool peaks)
     {
         using var p = new SKPath();
         p.MoveTo(0, h);
@@ -247,7 +247,7 @@ public sealed class LabelPainter
         }
     }
 
-    void Poster(SKCanvas c, int w, int h, SKColor colour, string text, string? sub, string? glyph)
+    private void Poster(SKCanvas c, int w, int h, SKColor colour, string text, string? sub, string? glyph)
     {
         var body = new SKRect(w * 0.02f, h * 0.03f, w * 0.98f, h * 0.97f);
         using var shape = Shapes.RoundRect(body, h * 0.08f);
@@ -288,7 +288,7 @@ public sealed class LabelPainter
     }
 
     /// <summary>A character standing on a pedestal with a caption: the trainer of the new-player poster.</summary>
-    void Figure(SKCanvas c, int w, int h, SKColor colour, string text)
+    private void Figure(SKCanvas c, int w, int h, SKColor colour, string text)
     {
         if (_model == null) throw new ContentException("a figure picture needs at least one escaper");
         float side = Math.Min(w, h * 0.78f);
@@ -300,7 +300,7 @@ public sealed class LabelPainter
         _letters.Draw(c, text, new SKRect(plate.Left + plate.Height * 0.3f, plate.Top, plate.Right - plate.Height * 0.3f, plate.Bottom), Lettering.White, plate.Height * 0.62f);
     }
 
-    void Logo(SKCanvas c, int w, int h, SKColor colour, string text, string? sub)
+    private void Logo(SKCanvas c, int w, int h, SKColor colour, string text, string? sub)
     {
         // An emblem: two arrows chasing round a circle, then the game's name.
         float r = h * 0.36f;

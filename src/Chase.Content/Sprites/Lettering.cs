@@ -8,7 +8,7 @@ namespace Chase.Content.Sprites;
 /// </summary>
 public sealed class Lettering
 {
-    readonly FontSet _fonts;
+    private readonly FontSet _fonts;
 
     public Lettering(FontSet fonts) => _fonts = fonts;
 

@@ -1,5 +1,5 @@
-using SkiaSharp;
 using Chase.Content.Build;
+using SkiaSharp;
 
 namespace Chase.Content.Sprites;
 
@@ -9,13 +9,13 @@ namespace Chase.Content.Sprites;
 /// </summary>
 public sealed class PortraitPainter
 {
-    readonly GlyphLibrary _glyphs;
+    private readonly GlyphLibrary _glyphs;
 
     public PortraitPainter(GlyphLibrary glyphs) => _glyphs = glyphs;
 
-    sealed record Look(SKColor Skin, SKColor Hair, SKColor Outfit, SKColor Accent, SKColor Eyes, string Style, string Emblem, bool Chaser);
+    private sealed record Look(SKColor Skin, SKColor Hair, SKColor Outfit, SKColor Accent, SKColor Eyes, string Style, string Emblem, bool Chaser);
 
-    Look LookOf(CharacterRecipe r, bool chaser)
+    private Look LookOf(CharacterRecipe r, bool chaser)
     {
         if (!_glyphs.Has(r.emblem)) throw new ContentException($"character {r.name}: no glyph named {r.emblem}");
         return new(Colors.Parse(r.skin), Colors.Parse(r.hair), Colors.Parse(r.outfit), Colors.Parse(r.accent), Colors.Parse(r.eyes), r.style, r.emblem, chaser);
@@ -104,9 +104,9 @@ public sealed class PortraitPainter
         return bmp;
     }
 
-    static SKBitmap New(int size) => new(size, size, SKColorType.Rgba8888, SKAlphaType.Premul);
+    private static SKBitmap New(int size) => new(size, size, SKColorType.Rgba8888, SKAlphaType.Premul);
 
-    static void Background(SKCanvas c, SKRect r, Look look, SKPath clip)
+    private static void Background(SKCanvas c, SKRect r, Look look, SKPath clip)
     {
         var top = look.Chaser ? Colors.Darken(look.Outfit, 0.1f) : Colors.Lighten(look.Outfit, 0.55f);
         var bottom = look.Chaser ? Colors.Darken(look.Outfit, 0.65f) : look.Outfit;
@@ -119,7 +119,7 @@ public sealed class PortraitPainter
     }
 
     /// <summary>Head of radius <paramref name="hr"/> centred at <paramref name="h"/>, with shoulders below it.</summary>
-    void Bust(SKCanvas c, SKPoint h, float hr, Look look, bool emblem)
+    private void Bust(SKCanvas c, SKPoint h, float hr, Look look, bool emblem)
     {
         // Shoulders and torso.
         using (var body = new SKPath())
@@ -164,7 +164,7 @@ public sealed class PortraitPainter
         FrontHair(c, h, hr, look);
     }
 
-    static void Face(SKCanvas c, SKPoint h, float hr, Look look)
+    private static void Face(SKCanvas c, SKPoint h, float hr, Look look)
     {
         float ey = h.Y + hr * 0.1f, ex = hr * 0.38f;
         if (look.Chaser)
@@ -227,7 +227,7 @@ public sealed class PortraitPainter
         Shapes.Stroke(c, smile, new SKColor(0x80, 0x30, 0x28), hr * 0.08f);
     }
 
-    static void BackHair(SKCanvas c, SKPoint h, float hr, Look look)
+    private static void BackHair(SKCanvas c, SKPoint h, float hr, Look look)
     {
         using var hair = new SKPaint { IsAntialias = true, Shader = Colors.Vertical(new SKRect(0, h.Y - hr, 0, h.Y + hr * 1.6f), Colors.Lighten(look.Hair, 0.2f), Colors.Darken(look.Hair, 0.3f)) };
         switch (look.Style)
@@ -298,7 +298,7 @@ public sealed class PortraitPainter
         }
     }
 
-    static void FrontHair(SKCanvas c, SKPoint h, float hr, Look look)
+    private static void FrontHair(SKCanvas c, SKPoint h, float hr, Look look)
     {
         var hairTop = Colors.Lighten(look.Hair, 0.25f);
         var hairBottom = Colors.Darken(look.Hair, 0.2f);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
-using SkiaSharp;
 using Chase.Content.Build;
+using SkiaSharp;
 
 namespace Chase.Content.Sprites;
 
@@ -19,9 +19,9 @@ public sealed class SpriteBuilder
 
     public sealed record Result(IReadOnlyList<AtlasFile> Atlases, IReadOnlyList<SpriteArt> Art);
 
-    readonly string _dir;
-    readonly FontSet _fonts;
-    readonly Action<string> _warn;
+    private readonly string _dir;
+    private readonly FontSet _fonts;
+    private readonly Action<string> _warn;
 
     public SpriteBuilder(string spriteSourceDir, FontSet fonts, Action<string> warn)
     {
@@ -96,7 +96,7 @@ public sealed class SpriteBuilder
     }
 
     /// <summary>The text of one language; Chinese text falls back to English when no Chinese font is installed.</summary>
-    string Localised(string[] texts, int lang, string what, string file, bool allowEmpty = false)
+    private string Localised(string[] texts, int lang, string what, string file, bool allowEmpty = false)
     {
         if (texts.Length != Languages) throw new ContentException($"{file}: {what} needs three texts");
         string text = texts[lang].Replace("\\n", "\n", StringComparison.Ordinal);
@@ -109,7 +109,7 @@ public sealed class SpriteBuilder
         return text;
     }
 
-    static IReadOnlyList<AtlasFile> Pack(List<SpriteArt> art)
+    private static IReadOnlyList<AtlasFile> Pack(List<SpriteArt> art)
     {
         // Each atlas group is packed and encoded on its own; the groups share nothing.
         var groups = art.GroupBy(a => a.Atlas).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
@@ -118,7 +118,7 @@ public sealed class SpriteBuilder
         return perGroup.SelectMany(g => g).ToList();
     }
 
-    static List<AtlasFile> PackGroup(string groupName, List<SpriteArt> group)
+    private static List<AtlasFile> PackGroup(string groupName, List<SpriteArt> group)
     {
         var files = new List<AtlasFile>();
         var byKey = group.ToDictionary(a => a.Names[0], StringComparer.Ordinal);

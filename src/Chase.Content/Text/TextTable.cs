@@ -14,7 +14,7 @@ public sealed partial class TextTable
     public const string AssetName = "i18nAppStrings";
     public static readonly string[] Columns = { "value_zh", "value_zh_tw", "english" };
 
-    readonly SortedDictionary<int, string[]> _texts = new();
+    private readonly SortedDictionary<int, string[]> _texts = new();
 
     public IReadOnlyDictionary<int, string[]> Texts => _texts;
 
@@ -44,7 +44,7 @@ public sealed partial class TextTable
     }
 
     /// <summary>The composite-format placeholders and "#" marks of a text, in a comparable form.</summary>
-    static string Marks(string text)
+    private static string Marks(string text)
     {
         var found = Placeholder().Matches(text).Select(m => m.Value).Distinct().OrderBy(s => s, StringComparer.Ordinal).ToList();
         if (text.Contains('#')) found.Add("#");

@@ -6,13 +6,13 @@ namespace Chase.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibAudioDevice : IAudioDevice
 {
-    sealed class Loaded { public Sound Sound; public bool Valid; }
+    private sealed class Loaded { public Sound Sound; public bool Valid; }
 
-    readonly AudioVoiceClock _clock = new();
-    readonly Dictionary<int, Sound> _aliases = new();
-    readonly List<Loaded> _loaded = new();
+    private readonly AudioVoiceClock _clock = new();
+    private readonly Dictionary<int, Sound> _aliases = new();
+    private readonly List<Loaded> _loaded = new();
 
-    RaylibAudioDevice() { }
+    private RaylibAudioDevice() { }
 
     /// <summary>Opens the sound card; falls back to the silent device when none opens or silence was asked for.</summary>
     public static IAudioDevice OpenOrSilent()
@@ -29,7 +29,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public bool IsAudible => true;
 
-    Loaded? SoundOf(AudioClip clip)
+    private Loaded? SoundOf(AudioClip clip)
     {
         if (clip.DeviceHandle is Loaded l) return l.Valid ? l : null;
         l = new Loaded();
@@ -68,7 +68,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         DropAlias(voice);
     }
 
-    void DropAlias(int voice)
+    private void DropAlias(int voice)
     {
         if (!_aliases.Remove(voice, out var a)) return;
         RL.StopSound(a);

@@ -6,7 +6,7 @@ namespace Chase.Engine.Raylib;
 /// </summary>
 internal static class DrawFrame
 {
-    static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+    private static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     public static Vector3 Point(Vector3 p) => new(p.X, p.Y, -p.Z);
 

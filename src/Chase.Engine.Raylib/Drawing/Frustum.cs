@@ -3,7 +3,7 @@ namespace Chase.Engine.Raylib;
 /// <summary>The six planes of a camera's view in the drawing frame, for skipping what it cannot see.</summary>
 internal readonly struct Frustum
 {
-    readonly Vector4 _l, _r, _b, _t, _n, _f;
+    private readonly Vector4 _l, _r, _b, _t, _n, _f;
 
     /// <summary>From a row-vector view-projection matrix (clip = p × M): plane k is column 4 ± column k.</summary>
     public Frustum(Matrix4x4 m)
@@ -17,13 +17,13 @@ internal readonly struct Frustum
         _n = Norm(c4 + c3); _f = Norm(c4 - c3);
     }
 
-    static Vector4 Norm(Vector4 p)
+    private static Vector4 Norm(Vector4 p)
     {
         float len = new Vector3(p.X, p.Y, p.Z).Length();
         return len > 1e-12f ? p / len : p;
     }
 
-    static bool Outside(Vector4 plane, Vector3 c, float r) => plane.X * c.X + plane.Y * c.Y + plane.Z * c.Z + plane.W < -r;
+    private static bool Outside(Vector4 plane, Vector3 c, float r) => plane.X * c.X + plane.Y * c.Y + plane.Z * c.Z + plane.W < -r;
 
     /// <summary>False only when the sphere lies wholly outside one plane.</summary>
     public bool Sees(Vector3 centre, float radius) =>

@@ -5,7 +5,7 @@ namespace Chase.Engine.Raylib;
 /// <summary>The one GL call raylib does not wrap: clearing depth alone.</summary>
 internal static partial class GlNative
 {
-    const uint DepthBufferBit = 0x00000100;
+    private const uint DepthBufferBit = 0x00000100;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     private static partial void glClear(uint mask);

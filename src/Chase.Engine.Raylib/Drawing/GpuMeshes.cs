@@ -3,14 +3,14 @@ namespace Chase.Engine.Raylib;
 /// <summary>Uploads engine meshes and keeps them in step with their version.</summary>
 internal static unsafe class GpuMeshes
 {
-    sealed class Entry { public RlMesh Mesh; public int Version; }
+    private sealed class Entry { public RlMesh Mesh; public int Version; }
 
-    sealed record Uploaded(RlMesh Mesh, WeakReference<Mesh>? Owner);
+    private sealed record Uploaded(RlMesh Mesh, WeakReference<Mesh>? Owner);
 
     /// <summary>Raylib indexes with 16 bits.</summary>
     public const int MaxVertices = 65535;
 
-    static readonly List<Uploaded> s_all = new();
+    private static readonly List<Uploaded> s_all = new();
 
     public static bool TryGet(Mesh mesh, out RlMesh gpu)
     {

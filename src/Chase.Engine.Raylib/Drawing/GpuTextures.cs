@@ -3,7 +3,7 @@ namespace Chase.Engine.Raylib;
 /// <summary>Uploads engine textures and makes GPU targets for render textures.</summary>
 internal static unsafe class GpuTextures
 {
-    sealed class Entry
+    private sealed class Entry
     {
         public RlTexture Texture;
         public RlRenderTexture Target;
@@ -13,8 +13,8 @@ internal static unsafe class GpuTextures
         public WeakReference<Texture>? Owner;
     }
 
-    static readonly List<Entry> s_all = new();
-    static RlTexture s_white;
+    private static readonly List<Entry> s_all = new();
+    private static RlTexture s_white;
 
     /// <summary>A 1×1 white texture for untextured drawing.</summary>
     public static RlTexture White
@@ -79,13 +79,13 @@ internal static unsafe class GpuTextures
         return e.Target;
     }
 
-    static void ApplyFilter(RlTexture t, Texture src)
+    private static void ApplyFilter(RlTexture t, Texture src)
     {
         RL.SetTextureFilter(t, src.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         RL.SetTextureWrap(t, src.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
     }
 
-    static void Free(Entry e)
+    private static void Free(Entry e)
     {
         if (e.IsTarget) RL.UnloadRenderTexture(e.Target);
         else RL.UnloadTexture(e.Texture);

@@ -8,7 +8,7 @@ namespace Chase.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    const string Vertex = """
+    private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -35,7 +35,7 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    const string Fragment = """
+    private const string Fragment = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -69,7 +69,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     public Shader Shader { get; }
     public bool Valid { get; }
-    readonly int _lightDir, _lightColor, _ambient, _lit, _uv, _textured, _fogOn, _fogTex, _fogRect, _fogColor;
+    private readonly int _lightDir, _lightColor, _ambient, _lit, _uv, _textured, _fogOn, _fogTex, _fogRect, _fogColor;
 
     public LitShader()
     {
@@ -93,11 +93,11 @@ internal sealed unsafe class LitShader : IDisposable
         SetVec4(_uv, new Vector4(1, 1, 0, 0));
     }
 
-    int Loc(string name) => RL.GetShaderLocation(Shader, name);
+    private int Loc(string name) => RL.GetShaderLocation(Shader, name);
 
-    void SetInt(int loc, int v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Int); }
-    void SetVec3(int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3); }
-    void SetVec4(int loc, Vector4 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4); }
+    private void SetInt(int loc, int v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Int); }
+    private void SetVec3(int loc, Vector3 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3); }
+    private void SetVec4(int loc, Vector4 v) { if (loc >= 0) RL.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4); }
 
     /// <summary>Light of one camera pass; <paramref name="direction"/> is in the drawing frame.</summary>
     public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)

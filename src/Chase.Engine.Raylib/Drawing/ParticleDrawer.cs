@@ -3,9 +3,9 @@ namespace Chase.Engine.Raylib;
 /// <summary>Draws particles as camera-facing soft discs, blended, without writing depth.</summary>
 internal sealed unsafe class ParticleDrawer : IDisposable
 {
-    RlTexture _disc;
+    private RlTexture _disc;
 
-    RlTexture Disc
+    private RlTexture Disc
     {
         get
         {
@@ -65,7 +65,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
         return drawn;
     }
 
-    static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
     public void Dispose() { if (_disc.Id != 0) RL.UnloadTexture(_disc); }
 }

@@ -8,13 +8,13 @@ namespace Chase.Engine.Raylib;
 /// </summary>
 public sealed class RenderSystem : IEngineSystem
 {
-    readonly DesktopHost _host;
-    readonly WorldRenderer _world = new();
-    readonly RaylibUiPainter _painter;
-    string? _screenshot;
-    int _frames;
-    Camera? _projectedBy;
-    Func<Vector3, Vector3?>? _projector;
+    private readonly DesktopHost _host;
+    private readonly WorldRenderer _world = new();
+    private readonly RaylibUiPainter _painter;
+    private string? _screenshot;
+    private int _frames;
+    private Camera? _projectedBy;
+    private Func<Vector3, Vector3?>? _projector;
 
     internal RenderSystem(DesktopHost host, GlyphCache? glyphs)
     {
@@ -54,7 +54,7 @@ public sealed class RenderSystem : IEngineSystem
         if (++_frames % 120 == 0) { GpuTextures.Sweep(); GpuMeshes.Sweep(); }
     }
 
-    void SaveScreenshot(string path)
+    private void SaveScreenshot(string path)
     {
         _screenshot = null;
         Rlgl.DrawRenderBatchActive();

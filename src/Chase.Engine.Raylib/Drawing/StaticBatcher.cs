@@ -15,10 +15,10 @@ internal sealed class StaticBatcher : IDisposable
         public readonly List<RlMesh> Meshes = new();
     }
 
-    readonly List<Batch> _batches = new();
-    readonly HashSet<Renderer> _merged = new(ReferenceEqualityComparer.Instance);
-    List<Renderer> _lastSet = new();
-    int _seenVersion = -1;
+    private readonly List<Batch> _batches = new();
+    private readonly HashSet<Renderer> _merged = new(ReferenceEqualityComparer.Instance);
+    private List<Renderer> _lastSet = new();
+    private int _seenVersion = -1;
 
     public IReadOnlyList<Batch> Batches => _batches;
     public int MergedCount => _merged.Count;
@@ -38,7 +38,7 @@ internal sealed class StaticBatcher : IDisposable
         Rebuild(set);
     }
 
-    void Rebuild(List<Renderer> set)
+    private void Rebuild(List<Renderer> set)
     {
         Clear();
         var groups = new Dictionary<Key, List<MeshRenderer>>();
@@ -78,14 +78,14 @@ internal sealed class StaticBatcher : IDisposable
         }
     }
 
-    static void Flush(Batch b, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> tri)
+    private static void Flush(Batch b, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> tri)
     {
         if (v.Count == 0) return;
         b.Meshes.Add(GpuMeshes.Upload(v.ToArray(), n.ToArray(), uv.ToArray(), ReadOnlySpan<Color>.Empty, tri.ToArray()));
         v.Clear(); n.Clear(); uv.Clear(); tri.Clear();
     }
 
-    void Clear()
+    private void Clear()
     {
         foreach (var b in _batches) foreach (var m in b.Meshes) GpuMeshes.Unload(m);
         _batches.Clear();

@@ -6,13 +6,13 @@ namespace Chase.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
-    readonly LitShader _lit;
-    readonly RlMaterial _material;
-    readonly StaticBatcher _static = new();
-    readonly ParticleDrawer _particles = new();
-    readonly List<(float Dist, MeshRenderer R)> _transparent = new();
-    readonly Material _fallback = new(Material.Lit) { color = new Color(0.8f, 0.8f, 0.8f) };
-    int _frame;
+    private readonly LitShader _lit;
+    private readonly RlMaterial _material;
+    private readonly StaticBatcher _static = new();
+    private readonly ParticleDrawer _particles = new();
+    private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
+    private readonly Material _fallback = new(Material.Lit) { color = new Color(0.8f, 0.8f, 0.8f) };
+    private int _frame;
 
     public WorldRenderer()
     {
@@ -54,7 +54,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    static void Clear(Camera cam, int x, int y, int w, int h, int fullW, int fullH)
+    private static void Clear(Camera cam, int x, int y, int w, int h, int fullW, int fullH)
     {
         bool partial = x > 0 || y > 0 || w < fullW || h < fullH;
         if (partial) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableScissorTest(); Rlgl.Scissor(x, y, w, h); }
@@ -71,7 +71,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (partial) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
     }
 
-    void Draw(Camera cam, RenderRegistry reg, float aspect, World world)
+    private void Draw(Camera cam, RenderRegistry reg, float aspect, World world)
     {
         var view = DrawFrame.View(cam);
         var proj = DrawFrame.Projection(cam, aspect);
@@ -134,7 +134,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    void SetLighting()
+    private void SetLighting()
     {
         var light = Light.MainDirectional;
         var amb = RenderSettings.ambientLight;
@@ -151,7 +151,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         else _lit.SetFog(0, default, default);
     }
 
-    void DrawOne(RlMesh mesh, Material mat, Matrix4x4 localToWorld)
+    private void DrawOne(RlMesh mesh, Material mat, Matrix4x4 localToWorld)
     {
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = LitShader.ToRl(mat.color);

@@ -5,7 +5,7 @@ namespace Chase.Engine.Raylib;
 /// <summary>One TrueType face: its bytes, which characters it has (from its character map) and its line metrics.</summary>
 public sealed class FontFace
 {
-    readonly HashSet<int> _codepoints = new();
+    private readonly HashSet<int> _codepoints = new();
 
     public string Path { get; }
     public byte[] Bytes { get; }
@@ -20,7 +20,7 @@ public sealed class FontFace
     /// <summary>Line advance over the ascent-to-descent height.</summary>
     public float LineRatio => (float)(Ascender - Descender + LineGap) / Math.Max(1, Ascender - Descender);
 
-    FontFace(string path, byte[] bytes)
+    private FontFace(string path, byte[] bytes)
     {
         Path = path;
         Bytes = bytes;
@@ -46,7 +46,7 @@ public sealed class FontFace
         }
     }
 
-    void Parse()
+    private void Parse()
     {
         var d = Bytes.AsSpan();
         if (d.Length < 12) throw new InvalidDataException("too short for a font");
@@ -73,7 +73,7 @@ public sealed class FontFace
         ReadCmap(d, cmap);
     }
 
-    void ReadCmap(ReadOnlySpan<byte> d, int cmap)
+    private void ReadCmap(ReadOnlySpan<byte> d, int cmap)
     {
         int count = BinaryPrimitives.ReadUInt16BigEndian(d.Slice(cmap + 2, 2));
         int best = -1, bestFormat = 0;

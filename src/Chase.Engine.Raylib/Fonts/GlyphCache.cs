@@ -8,14 +8,14 @@ namespace Chase.Engine.Raylib;
 public sealed unsafe class GlyphCache
 {
     public const int AtlasWidth = 2048;
-    static readonly int[] Buckets = { 12, 16, 20, 24, 32, 40, 48, 64, 96 };
+    private static readonly int[] Buckets = { 12, 16, 20, 24, 32, 40, 48, 64, 96 };
 
-    readonly List<FontFace> _faces;
-    readonly Dictionary<long, Glyph> _glyphs = new();
-    byte[] _atlas;
+    private readonly List<FontFace> _faces;
+    private readonly Dictionary<long, Glyph> _glyphs = new();
+    private byte[] _atlas;
     // A white block in the corner lets untextured quads share the atlas (one texture, fewer draw calls).
-    const int WhiteSize = 4;
-    int _height = 256, _shelfX = WhiteSize + 1, _shelfY = 1, _shelfH = WhiteSize;
+    private const int WhiteSize = 4;
+    private int _height = 256, _shelfX = WhiteSize + 1, _shelfY = 1, _shelfH = WhiteSize;
 
     public GlyphCache(IEnumerable<FontFace> faces)
     {
@@ -96,7 +96,7 @@ public sealed unsafe class GlyphCache
         if (n > 0) Load(missing[..n], bucket);
     }
 
-    void Load(ReadOnlySpan<int> codepoints, int bucket)
+    private void Load(ReadOnlySpan<int> codepoints, int bucket)
     {
         // Group by face so each face is opened once.
         var byFace = new Dictionary<int, List<int>>();
@@ -109,7 +109,7 @@ public sealed unsafe class GlyphCache
         foreach (var (faceIndex, list) in byFace) LoadFromFace(faceIndex, list, bucket);
     }
 
-    void LoadFromFace(int faceIndex, List<int> cps, int bucket)
+    private void LoadFromFace(int faceIndex, List<int> cps, int bucket)
     {
         var face = _faces[faceIndex];
         var arr = cps.ToArray();
@@ -151,7 +151,7 @@ public sealed unsafe class GlyphCache
         RL.UnloadFontData(infos, arr.Length);
     }
 
-    (int X, int Y) Place(int w, int h)
+    private (int X, int Y) Place(int w, int h)
     {
         if (_shelfX + w + 1 > AtlasWidth) { _shelfY += _shelfH + 1; _shelfX = 1; _shelfH = 0; }
         while (_shelfY + h + 1 > _height) Grow();
@@ -161,7 +161,7 @@ public sealed unsafe class GlyphCache
         return at;
     }
 
-    void Grow()
+    private void Grow()
     {
         int newHeight = _height * 2;
         Array.Resize(ref _atlas, AtlasWidth * newHeight * 2);

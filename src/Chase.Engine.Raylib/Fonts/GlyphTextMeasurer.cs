@@ -3,7 +3,7 @@ namespace Chase.Engine.Raylib;
 /// <summary>Text metrics from the same glyphs the painter draws, so layout and drawing agree to the pixel.</summary>
 public sealed class GlyphTextMeasurer : ITextMeasurer
 {
-    readonly GlyphCache _cache;
+    private readonly GlyphCache _cache;
 
     public GlyphTextMeasurer(GlyphCache cache) => _cache = cache;
 

@@ -53,7 +53,7 @@ public static class TrueTypeCollection
         return output;
     }
 
-    static void Check(ReadOnlySpan<byte> d, int offset, int length)
+    private static void Check(ReadOnlySpan<byte> d, int offset, int length)
     {
         if (offset < 0 || length < 0 || offset + (long)length > d.Length) throw new InvalidDataException("font table lies outside the file");
     }

@@ -5,11 +5,11 @@ internal static class KeyMap
 {
     public static readonly (KeyboardKey Raylib, KeyCode Engine)[] Pairs = Build();
 
-    static readonly Dictionary<KeyboardKey, KeyCode> s_toEngine = Pairs.ToDictionary(p => p.Raylib, p => p.Engine);
+    private static readonly Dictionary<KeyboardKey, KeyCode> s_toEngine = Pairs.ToDictionary(p => p.Raylib, p => p.Engine);
 
     public static KeyCode ToEngine(KeyboardKey k) => s_toEngine.GetValueOrDefault(k, KeyCode.None);
 
-    static (KeyboardKey, KeyCode)[] Build()
+    private static (KeyboardKey, KeyCode)[] Build()
     {
         var list = new List<(KeyboardKey, KeyCode)>();
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));

@@ -9,20 +9,20 @@ namespace Chase.Engine.Raylib;
 /// </summary>
 public sealed class RaylibInputDevice : IInputDevice, IDisposable
 {
-    static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
-    static readonly KeyboardKey[] RepeatKeys =
+    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+    private static readonly KeyboardKey[] RepeatKeys =
     {
         KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down,
         KeyboardKey.Home, KeyboardKey.End, KeyboardKey.Enter, KeyboardKey.V, KeyboardKey.Z,
     };
 
-    readonly bool[] _lastDown = new bool[InputSample.MouseButtonCount];
-    readonly bool[] _pressed = new bool[InputSample.MouseButtonCount];
-    readonly HashSet<KeyCode> _keysPressed = new(), _keysRepeated = new();
-    readonly StringBuilder _text = new();
-    Vector2 _wheel;
-    readonly X11RawButtons? _raw = X11RawButtons.TryOpen();
-    readonly int[] _rawPresses = new int[InputSample.MouseButtonCount];
+    private readonly bool[] _lastDown = new bool[InputSample.MouseButtonCount];
+    private readonly bool[] _pressed = new bool[InputSample.MouseButtonCount];
+    private readonly HashSet<KeyCode> _keysPressed = new(), _keysRepeated = new();
+    private readonly StringBuilder _text = new();
+    private Vector2 _wheel;
+    private readonly X11RawButtons? _raw = X11RawButtons.TryOpen();
+    private readonly int[] _rawPresses = new int[InputSample.MouseButtonCount];
 
     /// <summary>True when presses are also counted from the X server's raw events.</summary>
     public bool SeesInstantClicks => _raw != null;

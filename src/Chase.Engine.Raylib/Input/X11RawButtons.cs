@@ -10,8 +10,8 @@ namespace Chase.Engine.Raylib;
 /// </summary>
 internal sealed unsafe partial class X11RawButtons : IDisposable
 {
-    const string X11 = "libX11.so.6", Xi = "libXi.so.6";
-    const int GenericEvent = 35, XIRawButtonPress = 15, XIAllMasterDevices = 1;
+    private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
+    private const int GenericEvent = 35, XIRawButtonPress = 15, XIAllMasterDevices = 1;
 
     [LibraryImport(X11)] private static partial nint XOpenDisplay(nint name);
     [LibraryImport(X11)] private static partial int XCloseDisplay(nint display);
@@ -26,12 +26,12 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
     [LibraryImport(Xi)] private static partial int XISelectEvents(nint display, nint window, XIEventMask* masks, int count);
 
     [StructLayout(LayoutKind.Sequential)]
-    struct XIEventMask { public int DeviceId; public int MaskLen; public byte* Mask; }
+    private struct XIEventMask { public int DeviceId; public int MaskLen; public byte* Mask; }
 
-    nint _display;
-    readonly int _opcode;
+    private nint _display;
+    private readonly int _opcode;
 
-    X11RawButtons(nint display, int opcode) { _display = display; _opcode = opcode; }
+    private X11RawButtons(nint display, int opcode) { _display = display; _opcode = opcode; }
 
     public static X11RawButtons? TryOpen()
     {

@@ -3,9 +3,9 @@ namespace Chase.Engine.Raylib;
 /// <summary>The GPU copy of a <see cref="GlyphCache"/> atlas: remade when it grows, rows patched when glyphs arrive.</summary>
 internal sealed unsafe class GlyphAtlasTexture : IDisposable
 {
-    readonly GlyphCache _cache;
-    RlTexture _tex;
-    int _generation = -1;
+    private readonly GlyphCache _cache;
+    private RlTexture _tex;
+    private int _generation = -1;
 
     public GlyphAtlasTexture(GlyphCache cache) => _cache = cache;
 

@@ -6,10 +6,10 @@ namespace Chase.Engine.Raylib;
 /// </summary>
 public sealed class RaylibUiPainter : IUiPainter, IDisposable
 {
-    readonly GlyphCache? _glyphs;
-    readonly GlyphAtlasTexture? _atlas;
-    Rect? _clip;
-    int _height;
+    private readonly GlyphCache? _glyphs;
+    private readonly GlyphAtlasTexture? _atlas;
+    private Rect? _clip;
+    private int _height;
 
     public RaylibUiPainter(GlyphCache? glyphs)
     {
@@ -38,7 +38,7 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    void SetClip(Rect? clip)
+    private void SetClip(Rect? clip)
     {
         if (clip == _clip) return;
         Rlgl.DrawRenderBatchActive();

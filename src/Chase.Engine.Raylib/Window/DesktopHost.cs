@@ -9,11 +9,11 @@ public sealed class DesktopHost : IDisposable
 {
     public const int MinWidth = 960, MinHeight = 540;
 
-    readonly DesktopOptions _options;
-    RaylibInputDevice? _input;
-    RenderSystem? _render;
-    GlyphCache? _glyphs;
-    bool _open;
+    private readonly DesktopOptions _options;
+    private RaylibInputDevice? _input;
+    private RenderSystem? _render;
+    private GlyphCache? _glyphs;
+    private bool _open;
 
     public DesktopHost(DesktopOptions options) => _options = options;
 
@@ -90,7 +90,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Called by the drawing step after presenting (input raylib gathered then).</summary>
     internal void AfterPresent() => _input?.Capture();
 
-    static void HandleWindowKeys()
+    private static void HandleWindowKeys()
     {
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
         bool toggle = RL.IsKeyPressed(KeyboardKey.F11) || (alt && (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter)));

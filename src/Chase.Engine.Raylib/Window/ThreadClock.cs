@@ -6,7 +6,7 @@ namespace Chase.Engine.Raylib;
 public static partial class ThreadClock
 {
     [StructLayout(LayoutKind.Sequential)]
-    struct TimeSpec { public long Sec, NSec; }
+    private struct TimeSpec { public long Sec, NSec; }
 
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
     private static partial int ClockGetTime(int clock, out TimeSpec ts);

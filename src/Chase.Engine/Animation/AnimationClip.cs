@@ -11,7 +11,7 @@ public sealed class AnimationClip
     public bool loop;
     public float frameRate = 30f;
     public List<AnimationTrack> tracks = new();
-    List<AnimationEvent> _events = new();
+    private List<AnimationEvent> _events = new();
 
     public bool isLooping => loop;
 
@@ -37,7 +37,7 @@ public sealed class AnimationClip
         _events.Insert(i, evt);
     }
 
-    void SortEvents()
+    private void SortEvents()
     {
         // Stable by time.
         var ordered = _events.Select((e, i) => (e, i)).OrderBy(p => p.e.time).ThenBy(p => p.i).Select(p => p.e).ToList();

@@ -5,7 +5,7 @@ namespace Chase.Engine;
 /// <summary>Calls an event's method on a behaviour, with the argument its signature asks for (string, float, int, the event, or none).</summary>
 internal static class AnimationEventDispatch
 {
-    static readonly Dictionary<(Type, string), MethodInfo?> s_methods = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> s_methods = new();
 
     public static bool Send(MonoBehaviour target, AnimationEvent evt)
     {
@@ -30,7 +30,7 @@ internal static class AnimationEventDispatch
         return true;
     }
 
-    static MethodInfo? Find(Type type, string name)
+    private static MethodInfo? Find(Type type, string name)
     {
         lock (s_methods)
         {

@@ -14,7 +14,7 @@ namespace Chase.Engine;
 /// </summary>
 public static class AnimationJson
 {
-    static readonly JsonDocumentOptions s_options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+    private static readonly JsonDocumentOptions s_options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     public static AnimationClip? LoadClip(string json, string sourceName)
     {
@@ -44,9 +44,9 @@ public static class AnimationJson
         }
     }
 
-    static string Describe(Exception e) => e is JsonException ? "not valid JSON (" + e.Message + ")" : e.Message;
+    private static string Describe(Exception e) => e is JsonException ? "not valid JSON (" + e.Message + ")" : e.Message;
 
-    static AnimationClip ReadClip(JsonElement e, string src)
+    private static AnimationClip ReadClip(JsonElement e, string src)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new FormatException("a clip must be an object");
         var clip = new AnimationClip
@@ -86,7 +86,7 @@ public static class AnimationJson
         return clip;
     }
 
-    static AnimationKey ReadKey(JsonElement k)
+    private static AnimationKey ReadKey(JsonElement k)
     {
         if (k.ValueKind == JsonValueKind.Array)
         {
@@ -98,7 +98,7 @@ public static class AnimationJson
         return new AnimationKey { time = Num(k, "time", 0f), value = new Vector3(v[0].GetSingle(), v[1].GetSingle(), v[2].GetSingle()) };
     }
 
-    static RuntimeAnimatorController ReadController(JsonElement e, string src, Func<string, AnimationClip?>? clipByName)
+    private static RuntimeAnimatorController ReadController(JsonElement e, string src, Func<string, AnimationClip?>? clipByName)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new FormatException("a controller must be an object");
         var c = new RuntimeAnimatorController { name = Str(e, "name") ?? "", defaultState = Str(e, "defaultState") ?? "" };
@@ -140,7 +140,7 @@ public static class AnimationJson
         return c;
     }
 
-    static AnimationClip? ResolveClip(JsonElement ce, List<AnimationClip> clips, Func<string, AnimationClip?>? byName, string src, string state)
+    private static AnimationClip? ResolveClip(JsonElement ce, List<AnimationClip> clips, Func<string, AnimationClip?>? byName, string src, string state)
     {
         if (ce.ValueKind == JsonValueKind.Null) return null;
         if (ce.ValueKind == JsonValueKind.String)
@@ -161,10 +161,10 @@ public static class AnimationJson
         return clip;
     }
 
-    static string? Str(JsonElement e, string name) =>
+    private static string? Str(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    static float Num(JsonElement e, string name, float fallback)
+    private static float Num(JsonElement e, string name, float fallback)
     {
         if (!e.TryGetProperty(name, out var v)) return fallback;
         return v.ValueKind switch
@@ -175,5 +175,5 @@ public static class AnimationJson
         };
     }
 
-    static bool Bool(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
+    private static bool Bool(JsonElement e, string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.True;
 }

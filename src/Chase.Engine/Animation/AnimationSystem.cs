@@ -3,8 +3,8 @@ namespace Chase.Engine;
 /// <summary>Advances the live animators of one world once a frame, after Update and before LateUpdate.</summary>
 public sealed class AnimationSystem : IEngineSystem
 {
-    static World? s_cachedWorld;
-    static AnimationSystem? s_cached;
+    private static World? s_cachedWorld;
+    private static AnimationSystem? s_cached;
 
     public static AnimationSystem For(World world)
     {
@@ -20,8 +20,8 @@ public sealed class AnimationSystem : IEngineSystem
         return sys;
     }
 
-    readonly List<Animator> _animators = new();
-    int _nextId = 1;
+    private readonly List<Animator> _animators = new();
+    private int _nextId = 1;
 
     void IEngineSystem.OnAfterUpdate()
     {

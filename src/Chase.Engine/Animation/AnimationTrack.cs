@@ -7,7 +7,7 @@ public sealed class AnimationTrack
     public AnimationProperty property;
     public List<AnimationKey> keys = new();
 
-    [NonSerialized] bool _prepared;
+    [NonSerialized] private bool _prepared;
 
     /// <summary>Sorts the keys and turns rotations into quaternions; done once, before the first sample.</summary>
     internal void Prepare()

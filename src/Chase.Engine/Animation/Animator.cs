@@ -14,19 +14,19 @@ public class Animator : Behaviour
     public bool applyRootMotion;
 
     [NonSerialized] internal int _id;
-    [NonSerialized] int _state = -1;
-    [NonSerialized] float _time;
+    [NonSerialized] private int _state = -1;
+    [NonSerialized] private float _time;
     /// <summary>The state (re)started and has not advanced yet.</summary>
-    [NonSerialized] bool _fresh;
-    [NonSerialized] RuntimeAnimatorController? _boundController;
-    [NonSerialized] Dictionary<string, float>? _floats;
-    [NonSerialized] Dictionary<string, bool>? _bools;
-    [NonSerialized] StateMachineBehaviour?[][]? _behaviours;
-    [NonSerialized] Transform?[][]? _targets;
-    [NonSerialized] readonly List<MonoBehaviour> _receivers = new();
+    [NonSerialized] private bool _fresh;
+    [NonSerialized] private RuntimeAnimatorController? _boundController;
+    [NonSerialized] private Dictionary<string, float>? _floats;
+    [NonSerialized] private Dictionary<string, bool>? _bools;
+    [NonSerialized] private StateMachineBehaviour?[][]? _behaviours;
+    [NonSerialized] private Transform?[][]? _targets;
+    [NonSerialized] private readonly List<MonoBehaviour> _receivers = new();
     /// <summary>Events already reported as unheard (each is logged once per animator).</summary>
-    [NonSerialized] HashSet<string>? _unheard;
-    const int MaxPassesPerUpdate = 1000;
+    [NonSerialized] private HashSet<string>? _unheard;
+    private const int MaxPassesPerUpdate = 1000;
 
     /// <summary>A stable hash of a state or parameter name (the same in every run).</summary>
     public static int StringToHash(string name)
@@ -43,7 +43,7 @@ public class Animator : Behaviour
     public bool hasBoundPlayables => isInitialized;
     public int layerCount => 1;
 
-    RuntimeAnimatorController? Bind()
+    private RuntimeAnimatorController? Bind()
     {
         var c = runtimeAnimatorController;
         if (!ReferenceEquals(c, _boundController)) Rebind();
@@ -99,7 +99,7 @@ public class Animator : Behaviour
     public void CrossFade(string stateName, float normalizedTransitionDuration, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
         Play(stateName, layer, normalizedTime);
 
-    void PlayIndex(int index, float normalizedTime)
+    private void PlayIndex(int index, float normalizedTime)
     {
         float start = float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime * ClipLength(index);
         if (index == _state)
@@ -112,13 +112,13 @@ public class Animator : Behaviour
         EnterState(index, start);
     }
 
-    float ClipLength(int index)
+    private float ClipLength(int index)
     {
         var clip = _boundController!.states[index].clip;
         return clip != null && clip.length > 0f ? clip.length : 0f;
     }
 
-    void EnterState(int index, float time)
+    private void EnterState(int index, float time)
     {
         _state = index;
         _time = time;
@@ -128,7 +128,7 @@ public class Animator : Behaviour
         foreach (var b in list) b?.OnStateEnter(this, info, 0);
     }
 
-    void ExitState()
+    private void ExitState()
     {
         var info = GetCurrentAnimatorStateInfo(0);
         var list = Behaviours(_state);
@@ -136,7 +136,7 @@ public class Animator : Behaviour
         foreach (var b in list) b?.OnStateExit(this, info, 0);
     }
 
-    StateMachineBehaviour?[] Behaviours(int index)
+    private StateMachineBehaviour?[] Behaviours(int index)
     {
         var arr = _behaviours!;
         if (arr[index] != null) return arr[index];
@@ -186,7 +186,7 @@ public class Animator : Behaviour
         }
     }
 
-    void Pose(AnimationClip clip, int stateIndex)
+    private void Pose(AnimationClip clip, int stateIndex)
     {
         float len = clip.length;
         float t = len <= 0f ? 0f : clip.loop ? _time - MathF.Floor(_time / len) * len : Math.Min(_time, len);
@@ -209,7 +209,7 @@ public class Animator : Behaviour
     /// Sends every event whose moment in some pass lies in (from, to]; right after the state (re)started, the moment
     /// <paramref name="from"/> itself counts too, so an event at the start fires.
     /// </summary>
-    void FireEvents(AnimationClip clip, float from, float to, bool fromIncluded)
+    private void FireEvents(AnimationClip clip, float from, float to, bool fromIncluded)
     {
         var events = clip.EventList;
         if (events.Count == 0) return;
@@ -238,7 +238,7 @@ public class Animator : Behaviour
         }
     }
 
-    void Send(AnimationEvent e)
+    private void Send(AnimationEvent e)
     {
         _receivers.Clear();
         foreach (var comp in _go._components) if (comp is MonoBehaviour mb) _receivers.Add(mb);

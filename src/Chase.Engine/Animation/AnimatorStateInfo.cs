@@ -3,8 +3,8 @@ namespace Chase.Engine;
 /// <summary>Where an animator is: its state and how far into it (1 = one pass of the clip; keeps growing).</summary>
 public readonly struct AnimatorStateInfo
 {
-    readonly string _name;
-    readonly string _tag;
+    private readonly string _name;
+    private readonly string _tag;
 
     internal AnimatorStateInfo(string name, string tag, float normalizedTime, float length, float speed, bool loop)
     {

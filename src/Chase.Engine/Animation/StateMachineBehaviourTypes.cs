@@ -5,8 +5,8 @@ namespace Chase.Engine;
 /// <summary>Finds state behaviour classes by the names controllers give (short or full class name).</summary>
 internal static class StateMachineBehaviourTypes
 {
-    static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
-    static readonly HashSet<Assembly> s_scanned = new();
+    private static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
+    private static readonly HashSet<Assembly> s_scanned = new();
 
     public static StateMachineBehaviour? Create(string typeName)
     {
@@ -27,7 +27,7 @@ internal static class StateMachineBehaviourTypes
         return (StateMachineBehaviour?)Activator.CreateInstance(t, nonPublic: true);
     }
 
-    static bool MayHoldBehaviours(Assembly asm)
+    private static bool MayHoldBehaviours(Assembly asm)
     {
         var engine = typeof(StateMachineBehaviour).Assembly;
         if (asm == engine) return true;
@@ -37,7 +37,7 @@ internal static class StateMachineBehaviourTypes
         return false;
     }
 
-    static void Scan()
+    private static void Scan()
     {
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {

@@ -3,7 +3,7 @@ namespace Chase.Engine;
 /// <summary>The process's sound output. Silent until the desktop backend installs a real device.</summary>
 public static class Audio
 {
-    static IAudioDevice s_device = new SilentAudioDevice();
+    private static IAudioDevice s_device = new SilentAudioDevice();
 
     public static IAudioDevice Device
     {

@@ -6,10 +6,10 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class AudioClip : EngineObject
 {
-    string _name;
-    float[] _samples;
+    private string _name;
+    private float[] _samples;
 
-    AudioClip(string name, float[] samples, int channels, int frequency, byte[]? fileBytes)
+    private AudioClip(string name, float[] samples, int channels, int frequency, byte[]? fileBytes)
     {
         _name = name;
         _samples = samples;

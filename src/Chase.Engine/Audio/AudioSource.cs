@@ -8,14 +8,14 @@ public class AudioSource : Behaviour
 {
     public AudioClip? clip;
     public bool playOnAwake;
-    float _volume = 1f, _pitch = 1f;
-    bool _loop, _mute;
+    private float _volume = 1f, _pitch = 1f;
+    private bool _loop, _mute;
 
-    [NonSerialized] int _voice;
-    [NonSerialized] bool _paused;
-    [NonSerialized] List<(int Voice, float Scale)>? _oneShots;
-    [NonSerialized] float _appliedVolume = -1f;
-    [NonSerialized] bool _appliedPause;
+    [NonSerialized] private int _voice;
+    [NonSerialized] private bool _paused;
+    [NonSerialized] private List<(int Voice, float Scale)>? _oneShots;
+    [NonSerialized] private float _appliedVolume = -1f;
+    [NonSerialized] private bool _appliedPause;
 
     public float volume { get => _volume; set { _volume = Mathf.Clamp01(value); ApplyVolume(); } }
     public float pitch { get => _pitch; set { _pitch = Math.Clamp(value, -3f, 3f); if (_voice != 0) Audio.Device.SetPitch(_voice, _pitch); } }
@@ -46,16 +46,16 @@ public class AudioSource : Behaviour
             else _startTime = t;
         }
     }
-    [NonSerialized] float _startTime;
+    [NonSerialized] private float _startTime;
 
-    float EffectiveVolume => _mute ? 0f : _volume * AudioListener.volume;
+    private float EffectiveVolume => _mute ? 0f : _volume * AudioListener.volume;
 
     protected internal override void EngineEnable()
     {
         AudioSystem.For(World.Current).Add(this);
         if (playOnAwake && clip != null && !_awokenPlayed) { _awokenPlayed = true; Play(); }
     }
-    [NonSerialized] bool _awokenPlayed;
+    [NonSerialized] private bool _awokenPlayed;
 
     protected internal override void EngineDisable()
     {
@@ -134,14 +134,14 @@ public class AudioSource : Behaviour
         _oneShots.Clear();
     }
 
-    void ApplyVolume()
+    private void ApplyVolume()
     {
         _appliedVolume = EffectiveVolume;
         if (_voice != 0) Audio.Device.SetVolume(_voice, _appliedVolume);
         if (_oneShots != null) foreach (var v in _oneShots) Audio.Device.SetVolume(v.Voice, _appliedVolume * v.Scale);
     }
 
-    void ApplyPause()
+    private void ApplyPause()
     {
         _appliedPause = _paused || AudioListener.pause;
         if (_voice != 0) Audio.Device.SetPaused(_voice, _appliedPause);

@@ -3,7 +3,7 @@ namespace Chase.Engine;
 /// <summary>Advances the audio device each frame and keeps live sources in step with it.</summary>
 internal sealed class AudioSystem : IEngineSystem
 {
-    readonly List<AudioSource> _sources = new();
+    private readonly List<AudioSource> _sources = new();
 
     public int Order => -50;
 

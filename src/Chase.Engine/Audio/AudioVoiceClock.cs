@@ -13,9 +13,9 @@ public sealed class AudioVoiceClock
         public int Wraps;
     }
 
-    readonly Dictionary<int, Voice> _voices = new();
-    readonly List<int> _ended = new();
-    int _next = 1;
+    private readonly Dictionary<int, Voice> _voices = new();
+    private readonly List<int> _ended = new();
+    private int _next = 1;
 
     public IReadOnlyCollection<Voice> Voices => _voices.Values;
 

@@ -6,9 +6,9 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
-    readonly AudioVoiceClock _clock = new();
-    readonly List<PlayedSound> _played = new();
-    float _now;
+    private readonly AudioVoiceClock _clock = new();
+    private readonly List<PlayedSound> _played = new();
+    private float _now;
 
     public bool IsAudible => false;
     /// <summary>Every sound started, oldest first.</summary>

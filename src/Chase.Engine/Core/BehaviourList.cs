@@ -8,10 +8,10 @@ internal sealed class BehaviourList
 {
     internal enum Kind { Update, Fixed, Late }
 
-    readonly Kind _kind;
-    MonoBehaviour?[] _items = new MonoBehaviour?[64];
-    int _count;
-    int _holes;
+    private readonly Kind _kind;
+    private MonoBehaviour?[] _items = new MonoBehaviour?[64];
+    private int _count;
+    private int _holes;
 
     public BehaviourList(Kind kind) => _kind = kind;
 
@@ -74,14 +74,14 @@ internal sealed class BehaviourList
         }
     }
 
-    int GetSlot(MonoBehaviour b) => _kind switch
+    private int GetSlot(MonoBehaviour b) => _kind switch
     {
         Kind.Update => b._updateSlot,
         Kind.Fixed => b._fixedSlot,
         _ => b._lateSlot,
     };
 
-    void SetSlot(MonoBehaviour b, int slot)
+    private void SetSlot(MonoBehaviour b, int slot)
     {
         switch (_kind)
         {

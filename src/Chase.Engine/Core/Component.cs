@@ -77,7 +77,7 @@ public abstract class Component : EngineObject
 /// <summary>A component that can be switched on and off on its own.</summary>
 public abstract class Behaviour : Component
 {
-    bool _enabled = true;
+    private bool _enabled = true;
 
     public bool enabled
     {

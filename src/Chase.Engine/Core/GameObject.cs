@@ -5,15 +5,15 @@ public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> _components = new(4);
     // Bumped by every change to the component list, so lists derived from it know when to be made again.
-    int _componentsVersion;
-    MonoBehaviour[] _behaviours = Array.Empty<MonoBehaviour>();
-    int _behavioursVersion = -1;
-    int _physicsCallbacks;
+    private int _componentsVersion;
+    private MonoBehaviour[] _behaviours = Array.Empty<MonoBehaviour>();
+    private int _behavioursVersion = -1;
+    private int _physicsCallbacks;
     internal Transform _transform;
-    bool _activeSelf = true;
+    private bool _activeSelf = true;
     internal bool _activeInHierarchy;
     internal Scene? _scene;
-    string _name;
+    private string _name;
 
     public int layer;
     public string tag = "Untagged";
@@ -104,7 +104,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Swaps the plain transform for a subclass (a UI rectangle), keeping place and children.</summary>
-    Transform ReplaceTransform(Type type)
+    private Transform ReplaceTransform(Type type)
     {
         if (_transform.GetType() == type) return _transform;
         var old = _transform;

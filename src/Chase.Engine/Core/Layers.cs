@@ -3,7 +3,7 @@ namespace Chase.Engine;
 /// <summary>Layer numbers by name. The game's collision layers have fixed numbers so data can name them.</summary>
 public static class Layers
 {
-    static readonly string[] s_names = new string[32];
+    private static readonly string[] s_names = new string[32];
 
     static Layers()
     {
@@ -29,8 +29,8 @@ public static class Layers
         return layer;
     }
 
-    sealed record Answer(string Name, int Layer);
-    static Answer? s_last;
+    private sealed record Answer(string Name, int Layer);
+    private static Answer? s_last;
 
     public static string LayerToName(int layer) => layer is >= 0 and < 32 ? s_names[layer] : "";
 

@@ -5,7 +5,7 @@ namespace Chase.Engine;
 /// <summary>Calls behaviour methods by name (animation events, SendMessage). Method look-ups are cached per class.</summary>
 internal static class MessageDispatch
 {
-    static readonly Dictionary<(Type, string), MethodInfo?> s_methods = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> s_methods = new();
 
     public static bool Send(MonoBehaviour target, string methodName, object? argument)
     {
@@ -21,7 +21,7 @@ internal static class MessageDispatch
         return true;
     }
 
-    static MethodInfo? Find(Type type, string name, object? argument)
+    private static MethodInfo? Find(Type type, string name, object? argument)
     {
         lock (s_methods)
         {

@@ -14,7 +14,7 @@ public abstract class MonoBehaviour : Behaviour
     [NonSerialized] internal bool _started;
     [NonSerialized] internal bool _startQueued;
     [NonSerialized] internal int _updateSlot = -1, _fixedSlot = -1, _lateSlot = -1;
-    [NonSerialized] CallbackSet? _callbacks;
+    [NonSerialized] private CallbackSet? _callbacks;
 
     internal CallbackSet Callbacks => _callbacks ??= CallbackSet.For(GetType());
 
@@ -77,7 +77,7 @@ public abstract class MonoBehaviour : Behaviour
     public void Invoke(string methodName, float delay) =>
         StartCoroutine(InvokeLater(methodName, delay));
 
-    IEnumerator InvokeLater(string methodName, float delay)
+    private IEnumerator InvokeLater(string methodName, float delay)
     {
         yield return new WaitForSeconds(delay);
         MessageDispatch.Send(this, methodName, null);
@@ -86,7 +86,7 @@ public abstract class MonoBehaviour : Behaviour
     /// <summary>Which lifecycle methods a behaviour class overrides; found once per class.</summary>
     internal sealed class CallbackSet
     {
-        static readonly Dictionary<Type, CallbackSet> s_cache = new();
+        private static readonly Dictionary<Type, CallbackSet> s_cache = new();
         public bool Update, FixedUpdate, LateUpdate;
         /// <summary>Physics callbacks; the physics calls only the classes that override them.</summary>
         public bool TriggerEnter, TriggerStay, TriggerExit, CollisionEnter;
@@ -113,7 +113,7 @@ public abstract class MonoBehaviour : Behaviour
             }
         }
 
-        static bool Overrides(Type t, string method, params Type[] parameters)
+        private static bool Overrides(Type t, string method, params Type[] parameters)
         {
             var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, parameters);
             return m != null && m.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour) && m.DeclaringType != typeof(MonoBehaviour);

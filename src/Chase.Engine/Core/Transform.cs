@@ -8,14 +8,14 @@ public class Transform : Component
 {
     [NonSerialized] internal Transform? _parent;
     [NonSerialized] internal readonly List<Transform> _children = new(2);
-    Vector3 _localPosition;
-    Quaternion _localRotation = Quaternion.Identity;
-    Vector3 _localScale = Vector3.One;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
 
-    [NonSerialized] bool _dirty = true;
-    [NonSerialized] Vector3 _worldPosition;
-    [NonSerialized] Quaternion _worldRotation = Quaternion.Identity;
-    [NonSerialized] Vector3 _worldScale = Vector3.One;
+    [NonSerialized] private bool _dirty = true;
+    [NonSerialized] private Vector3 _worldPosition;
+    [NonSerialized] private Quaternion _worldRotation = Quaternion.Identity;
+    [NonSerialized] private Vector3 _worldScale = Vector3.One;
 
     /// <summary>Raised after this transform's world placement changed by a direct set (not by a parent's move).</summary>
     [NonSerialized] internal int _version;
@@ -30,7 +30,7 @@ public class Transform : Component
     /// <summary>Grows whenever this transform or one below it gains or loses a child or a component (or children
     /// change order), so lookups over this subtree know to redo while changes elsewhere leave them alone.</summary>
     public int hierarchyVersion => _hierarchyVersion;
-    [NonSerialized] int _hierarchyVersion;
+    [NonSerialized] private int _hierarchyVersion;
 
     /// <summary>Marks this transform and all above it as changed in their subtrees.</summary>
     internal void TouchHierarchy()
@@ -268,7 +268,7 @@ public class Transform : Component
         _go.RefreshActive();
     }
 
-    void MoveToScene(Scene? scene)
+    private void MoveToScene(Scene? scene)
     {
         if (_go._scene == scene) return;
         _go._scene = scene;
@@ -298,7 +298,7 @@ public class Transform : Component
         MarkDirty();
     }
 
-    void MarkDirty()
+    private void MarkDirty()
     {
         _version++;
         _worldVersion++;
@@ -307,7 +307,7 @@ public class Transform : Component
         MarkChildrenDirty();
     }
 
-    void MarkChildrenDirty()
+    private void MarkChildrenDirty()
     {
         foreach (var c in _children)
         {
@@ -318,7 +318,7 @@ public class Transform : Component
         }
     }
 
-    void Refresh()
+    private void Refresh()
     {
         if (!_dirty) return;
         if (_parent == null)
@@ -337,7 +337,7 @@ public class Transform : Component
         _dirty = false;
     }
 
-    static Vector3 SafeDivide(Vector3 v, Vector3 s) =>
+    private static Vector3 SafeDivide(Vector3 v, Vector3 s) =>
         new(s.X == 0 ? 0 : v.X / s.X, s.Y == 0 ? 0 : v.Y / s.Y, s.Z == 0 ? 0 : v.Z / s.Z);
 
     internal override void ResetAfterClone()

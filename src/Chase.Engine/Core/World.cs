@@ -7,23 +7,23 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class World
 {
-    static World? s_current;
+    private static World? s_current;
 
     public static World Current => s_current ?? throw new InvalidOperationException("no engine world is running; call World.Create first");
     public static World? CurrentOrNull => s_current;
     public static bool HasCurrent => s_current != null;
 
-    readonly BehaviourList _update = new(BehaviourList.Kind.Update);
-    readonly BehaviourList _fixed = new(BehaviourList.Kind.Fixed);
-    readonly BehaviourList _late = new(BehaviourList.Kind.Late);
-    readonly List<MonoBehaviour> _pendingStart = new();
-    readonly List<EngineObject> _destroyQueue = new();
-    readonly List<(EngineObject Target, double Due)> _delayedDestroy = new();
-    readonly List<IEngineSystem> _systems = new();
+    private readonly BehaviourList _update = new(BehaviourList.Kind.Update);
+    private readonly BehaviourList _fixed = new(BehaviourList.Kind.Fixed);
+    private readonly BehaviourList _late = new(BehaviourList.Kind.Late);
+    private readonly List<MonoBehaviour> _pendingStart = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<(EngineObject Target, double Due)> _delayedDestroy = new();
+    private readonly List<IEngineSystem> _systems = new();
     /// <summary>The systems as a phase walks them: a system made during a phase (a first sound, say) joins from the next one.</summary>
-    IEngineSystem[] _systemsWalk = Array.Empty<IEngineSystem>();
-    readonly List<Scene> _scenes = new();
-    int? _pendingScene;
+    private IEngineSystem[] _systemsWalk = Array.Empty<IEngineSystem>();
+    private readonly List<Scene> _scenes = new();
+    private int? _pendingScene;
 
     // Frame times are floats: sums drift by far less than this, so a wait that is due within it is due.
     internal const double TimeEpsilon = 1e-5;
@@ -34,7 +34,7 @@ public sealed class World
     public Scene ActiveScene { get; private set; }
     public Scene DontDestroyScene { get; }
 
-    World()
+    private World()
     {
         Coroutines = new CoroutineScheduler(TimeState);
         Tweens = new TweenManager(TimeState);
@@ -111,10 +111,10 @@ public sealed class World
         RunSystems(Phase.Render);
     }
 
-    enum Phase { FrameStart, AfterUpdate, Render }
+    private enum Phase { FrameStart, AfterUpdate, Render }
 
     // No delegates here: the frame loop allocates nothing.
-    void RunSystems(Phase phase)
+    private void RunSystems(Phase phase)
     {
         foreach (var s in _systemsWalk)
         {
@@ -131,13 +131,13 @@ public sealed class World
         }
     }
 
-    static void Guarded(Action a)
+    private static void Guarded(Action a)
     {
         try { a(); }
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    void RunPendingStarts()
+    private void RunPendingStarts()
     {
         // Index loop: a Start may enable behaviours that join this same pass.
         for (int i = 0; i < _pendingStart.Count; i++)
@@ -170,7 +170,7 @@ public sealed class World
         _late.Remove(b);
     }
 
-    void EndOfFrame()
+    private void EndOfFrame()
     {
         if (_delayedDestroy.Count > 0)
         {
@@ -220,7 +220,7 @@ public sealed class World
         DestroyNow(o);
     }
 
-    void DestroyNow(EngineObject o)
+    private void DestroyNow(EngineObject o)
     {
         if (o._destroyed) return;
         Transform.s_structure++;
@@ -249,7 +249,7 @@ public sealed class World
         }
     }
 
-    void DestroyTree(GameObject go)
+    private void DestroyTree(GameObject go)
     {
         foreach (var c in go._components.ToArray()) if (!c._destroyed) c.RunDestroyCallbacks();
         Coroutines.StopAllOf(go);
@@ -270,7 +270,7 @@ public sealed class World
         DontDestroyScene._roots.Add(root);
     }
 
-    static void SetSceneRecursive(Transform t, Scene s)
+    private static void SetSceneRecursive(Transform t, Scene s)
     {
         t._go._scene = s;
         foreach (var c in t._children) SetSceneRecursive(c, s);
@@ -342,7 +342,7 @@ public sealed class World
         return null;
     }
 
-    static GameObject? FindByName(Transform t, string name)
+    private static GameObject? FindByName(Transform t, string name)
     {
         if (!t._go.activeInHierarchy) return null;
         if (t._go.name == name) return t._go;

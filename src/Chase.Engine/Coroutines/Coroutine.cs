@@ -51,7 +51,7 @@ public sealed class Coroutine
     }
 
     /// <summary>Records what the routine waits for; false when it can go on at once.</summary>
-    bool SetWait(object? current, TimeState time)
+    private bool SetWait(object? current, TimeState time)
     {
         Custom = null;
         Awaited = null;
@@ -105,7 +105,7 @@ public sealed class Coroutine
         _ => false,
     };
 
-    bool SafeKeepWaiting()
+    private bool SafeKeepWaiting()
     {
         try { return Custom!.keepWaiting; }
         catch (Exception e) { Debug.LogException(e); IsDone = true; return false; }

@@ -5,8 +5,8 @@ namespace Chase.Engine;
 /// <summary>Resumes routines in the order they were started, after Update (and at the waits' own points).</summary>
 public sealed class CoroutineScheduler
 {
-    readonly List<Coroutine> _running = new();
-    readonly TimeState _time;
+    private readonly List<Coroutine> _running = new();
+    private readonly TimeState _time;
 
     internal CoroutineScheduler(TimeState time) => _time = time;
 
@@ -53,7 +53,7 @@ public sealed class CoroutineScheduler
         _running.Clear();
     }
 
-    enum Point { AfterUpdate, AfterFixedStep, EndOfFrame }
+    private enum Point { AfterUpdate, AfterFixedStep, EndOfFrame }
 
     internal void AfterUpdate() => Resume(Point.AfterUpdate);
     internal void AfterFixedStep() => Resume(Point.AfterFixedStep);
@@ -63,14 +63,14 @@ public sealed class CoroutineScheduler
         _running.RemoveAll(static c => c.IsDone);
     }
 
-    bool Ready(Coroutine c, Point p) => p switch
+    private bool Ready(Coroutine c, Point p) => p switch
     {
         Point.AfterUpdate => c.ReadyAfterUpdate(_time),
         Point.AfterFixedStep => c.WaitKind == Coroutine.Wait.FixedStep,
         _ => c.WaitKind == Coroutine.Wait.EndOfFrame,
     };
 
-    void Resume(Point point)
+    private void Resume(Point point)
     {
         if (_running.Count == 0) return;
         int count = _running.Count; // routines started while resuming wait for the next pass

@@ -6,12 +6,12 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class HeadlessInputDevice : IInputDevice
 {
-    readonly bool[] _held = new bool[InputSample.MouseButtonCount];
-    readonly bool[] _pressed = new bool[InputSample.MouseButtonCount];
-    readonly HashSet<KeyCode> _keysHeld = new(), _keysPressed = new(), _keysRepeated = new();
-    readonly System.Text.StringBuilder _text = new();
-    readonly SortedDictionary<int, Vector2> _touches = new();
-    Vector2 _wheel;
+    private readonly bool[] _held = new bool[InputSample.MouseButtonCount];
+    private readonly bool[] _pressed = new bool[InputSample.MouseButtonCount];
+    private readonly HashSet<KeyCode> _keysHeld = new(), _keysPressed = new(), _keysRepeated = new();
+    private readonly System.Text.StringBuilder _text = new();
+    private readonly SortedDictionary<int, Vector2> _touches = new();
+    private Vector2 _wheel;
 
     public Vector2 MousePosition { get; set; }
     public bool MousePresent { get; set; } = true;

@@ -7,7 +7,7 @@ namespace Chase.Engine;
 /// </summary>
 public static class Input
 {
-    static InputSystem? S => InputSystem.s_active;
+    private static InputSystem? S => InputSystem.s_active;
 
     /// <summary>Reads <paramref name="device"/> from now on in the current world (replacing an earlier device).</summary>
     public static InputSystem Install(IInputDevice device)
@@ -84,6 +84,6 @@ public static class Input
 
     public static float GetAxis(string axis) => GetAxisRaw(axis);
 
-    static float Axis(KeyCode pos1, KeyCode pos2, KeyCode neg1, KeyCode neg2) =>
+    private static float Axis(KeyCode pos1, KeyCode pos2, KeyCode neg1, KeyCode neg2) =>
         (GetKey(pos1) || GetKey(pos2) ? 1f : 0f) - (GetKey(neg1) || GetKey(neg2) ? 1f : 0f);
 }

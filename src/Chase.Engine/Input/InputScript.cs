@@ -7,7 +7,7 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class InputScript
 {
-    readonly HeadlessRunner _runner;
+    private readonly HeadlessRunner _runner;
 
     public HeadlessInputDevice Device { get; }
 

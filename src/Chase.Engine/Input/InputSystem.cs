@@ -9,17 +9,17 @@ public sealed class InputSystem : IEngineSystem
 {
     internal static InputSystem? s_active;
 
-    readonly InputSample _sample = new();
-    readonly bool[] _held = new bool[InputSample.MouseButtonCount];
-    readonly bool[] _down = new bool[InputSample.MouseButtonCount];
-    readonly bool[] _up = new bool[InputSample.MouseButtonCount];
-    HashSet<KeyCode> _keysHeld = new(), _keysHeldBefore = new();
-    readonly HashSet<KeyCode> _keysDown = new(), _keysUp = new(), _keysRepeat = new();
-    readonly List<Touch> _touches = new();
-    readonly Dictionary<int, int> _fingerOfDeviceId = new();
-    readonly Dictionary<int, Vector2> _lastTouchPos = new();
-    Vector2 _lastMouse;
-    bool _hasMouse;
+    private readonly InputSample _sample = new();
+    private readonly bool[] _held = new bool[InputSample.MouseButtonCount];
+    private readonly bool[] _down = new bool[InputSample.MouseButtonCount];
+    private readonly bool[] _up = new bool[InputSample.MouseButtonCount];
+    private HashSet<KeyCode> _keysHeld = new(), _keysHeldBefore = new();
+    private readonly HashSet<KeyCode> _keysDown = new(), _keysUp = new(), _keysRepeat = new();
+    private readonly List<Touch> _touches = new();
+    private readonly Dictionary<int, int> _fingerOfDeviceId = new();
+    private readonly Dictionary<int, Vector2> _lastTouchPos = new();
+    private Vector2 _lastMouse;
+    private bool _hasMouse;
 
     public InputSystem(IInputDevice device) { Device = device; }
 
@@ -88,7 +88,7 @@ public sealed class InputSystem : IEngineSystem
         BuildTouches(s, h);
     }
 
-    void BuildTouches(InputSample s, int screenHeight)
+    private void BuildTouches(InputSample s, int screenHeight)
     {
         _touches.Clear();
         float dt = World.HasCurrent ? Time.unscaledDeltaTime : 0f;
@@ -132,7 +132,7 @@ public sealed class InputSystem : IEngineSystem
         _touches.Sort((a, b) => a.fingerId.CompareTo(b.fingerId));
     }
 
-    static string Printable(string text)
+    private static string Printable(string text)
     {
         foreach (char c in text) if (char.IsControl(c)) return new string(text.Where(ch => !char.IsControl(ch)).ToArray());
         return text;

@@ -6,8 +6,8 @@ namespace Chase.Engine;
 /// <summary>The engine log. Lines reach the console sink and the log callbacks of <see cref="Application"/>.</summary>
 public static class Debug
 {
-    static readonly ConcurrentQueue<(string, string, LogType)> s_fromWorkers = new();
-    static int s_mainThreadId = Environment.CurrentManagedThreadId;
+    private static readonly ConcurrentQueue<(string, string, LogType)> s_fromWorkers = new();
+    private static int s_mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Where lines are written besides the callbacks; console by default, replaceable by tests.</summary>
     public static ILogSink Sink { get; set; } = new ConsoleLogSink();
@@ -24,9 +24,9 @@ public static class Debug
     public static void LogError(object? message) => Write(LogType.Error, message?.ToString() ?? "Null", StackText(2));
     public static void LogException(Exception e) => Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");
 
-    static string StackText(int skip) => new StackTrace(skip, false).ToString();
+    private static string StackText(int skip) => new StackTrace(skip, false).ToString();
 
-    static void Write(LogType type, string condition, string? stack)
+    private static void Write(LogType type, string condition, string? stack)
     {
         stack ??= "";
         if (Severity(type) <= Severity(SinkLevel)) Sink.Write(type, condition, stack);
@@ -41,7 +41,7 @@ public static class Debug
         while (s_fromWorkers.TryDequeue(out var line)) Application.RaiseMain(line.Item1, line.Item2, line.Item3);
     }
 
-    static int Severity(LogType t) => t switch
+    private static int Severity(LogType t) => t switch
     {
         LogType.Exception or LogType.Error or LogType.Assert => 0,
         LogType.Warning => 1,
@@ -57,7 +57,7 @@ public interface ILogSink
 /// <summary>Writes to standard error with a level prefix, so game output and logs stay apart.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
-    readonly object _lock = new();
+    private readonly object _lock = new();
 
     public void Write(LogType type, string condition, string stackTrace)
     {
@@ -79,7 +79,7 @@ public sealed class ConsoleLogSink : ILogSink
 /// <summary>Keeps every line in memory; used by tests and by the headless runner's reports.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
-    readonly List<(LogType Type, string Text)> _lines = new();
+    private readonly List<(LogType Type, string Text)> _lines = new();
 
     public IReadOnlyList<(LogType Type, string Text)> Lines { get { lock (_lines) return _lines.ToArray(); } }
 

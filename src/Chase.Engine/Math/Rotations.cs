@@ -28,7 +28,7 @@ public static class Rotations
         return new Vector3(Wrap(x * Mathf.Rad2Deg), Wrap(y * Mathf.Rad2Deg), Wrap(z * Mathf.Rad2Deg));
     }
 
-    static float Wrap(float deg)
+    private static float Wrap(float deg)
     {
         deg %= 360f;
         if (deg < 0f) deg += 360f;

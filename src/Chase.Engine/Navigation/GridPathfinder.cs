@@ -7,16 +7,16 @@ namespace Chase.Engine;
 /// </summary>
 internal sealed class GridPathfinder
 {
-    const float Sqrt2 = 1.41421356f;
-    readonly NavMeshData _d;
-    readonly int _w, _h;
-    readonly byte[] _walk;
+    private const float Sqrt2 = 1.41421356f;
+    private readonly NavMeshData _d;
+    private readonly int _w, _h;
+    private readonly byte[] _walk;
     [System.Runtime.CompilerServices.InlineArray(8)]
-    struct Jumps { short _e; }
+    private struct Jumps { private short _e; }
 
     // The cell's jump distances live in its search record: an expansion reads one cache line, not two.
     [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Size = 32)]
-    struct Node
+    private struct Node
     {
         public Jumps Jump;
         public int Stamp, Parent;
@@ -26,20 +26,20 @@ internal sealed class GridPathfinder
     }
 
     // One record per cell, its eight jump distances inside.
-    readonly Node[] _nodes;
+    private readonly Node[] _nodes;
     // Jump distances of each cell in the order E, W, N, S, NE, NW, SE, SW.
-    short[] _jump = Array.Empty<short>();
-    readonly byte[] _clear;
-    readonly ushort[] _around;
-    readonly float _weight;
+    private short[] _jump = Array.Empty<short>();
+    private readonly byte[] _clear;
+    private readonly ushort[] _around;
+    private readonly float _weight;
     internal const float DefaultWeight = 1.5f;
-    int _gen;
+    private int _gen;
     // The open list: a binary heap of (estimate, cell) pairs side by side, so a sift reads one array.
-    struct Open { public float Key; public int Node; }
-    Open[] _heap = new Open[256];
-    int _heapCount;
-    int _gx, _gy;
-    readonly List<int> _jumps = new();
+    private struct Open { public float Key; public int Node; }
+    private Open[] _heap = new Open[256];
+    private int _heapCount;
+    private int _gx, _gy;
+    private readonly List<int> _jumps = new();
 
     /// <param name="weight">Weight of the distance estimate (0: the default). 1 finds the shortest grid path; 1.5
     /// expands far fewer cells on maze-like maps, and after string pulling the paths measured under 0.5 % longer.</param>
@@ -76,11 +76,11 @@ internal sealed class GridPathfinder
 
     // Every match on a map bakes the same grid again: the tables (read-only once built) of the last few grids are
     // kept, and an equal grid takes them instead of building its own.
-    sealed record Tables(byte[] Walk, int Width, int Height, short[] Jump, byte[] Clear, ushort[] Around);
-    const int MaxKeptTables = 4;
-    static readonly List<Tables> s_built = new();
+    private sealed record Tables(byte[] Walk, int Width, int Height, short[] Jump, byte[] Clear, ushort[] Around);
+    private const int MaxKeptTables = 4;
+    private static readonly List<Tables> s_built = new();
 
-    bool W(int x, int y) => (uint)x < (uint)_w && (uint)y < (uint)_h && _walk[x + y * _w] != 0;
+    private bool W(int x, int y) => (uint)x < (uint)_w && (uint)y < (uint)_h && _walk[x + y * _w] != 0;
 
     /// <summary>Finds the corners from <paramref name="from"/> (in cell <paramref name="startCell"/>) to <paramref name="to"/> (in <paramref name="goalCell"/>).</summary>
     public bool FindCorners(Vector3 from, int startCell, Vector3 to, int goalCell, List<Vector3> corners, out float length)
@@ -100,7 +100,7 @@ internal sealed class GridPathfinder
     /// <summary>The grid length (in cells) of the best path between two cells, or -1 (for checks).</summary>
     internal float Cost(int start, int goal) => start == goal ? 0f : Search(start, goal) ? _nodes[goal].G : -1f;
 
-    bool Search(int start, int goal)
+    private bool Search(int start, int goal)
     {
         _jumps.Clear();
         if (start == goal) { _jumps.Add(goal); _jumps.Add(start); return true; }
@@ -126,7 +126,7 @@ internal sealed class GridPathfinder
         return false;
     }
 
-    void Touch(int i)
+    private void Touch(int i)
     {
         ref var node = ref _nodes[i];
         if (node.Stamp == _gen) return;
@@ -135,16 +135,16 @@ internal sealed class GridPathfinder
         node.G = float.PositiveInfinity;
     }
 
-    float H(int x, int y)
+    private float H(int x, int y)
     {
         int dx = Math.Abs(x - _gx), dy = Math.Abs(y - _gy);
         return (Math.Max(dx, dy) + (Sqrt2 - 1f) * Math.Min(dx, dy)) * _weight;
     }
 
     // Bit of the neighbour (x + dx, y + dy) in a cell's mask: (dx + 1) + (dy + 1) * 3, the centre bit unused.
-    static int Bit(int dx, int dy) => 1 << ((dx + 1) + (dy + 1) * 3);
+    private static int Bit(int dx, int dy) => 1 << ((dx + 1) + (dy + 1) * 3);
 
-    void Expand(int cur)
+    private void Expand(int cur)
     {
         int y = cur / _w, x = cur - y * _w;
         int m = _around[cur];
@@ -195,7 +195,7 @@ internal sealed class GridPathfinder
     }
 
     /// <summary>Per cell, which of its eight neighbours are walkable (see <see cref="Bit"/>): one read per expansion.</summary>
-    static ushort[] Around(byte[] walk, int w, int h)
+    private static ushort[] Around(byte[] walk, int w, int h)
     {
         var a = new ushort[w * h];
         for (int y = 0; y < h; y++)
@@ -213,13 +213,13 @@ internal sealed class GridPathfinder
         return a;
     }
 
-    static int Dir(int dx, int dy) => dy == 0 ? (dx > 0 ? 0 : 1) : dx == 0 ? (dy > 0 ? 2 : 3) : dy > 0 ? (dx > 0 ? 4 : 5) : (dx > 0 ? 6 : 7);
+    private static int Dir(int dx, int dy) => dy == 0 ? (dx > 0 ? 0 : 1) : dx == 0 ? (dy > 0 ? 2 : 3) : dy > 0 ? (dx > 0 ? 4 : 5) : (dx > 0 ? 6 : 7);
 
     /// <summary>
     /// One jump from (x, y) in direction (dx, dy), read from the tables: the jump point ahead, or the goal when it lies
     /// on the way; a diagonal stops where it reaches the goal's row or column, so the straight jump from there finds it.
     /// </summary>
-    void TryJump(int cur, int x, int y, int dx, int dy)
+    private void TryJump(int cur, int x, int y, int dx, int dy)
     {
         int d = _nodes[cur].Jump[Dir(dx, dy)];
         int reach = Math.Abs(d);
@@ -257,7 +257,7 @@ internal sealed class GridPathfinder
     /// Per cell and direction: the number of steps to the next jump point (a cell with a forced neighbour, or for a
     /// diagonal a cell whose straight jumps find one), or minus the number of free steps before a blocked cell.
     /// </summary>
-    void BuildJumpTables()
+    private void BuildJumpTables()
     {
         int n = _w * _h;
         var dist = new short[8][];
@@ -298,9 +298,9 @@ internal sealed class GridPathfinder
             for (int k = 0; k < 8; k++) _jump[c * 8 + k] = dist[k][c];
     }
 
-    static short Next(short further) => further > 0 ? (short)(further + 1) : (short)(further - 1);
+    private static short Next(short further) => further > 0 ? (short)(further + 1) : (short)(further - 1);
 
-    void Diagonal(short[] d, int dx, int dy, short[] horizontal, short[] vertical)
+    private void Diagonal(short[] d, int dx, int dy, short[] horizontal, short[] vertical)
     {
         int y0 = dy > 0 ? _h - 1 : 0, y1 = dy > 0 ? -1 : _h, ys = dy > 0 ? -1 : 1;
         int x0 = dx > 0 ? _w - 1 : 0, x1 = dx > 0 ? -1 : _w, xs = dx > 0 ? -1 : 1;
@@ -314,7 +314,7 @@ internal sealed class GridPathfinder
             }
     }
 
-    void Push(int node, float key)
+    private void Push(int node, float key)
     {
         if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heapCount * 2);
         var heap = _heap;
@@ -330,7 +330,7 @@ internal sealed class GridPathfinder
         heap[i].Node = node;
     }
 
-    int Pop()
+    private int Pop()
     {
         var heap = _heap;
         int top = heap[0].Node;
@@ -358,7 +358,7 @@ internal sealed class GridPathfinder
     /// Pulls the string: from the last kept corner, skips every point it can see; where the next point is hidden, keeps
     /// the farthest visible point of the segment towards it (found by halving) rather than the grid corner itself.
     /// </summary>
-    void Pull(List<Vector3> pts, int first)
+    private void Pull(List<Vector3> pts, int first)
     {
         if (pts.Count - first <= 2) return;
         int write = first + 1;
@@ -388,7 +388,7 @@ internal sealed class GridPathfinder
     /// its neighbours, or back along either leg; drops it when the neighbours see each other. The path then hugs the
     /// grown obstacle corners instead of grid corners.
     /// </summary>
-    void Tighten(List<Vector3> pts, int first)
+    private void Tighten(List<Vector3> pts, int first)
     {
         for (int k = first + 1; k < pts.Count - 1; k++)
         {
@@ -409,10 +409,10 @@ internal sealed class GridPathfinder
         }
     }
 
-    static float Legs(Vector3 a, Vector3 c, Vector3 b) => NavMeshPath.FlatDistance(a, c) + NavMeshPath.FlatDistance(c, b);
+    private static float Legs(Vector3 a, Vector3 c, Vector3 b) => NavMeshPath.FlatDistance(a, c) + NavMeshPath.FlatDistance(c, b);
 
     /// <summary>The farthest point from <paramref name="c"/> towards <paramref name="goal"/> that keeps both legs walkable.</summary>
-    bool Consider(Vector3 a, Vector3 b, Vector3 c, Vector3 goal, ref Vector3 best, ref float bestLen)
+    private bool Consider(Vector3 a, Vector3 b, Vector3 c, Vector3 goal, ref Vector3 best, ref float bestLen)
     {
         float lo = 0f, hi = 1f;
         for (int i = 0; i < BisectSteps; i++)
@@ -430,7 +430,7 @@ internal sealed class GridPathfinder
         return true;
     }
 
-    const int BisectSteps = 4;
+    private const int BisectSteps = 4;
 
     /// <summary>Whether the segment stays on walkable cells (a step through a cell corner needs both side cells).</summary>
     public bool LineOfSight(Vector3 a, Vector3 b)
@@ -498,10 +498,10 @@ internal sealed class GridPathfinder
         }
     }
 
-    static bool Free(byte[] clear, int x, int y, int w, int h) => (uint)x < (uint)w && (uint)y < (uint)h && clear[x + y * w] != 0;
+    private static bool Free(byte[] clear, int x, int y, int w, int h) => (uint)x < (uint)w && (uint)y < (uint)h && clear[x + y * w] != 0;
 
     /// <summary>Per cell, the distance (in cells, counting diagonal steps as one) to the nearest blocked cell or the edge.</summary>
-    static byte[] Clearance(byte[] walk, int w, int h)
+    private static byte[] Clearance(byte[] walk, int w, int h)
     {
         var d = new byte[w * h];
         for (int y = 0; y < h; y++)

@@ -14,7 +14,7 @@ public static class NavMesh
     /// <summary>Whether paths for <paramref name="areaMask"/> may use off-mesh links.</summary>
     public static bool AllowsJumps(int areaMask) => (areaMask & (1 << JumpArea)) != 0;
 
-    static NavigationSystem N => NavigationSystem.For(World.Current);
+    private static NavigationSystem N => NavigationSystem.For(World.Current);
 
     /// <summary>The baked grid queries use; set by <see cref="NavMeshSurface"/> or by hand.</summary>
     public static NavMeshData? data { get => N.Data; set => N.Data = value; }

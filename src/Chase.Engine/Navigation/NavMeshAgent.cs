@@ -24,16 +24,16 @@ public class NavMeshAgent : Behaviour
     public int areaMask = NavMesh.AllAreas;
 
     [NonSerialized] internal int _id;
-    [NonSerialized] readonly NavMeshPath _path = new();
-    [NonSerialized] bool _hasPath;
-    [NonSerialized] int _next;
-    [NonSerialized] Vector3 _destination;
-    [NonSerialized] bool _onLink;
-    [NonSerialized] OffMeshLinkData _link;
-    [NonSerialized] Vector3 _velocity;
-    [NonSerialized] bool _stopped;
+    [NonSerialized] private readonly NavMeshPath _path = new();
+    [NonSerialized] private bool _hasPath;
+    [NonSerialized] private int _next;
+    [NonSerialized] private Vector3 _destination;
+    [NonSerialized] private bool _onLink;
+    [NonSerialized] private OffMeshLinkData _link;
+    [NonSerialized] private Vector3 _velocity;
+    [NonSerialized] private bool _stopped;
 
-    NavigationSystem Nav => NavigationSystem.For(World.Current);
+    private NavigationSystem Nav => NavigationSystem.For(World.Current);
 
     public Vector3 destination { get => _destination; set => SetDestination(value); }
     public bool hasPath => _hasPath;
@@ -128,7 +128,7 @@ public class NavMeshAgent : Behaviour
 
     public void Move(Vector3 offset) => transform.position += new Vector3(offset.X, 0f, offset.Z);
 
-    void StartPath()
+    private void StartPath()
     {
         _hasPath = true;
         _onLink = false;
@@ -136,7 +136,7 @@ public class NavMeshAgent : Behaviour
         if (_next >= _path._corners.Count) Arrive();
     }
 
-    void ClearPath()
+    private void ClearPath()
     {
         _hasPath = false;
         _onLink = false;
@@ -145,14 +145,14 @@ public class NavMeshAgent : Behaviour
         _velocity = Vector3.Zero;
     }
 
-    void Arrive()
+    private void Arrive()
     {
         _hasPath = false;
         _onLink = false;
         _velocity = Vector3.Zero;
     }
 
-    OffMeshLinkData LinkData(int startCorner)
+    private OffMeshLinkData LinkData(int startCorner)
     {
         var a = _path._corners[startCorner];
         var b = _path._corners[startCorner + 1];
@@ -160,7 +160,7 @@ public class NavMeshAgent : Behaviour
         return new OffMeshLinkData { startPos = a, endPos = b, valid = true, activated = true, linkType = OffMeshLinkType.LinkTypeManual, offMeshLink = link?.Source };
     }
 
-    Vector3 FlatDir(Vector3 to)
+    private Vector3 FlatDir(Vector3 to)
     {
         var d = to - transform.position;
         d.Y = 0f;

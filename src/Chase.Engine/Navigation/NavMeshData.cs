@@ -9,7 +9,7 @@ public sealed class NavMeshData
     internal readonly byte[] _walk;
     internal readonly int[] _region;
     internal int _regionCount;
-    GridPathfinder? _finder;
+    private GridPathfinder? _finder;
 
     public Vector2 Origin { get; }
     public float CellSize { get; }
@@ -139,7 +139,7 @@ public sealed class NavMeshData
     }
 
     /// <summary>Sets every cell whose centre lies within <paramref name="grow"/> of the shape (strictly, for growth).</summary>
-    static void Stamp(NavMeshData d, in Shape shape, float grow, byte value)
+    private static void Stamp(NavMeshData d, in Shape shape, float grow, byte value)
     {
         float cs = d.CellSize;
         int x0 = Math.Max(0, (int)MathF.Floor((shape.Min.X - grow - d.Origin.X) / cs));
@@ -156,7 +156,7 @@ public sealed class NavMeshData
     }
 
     /// <summary>Numbers the 4-connected walkable regions (diagonal steps need both sides free, so they agree).</summary>
-    void FindRegions()
+    private void FindRegions()
     {
         Array.Fill(_region, -1);
         var stack = new Stack<int>();

@@ -15,7 +15,7 @@ public class NavMeshSurface : Behaviour
     public int floorLayers;
     public bool buildOnEnable = true;
 
-    [NonSerialized] NavMeshData? _data;
+    [NonSerialized] private NavMeshData? _data;
     public NavMeshData? navMeshData => _data;
 
     // Baked at first use, not at once: the map's walls below this object become live after it.

@@ -7,14 +7,14 @@ namespace Chase.Engine;
 /// </summary>
 internal sealed class NavRouter
 {
-    readonly NavMeshData _d;
-    readonly Dictionary<long, float> _legCache = new();
-    readonly List<Vector3> _scratch = new();
-    Vector3[] _pos = new Vector3[8];
-    int[] _cell = new int[8], _prev = new int[8];
-    float[] _dist = new float[8];
-    bool[] _done = new bool[8], _viaLink = new bool[8];
-    readonly List<int> _route = new();
+    private readonly NavMeshData _d;
+    private readonly Dictionary<long, float> _legCache = new();
+    private readonly List<Vector3> _scratch = new();
+    private Vector3[] _pos = new Vector3[8];
+    private int[] _cell = new int[8], _prev = new int[8];
+    private float[] _dist = new float[8];
+    private bool[] _done = new bool[8], _viaLink = new bool[8];
+    private readonly List<int> _route = new();
 
     public NavRouter(NavMeshData d) => _d = d;
 
@@ -27,7 +27,7 @@ internal sealed class NavRouter
     // Agents that stand still or wait ask for the same plan step after step. A plan depends only on its two points,
     // the grid (fixed) and the link list it was given (the system's own list changes only through ForgetLinks; an
     // agent that may not jump passes an empty one), so the last few answers are kept with the list they used.
-    sealed class RecentPlan
+    private sealed class RecentPlan
     {
         public Vector3 From, To;
         public IReadOnlyList<NavLink>? Links;
@@ -37,11 +37,11 @@ internal sealed class NavRouter
         public readonly List<int> LinkStarts = new();
     }
 
-    const int RecentPlans = 16;
-    readonly RecentPlan[] _recent = new RecentPlan[RecentPlans];
-    int _recentCount, _recentNext;
+    private const int RecentPlans = 16;
+    private readonly RecentPlan[] _recent = new RecentPlan[RecentPlans];
+    private int _recentCount, _recentNext;
 
-    static bool Same(Vector3 a, Vector3 b) =>
+    private static bool Same(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
@@ -74,7 +74,7 @@ internal sealed class NavRouter
         return result;
     }
 
-    bool PlanAnew(Vector3 from, Vector3 to, IReadOnlyList<NavLink> links, NavMeshPath path)
+    private bool PlanAnew(Vector3 from, Vector3 to, IReadOnlyList<NavLink> links, NavMeshPath path)
     {
         path.ClearCorners();
         if (!_d.Nearest(from, 1f, out var start, out int sCell)) return false;
@@ -164,14 +164,14 @@ internal sealed class NavRouter
         return true;
     }
 
-    static bool AnyLinkMatters(IReadOnlyList<NavLink> links)
+    private static bool AnyLinkMatters(IReadOnlyList<NavLink> links)
     {
         foreach (var l in links) if (l.StartCell >= 0 && l.EndCell >= 0) return true;
         return false;
     }
 
     /// <summary>Walking length between two route nodes; link-to-link legs are remembered while the links stand.</summary>
-    float Leg(int u, int v)
+    private float Leg(int u, int v)
     {
         bool cacheable = u >= 2 && v >= 2;
         long key = ((long)_cell[u] << 32) | (uint)_cell[v];
@@ -182,7 +182,7 @@ internal sealed class NavRouter
         return len;
     }
 
-    void NearestInRegion(Vector3 p, int region, out Vector3 found, out int cell)
+    private void NearestInRegion(Vector3 p, int region, out Vector3 found, out int cell)
     {
         found = default;
         cell = -1;
@@ -210,7 +210,7 @@ internal sealed class NavRouter
         }
     }
 
-    void Ensure(int n)
+    private void Ensure(int n)
     {
         if (_pos.Length >= n) return;
         _pos = new Vector3[n]; _cell = new int[n]; _prev = new int[n];

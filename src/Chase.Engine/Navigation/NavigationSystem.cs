@@ -6,8 +6,8 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class NavigationSystem : IEngineSystem
 {
-    static World? s_cachedWorld;
-    static NavigationSystem? s_cached;
+    private static World? s_cachedWorld;
+    private static NavigationSystem? s_cached;
 
     public static NavigationSystem For(World world)
     {
@@ -23,22 +23,22 @@ public sealed class NavigationSystem : IEngineSystem
         return ns;
     }
 
-    readonly List<OffMeshLink> _linkComponents = new();
-    readonly List<(int Id, Vector3 A, Vector3 B, bool Both)> _manualLinks = new();
-    readonly List<NavLink> _resolved = new();
-    readonly List<NavMeshAgent> _agents = new();
-    NavMeshData? _data;
-    NavRouter? _router;
-    NavMeshSurface? _pendingBake;
-    int _nextLinkId = 1, _nextAgentId = 1;
-    bool _linksDirty = true;
+    private readonly List<OffMeshLink> _linkComponents = new();
+    private readonly List<(int Id, Vector3 A, Vector3 B, bool Both)> _manualLinks = new();
+    private readonly List<NavLink> _resolved = new();
+    private readonly List<NavMeshAgent> _agents = new();
+    private NavMeshData? _data;
+    private NavRouter? _router;
+    private NavMeshSurface? _pendingBake;
+    private int _nextLinkId = 1, _nextAgentId = 1;
+    private bool _linksDirty = true;
 
     public int Order => -10;
 
     internal void BakeLater(NavMeshSurface s) => _pendingBake = s;
     internal void CancelBake(NavMeshSurface s) { if (ReferenceEquals(_pendingBake, s)) _pendingBake = null; }
 
-    void EnsureBaked()
+    private void EnsureBaked()
     {
         if (_pendingBake == null) return;
         var s = _pendingBake;
@@ -100,7 +100,7 @@ public sealed class NavigationSystem : IEngineSystem
         _linksDirty = true;
     }
 
-    IReadOnlyList<NavLink> Links()
+    private IReadOnlyList<NavLink> Links()
     {
         EnsureBaked();
         if (_data == null) return _resolved;
@@ -126,7 +126,7 @@ public sealed class NavigationSystem : IEngineSystem
         return _resolved;
     }
 
-    void Resolve(Vector3 a, Vector3 b, bool both, float cost, OffMeshLink? source)
+    private void Resolve(Vector3 a, Vector3 b, bool both, float cost, OffMeshLink? source)
     {
         if (_data == null) return;
         if (!_data.Nearest(a, 1f, out var pa, out int ca) || !_data.Nearest(b, 1f, out var pb, out int cb))
@@ -145,7 +145,7 @@ public sealed class NavigationSystem : IEngineSystem
         return null;
     }
 
-    static bool Near(Vector3 a, Vector3 b) => NavMeshPath.FlatDistance(a, b) < 1e-3f;
+    private static bool Near(Vector3 a, Vector3 b) => NavMeshPath.FlatDistance(a, b) < 1e-3f;
 
     internal bool CalculatePath(Vector3 from, Vector3 to, NavMeshPath path, int areaMask = NavMesh.AllAreas)
     {

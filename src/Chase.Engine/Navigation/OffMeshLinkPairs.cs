@@ -8,7 +8,7 @@ public class OffMeshLinkPairs : Behaviour
 {
     public bool biDirectional = true;
 
-    [NonSerialized] readonly List<int> _ids = new();
+    [NonSerialized] private readonly List<int> _ids = new();
 
     protected internal override void EngineEnable()
     {

@@ -3,8 +3,8 @@ namespace Chase.Engine;
 /// <summary>A box: walls, floors, doors, trigger areas.</summary>
 public class BoxCollider : Collider
 {
-    Vector3 _center;
-    Vector3 _size = Vector3.One;
+    private Vector3 _center;
+    private Vector3 _size = Vector3.One;
 
     public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
     public Vector3 size { get => _size; set { _size = value; ShapeChanged(); } }

@@ -6,10 +6,10 @@ namespace Chase.Engine;
 /// </summary>
 public class CapsuleCollider : Collider
 {
-    Vector3 _center;
-    float _radius = 0.5f;
-    float _height = 2f;
-    int _direction = 1;
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
 
     public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
     public float radius { get => _radius; set { _radius = value; ShapeChanged(); } }

@@ -8,7 +8,7 @@ namespace Chase.Engine;
 /// </summary>
 public abstract partial class Collider : Component
 {
-    bool _enabled = true;
+    private bool _enabled = true;
     public bool isTrigger;
 
     public bool enabled

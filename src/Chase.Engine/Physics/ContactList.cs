@@ -3,8 +3,8 @@ namespace Chase.Engine;
 /// <summary>The solid touches of one step, one per pair (the first), sorted by pair key.</summary>
 internal sealed class ContactList
 {
-    long[] _keys = new long[64];
-    Contact[] _items = new Contact[64];
+    private long[] _keys = new long[64];
+    private Contact[] _items = new Contact[64];
 
     public int Count { get; private set; }
     public Contact this[int i] => _items[i];

@@ -3,8 +3,8 @@ namespace Chase.Engine;
 /// <summary>A growable list of pairs kept sorted by key (never by hash), reused from step to step.</summary>
 internal sealed class PairList
 {
-    long[] _keys = new long[64];
-    Pair[] _items = new Pair[64];
+    private long[] _keys = new long[64];
+    private Pair[] _items = new Pair[64];
 
     public int Count { get; private set; }
     public Pair this[int i] => _items[i];
@@ -49,8 +49,8 @@ internal sealed class PairList
         Count = w;
     }
 
-    int[] _order = Array.Empty<int>();
-    Pair[] _sorted = Array.Empty<Pair>();
+    private int[] _order = Array.Empty<int>();
+    private Pair[] _sorted = Array.Empty<Pair>();
 
     /// <summary>Splits two sorted lists into the pairs only in the old one, only in the new one, and in both.</summary>
     public static void Diff(PairList old, PairList now, PairList gone, PairList added, PairList kept)

@@ -7,7 +7,7 @@ public static class Physics
     public const int AllLayers = ~0;
     public const int IgnoreRaycastLayer = 1 << 2;
 
-    static PhysicsWorld W => PhysicsWorld.For(World.Current);
+    private static PhysicsWorld W => PhysicsWorld.For(World.Current);
 
     public static Vector3 gravity { get => W.gravity; set => W.gravity = value; }
     public static bool queriesHitTriggers { get => W.queriesHitTriggers; set => W.queriesHitTriggers = value; }
@@ -82,10 +82,10 @@ public static class Physics
     /// <summary>Runs one physics step now (tools and tests; the frame loop steps on its own).</summary>
     public static void Simulate(float step) => W.Step(step);
 
-    [ThreadStatic] static List<Collider>? s_scratch;
-    static List<Collider> Scratch => s_scratch ??= new List<Collider>();
+    [ThreadStatic] private static List<Collider>? s_scratch;
+    private static List<Collider> Scratch => s_scratch ??= new List<Collider>();
 
-    static Shape BoxQuery(Vector3 center, Vector3 half, Quaternion orientation)
+    private static Shape BoxQuery(Vector3 center, Vector3 half, Quaternion orientation)
     {
         if (orientation == default) orientation = Quaternion.Identity;
         return Shape.FromBox(center, orientation, Vector3.Abs(half));

@@ -10,8 +10,8 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class PhysicsWorld : IEngineSystem
 {
-    static World? s_cachedWorld;
-    static PhysicsWorld? s_cached;
+    private static World? s_cachedWorld;
+    private static PhysicsWorld? s_cached;
 
     /// <summary>The physics of <paramref name="world"/>, added to it on first use.</summary>
     public static PhysicsWorld For(World world)
@@ -29,26 +29,26 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     internal const float Skin = 0.01f;
-    const float BackOff = 1e-4f;
-    const float LandTolerance = 0.05f;
+    private const float BackOff = 1e-4f;
+    private const float LandTolerance = 0.05f;
 
-    readonly List<Collider> _colliders = new();
-    readonly List<Rigidbody> _bodies = new();
-    readonly List<Collider> _statics = new();
-    readonly List<Collider> _movers = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<Collider> _statics = new();
+    private readonly List<Collider> _movers = new();
     // Static solids (walls, floors) and static triggers apart: moves ask only the first, trigger checks mostly the second.
-    readonly StaticGrid _grid = new(), _triggerGrid = new();
-    readonly List<Collider> _staticSolids = new(), _staticTriggers = new();
-    readonly List<Collider> _cands = new();
-    readonly List<MonoBehaviour> _receivers = new();
-    readonly uint[] _ignore = new uint[32];
-    int _nextId = 1, _nextBodyId = 1;
-    bool _structureDirty = true;
+    private readonly StaticGrid _grid = new(), _triggerGrid = new();
+    private readonly List<Collider> _staticSolids = new(), _staticTriggers = new();
+    private readonly List<Collider> _cands = new();
+    private readonly List<MonoBehaviour> _receivers = new();
+    private readonly uint[] _ignore = new uint[32];
+    private int _nextId = 1, _nextBodyId = 1;
+    private bool _structureDirty = true;
 
-    PairList _trig = new(), _prevTrig = new();
-    readonly PairList _exits = new(), _enters = new(), _stays = new();
-    ContactList _contacts = new(), _prevContacts = new();
-    readonly ContactList _newContacts = new();
+    private PairList _trig = new(), _prevTrig = new();
+    private readonly PairList _exits = new(), _enters = new(), _stays = new();
+    private ContactList _contacts = new(), _prevContacts = new();
+    private readonly ContactList _newContacts = new();
 
     public Vector3 gravity = new(0f, -9.81f, 0f);
     /// <summary>Height of the endless flat floor under every map; negative infinity removes it.</summary>
@@ -100,7 +100,7 @@ public sealed class PhysicsWorld : IEngineSystem
         if (!c.IsMover) _structureDirty = true;
     }
 
-    static void InsertById<T>(List<T> list, T item, int id, Func<T, int> idOf)
+    private static void InsertById<T>(List<T> list, T item, int id, Func<T, int> idOf)
     {
         int i = list.Count;
         while (i > 0 && idOf(list[i - 1]) > id) i--;
@@ -118,7 +118,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     public bool GetIgnoreLayerCollision(int a, int b) => a is >= 0 and < 32 && b is >= 0 and < 32 && (_ignore[a] & (1u << b)) != 0;
 
-    bool LayersCollide(Collider a, Collider b) => (_ignore[a._go.layer & 31] & (1u << (b._go.layer & 31))) == 0;
+    private bool LayersCollide(Collider a, Collider b) => (_ignore[a._go.layer & 31] & (1u << (b._go.layer & 31))) == 0;
 
     // ---- bookkeeping ----
 
@@ -143,7 +143,7 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
-    void Classify()
+    private void Classify()
     {
         _statics.Clear();
         _movers.Clear();
@@ -202,13 +202,13 @@ public sealed class PhysicsWorld : IEngineSystem
         DispatchCollisions();
     }
 
-    static void RefreshBodyShapes(Rigidbody b)
+    private static void RefreshBodyShapes(Rigidbody b)
     {
         foreach (var c in b._colliders) c.RefreshShape();
     }
 
     /// <summary>The body only moved (bodies never turn in a step): shift its shapes instead of recomputing them.</summary>
-    static void ShiftBodyShapes(Rigidbody b, Vector3 d)
+    private static void ShiftBodyShapes(Rigidbody b, Vector3 d)
     {
         var d2 = new Vector2(d.X, d.Z);
         foreach (var c in b._colliders)
@@ -221,7 +221,7 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
-    void MoveBody(Rigidbody b, float dt)
+    private void MoveBody(Rigidbody b, float dt)
     {
         var t = b.transform;
         Vector3 pos = t.position;
@@ -333,14 +333,14 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
-    static Vector3 SlideVelocity(Vector3 v, Vector2 n)
+    private static Vector3 SlideVelocity(Vector3 v, Vector2 n)
     {
         float into = v.X * n.X + v.Z * n.Y;
         if (into >= 0f) return v;
         return new Vector3(v.X - n.X * into, v.Y, v.Z - n.Y * into);
     }
 
-    Vector2 MoverPush(Collider prim, Rigidbody b, Vector2 p, float r, float yMin, float yMax, ref Vector3 v, bool commanded)
+    private Vector2 MoverPush(Collider prim, Rigidbody b, Vector2 p, float r, float yMin, float yMax, ref Vector3 v, bool commanded)
     {
         _cands.Clear();
         GatherMovers(prim, b, p - new Vector2(r + Skin), p + new Vector2(r + Skin), yMin, yMax);
@@ -356,7 +356,7 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Numerical leftovers against walls; after the swept move they are tiny, so the near side wins.</summary>
-    Vector2 PushOutOfStatics(Collider prim, Vector2 p, float r, float yMin, float yMax, ref Vector3 v, bool commanded)
+    private Vector2 PushOutOfStatics(Collider prim, Vector2 p, float r, float yMin, float yMax, ref Vector3 v, bool commanded)
     {
         for (int iter = 0; iter < 3; iter++)
         {
@@ -376,14 +376,14 @@ public sealed class PhysicsWorld : IEngineSystem
         return p;
     }
 
-    void GatherSolids(Collider self, Rigidbody b, Vector2 min, Vector2 max, float yMin, float yMax)
+    private void GatherSolids(Collider self, Rigidbody b, Vector2 min, Vector2 max, float yMin, float yMax)
     {
         _cands.Clear();
         GatherStatics(self, min, max, yMin, yMax);
         GatherMovers(self, b, min, max, yMin, yMax);
     }
 
-    void GatherStatics(Collider self, Vector2 min, Vector2 max, float yMin, float yMax)
+    private void GatherStatics(Collider self, Vector2 min, Vector2 max, float yMin, float yMax)
     {
         int start = _cands.Count;
         _grid.Query(min, max, _cands);
@@ -397,7 +397,7 @@ public sealed class PhysicsWorld : IEngineSystem
         _cands.RemoveRange(w, _cands.Count - w);
     }
 
-    void GatherMovers(Collider self, Rigidbody b, Vector2 min, Vector2 max, float yMin, float yMax)
+    private void GatherMovers(Collider self, Rigidbody b, Vector2 min, Vector2 max, float yMin, float yMax)
     {
         for (int i = 0; i < _movers.Count; i++)
         {
@@ -409,7 +409,7 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>The floor, or the top of a static box under the point that the feet are at or above.</summary>
-    float GroundHeight(Vector2 p, float feet, Collider self)
+    private float GroundHeight(Vector2 p, float feet, Collider self)
     {
         float g = groundHeight;
         _cands.Clear();
@@ -424,7 +424,7 @@ public sealed class PhysicsWorld : IEngineSystem
         return g;
     }
 
-    void AddContact(Collider self, Collider other, Vector2 pointXZ, float yMin, float yMax, Vector2 n, Vector3 v)
+    private void AddContact(Collider self, Collider other, Vector2 pointXZ, float yMin, float yMax, Vector2 n, Vector3 v)
     {
         var os = other._shape;
         float y = Math.Clamp((yMin + yMax) * 0.5f, os.YMin, os.YMax);
@@ -434,7 +434,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ---- triggers ----
 
-    void FindTriggerPairs()
+    private void FindTriggerPairs()
     {
         _trig.Clear();
         for (int i = 0; i < _movers.Count; i++)
@@ -460,7 +460,7 @@ public sealed class PhysicsWorld : IEngineSystem
     }
 
     /// <summary>Overlap now, or anywhere along this step's path for a circle that moved more than half its radius.</summary>
-    static bool SweptOverlap(Collider m, Collider other)
+    private static bool SweptOverlap(Collider m, Collider other)
     {
         ref readonly var a = ref m._shape;
         ref readonly var b = ref other._shape;
@@ -472,7 +472,7 @@ public sealed class PhysicsWorld : IEngineSystem
         return ShapeMath.SweepCircle(m._stepStart, move, a.Radius, b, out _, out _);
     }
 
-    void DispatchTriggers()
+    private void DispatchTriggers()
     {
         PairList.Diff(_prevTrig, _trig, _exits, _enters, _stays);
         for (int i = 0; i < _exits.Count; i++) SendTrigger(2, _exits[i]);
@@ -481,13 +481,13 @@ public sealed class PhysicsWorld : IEngineSystem
         (_prevTrig, _trig) = (_trig, _prevTrig);
     }
 
-    void SendTrigger(int kind, in Pair p)
+    private void SendTrigger(int kind, in Pair p)
     {
         SendTriggerTo(kind, p.A, p.B);
         SendTriggerTo(kind, p.B, p.A);
     }
 
-    void SendTriggerTo(int kind, Collider receiver, Collider other)
+    private void SendTriggerTo(int kind, Collider receiver, Collider other)
     {
         if (receiver._destroyed) return;
         CollectReceivers(receiver, kind);
@@ -504,11 +504,11 @@ public sealed class PhysicsWorld : IEngineSystem
         }
     }
 
-    const int CollisionKind = 3;
+    private const int CollisionKind = 3;
 
     /// <summary>The behaviours on the collider's object and its body's object that override the callback of <paramref name="kind"/>
     /// (trigger enter, stay, exit, collision): the empty default would do nothing, and stays come every step.</summary>
-    void CollectReceivers(Collider c, int kind)
+    private void CollectReceivers(Collider c, int kind)
     {
         _receivers.Clear();
         int bit = 1 << kind;
@@ -519,13 +519,13 @@ public sealed class PhysicsWorld : IEngineSystem
             foreach (var mb in rb._go.Behaviours) if (Wants(mb, kind)) _receivers.Add(mb);
     }
 
-    static bool Wants(MonoBehaviour mb, int kind)
+    private static bool Wants(MonoBehaviour mb, int kind)
     {
         var cb = mb.Callbacks;
         return kind switch { 0 => cb.TriggerEnter, 1 => cb.TriggerStay, 2 => cb.TriggerExit, _ => cb.CollisionEnter };
     }
 
-    void DispatchCollisions()
+    private void DispatchCollisions()
     {
         _contacts.Sort();
         ContactList.NewOnes(_prevContacts, _contacts, _newContacts);
@@ -538,7 +538,7 @@ public sealed class PhysicsWorld : IEngineSystem
         (_prevContacts, _contacts) = (_contacts, _prevContacts);
     }
 
-    void SendCollision(Collider receiver, Collision info)
+    private void SendCollision(Collider receiver, Collision info)
     {
         if (receiver._destroyed) return;
         CollectReceivers(receiver, CollisionKind);
@@ -552,7 +552,7 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ---- queries ----
 
-    bool HitsTriggers(QueryTriggerInteraction q) => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
+    private bool HitsTriggers(QueryTriggerInteraction q) => q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
 
     internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask, QueryTriggerInteraction q)
     {

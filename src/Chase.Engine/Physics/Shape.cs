@@ -56,7 +56,7 @@ internal struct Shape
         return Box(new Vector2(centre.X, centre.Z), u, hx, hz, centre.Y - hy, centre.Y + hy);
     }
 
-    static float Proj(Vector3 a, Vector2 axis) => MathF.Abs(a.X * axis.X + a.Z * axis.Y);
+    private static float Proj(Vector3 a, Vector2 axis) => MathF.Abs(a.X * axis.X + a.Z * axis.Y);
 
     public readonly Vector2 ToLocal(Vector2 p)
     {

@@ -94,7 +94,7 @@ internal static class ShapeMath
     }
 
     /// <summary>Ray against an axis-aligned rectangle of half sizes (hx, hz) at the origin; t in [0, 1] and the face normal.</summary>
-    static bool RaySlab2(Vector2 o, Vector2 d, float hx, float hz, out float t, out Vector2 n)
+    private static bool RaySlab2(Vector2 o, Vector2 d, float hx, float hz, out float t, out Vector2 n)
     {
         t = 0f;
         n = default;
@@ -107,7 +107,7 @@ internal static class ShapeMath
         return true;
     }
 
-    static bool Slab(float o, float d, float h, ref float tMin, ref float tMax, ref Vector2 nMin, Vector2 negAxis)
+    private static bool Slab(float o, float d, float h, ref float tMin, ref float tMax, ref Vector2 nMin, Vector2 negAxis)
     {
         if (MathF.Abs(d) < 1e-12f) return o >= -h && o <= h;
         float inv = 1f / d;
@@ -135,7 +135,7 @@ internal static class ShapeMath
         return BoxesOverlap(a, b);
     }
 
-    static bool CircleTouchesBox(Vector2 p, float r, in Shape box)
+    private static bool CircleTouchesBox(Vector2 p, float r, in Shape box)
     {
         Vector2 l = box.ToLocal(p);
         float dx = MathF.Max(MathF.Abs(l.X) - box.Hx, 0f), dz = MathF.Max(MathF.Abs(l.Y) - box.Hz, 0f);
@@ -143,13 +143,13 @@ internal static class ShapeMath
     }
 
     /// <summary>Separating axes of two rectangles.</summary>
-    static bool BoxesOverlap(in Shape a, in Shape b)
+    private static bool BoxesOverlap(in Shape a, in Shape b)
     {
         Vector2 d = b.C - a.C;
         return AxisOverlaps(a.U, d, a, b) && AxisOverlaps(a.V, d, a, b) && AxisOverlaps(b.U, d, a, b) && AxisOverlaps(b.V, d, a, b);
     }
 
-    static bool AxisOverlaps(Vector2 axis, Vector2 d, in Shape a, in Shape b)
+    private static bool AxisOverlaps(Vector2 axis, Vector2 d, in Shape a, in Shape b)
     {
         float ra = a.Hx * MathF.Abs(Vector2.Dot(a.U, axis)) + a.Hz * MathF.Abs(Vector2.Dot(a.V, axis));
         float rb = b.Hx * MathF.Abs(Vector2.Dot(b.U, axis)) + b.Hz * MathF.Abs(Vector2.Dot(b.V, axis));
@@ -199,7 +199,7 @@ internal static class ShapeMath
         return RayCylinder(o, dir, maxDist, s, out dist, out normal);
     }
 
-    static bool RayBox3(Vector3 o, Vector3 d, Vector3 h, float maxDist, out float t, out Vector3 n)
+    private static bool RayBox3(Vector3 o, Vector3 d, Vector3 h, float maxDist, out float t, out Vector3 n)
     {
         float tMin = 0f, tMax = maxDist;
         n = default;
@@ -231,7 +231,7 @@ internal static class ShapeMath
         return true;
     }
 
-    static bool RayCylinder(Vector3 o, Vector3 dir, float maxDist, in Shape s, out float dist, out Vector3 normal)
+    private static bool RayCylinder(Vector3 o, Vector3 dir, float maxDist, in Shape s, out float dist, out Vector3 normal)
     {
         dist = 0f;
         normal = default;

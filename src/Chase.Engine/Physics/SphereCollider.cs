@@ -3,8 +3,8 @@ namespace Chase.Engine;
 /// <summary>A ball: triggers around characters and objects, projectiles.</summary>
 public class SphereCollider : Collider
 {
-    Vector3 _center;
-    float _radius = 0.5f;
+    private Vector3 _center;
+    private float _radius = 0.5f;
 
     public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }
     public float radius { get => _radius; set { _radius = value; ShapeChanged(); } }

@@ -6,13 +6,13 @@ namespace Chase.Engine;
 /// </summary>
 internal sealed class StaticGrid
 {
-    const float CellSize = 1f;
-    Collider[] _items = Array.Empty<Collider>();
-    int[] _cellStart = new int[1];
-    Collider[] _cellItems = Array.Empty<Collider>();
-    Vector2 _origin;
-    int _w, _h;
-    int _stamp;
+    private const float CellSize = 1f;
+    private Collider[] _items = Array.Empty<Collider>();
+    private int[] _cellStart = new int[1];
+    private Collider[] _cellItems = Array.Empty<Collider>();
+    private Vector2 _origin;
+    private int _w, _h;
+    private int _stamp;
 
     public int Count => _items.Length;
     public Collider this[int i] => _items[i];
@@ -39,14 +39,14 @@ internal sealed class StaticGrid
         });
     }
 
-    void ForCells(Vector2 min, Vector2 max, Action<int, int> visit)
+    private void ForCells(Vector2 min, Vector2 max, Action<int, int> visit)
     {
         Range(min, max, out int x0, out int y0, out int x1, out int y1);
         for (int y = y0; y <= y1; y++)
             for (int x = x0; x <= x1; x++) visit(x, y);
     }
 
-    void Range(Vector2 min, Vector2 max, out int x0, out int y0, out int x1, out int y1)
+    private void Range(Vector2 min, Vector2 max, out int x0, out int y0, out int x1, out int y1)
     {
         x0 = Math.Clamp((int)MathF.Floor((min.X - _origin.X) / CellSize), 0, _w - 1);
         y0 = Math.Clamp((int)MathF.Floor((min.Y - _origin.Y) / CellSize), 0, _h - 1);

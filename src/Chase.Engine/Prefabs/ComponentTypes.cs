@@ -5,8 +5,8 @@ namespace Chase.Engine;
 /// <summary>Finds component classes by the names data files use (short class name or full name).</summary>
 public static class ComponentTypes
 {
-    static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
-    static readonly HashSet<Assembly> s_scanned = new();
+    private static readonly Dictionary<string, Type> s_byName = new(StringComparer.Ordinal);
+    private static readonly HashSet<Assembly> s_scanned = new();
 
     public static void Register(Type t)
     {
@@ -28,7 +28,7 @@ public static class ComponentTypes
         }
     }
 
-    static void ScanNewAssemblies()
+    private static void ScanNewAssemblies()
     {
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
@@ -46,7 +46,7 @@ public static class ComponentTypes
         }
     }
 
-    static bool ReferencesEngine(Assembly asm) =>
+    private static bool ReferencesEngine(Assembly asm) =>
         asm == typeof(Component).Assembly
         || asm.GetReferencedAssemblies().Any(a => a.Name == typeof(Component).Assembly.GetName().Name);
 }

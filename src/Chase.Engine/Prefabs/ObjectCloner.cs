@@ -11,14 +11,14 @@ namespace Chase.Engine;
 /// </summary>
 public static class ObjectCloner
 {
-    sealed class TypeInfo
+    private sealed class TypeInfo
     {
         public FieldInfo[] Fields = Array.Empty<FieldInfo>();
         public bool[] Plain = Array.Empty<bool>(); // value types and strings: copied as they are
     }
 
-    static readonly Dictionary<Type, TypeInfo> s_types = new();
-    const int MaxDepth = 16;
+    private static readonly Dictionary<Type, TypeInfo> s_types = new();
+    private const int MaxDepth = 16;
 
     internal static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, Vector3? position, Quaternion? rotation)
         where T : EngineObject
@@ -38,7 +38,7 @@ public static class ObjectCloner
         return original is GameObject ? (T)(object)clone : (T)map[original];
     }
 
-    static GameObject CloneTree(GameObject src, Dictionary<object, object> map)
+    private static GameObject CloneTree(GameObject src, Dictionary<object, object> map)
     {
         var go = GameObject.CreateDetached(src.name);
         go.layer = src.layer;
@@ -75,7 +75,7 @@ public static class ObjectCloner
         return go;
     }
 
-    static object Create(Type t) => Activator.CreateInstance(t, nonPublic: true)
+    private static object Create(Type t) => Activator.CreateInstance(t, nonPublic: true)
         ?? throw new InvalidOperationException("cannot create " + t.Name);
 
     /// <summary>Puts a detached clone into the active scene (or under a parent) and activates it.</summary>
@@ -107,7 +107,7 @@ public static class ObjectCloner
         clone.RefreshActive();
     }
 
-    static void CopyFields(object src, object dst, Dictionary<object, object> map, int depth)
+    private static void CopyFields(object src, object dst, Dictionary<object, object> map, int depth)
     {
         var info = Info(src.GetType());
         for (int i = 0; i < info.Fields.Length; i++)
@@ -118,7 +118,7 @@ public static class ObjectCloner
         }
     }
 
-    static object? CopyValue(object? v, Dictionary<object, object> map, int depth)
+    private static object? CopyValue(object? v, Dictionary<object, object> map, int depth)
     {
         switch (v)
         {
@@ -151,7 +151,7 @@ public static class ObjectCloner
         return v; // shared assets and other references stay shared
     }
 
-    static TypeInfo Info(Type t)
+    private static TypeInfo Info(Type t)
     {
         lock (s_types)
         {
@@ -176,7 +176,7 @@ public static class ObjectCloner
         }
     }
 
-    static bool ContainsReferences(Type valueType) =>
+    private static bool ContainsReferences(Type valueType) =>
         valueType.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .Any(f => !f.FieldType.IsValueType || (f.FieldType != valueType && ContainsReferences(f.FieldType)));
 }

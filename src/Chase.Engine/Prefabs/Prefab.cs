@@ -17,7 +17,7 @@ public static class Prefab
     /// <summary>Turns an asset path and the wanted type into the asset; set by the resources layer.</summary>
     public static Func<string, Type, object?>? AssetResolver { get; set; }
 
-    sealed record PendingRef(object Target, MemberInfo Member, Type Wanted, string Path, int Index);
+    private sealed record PendingRef(object Target, MemberInfo Member, Type Wanted, string Path, int Index);
 
     /// <summary>The template, or null (with the error logged) when the text is not a valid prefab.</summary>
     public static GameObject? Load(string json, string sourceName)
@@ -46,7 +46,7 @@ public static class Prefab
     /// <summary>Instantiates a template into the active scene.</summary>
     public static GameObject Spawn(GameObject template, Transform? parent = null) => EngineObject.Instantiate(template, parent);
 
-    static GameObject ReadObject(JsonElement e, string src, List<PendingRef> pending)
+    private static GameObject ReadObject(JsonElement e, string src, List<PendingRef> pending)
     {
         var go = GameObject.CreateDetached(Str(e, "name") ?? "GameObject");
         if (e.TryGetProperty("active", out var a) && a.ValueKind == JsonValueKind.False) go.SetActiveSelfSilently(false);
@@ -104,7 +104,7 @@ public static class Prefab
         return go;
     }
 
-    static void SetMember(object target, string name, JsonElement value, string src, List<PendingRef> pending)
+    private static void SetMember(object target, string name, JsonElement value, string src, List<PendingRef> pending)
     {
         var type = target.GetType();
         var member = FindMember(type, name);
@@ -130,7 +130,7 @@ public static class Prefab
         }
     }
 
-    static MemberInfo? FindMember(Type type, string name)
+    private static MemberInfo? FindMember(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t != null && t != typeof(object); t = t.BaseType)
@@ -143,13 +143,13 @@ public static class Prefab
         return null;
     }
 
-    static void Assign(object target, MemberInfo m, object? value)
+    private static void Assign(object target, MemberInfo m, object? value)
     {
         if (m is FieldInfo f) f.SetValue(target, value);
         else ((PropertyInfo)m).SetValue(target, value);
     }
 
-    static bool IsRef(JsonElement v, out string? path)
+    private static bool IsRef(JsonElement v, out string? path)
     {
         path = null;
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("$ref", out var r)) return false;
@@ -157,7 +157,7 @@ public static class Prefab
         return true;
     }
 
-    static object? Convert(JsonElement v, Type t, string src, List<PendingRef> pending, object owner, MemberInfo member)
+    private static object? Convert(JsonElement v, Type t, string src, List<PendingRef> pending, object owner, MemberInfo member)
     {
         if (v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("$asset", out var assetPath))
@@ -232,11 +232,11 @@ public static class Prefab
     }
 
     /// <summary>An engine asset (not an object or component) with a public parameterless constructor.</summary>
-    static bool IsInlineAsset(Type t) =>
+    private static bool IsInlineAsset(Type t) =>
         typeof(EngineObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t) && t != typeof(GameObject)
         && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null;
 
-    static void ResolveRef(GameObject root, PendingRef p, string src)
+    private static void ResolveRef(GameObject root, PendingRef p, string src)
     {
         var t = p.Path is "" or "." ? root._transform : root._transform.Find(p.Path);
         if (t == null)
@@ -258,17 +258,17 @@ public static class Prefab
         if (container is IList list && p.Index < list.Count) list[p.Index] = value;
     }
 
-    static string? Str(JsonElement e, string name) =>
+    private static string? Str(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    static Vector3 Vec3(JsonElement e, string name, Vector3 fallback)
+    private static Vector3 Vec3(JsonElement e, string name, Vector3 fallback)
     {
         if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Array) return fallback;
         var f = Floats(v, 3);
         return new Vector3(f[0], f[1], f[2]);
     }
 
-    static Quaternion ReadRotation(JsonElement v)
+    private static Quaternion ReadRotation(JsonElement v)
     {
         var n = v.GetArrayLength();
         if (n == 4) { var q = Floats(v, 4); return Quaternion.Normalize(new Quaternion(q[0], q[1], q[2], q[3])); }
@@ -276,7 +276,7 @@ public static class Prefab
         return Quaternion.Euler(f[0], f[1], f[2]);
     }
 
-    static float[] Floats(JsonElement v, int n)
+    private static float[] Floats(JsonElement v, int n)
     {
         if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < n)
             throw new FormatException($"expected an array of {n} numbers");

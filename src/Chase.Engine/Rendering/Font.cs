@@ -6,7 +6,7 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class Font : EngineObject
 {
-    string _name;
+    private string _name;
 
     public Font(string name = "Default") { _name = name; }
 

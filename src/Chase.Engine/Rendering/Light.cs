@@ -13,7 +13,7 @@ public class Light : Behaviour
     public float intensity = 1f;
     public int cullingMask = -1;
 
-    static readonly List<Light> s_lights = new();
+    private static readonly List<Light> s_lights = new();
 
     public static IReadOnlyList<Light> All => s_lights;
 

@@ -5,7 +5,7 @@ namespace Chase.Engine;
 /// <summary>The baked light maps of the loaded scene, and which of them each renderer uses.</summary>
 public static class LightmapSettings
 {
-    static readonly ConditionalWeakTable<Renderer, StrongBox<(int Index, Vector4 ScaleOffset)>> s_byRenderer = new();
+    private static readonly ConditionalWeakTable<Renderer, StrongBox<(int Index, Vector4 ScaleOffset)>> s_byRenderer = new();
 
     public static LightmapData[] lightmaps { get; set; } = Array.Empty<LightmapData>();
 

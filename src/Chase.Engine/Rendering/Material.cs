@@ -8,10 +8,10 @@ public sealed class Material : EngineObject
 {
     public const string Lit = "Lit", Unlit = "Unlit", Transparent = "Transparent", ParticleShader = "Particle";
 
-    string _name = "Material";
-    readonly Dictionary<string, float> _floats = new();
-    readonly Dictionary<string, Color> _colors = new();
-    readonly Dictionary<string, Texture?> _textures = new();
+    private string _name = "Material";
+    private readonly Dictionary<string, float> _floats = new();
+    private readonly Dictionary<string, Color> _colors = new();
+    private readonly Dictionary<string, Texture?> _textures = new();
 
     public Material() : this(Lit) { }
     public Material(string shaderName) { shader = shaderName; }

@@ -6,12 +6,12 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class Mesh : EngineObject
 {
-    string _name = "Mesh";
-    Vector3[] _vertices = Array.Empty<Vector3>();
-    Vector3[] _normals = Array.Empty<Vector3>();
-    Vector2[] _uv = Array.Empty<Vector2>();
-    Color[] _colors = Array.Empty<Color>();
-    int[] _triangles = Array.Empty<int>();
+    private string _name = "Mesh";
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private Vector2[] _uv = Array.Empty<Vector2>();
+    private Color[] _colors = Array.Empty<Color>();
+    private int[] _triangles = Array.Empty<int>();
 
     public override string name { get => _name; set => _name = value ?? ""; }
     /// <summary>Bumped by every change; the backend compares it with what it uploaded.</summary>
@@ -87,7 +87,7 @@ public sealed class Mesh : EngineObject
         bounds = new Bounds((min + max) * 0.5f, max - min);
     }
 
-    void Changed()
+    private void Changed()
     {
         version++;
         RecalculateBounds();

@@ -10,7 +10,7 @@ public enum PrimitiveType { Sphere, Capsule, Cylinder, Cube, Plane, Quad, Cone }
 /// </summary>
 public static class MeshPrimitives
 {
-    static readonly Dictionary<PrimitiveType, Mesh> s_shared = new();
+    private static readonly Dictionary<PrimitiveType, Mesh> s_shared = new();
 
     /// <summary>One shared mesh per kind; never modify it (make your own with <see cref="Create"/>).</summary>
     public static Mesh Shared(PrimitiveType type)
@@ -161,11 +161,11 @@ public static class MeshPrimitives
         return b.Build();
     }
 
-    sealed class Builder(string name)
+    private sealed class Builder(string name)
     {
-        readonly List<Vector3> _v = new(), _n = new();
-        readonly List<Vector2> _uv = new();
-        readonly List<int> _t = new();
+        private readonly List<Vector3> _v = new(), _n = new();
+        private readonly List<Vector2> _uv = new();
+        private readonly List<int> _t = new();
 
         public int Count => _v.Count;
         public void Add(Vector3 p, Vector3 n, Vector2 uv) { _v.Add(p); _n.Add(n); _uv.Add(uv); }

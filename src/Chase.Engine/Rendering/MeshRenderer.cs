@@ -3,7 +3,7 @@ namespace Chase.Engine;
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its material.</summary>
 public class MeshRenderer : Renderer
 {
-    [NonSerialized] MeshFilter? _filter;
+    [NonSerialized] private MeshFilter? _filter;
 
     public Mesh? Mesh
     {

@@ -3,8 +3,8 @@ namespace Chase.Engine;
 /// <summary>Simulates every live particle system once per frame, after the scripts moved their emitters.</summary>
 public sealed class ParticleSimulation : IEngineSystem
 {
-    readonly List<ParticleSystem> _systems = new();
-    readonly HashSet<ParticleSystem> _known = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ParticleSystem> _systems = new();
+    private readonly HashSet<ParticleSystem> _known = new(ReferenceEqualityComparer.Instance);
 
     int IEngineSystem.Order => 50;
 
@@ -21,7 +21,7 @@ public sealed class ParticleSimulation : IEngineSystem
     internal void Remove(ParticleSystem ps) { if (_known.Remove(ps)) _systems.Remove(ps); }
 
     // The systems as they were when the pass began (a pass may add or remove some); reused from frame to frame.
-    ParticleSystem[] _pass = Array.Empty<ParticleSystem>();
+    private ParticleSystem[] _pass = Array.Empty<ParticleSystem>();
 
     public void OnAfterUpdate()
     {

@@ -39,12 +39,12 @@ public class ParticleSystem : Component
     /// <summary>Tints every particle (its colour) when set.</summary>
     public Material? material;
 
-    [NonSerialized] readonly List<Particle> _particles = new();
-    [NonSerialized] System.Random? _rng;
-    [NonSerialized] float _time, _delayLeft, _emitCarry;
-    [NonSerialized] bool _playing, _emitting;
-    [NonSerialized] int _loopCount;
-    static int s_seedCounter = 1;
+    [NonSerialized] private readonly List<Particle> _particles = new();
+    [NonSerialized] private System.Random? _rng;
+    [NonSerialized] private float _time, _delayLeft, _emitCarry;
+    [NonSerialized] private bool _playing, _emitting;
+    [NonSerialized] private int _loopCount;
+    private static int s_seedCounter = 1;
 
     /// <summary>Live particles; positions in world space when simulating in world space, else local to the emitter.</summary>
     public IReadOnlyList<Particle> Particles => _particles;
@@ -143,7 +143,7 @@ public class ParticleSystem : Component
         if (!_emitting && _particles.Count == 0) Finish();
     }
 
-    void EmitOver(float from, float to, float step)
+    private void EmitOver(float from, float to, float step)
     {
         foreach (var b in bursts)
             if (b.time >= from && b.time < to || from == 0f && b.time < 0f) Emit(b.count);
@@ -153,7 +153,7 @@ public class ParticleSystem : Component
         if (n > 0) Emit(n);
     }
 
-    void Age(float dt)
+    private void Age(float dt)
     {
         var g = new Vector3(0f, -9.81f * gravityModifier, 0f);
         if (simulationSpace == ParticleSimulationSpace.Local) g = transform.InverseTransformDirection(g);
@@ -171,7 +171,7 @@ public class ParticleSystem : Component
         }
     }
 
-    Particle Spawn()
+    private Particle Spawn()
     {
         var rng = _rng!;
         float F() => (float)rng.NextDouble();
@@ -225,13 +225,13 @@ public class ParticleSystem : Component
         };
     }
 
-    static Vector3 RandomUnit(Func<float> f)
+    private static Vector3 RandomUnit(Func<float> f)
     {
         float z = f() * 2f - 1f, a = f() * MathF.Tau, r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         return new Vector3(r * MathF.Cos(a), z, r * MathF.Sin(a));
     }
 
-    void Finish()
+    private void Finish()
     {
         if (!_playing) return;
         _playing = false;
@@ -242,7 +242,7 @@ public class ParticleSystem : Component
         }
     }
 
-    IEnumerable<ParticleSystem> ChildSystems()
+    private IEnumerable<ParticleSystem> ChildSystems()
     {
         foreach (var ps in GetComponentsInChildren<ParticleSystem>(true))
             if (ps != this) yield return ps;

@@ -3,9 +3,9 @@ namespace Chase.Engine;
 /// <summary>The live renderers and cameras of a world, for the backend to draw.</summary>
 public sealed class RenderRegistry : IEngineSystem
 {
-    readonly List<Renderer> _renderers = new();
-    readonly List<Camera> _cameras = new();
-    static int s_version;
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private static int s_version;
 
     public int Order => 100;
 

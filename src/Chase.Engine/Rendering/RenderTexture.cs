@@ -6,7 +6,7 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    int _width, _height;
+    private int _width, _height;
 
     public RenderTexture(int width, int height, int depth = 24)
     {

@@ -3,12 +3,12 @@ namespace Chase.Engine;
 /// <summary>Something the cameras draw. Its layer decides which cameras see it.</summary>
 public abstract class Renderer : Component
 {
-    bool _enabled = true;
+    private bool _enabled = true;
     public Material? sharedMaterial;
     /// <summary>Never moves: the backend may merge it with other static geometry of the same material.</summary>
     public bool isStatic;
 
-    [NonSerialized] bool _ownsMaterial;
+    [NonSerialized] private bool _ownsMaterial;
 
     public bool enabled
     {

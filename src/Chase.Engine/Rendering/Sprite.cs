@@ -7,7 +7,7 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class Sprite : EngineObject
 {
-    string _name = "";
+    private string _name = "";
 
     public override string name { get => _name; set => _name = value ?? ""; }
     public Texture texture { get; }
@@ -16,7 +16,7 @@ public sealed class Sprite : EngineObject
     public Vector4 border { get; }
     public float pixelsPerUnit { get; }
 
-    Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
+    private Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
         this.texture = texture;
         this.rect = rect;
@@ -34,7 +34,8 @@ public sealed class Sprite : EngineObject
             throw new ArgumentException($"sprite rect {rect} lies outside texture {texture.name} ({texture.width}x{texture.height})");
         var b = new Vector4(MathF.Max(0, border.X), MathF.Max(0, border.Y), MathF.Max(0, border.Z), MathF.Max(0, border.W));
         return new Sprite(texture, inside, new Vector2(pivot.X * inside.width, pivot.Y * inside.height),
-            pixelsPerUnit <= 0 ? 100f : pixelsPerUnit, b) { name = name.Length > 0 ? name : texture.name };
+            pixelsPerUnit <= 0 ? 100f : pixelsPerUnit, b)
+        { name = name.Length > 0 ? name : texture.name };
     }
 
     /// <summary>A sprite covering a whole texture.</summary>

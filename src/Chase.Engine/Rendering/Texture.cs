@@ -7,7 +7,7 @@ namespace Chase.Engine;
 /// </summary>
 public abstract class Texture : EngineObject
 {
-    string _name = "";
+    private string _name = "";
 
     public override string name { get => _name; set => _name = value ?? ""; }
     public abstract int width { get; }

@@ -7,8 +7,8 @@ namespace Chase.Engine;
 /// </summary>
 public class Texture2D : Texture
 {
-    int _width, _height;
-    Color32[] _pixels;
+    private int _width, _height;
+    private Color32[] _pixels;
 
     public Texture2D(int width, int height)
     {

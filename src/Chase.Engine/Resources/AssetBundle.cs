@@ -9,12 +9,12 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class AssetBundle : IDisposable
 {
-    readonly ZipArchive _zip;
-    readonly Dictionary<string, ZipArchiveEntry> _byPath = new(StringComparer.OrdinalIgnoreCase);
-    readonly Dictionary<string, ZipArchiveEntry> _byName = new(StringComparer.OrdinalIgnoreCase);
-    readonly Dictionary<(string, Type), object> _loaded = new();
+    private readonly ZipArchive _zip;
+    private readonly Dictionary<string, ZipArchiveEntry> _byPath = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, ZipArchiveEntry> _byName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<(string, Type), object> _loaded = new();
 
-    AssetBundle(string name, ZipArchive zip)
+    private AssetBundle(string name, ZipArchive zip)
     {
         this.name = name;
         _zip = zip;
@@ -73,16 +73,16 @@ public sealed class AssetBundle : IDisposable
         return asset;
     }
 
-    ZipArchiveEntry? Find(string name)
+    private ZipArchiveEntry? Find(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
         name = name.Replace('\\', '/');
         return _byPath.GetValueOrDefault(name) ?? _byName.GetValueOrDefault(name);
     }
 
-    byte[]? ReadPath(string path) => _byPath.TryGetValue(path, out var e) ? ReadEntry(e) : null;
+    private byte[]? ReadPath(string path) => _byPath.TryGetValue(path, out var e) ? ReadEntry(e) : null;
 
-    byte[]? ReadEntry(ZipArchiveEntry entry)
+    private byte[]? ReadEntry(ZipArchiveEntry entry)
     {
         try
         {

@@ -10,10 +10,10 @@ namespace Chase.Engine;
 public static class AssetReader
 {
     /// <summary>Decoders for asset types this layer does not know itself (registered by their owners).</summary>
-    static readonly Dictionary<Type, Func<AssetFile, object?>> s_decoders = new();
+    private static readonly Dictionary<Type, Func<AssetFile, object?>> s_decoders = new();
 
     /// <summary>Decoders used when the caller asks for "any type", chosen by file extension.</summary>
-    static readonly Dictionary<string, Type> s_byExtension = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, Type> s_byExtension = new(StringComparer.OrdinalIgnoreCase)
     {
         [".prefab"] = typeof(GameObject),
     };
@@ -84,7 +84,7 @@ public static class AssetReader
 /// <summary>One stored file: its path inside its container, its bytes, and a way to read files beside it.</summary>
 public sealed class AssetFile
 {
-    readonly Func<string, byte[]?> _readSibling;
+    private readonly Func<string, byte[]?> _readSibling;
 
     public AssetFile(string path, byte[] bytes, Func<string, byte[]?> readSibling)
     {

@@ -31,7 +31,7 @@ public static class MaterialReader
         return m;
     }
 
-    static Color ReadColor(JsonElement e)
+    private static Color ReadColor(JsonElement e)
     {
         if (e.ValueKind == JsonValueKind.String)
             return Color.TryParseHtml(e.GetString()!, out var html) ? html : throw new FormatException("colour " + e.GetString());

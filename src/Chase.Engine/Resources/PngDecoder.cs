@@ -10,7 +10,7 @@ namespace Chase.Engine;
 /// </summary>
 public static class PngDecoder
 {
-    static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>Largest side accepted, so a hostile header cannot ask for gigabytes.</summary>
     public const int MaxSide = 8192;
@@ -136,7 +136,7 @@ public static class PngDecoder
         return (width, height, rgba);
     }
 
-    static byte[] Inflate(byte[] zlib, int expected)
+    private static byte[] Inflate(byte[] zlib, int expected)
     {
         var result = new byte[expected];
         using var z = new ZLibStream(new MemoryStream(zlib), CompressionMode.Decompress);
@@ -150,7 +150,7 @@ public static class PngDecoder
         return result;
     }
 
-    static void Unfilter(byte[] raw, int stride, int height, int bpp)
+    private static void Unfilter(byte[] raw, int stride, int height, int bpp)
     {
         for (int y = 0; y < height; y++)
         {
@@ -191,13 +191,13 @@ public static class PngDecoder
         }
     }
 
-    static int Paeth(int a, int b, int c)
+    private static int Paeth(int a, int b, int c)
     {
         int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
-    static int Sample(ReadOnlySpan<byte> row, int x, int depth)
+    private static int Sample(ReadOnlySpan<byte> row, int x, int depth)
     {
         if (depth == 8) return row[x];
         if (depth == 16) return BinaryPrimitives.ReadUInt16BigEndian(row[(x * 2)..]);
@@ -206,7 +206,7 @@ public static class PngDecoder
         return (row[x / perByte] >> shift) & ((1 << depth) - 1);
     }
 
-    static byte Scale(int v, int depth) => depth switch
+    private static byte Scale(int v, int depth) => depth switch
     {
         16 => (byte)(v >> 8),
         8 => (byte)v,

@@ -7,8 +7,8 @@ namespace Chase.Engine;
 /// </summary>
 public static class Resources
 {
-    static readonly Dictionary<(string, Type), object> s_loaded = new();
-    static string? s_root;
+    private static readonly Dictionary<(string, Type), object> s_loaded = new();
+    private static string? s_root;
 
     /// <summary>The folder of the built-in resources: the installation's "assets/resources" unless set.</summary>
     public static string RootPath
@@ -45,14 +45,14 @@ public static class Resources
         return asset;
     }
 
-    static byte[]? ReadRelative(string rel)
+    private static byte[]? ReadRelative(string rel)
     {
         string? full = Inside(rel);
         return full != null && File.Exists(full) ? File.ReadAllBytes(full) : null;
     }
 
     /// <summary>The file for a resource path, or null; never a file outside the resources folder.</summary>
-    static string? FindFile(string path)
+    private static string? FindFile(string path)
     {
         if (string.IsNullOrEmpty(path)) return null;
         string? full = Inside(path);
@@ -67,7 +67,7 @@ public static class Resources
             .FirstOrDefault();
     }
 
-    static string? Inside(string rel)
+    private static string? Inside(string rel)
     {
         string root = System.IO.Path.GetFullPath(RootPath);
         string full = System.IO.Path.GetFullPath(System.IO.Path.Combine(root, rel));

@@ -9,8 +9,8 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class SpriteAtlas : EngineObject
 {
-    string _name = "";
-    readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private string _name = "";
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
 
     public SpriteAtlas(string name, Texture2D texture)
     {

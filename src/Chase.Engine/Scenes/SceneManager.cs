@@ -3,7 +3,7 @@ namespace Chase.Engine;
 /// <summary>Scenes by build index. Each is assembled by code; a load takes effect at the end of the frame.</summary>
 public static class SceneManager
 {
-    static readonly Dictionary<int, (string Name, Action<Scene> Build)> s_builders = new();
+    private static readonly Dictionary<int, (string Name, Action<Scene> Build)> s_builders = new();
 
     /// <summary>Raised after a scene was built.</summary>
     public static event Action<Scene>? sceneLoaded;

@@ -5,7 +5,7 @@ public delegate void LogCallback(string condition, string stackTrace, LogType ty
 /// <summary>Process-level facts and notifications: data folders, quitting, pause and focus.</summary>
 public static class Application
 {
-    static string? s_persistentDataPath;
+    private static string? s_persistentDataPath;
 
     /// <summary>Main-thread log callback: every line, handed over to the main thread when logged elsewhere.</summary>
     public static event LogCallback? logMessageReceived;

@@ -11,12 +11,12 @@ namespace Chase.Engine;
 /// </summary>
 public static class PlayerPrefs
 {
-    enum Kind { Int, Float, String }
+    private enum Kind { Int, Float, String }
 
-    static readonly object s_lock = new();
-    static Dictionary<string, (Kind Kind, object Value)>? s_values;
-    static string? s_path;
-    static bool s_dirty;
+    private static readonly object s_lock = new();
+    private static Dictionary<string, (Kind Kind, object Value)>? s_values;
+    private static string? s_path;
+    private static bool s_dirty;
 
     public const string FileName = "prefs.json";
 
@@ -72,7 +72,7 @@ public static class PlayerPrefs
         lock (s_lock) { s_values = null; s_dirty = false; }
     }
 
-    static bool TryGet(string key, Kind kind, out object value)
+    private static bool TryGet(string key, Kind kind, out object value)
     {
         lock (s_lock)
         {
@@ -82,7 +82,7 @@ public static class PlayerPrefs
         }
     }
 
-    static void Set(string key, Kind kind, object value)
+    private static void Set(string key, Kind kind, object value)
     {
         lock (s_lock)
         {
@@ -91,9 +91,9 @@ public static class PlayerPrefs
         }
     }
 
-    static Dictionary<string, (Kind Kind, object Value)> Values => s_values ??= Load();
+    private static Dictionary<string, (Kind Kind, object Value)> Values => s_values ??= Load();
 
-    static Dictionary<string, (Kind Kind, object Value)> Load()
+    private static Dictionary<string, (Kind Kind, object Value)> Load()
     {
         var result = new Dictionary<string, (Kind Kind, object Value)>(StringComparer.Ordinal);
         string path = FilePath;
@@ -116,7 +116,7 @@ public static class PlayerPrefs
         return result;
     }
 
-    static void Read(JsonObject root, string section, Kind kind, Dictionary<string, (Kind Kind, object Value)> into)
+    private static void Read(JsonObject root, string section, Kind kind, Dictionary<string, (Kind Kind, object Value)> into)
     {
         if (root[section] is not JsonObject obj) return;
         foreach (var (key, node) in obj)
@@ -132,7 +132,7 @@ public static class PlayerPrefs
         }
     }
 
-    static void Write()
+    private static void Write()
     {
         var root = new JsonObject { ["int"] = new JsonObject(), ["float"] = new JsonObject(), ["string"] = new JsonObject() };
         foreach (var (key, (kind, value)) in s_values!.OrderBy(p => p.Key, StringComparer.Ordinal))

@@ -8,7 +8,7 @@ namespace Chase.Engine;
 /// </summary>
 public static class Random
 {
-    static RandomState s_state = new(Environment.TickCount);
+    private static RandomState s_state = new(Environment.TickCount);
 
     public static void InitState(int seed) => s_state = new RandomState(seed);
 
@@ -49,7 +49,7 @@ public static class Random
 /// <summary>State of the xoshiro128** generator.</summary>
 public sealed class RandomState
 {
-    uint _a, _b, _c, _d;
+    private uint _a, _b, _c, _d;
 
     public RandomState(int seed)
     {
@@ -59,11 +59,11 @@ public sealed class RandomState
         if ((_a | _b | _c | _d) == 0) _a = 1;
     }
 
-    RandomState(uint a, uint b, uint c, uint d) { _a = a; _b = b; _c = c; _d = d; }
+    private RandomState(uint a, uint b, uint c, uint d) { _a = a; _b = b; _c = c; _d = d; }
 
     public RandomState Copy() => new(_a, _b, _c, _d);
 
-    static uint Mix(ref uint s)
+    private static uint Mix(ref uint s)
     {
         unchecked
         {

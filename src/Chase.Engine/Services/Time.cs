@@ -30,7 +30,7 @@ public sealed class TimeState
     public bool InFixedStep;
     internal double Accumulator;
     internal double PreciseTime, PreciseFixedTime;
-    double _realtime;
+    private double _realtime;
 
     /// <summary>Real time source; the headless runner leaves it null so real time is the sum of frame times.</summary>
     public Func<double>? RealClock { get; set; }

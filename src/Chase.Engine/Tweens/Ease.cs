@@ -32,7 +32,7 @@ public static class Easing
         }
     }
 
-    static float Bounce(float t)
+    private static float Bounce(float t)
     {
         const float n1 = 7.5625f, d1 = 2.75f;
         if (t < 1f / d1) return n1 * t * t;

@@ -6,8 +6,8 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class Tween
 {
-    readonly Action<float> _apply;
-    Action? _onComplete;
+    private readonly Action<float> _apply;
+    private Action? _onComplete;
     internal EngineObject? Target;
 
     public float Duration { get; }
@@ -70,7 +70,7 @@ public sealed class Tween
         Apply(Elapsed / Duration);
     }
 
-    void Finish()
+    private void Finish()
     {
         Elapsed = Duration;
         Apply(1f);
@@ -79,7 +79,7 @@ public sealed class Tween
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    void Apply(float t)
+    private void Apply(float t)
     {
         try { _apply(Easing.Evaluate(Ease, t)); }
         catch (Exception e) { Debug.LogException(e); IsActive = false; }

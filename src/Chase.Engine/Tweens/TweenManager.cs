@@ -3,8 +3,8 @@ namespace Chase.Engine;
 /// <summary>Advances the tweens of a world once per frame, after the coroutines.</summary>
 public sealed class TweenManager
 {
-    readonly List<Tween> _tweens = new();
-    readonly TimeState _time;
+    private readonly List<Tween> _tweens = new();
+    private readonly TimeState _time;
 
     internal TweenManager(TimeState time) => _time = time;
 

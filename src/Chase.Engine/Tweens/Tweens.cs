@@ -3,7 +3,7 @@ namespace Chase.Engine;
 /// <summary>Creates tweens on the current world. All run on frame time unless told to ignore the time scale.</summary>
 public static class Tweens
 {
-    static TweenManager M => World.Current.Tweens;
+    private static TweenManager M => World.Current.Tweens;
 
     public static Tween Value(float from, float to, float duration, Action<float> onUpdate) =>
         M.Add(new Tween(duration, e => onUpdate(from + (to - from) * e), null));
@@ -64,7 +64,7 @@ public static class Tweens
 
     public static int Kill(EngineObject target, bool complete = false) => M.Kill(target, complete);
 
-    static Tween FromCurrent(Transform t, Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration)
+    private static Tween FromCurrent(Transform t, Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration)
     {
         Vector3? from = null;
         return M.Add(new Tween(duration, e =>

@@ -26,9 +26,9 @@ public class AdNetworkMgr : MonoBehaviour
 
     protected override void Update() => adNative?.Tick(Time.unscaledDeltaTime);
 
-    IRewardVideoProvider Loader => adNative ??= providerFactory();
+    private IRewardVideoProvider Loader => adNative ??= providerFactory();
 
-    bool OnMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+    private bool OnMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
     public void InitSdk()
     {
@@ -53,7 +53,7 @@ public class AdNetworkMgr : MonoBehaviour
             GameLogger.LogError(string.Format("OnRewardError: {0}  on main thread: {1}", $"{code} {message}", OnMainThread)));
     }
 
-    void OnLoaded(IRewardVideo video)
+    private void OnLoaded(IRewardVideo video)
     {
         var listener = new RewardVideoListener();
         listener.OnAdShow = () => GameLogger.Log("rewardVideoAd show");

@@ -13,7 +13,7 @@ public sealed class LocalRewardVideoProvider : IRewardVideoProvider
 
     public Mode mode;
     public float videoSeconds;
-    readonly List<LocalVideo> _showing = new();
+    private readonly List<LocalVideo> _showing = new();
 
     public LocalRewardVideoProvider(Mode mode = Mode.Grant, float videoSeconds = 1f)
     {
@@ -54,12 +54,12 @@ public sealed class LocalRewardVideoProvider : IRewardVideoProvider
         }
     }
 
-    static void Later(Action action) => MainThreadQueue.ForCurrentWorld().Post(action);
+    private static void Later(Action action) => MainThreadQueue.ForCurrentWorld().Post(action);
 
-    sealed class LocalVideo(LocalRewardVideoProvider owner) : IRewardVideo
+    private sealed class LocalVideo(LocalRewardVideoProvider owner) : IRewardVideo
     {
-        RewardVideoListener? _listener;
-        bool _disposed, _shown;
+        private RewardVideoListener? _listener;
+        private bool _disposed, _shown;
         internal float elapsed;
 
         public void SetInteractionListener(RewardVideoListener listener) => _listener = listener;

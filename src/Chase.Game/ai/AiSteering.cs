@@ -3,11 +3,11 @@ namespace Chase.Game;
 /// <summary>Direction towards a goal along the navigation path when the map has one, else straight; paths are re-planned now and then.</summary>
 public sealed class AiSteering
 {
-    readonly NavMeshPath m_path = new();
-    Vector3[] m_corners = Array.Empty<Vector3>();
-    int m_next;
-    Vector3 m_goal = new(float.NaN);
-    float m_replanTimer;
+    private readonly NavMeshPath m_path = new();
+    private Vector3[] m_corners = Array.Empty<Vector3>();
+    private int m_next;
+    private Vector3 m_goal = new(float.NaN);
+    private float m_replanTimer;
 
     /// <summary>Seconds between path plans for an unchanged goal.</summary>
     public float replanTime = 0.5f;

@@ -36,7 +36,7 @@ public class Ai_runaway : Runaway
     /// <summary>A moving goal (the chaser) is re-planned only when it has moved this far.</summary>
     public float replanDistance = 0.1f;
 
-    static Battle? B => Alive(Battle.Instance) ? Battle.Instance : null;
+    private static Battle? B => Alive(Battle.Instance) ? Battle.Instance : null;
 
     public override bool IsTransfer
     {
@@ -111,7 +111,7 @@ public class Ai_runaway : Runaway
     }
 
     /// <summary>This escaper sits in the player's seat of an escaper match.</summary>
-    bool InPlayerSeat => Battle.Mode == 1 && B is { } b && b.m_player == this;
+    private bool InPlayerSeat => Battle.Mode == 1 && B is { } b && b.m_player == this;
 
     // ---- decision step ----------------------------------------------------------------------------------
 
@@ -194,12 +194,12 @@ public class Ai_runaway : Runaway
         CheckPropBox();
     }
 
-    void AgentOff()
+    private void AgentOff()
     {
         if (agent != null && agent.enabled) agent.enabled = false;
     }
 
-    void RemoveViewer()
+    private void RemoveViewer()
     {
         if (fowViewer != null) fowViewer.RemoveViewer();
     }
@@ -304,7 +304,7 @@ public class Ai_runaway : Runaway
         Steer(dt);
     }
 
-    void Steer(float dt)
+    private void Steer(float dt)
     {
         if (agent == null) return;
         var st = agent.steeringTarget;
@@ -326,7 +326,7 @@ public class Ai_runaway : Runaway
     /// errand (a rescue, a flight) may have sent it elsewhere since the goal's target was chosen: once there, it heads
     /// for that target again instead of standing where the errand left it.
     /// </summary>
-    void SendAgain(NavMeshAgent agent)
+    private void SendAgain(NavMeshAgent agent)
     {
         var goal = GoalTarget();
         if (goal != Vector3.Zero && goal != m_goalOutOfReach && AiSteering.FlatDistance(goal, curAgentPos) > NavSnap)
@@ -341,18 +341,18 @@ public class Ai_runaway : Runaway
     }
 
     /// <summary>How far <see cref="SetNavPos"/> may move a point onto the navigation mesh.</summary>
-    const float NavSnap = 0.3f;
+    private const float NavSnap = 0.3f;
 
-    Vector3 m_goalOutOfReach;
+    private Vector3 m_goalOutOfReach;
 
-    readonly StallGuard m_stall = new();
+    private readonly StallGuard m_stall = new();
 
     /// <summary>The gem <see cref="curTargetPos"/> was taken from, while the box goal walks to a gem.</summary>
-    PropItem? m_targetGem;
-    Vector3 m_targetGemPos;
+    private PropItem? m_targetGem;
+    private Vector3 m_targetGemPos;
 
     /// <summary>The point the current goal walks to (zero when the goal has none of its own).</summary>
-    Vector3 GoalTarget() => runState switch
+    private Vector3 GoalTarget() => runState switch
     {
         RunState.box => curTargetPos,
         RunState.device => curTargetPos_device,
@@ -395,14 +395,14 @@ public class Ai_runaway : Runaway
         SetNavPos(curTargetPos);
     }
 
-    PropItem? NearGem(Battle b)
+    private PropItem? NearGem(Battle b)
     {
         foreach (var gem in b.BaoShiList)
             if (Pickable(gem) && Vector3.Distance(gem.transform.position, transform.position) < gemReach) return gem;
         return null;
     }
 
-    static bool Pickable(PropItem gem) => Alive(gem) && gem.gameObject.activeInHierarchy && !Alive(gem.m_target) && gem.isCanPickUp;
+    private static bool Pickable(PropItem gem) => Alive(gem) && gem.gameObject.activeInHierarchy && !Alive(gem.m_target) && gem.isCanPickUp;
 
     public void FindTarget_Baoshi()
     {
@@ -471,7 +471,7 @@ public class Ai_runaway : Runaway
         PlayAni("run");
     }
 
-    bool SomethingToTake(Battle b)
+    private bool SomethingToTake(Battle b)
     {
         foreach (var box in b.TreasureBoxeList)
             if (Alive(box) && box.itemState == InteractiveItemState.locked) return true;
@@ -480,14 +480,14 @@ public class Ai_runaway : Runaway
         return false;
     }
 
-    static readonly float[] AwayTurns = { 0f, 45f, -45f, 90f, -90f, 135f, -135f, 180f };
+    private static readonly float[] AwayTurns = { 0f, 45f, -45f, 90f, -90f, 135f, -135f, 180f };
 
     /// <summary>
     /// A walkable point two units away from <paramref name="from"/>, kept on the map: straight away, or turned as
     /// little as needed when a wall or the map's edge is behind (a cornered escaper runs along the wall, and only
     /// with no other way out past the chaser).
     /// </summary>
-    Vector3 AwayFrom(Vector3 from)
+    private Vector3 AwayFrom(Vector3 from)
     {
         var here = transform.position;
         var away = AiSteering.Flat(here - from);

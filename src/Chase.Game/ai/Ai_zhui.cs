@@ -34,14 +34,14 @@ public class Ai_zhui : Zhui
     public float replanDistance = 0.1f;
 
     /// <summary>The patrol destination last given, before it was moved onto the navigation mesh.</summary>
-    Vector3 m_patrolSent = new(float.NaN);
+    private Vector3 m_patrolSent = new(float.NaN);
 
     /// <summary>Height above the feet of the wall check's ray.</summary>
     public const float RayHeight = 0.2f;
 
     public const string TargetBoxRandomName = "target_box_random";
 
-    static Battle? B => Alive(Battle.Instance) ? Battle.Instance : null;
+    private static Battle? B => Alive(Battle.Instance) ? Battle.Instance : null;
 
     protected override void Awake()
     {
@@ -91,7 +91,7 @@ public class Ai_zhui : Zhui
     }
 
     /// <summary>The scene's patrol marker; made here when the scene has none, so patrol always has somewhere to go.</summary>
-    static Transform FindMarker()
+    private static Transform FindMarker()
     {
         var found = GameObject.Find(TargetBoxRandomName);
         if (found != null) return found.transform;
@@ -164,14 +164,14 @@ public class Ai_zhui : Zhui
         }
     }
 
-    void AgentOff()
+    private void AgentOff()
     {
         if (agent != null && agent.enabled) agent.enabled = false;
     }
 
-    static bool Targetable(Runaway? r) => Alive(r) && r.gameObject.activeInHierarchy && r.TargetState();
+    private static bool Targetable(Runaway? r) => Alive(r) && r.gameObject.activeInHierarchy && r.TargetState();
 
-    float DistanceTo(Runaway r) => Vector3.Distance(transform.position, r.transform.position);
+    private float DistanceTo(Runaway r) => Vector3.Distance(transform.position, r.transform.position);
 
     public void FindSpecifyTarget(float dt)
     {
@@ -210,7 +210,7 @@ public class Ai_zhui : Zhui
         chaserState = ChaserState.pursuit;
     }
 
-    static bool NearSomeBox(Battle b, Vector3 p, float range)
+    private static bool NearSomeBox(Battle b, Vector3 p, float range)
     {
         foreach (var box in b.TreasureBoxeList)
             if (Alive(box) && Vector3.Distance(box.transform.position, p) <= range) return true;
@@ -441,7 +441,7 @@ public class Ai_zhui : Zhui
             transform.rotation = Quaternion.Slerp(transform.rotation, Quaternion.LookRotation(d), Mathf.Clamp01(dt * 10f));
     }
 
-    void TurnTowardsSteering(float dt)
+    private void TurnTowardsSteering(float dt)
     {
         if (agent == null) return;
         var st = agent.steeringTarget;

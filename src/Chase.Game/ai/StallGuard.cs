@@ -14,11 +14,11 @@ public sealed class StallGuard
     /// <summary>How far aside the step goes.</summary>
     public float sideStep = 0.35f;
 
-    const float Progress = 0.05f;
+    private const float Progress = 0.05f;
 
-    Vector3 m_anchor;
-    float m_still, m_detour;
-    int m_side = 1;
+    private Vector3 m_anchor;
+    private float m_still, m_detour;
+    private int m_side = 1;
 
     public bool Detouring => m_detour > 0f;
 
@@ -54,7 +54,7 @@ public sealed class StallGuard
         m_detour = detourTime;
     }
 
-    void Restart(Vector3 position)
+    private void Restart(Vector3 position)
     {
         m_anchor = position;
         m_still = 0f;

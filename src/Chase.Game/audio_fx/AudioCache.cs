@@ -3,7 +3,7 @@ namespace Chase.Game.AudioFx;
 /// <summary>Clips by sound name, loaded on first use; a missing clip is remembered too.</summary>
 public class AudioCache
 {
-    readonly AudioCfg m_cfg;
+    private readonly AudioCfg m_cfg;
     public readonly Dictionary<string, AudioClip?> m_name2Clip = new();
 
     public AudioCache(AudioCfg cfg) => m_cfg = cfg;

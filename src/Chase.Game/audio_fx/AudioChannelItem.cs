@@ -17,13 +17,13 @@ public class AudioChannelItem : MonoBehaviour
     /// <summary>A fade moves the level by this much every <see cref="FadeStepSeconds"/> of game time.</summary>
     public const float FadeStep = 0.02f;
     public const float FadeStepSeconds = 0.01f;
-    const int FadeSteps = 50;
+    private const int FadeSteps = 50;
 
     [NonSerialized] public Coroutine? m_fadeItr;
     [NonSerialized] public float m_baseVolume = 1f;
     [NonSerialized] public AudioSource? m_source;
     /// <summary>The factor last applied by <see cref="UpdateVolume"/>: the factor of this channel's kind.</summary>
-    [NonSerialized] float m_factor = 1f;
+    [NonSerialized] private float m_factor = 1f;
 
     public AudioType audioType { get; set; }
     public AudioClip? curClip { get; private set; }
@@ -75,7 +75,7 @@ public class AudioChannelItem : MonoBehaviour
         ApplyVolume();
     }
 
-    void ApplyVolume()
+    private void ApplyVolume()
     {
         if (Alive(m_source)) m_source.volume = m_baseVolume * m_factor;
     }
@@ -84,7 +84,7 @@ public class AudioChannelItem : MonoBehaviour
     /// Steps i × 0.02 (up from 0, or down to 0) every 0.01 s of game time, each step audible. A fade-out starts
     /// from the level the channel has, so one that interrupts a fade-in does not jump up first.
     /// </summary>
-    IEnumerator Fade(bool up, Action? atEnd)
+    private IEnumerator Fade(bool up, Action? atEnd)
     {
         float start = Time.time;
         int from = up ? 0 : FadeSteps - (int)MathF.Round(Math.Clamp(m_baseVolume, 0f, 1f) / FadeStep);

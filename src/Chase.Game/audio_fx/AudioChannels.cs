@@ -20,7 +20,7 @@ public class AudioChannels
         for (int i = 0; i < MUSIC_CHANNEL_CNT; i++) m_musicList.Add(MakeChannel("MusicChannel_" + i, AudioChannelItem.AudioType.Music));
     }
 
-    AudioChannelItem MakeChannel(string name, AudioChannelItem.AudioType type)
+    private AudioChannelItem MakeChannel(string name, AudioChannelItem.AudioType type)
     {
         var go = new GameObject(name);
         go.transform.SetParent(m_rootObj!.transform, false);

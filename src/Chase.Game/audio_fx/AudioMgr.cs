@@ -3,7 +3,7 @@ namespace Chase.Game.AudioFx;
 /// <summary>Plays sounds and music by name through the audio table, on the fixed channel pool.</summary>
 public sealed class AudioMgr
 {
-    static AudioMgr? s_instance;
+    private static AudioMgr? s_instance;
     public static AudioMgr instance => s_instance ??= new AudioMgr();
     internal static void ResetInstance() => s_instance = null;
 
@@ -39,7 +39,7 @@ public sealed class AudioMgr
     /// The channel root is kept across scenes by the login form; a scene change that came first took it along,
     /// so the pool is made again (with the current factors) rather than leaving the game mute.
     /// </summary>
-    bool EnsureChannels()
+    private bool EnsureChannels()
     {
         if (m_channalMgr.m_rootObj == null) return false; // not initialised yet
         if (EngineObject.Alive(m_channalMgr.m_rootObj)) return true;

@@ -5,7 +5,7 @@ public sealed class ParticleManager
 {
     public const string RootName = "ParticleRoot";
 
-    static ParticleManager? s_instance;
+    private static ParticleManager? s_instance;
     public static ParticleManager instance => s_instance ??= new ParticleManager();
     public static ParticleManager Instance => instance;
     internal static void ResetInstance() => s_instance = null;

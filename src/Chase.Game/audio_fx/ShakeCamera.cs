@@ -5,7 +5,7 @@ public class ShakeCamera : MonoBehaviour
 {
     public static ShakeCamera? Instance;
 
-    const int Vibrations = 10;
+    private const int Vibrations = 10;
 
     public float shakeLevel = 3f;
     public float setShakeTime = 0.5f;
@@ -18,7 +18,7 @@ public class ShakeCamera : MonoBehaviour
     public float shakeDelta = 0.005f;
     public Camera? selfCamera;
 
-    [NonSerialized] Tween? m_shake;
+    [NonSerialized] private Tween? m_shake;
 
     protected override void Awake()
     {
@@ -39,7 +39,7 @@ public class ShakeCamera : MonoBehaviour
     }
 
     /// <summary>A fading position shake of <see cref="Vibrations"/> random kicks, back at the start when done.</summary>
-    Tween Shake(Vector3 strength, float duration)
+    private Tween Shake(Vector3 strength, float duration)
     {
         var t = transform;
         Vector3 origin = t.localPosition;

@@ -7,7 +7,7 @@ public class AnimSpeed : MonoBehaviour
 {
     [NonSerialized] public Animator? ani;
     public float speed_run = 2f;
-    [NonSerialized] float m_actual_speed_run;
+    [NonSerialized] private float m_actual_speed_run;
     public float speed_attack = 1f;
     public float delay_attack;
     public float speed_jump = 0.7f;

@@ -119,7 +119,7 @@ public static class ArenaMap
         return root;
     }
 
-    static GameObject Node(string name, Transform parent, Vector3 pos)
+    private static GameObject Node(string name, Transform parent, Vector3 pos)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);
@@ -127,7 +127,7 @@ public static class ArenaMap
         return go;
     }
 
-    static void Wall(GameObject parent, Vector3 pos, Vector3 size)
+    private static void Wall(GameObject parent, Vector3 pos, Vector3 size)
     {
         var w = Node("wall", parent.transform, pos);
         w.layer = BattleLayers.Wall;
@@ -138,7 +138,7 @@ public static class ArenaMap
         Look(look, PrimitiveType.Cube, size, new Color(0.56f, 0.42f, 0.3f));
     }
 
-    static void Look(GameObject go, PrimitiveType type, Vector3 scale, Color color)
+    private static void Look(GameObject go, PrimitiveType type, Vector3 scale, Color color)
     {
         go.transform.localScale = scale;
         go.AddComponent<MeshFilter>().sharedMesh = MeshPrimitives.Shared(type);

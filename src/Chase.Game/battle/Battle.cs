@@ -249,7 +249,7 @@ public class Battle : MonoBehaviour
         }
     }
 
-    static void FitModel(GameObject model, Transform parent)
+    private static void FitModel(GameObject model, Transform parent)
     {
         model.transform.SetParent(parent, false);
         model.transform.SetAsFirstSibling();
@@ -276,7 +276,7 @@ public class Battle : MonoBehaviour
     }
 
     // Mini-map markers lie flat whatever their owner does.
-    static readonly Quaternion s_flatOnMap = Quaternion.Euler(90f, 0f, 0f);
+    private static readonly Quaternion s_flatOnMap = Quaternion.Euler(90f, 0f, 0f);
 
     protected override void LateUpdate()
     {

@@ -86,16 +86,16 @@ public static class BattleSceneBuilder
         return battle;
     }
 
-    static bool Alive(EngineObject? o) => EngineObject.Alive(o);
+    private static bool Alive(EngineObject? o) => EngineObject.Alive(o);
 
-    static GameObject Child(GameObject parent, string name)
+    private static GameObject Child(GameObject parent, string name)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent.transform, false);
         return go;
     }
 
-    static void AddTemplate(GameObject parent, string name, Func<GameObject> builtIn)
+    private static void AddTemplate(GameObject parent, string name, Func<GameObject> builtIn)
     {
         var t = Template(name) ?? builtIn();
         t.name = name;

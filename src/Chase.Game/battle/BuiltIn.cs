@@ -4,7 +4,7 @@ namespace Chase.Game;
 /// Each comes back inactive; its owner activates it.</summary>
 internal static class BuiltIn
 {
-    static GameObject Node(string name, Transform? parent = null, Vector3? pos = null, int layer = 0)
+    private static GameObject Node(string name, Transform? parent = null, Vector3? pos = null, int layer = 0)
     {
         var go = new GameObject(name) { layer = layer };
         if (parent != null) go.transform.SetParent(parent, false);
@@ -12,7 +12,7 @@ internal static class BuiltIn
         return go;
     }
 
-    static GameObject Look(string name, Transform parent, PrimitiveType type, Vector3 pos, Vector3 scale, Color color, int layer = 0)
+    private static GameObject Look(string name, Transform parent, PrimitiveType type, Vector3 pos, Vector3 scale, Color color, int layer = 0)
     {
         var go = Node(name, parent, pos, layer);
         go.transform.localScale = scale;
@@ -21,7 +21,7 @@ internal static class BuiltIn
         return go;
     }
 
-    static void Bar(Transform canvas, string name, bool active = true)
+    private static void Bar(Transform canvas, string name, bool active = true)
     {
         var s = Node(name, canvas);
         s.AddComponent<Slider>();

@@ -60,7 +60,7 @@ public class Device : MonoBehaviour
     }
 
     /// <summary>One step of a seat's inlay; true when its record went away.</summary>
-    bool ChangeProgress(ProData d)
+    private bool ChangeProgress(ProData d)
     {
         if (d.id == 1) textProgress?.ChangeProgress(d.progress);
         if (d.progress < 100f)
@@ -117,7 +117,7 @@ public class Device : MonoBehaviour
         StartCoroutine(GameOverRoutine());
     }
 
-    IEnumerator GameOverRoutine()
+    private IEnumerator GameOverRoutine()
     {
         if (Alive(CameraFollow.Instance)) CameraFollow.Instance.target = transform;
         var b = Battle.Instance;
@@ -138,7 +138,7 @@ public class Device : MonoBehaviour
     }
 
     /// <summary>The between-moments advert (the ad service decides whether one shows).</summary>
-    static void ShowInterstitial()
+    private static void ShowInterstitial()
     {
         if (AdMgr.Instance is { } ads && Alive(ads)) ads.ShowInterstitialAd("game_qzcp");
     }

@@ -17,7 +17,7 @@ public class Door : MonoBehaviour
     protected override void OnTriggerEnter(Collider other) => Touch(other);
     protected override void OnTriggerStay(Collider other) => Touch(other);
 
-    void Touch(Collider other)
+    private void Touch(Collider other)
     {
         int layer = other.gameObject.layer;
         if (layer == BattleLayers.Player || layer == BattleLayers.Chaser) Open();

@@ -55,7 +55,7 @@ public class GuidePath : MonoBehaviour
         return list;
     }
 
-    void ShowMarkers(List<Vector3> points)
+    private void ShowMarkers(List<Vector3> points)
     {
         var b = Battle.Instance;
         int count = points.Count - 1;

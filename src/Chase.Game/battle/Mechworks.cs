@@ -69,7 +69,7 @@ public class Mechworks : MonoBehaviour
         }
     }
 
-    static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+    private static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     public void SetNavPos(NavMeshAgent agent, Vector3 point)
     {

@@ -12,7 +12,7 @@ public class ParabolaControl : MonoBehaviour
     public float speed = 3f;
     public GameObject? grenade;
     [NonSerialized] public Animator? Anim;
-    [NonSerialized] float m_lastShow = float.NegativeInfinity;
+    [NonSerialized] private float m_lastShow = float.NegativeInfinity;
 
     protected override void Start()
     {
@@ -27,13 +27,13 @@ public class ParabolaControl : MonoBehaviour
         EventDispatcher.instance.UnRegist(EventNameDef.JoystickUp, OnUp);
     }
 
-    void OnDown(object[] args)
+    private void OnDown(object[] args)
     {
         IsDown = true;
         LastDownTime = Time.time;
     }
 
-    void OnUp(object[] args)
+    private void OnUp(object[] args)
     {
         GameLogger.Log("雷按钮抬起");
         Anim?.SetTrigger("isThrow");

@@ -19,7 +19,7 @@ public class PropItem : MonoBehaviour
     protected override void OnTriggerEnter(Collider other) => Touch(other);
     protected override void OnTriggerStay(Collider other) => Touch(other);
 
-    void Touch(Collider other)
+    private void Touch(Collider other)
     {
         if (Alive(m_target) || other.gameObject.layer != BattleLayers.Player) return;
         var r = other.GetComponentInParent<Runaway>();

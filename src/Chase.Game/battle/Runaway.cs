@@ -46,25 +46,25 @@ public class Runaway : MonoBehaviour
     public bool isCanPickUpProp = true;
     [NonSerialized] public InteractiveItem? interactiveItem;
     [NonSerialized] public Action? callback_treasureBox;
-    [NonSerialized] PropItem? curGem;
+    [NonSerialized] private PropItem? curGem;
     [NonSerialized] public Device? curDevice;
     [NonSerialized] public Action? callback_device;
     public RunawayState runawayState;
     public RunState runState, lastRunState;
     public bool isSuper;
-    [NonSerialized] bool m_isHide;
-    [NonSerialized] bool m_isFreeze;
+    [NonSerialized] private bool m_isHide;
+    [NonSerialized] private bool m_isFreeze;
     [NonSerialized] public Renderer[] renderers = Array.Empty<Renderer>();
     [NonSerialized] public Renderer[] renderers2 = Array.Empty<Renderer>();
-    [NonSerialized] bool isTransfer;
+    [NonSerialized] private bool isTransfer;
     [NonSerialized] public GameObject? effect_cao;
     public bool isCao;
-    [NonSerialized] bool m_isCanSeen = true;
+    [NonSerialized] private bool m_isCanSeen = true;
     public float deathTime = 2f, deathTimer;
     public bool isReviveing;
     public bool isMoving;
     public bool isJumping;
-    [NonSerialized] bool isSpeedUp;
+    [NonSerialized] private bool isSpeedUp;
     public float speedUp_value = 0.5f, speedUp_time = 1.5f, speedUp_timer;
     public int freePropNum = 1;
     public int[] propBoxList = new int[3];
@@ -72,7 +72,7 @@ public class Runaway : MonoBehaviour
     public bool isHaveTarget_zhui;
     [NonSerialized] public SkillItem skillItem = new();
     public float Energy_skill_scene_Max = 100f;
-    [NonSerialized] float energy_skill_scene;
+    [NonSerialized] private float energy_skill_scene;
     public int ATK_skill_attack;
     public string func_skill_attack = "";
     public float dis_zhui = 100f;
@@ -85,8 +85,8 @@ public class Runaway : MonoBehaviour
     /// <summary>Name of the animation last played (also without an animator).</summary>
     [NonSerialized] public string curAni = "";
 
-    static Battle? B => Alive(Battle.Instance) ? Battle.Instance : null;
-    static bool Paused => Battle.IsPausedNow;
+    private static Battle? B => Alive(Battle.Instance) ? Battle.Instance : null;
+    private static bool Paused => Battle.IsPausedNow;
     /// <summary>This is the player's own escaper.</summary>
     public bool IsPlayer => !isAi;
 
@@ -271,9 +271,9 @@ public class Runaway : MonoBehaviour
         }
     }
 
-    float JumpRiseFrom => anim != null ? anim.time_jump : 0f;
+    private float JumpRiseFrom => anim != null ? anim.time_jump : 0f;
 
-    void MoveBody(Vector3 delta)
+    private void MoveBody(Vector3 delta)
     {
         if (m_rb != null) m_rb.MovePosition(m_rb.position + delta);
         else transform.position += delta;
@@ -327,7 +327,7 @@ public class Runaway : MonoBehaviour
     }
 
     /// <summary>Plays an animation without the state rules (the fall to the ground).</summary>
-    void PlayDirect(string name)
+    private void PlayDirect(string name)
     {
         curAni = name;
         if (m_ani != null && m_ani.runtimeAnimatorController != null) m_ani.Play(name, 0, 0f);
@@ -432,13 +432,13 @@ public class Runaway : MonoBehaviour
     }
 
     /// <summary>Plays <paramref name="name"/> even if the animator thinks it is already there (state already set).</summary>
-    void PlayAniForce(string name)
+    private void PlayAniForce(string name)
     {
         curAni = "";
         PlayAni(name);
     }
 
-    void Face(Vector3 point)
+    private void Face(Vector3 point)
     {
         var d = new Vector3(point.X - transform.position.X, 0f, point.Z - transform.position.Z);
         if (d.LengthSquared() > 1e-8f) transform.rotation = Quaternion.LookRotation(d);
@@ -497,7 +497,7 @@ public class Runaway : MonoBehaviour
         else Dying();
     }
 
-    void PlayEffect(string name, float time)
+    private void PlayEffect(string name, float time)
     {
         var fx = ParticleManager.instance.PlayParticle(name, time);
         if (fx == null) return;
@@ -514,7 +514,7 @@ public class Runaway : MonoBehaviour
         else relief.Dying();
     }
 
-    void DropGem()
+    private void DropGem()
     {
         if (CurGem is { } gem)
         {
@@ -523,7 +523,7 @@ public class Runaway : MonoBehaviour
         }
     }
 
-    static int CountStanding()
+    private static int CountStanding()
     {
         var b = B;
         if (b == null) return 0;
@@ -681,7 +681,7 @@ public class Runaway : MonoBehaviour
         if (other.gameObject.layer == BattleLayers.Cao) EnterGrass();
     }
 
-    void EnterGrass()
+    private void EnterGrass()
     {
         isCao = true;
         if (effect_cao == null)
@@ -841,7 +841,7 @@ public class Runaway : MonoBehaviour
     }
 
     /// <summary>The between-moments advert (the ad service decides whether one shows).</summary>
-    static void ShowInterstitial()
+    private static void ShowInterstitial()
     {
         if (AdMgr.Instance is { } ads && Alive(ads)) ads.ShowInterstitialAd("game_qzcp");
     }

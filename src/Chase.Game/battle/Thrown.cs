@@ -35,7 +35,7 @@ public class Thrown : MonoBehaviour
         }).SetTarget(this).OnComplete(Landed);
     }
 
-    void Landed()
+    private void Landed()
     {
         if (!Alive(this)) return;
         obj?.SetActive(false);

@@ -62,7 +62,7 @@ public class TreasureBox : InteractiveItem
         if (v >= 1f && !isOpened) Open();
     }
 
-    void Open()
+    private void Open()
     {
         isOpened = true;
         if (cap != null) cap.localRotation = Quaternion.Euler(0f, 0f, -100f);

@@ -42,16 +42,16 @@ public class Zhui : MonoBehaviour
     public bool isSprint;
     public bool isTransfer;
     public bool isCao;
-    [NonSerialized] bool m_isDizz;
-    [NonSerialized] bool m_isFreeze;
+    [NonSerialized] private bool m_isDizz;
+    [NonSerialized] private bool m_isFreeze;
     [NonSerialized] public Renderer[] renderers = Array.Empty<Renderer>();
     [NonSerialized] public Renderer[] renderers2 = Array.Empty<Renderer>();
     public bool isAttacking;
     public bool isRecoil;
-    [NonSerialized] bool m_isFury;
+    [NonSerialized] private bool m_isFury;
     public bool isSuper;
     [NonSerialized] public SkillItem skillItem = new();
-    [NonSerialized] float energy_skill_scene;
+    [NonSerialized] private float energy_skill_scene;
     public bool isReloadBullet;
     [NonSerialized] public List<Material?> matList = new();
 
@@ -62,7 +62,7 @@ public class Zhui : MonoBehaviour
     /// <summary>Shots fired this match.</summary>
     [NonSerialized] public int shotsFired;
 
-    static bool Paused => Battle.IsPausedNow;
+    private static bool Paused => Battle.IsPausedNow;
 
     protected override void Awake()
     {
@@ -235,7 +235,7 @@ public class Zhui : MonoBehaviour
         }
     }
 
-    void FinishReload()
+    private void FinishReload()
     {
         attack_times = 0;
         isReloadBullet = false;
@@ -243,7 +243,7 @@ public class Zhui : MonoBehaviour
         AudioMgr.instance.PlaySound("reloadBullet.wav");
     }
 
-    void ShowProgress(float v)
+    private void ShowProgress(float v)
     {
         progressShown = true;
         progressValue = v;
@@ -254,7 +254,7 @@ public class Zhui : MonoBehaviour
         }
     }
 
-    void HideProgress()
+    private void HideProgress()
     {
         progressShown = false;
         slider_progress?.gameObject.SetActive(false);

@@ -15,7 +15,7 @@ public class CameraFollow : MonoBehaviour
     /// <summary>Seconds of the opening before the battle starts.</summary>
     public float openTime = 1f;
     public float smooth = 6f;
-    [NonSerialized] float m_openTimer;
+    [NonSerialized] private float m_openTimer;
 
     protected override void Awake() => Instance = this;
 

@@ -43,7 +43,7 @@ public static class Cache
     public static void JsonClear(string cacheKey) => Set(cacheKey, "[]");
 
     /// <summary>The stored array; a value that is not empty and does not start with "[" (or does not parse) counts as "[]".</summary>
-    static JsonArray ReadArray(string cacheKey, out bool replaced)
+    private static JsonArray ReadArray(string cacheKey, out bool replaced)
     {
         string text = Get(cacheKey, "[]");
         replaced = false;

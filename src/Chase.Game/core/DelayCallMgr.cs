@@ -5,7 +5,7 @@ namespace Chase.Game;
 /// <summary>Runs callbacks after a delay of game time; a tag replaces or cancels a pending call.</summary>
 public class DelayCallMgr : MonoBehaviour
 {
-    static DelayCallMgr? s_instance;
+    private static DelayCallMgr? s_instance;
 
     public static DelayCallMgr instance
     {
@@ -39,7 +39,7 @@ public class DelayCallMgr : MonoBehaviour
         m_coFuncDic.Clear();
     }
 
-    static IEnumerator Run(float delay, Action cb)
+    private static IEnumerator Run(float delay, Action cb)
     {
         yield return new WaitForSeconds(delay);
         cb();

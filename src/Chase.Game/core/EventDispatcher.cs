@@ -6,7 +6,7 @@ public delegate void MyEventHandler(object[] args);
 /// <summary>String-keyed publish/subscribe bus, one per process. Main thread only.</summary>
 public sealed class EventDispatcher
 {
-    static EventDispatcher? s_instance;
+    private static EventDispatcher? s_instance;
     public static EventDispatcher instance => s_instance ??= new EventDispatcher();
 
     public readonly Dictionary<string, List<MyEventHandler>> listeners = new(StringComparer.Ordinal);

@@ -15,7 +15,7 @@ public static class GameScenes
     }
 
     /// <summary>Scene 0: the start-up object first (its managers come up before any form), the ad service, the form stack.</summary>
-    static void BuildStartUp(Scene scene)
+    private static void BuildStartUp(Scene scene)
     {
         new GameObject(nameof(StartUp)).AddComponent<StartUp>();
         new GameObject(nameof(AdMgr)).AddComponent<AdMgr>();

@@ -12,10 +12,10 @@ public class LogCat : MonoBehaviour
     public const KeyCode ToggleKey = KeyCode.F12;
 
     public bool m_showLog;
-    [NonSerialized] readonly StringBuilder _text = new();
-    [NonSerialized] readonly object _lock = new();
-    [NonSerialized] int _version, _shownVersion = -1;
-    [NonSerialized] LogCatView? _view;
+    [NonSerialized] private readonly StringBuilder _text = new();
+    [NonSerialized] private readonly object _lock = new();
+    [NonSerialized] private int _version, _shownVersion = -1;
+    [NonSerialized] private LogCatView? _view;
     public Rect m_scrollViewRect;
     public Vector2 m_scrollViewPos;
     public int m_fontSize = 25;

@@ -3,8 +3,8 @@ namespace Chase.Game;
 /// <summary>The viewer's drawing: a dark box over the top nine tenths of the screen with the log in a scroll view and a "clear" button under it.</summary>
 public class LogCatView : MonoBehaviour
 {
-    [NonSerialized] Text? _text;
-    [NonSerialized] ScrollRect? _scroll;
+    [NonSerialized] private Text? _text;
+    [NonSerialized] private ScrollRect? _scroll;
 
     public static LogCatView Create(LogCat owner)
     {
@@ -64,7 +64,7 @@ public class LogCatView : MonoBehaviour
 
     public string Shown => _text?.text ?? "";
 
-    static RectTransform Node(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax)
+    private static RectTransform Node(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax)
     {
         var rt = new GameObject(name).AddComponent<RectTransform>();
         rt.SetParent(parent, false);

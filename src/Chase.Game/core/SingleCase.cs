@@ -6,7 +6,7 @@ namespace Chase.Game;
 /// </summary>
 public abstract class SingleCase<T> : MonoBehaviour where T : SingleCase<T>, new()
 {
-    static T? s_instance;
+    private static T? s_instance;
 
     public static T Instance
     {

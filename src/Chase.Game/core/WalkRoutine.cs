@@ -14,7 +14,7 @@ public class WalkRoutine : MonoBehaviour
 
     public void Init(float interval, int step, Func<int, bool> cb) => StartCoroutine(Walk(interval, step, cb));
 
-    IEnumerator Walk(float interval, int step, Func<int, bool> cb)
+    private IEnumerator Walk(float interval, int step, Func<int, bool> cb)
     {
         int index = 0;
         while (cb(index))

@@ -11,7 +11,7 @@ public class AssetBundleMgr
     public const string AssetRoot = "Assets/GameRes/";
     public const string BundleExtension = ".bundle";
 
-    static AssetBundleMgr? s_instance;
+    private static AssetBundleMgr? s_instance;
     public static AssetBundleMgr instance => s_instance ??= new AssetBundleMgr();
     internal static void ResetInstance() => s_instance = null;
 
@@ -24,7 +24,7 @@ public class AssetBundleMgr
     /// <summary>The bundles shipped with the installation (its folder assets/res).</summary>
     public string internalPath => WithSlash(Application.dataPath) + "assets/res/";
 
-    static string WithSlash(string p) => p.EndsWith('/') || p.EndsWith('\\') ? p : p + "/";
+    private static string WithSlash(string p) => p.EndsWith('/') || p.EndsWith('\\') ? p : p + "/";
 
     public void PreloadAssetBundles() => m_normalCfgBundle = LoadAssetBundle(NormalCfgBundle);
 

@@ -13,7 +13,7 @@ public abstract class ConfigTable<T, U> : SingleCase<U>
 {
     [NonSerialized] public Dictionary<int, T> _cache = new();
 
-    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>Fills the table; false (logged) when it stopped at a bad header, row or value.</summary>
     public bool load(string tablePath)
@@ -75,7 +75,7 @@ public abstract class ConfigTable<T, U> : SingleCase<U>
         return true;
     }
 
-    static bool TryConvert(Type t, string s, out object? value, out bool known)
+    private static bool TryConvert(Type t, string s, out object? value, out bool known)
     {
         known = true;
         value = null;
@@ -90,7 +90,7 @@ public abstract class ConfigTable<T, U> : SingleCase<U>
         return true;
     }
 
-    static bool TryList<E>(string s, Func<string, (bool, E)> parse, out object? value)
+    private static bool TryList<E>(string s, Func<string, (bool, E)> parse, out object? value)
     {
         var list = new List<E>();
         value = list;

@@ -10,7 +10,7 @@ public sealed class I18N
     /// <summary>The text used when a list entry is missing: a format with the wanted number as {0}.</summary>
     public const int MissingEntryKey = 14701;
 
-    static I18N? s_instance;
+    private static I18N? s_instance;
     public static I18N instance => s_instance ??= new I18N();
     internal static void ResetInstance() => s_instance = null;
 
@@ -78,7 +78,7 @@ public sealed class I18N
     public string getResString(int key, params object?[] args) => Format(GetString(key), args);
 
     /// <summary>A text whose placeholders do not fit its arguments is shown as it is.</summary>
-    static string Format(string text, object?[]? args)
+    private static string Format(string text, object?[]? args)
     {
         if (args == null || args.Length == 0) return text;
         try { return string.Format(CultureInfo.InvariantCulture, text, args); }

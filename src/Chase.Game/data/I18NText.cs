@@ -6,7 +6,7 @@ public class I18NText : Text
     /// <summary>The table key; −1 keeps the text laid out in the form.</summary>
     public int i18NId = -1;
 
-    [NonSerialized] MyEventHandler? m_languageHandler;
+    [NonSerialized] private MyEventHandler? m_languageHandler;
 
     protected override void OnEnable()
     {

@@ -8,9 +8,9 @@ namespace Chase.Game.Data;
 /// <summary>Small conversions between JSON and vectors, lists and member lookups.</summary>
 public static class JsonUtil
 {
-    static readonly JsonSerializerOptions s_listOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = false };
+    private static readonly JsonSerializerOptions s_listOptions = new() { IncludeFields = true, PropertyNameCaseInsensitive = false };
 
-    static string F(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
+    private static string F(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
 
     public static string ConvertVector3ToJsonStr(Vector3 vec3) => "{'x':" + F(vec3.X) + ",'y':" + F(vec3.Y) + ",'z':" + F(vec3.Z) + "}";
 
@@ -29,7 +29,7 @@ public static class JsonUtil
         return ConvertJsonToVector3(Parse(json));
     }
 
-    static float Member(JsonObject o, string name)
+    private static float Member(JsonObject o, string name)
     {
         if (!o.TryGetPropertyValue(name, out var v) || v == null) return 0f;
         string text = v is JsonValue jv && jv.TryGetValue(out string? s) ? s : v.ToJsonString();

@@ -5,7 +5,7 @@ namespace Chase.Game.Data;
 /// <summary>The current language, kept in the persisted store.</summary>
 public sealed class LanguageMgr
 {
-    static LanguageMgr? s_instance;
+    private static LanguageMgr? s_instance;
     public static LanguageMgr instance => s_instance ??= new LanguageMgr();
     internal static void ResetInstance() => s_instance = null;
 

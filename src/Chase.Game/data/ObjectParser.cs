@@ -15,9 +15,9 @@ public static class ObjectParser
         FormatError = 3,
     }
 
-    const NumberStyles IntStyle = NumberStyles.Integer;
-    const NumberStyles FloatStyle = NumberStyles.Float;
-    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    private const NumberStyles IntStyle = NumberStyles.Integer;
+    private const NumberStyles FloatStyle = NumberStyles.Float;
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>The message of the last conversion failure; kept until the next one.</summary>
     public static string lastError { get; private set; } = "";
@@ -69,7 +69,7 @@ public static class ObjectParser
     }
 
     /// <summary>An exact member name, or the decimal number of a defined member.</summary>
-    static bool TryEnum(Type enumType, string value, out object member)
+    private static bool TryEnum(Type enumType, string value, out object member)
     {
         foreach (var n in Enum.GetNames(enumType))
         {

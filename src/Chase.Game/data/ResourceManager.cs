@@ -6,7 +6,7 @@ public class ResourceManager
 {
     public const string FileName = "resources";
 
-    static ResourceManager? s_instance;
+    private static ResourceManager? s_instance;
     public static ResourceManager instance => s_instance ??= new ResourceManager();
     public static ResourceManager Instance => instance;
     internal static void ResetInstance() => s_instance = null;
@@ -30,7 +30,7 @@ public class ResourceManager
     /// A "$asset" of a prefab: a sprite name through the sprite table, an asset path through the bundles,
     /// anything else among the built-in resources.
     /// </summary>
-    static object? ResolveAsset(string path, Type type)
+    private static object? ResolveAsset(string path, Type type)
     {
         if (type == typeof(Sprite) && SpriteManager.instance.m_cfg.GetCfg(path) != null) return SpriteManager.instance.GetSprite(path);
         object? asset = path.Contains('/') ? AssetBundleMgr.instance.LoadAsset(path) : null;

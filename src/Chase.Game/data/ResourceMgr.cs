@@ -4,7 +4,7 @@ namespace Chase.Game.Data;
 /// <summary>Cached loading of the built-in resources (forms, the version file, the character table).</summary>
 public class ResourceMgr
 {
-    static ResourceMgr? s_instance;
+    private static ResourceMgr? s_instance;
     public static ResourceMgr Instance => s_instance ??= new ResourceMgr();
     internal static void ResetInstance() => s_instance = null;
 

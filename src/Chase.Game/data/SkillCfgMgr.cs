@@ -7,7 +7,7 @@ public class SkillCfgMgr
 {
     public const string FileName = "skillConfig";
 
-    static SkillCfgMgr? s_instance;
+    private static SkillCfgMgr? s_instance;
     public static SkillCfgMgr Instance => s_instance ??= new SkillCfgMgr();
     internal static void ResetInstance() => s_instance = null;
 

@@ -3,7 +3,7 @@ namespace Chase.Game.Data;
 /// <summary>Sprites by name: the sprite-to-atlas table gives the atlas, the atlas holds the sprite.</summary>
 public sealed class SpriteManager
 {
-    static SpriteManager? s_instance;
+    private static SpriteManager? s_instance;
     public static SpriteManager instance => s_instance ??= new SpriteManager();
     internal static void ResetInstance() => s_instance = null;
 

@@ -8,14 +8,14 @@ public class VersionMgr
 {
     public const string DefaultVersion = "0.0.0.0";
 
-    static VersionMgr? s_instance;
+    private static VersionMgr? s_instance;
     public static VersionMgr instance => s_instance ??= new VersionMgr();
     internal static void ResetInstance() => s_instance = null;
 
     public string appVersion = "";
     public string resVersion = "";
 
-    static string CacheFile => Path.Combine(Application.persistentDataPath, "update", "version.txt");
+    private static string CacheFile => Path.Combine(Application.persistentDataPath, "update", "version.txt");
 
     public void Init()
     {
@@ -76,7 +76,7 @@ public class VersionMgr
         return 0;
     }
 
-    static long Part(string s) => long.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) ? v : 0;
+    private static long Part(string s) => long.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) ? v : 0;
 
     /// <summary>The parts joined, every part after the first padded to two digits: 1.2.3 gives 10203.</summary>
     public static int VersionCode(string version)

@@ -7,7 +7,7 @@ namespace Chase.Game.Data;
 public static class XMLUtil
 {
     /// <summary>Comments and layout white space are not data; outside files may not pull in DTDs or entities.</summary>
-    static XmlReaderSettings Settings() => new()
+    private static XmlReaderSettings Settings() => new()
     {
         IgnoreComments = true,
         IgnoreWhitespace = true,
@@ -93,10 +93,10 @@ public static class XMLUtil
 
     public static string tryGetString(XmlNode node, string key, string defaultValue) => Attr(node, key) ?? defaultValue;
 
-    static string? Attr(XmlNode node, string key) => node.Attributes?[key]?.Value;
+    private static string? Attr(XmlNode node, string key) => node.Attributes?[key]?.Value;
 
     // A malformed number is bad data, not a crash: logged, and the default stands.
-    static T Convert<T>(string? text, string key, T defaultValue, Func<string, T> parse)
+    private static T Convert<T>(string? text, string key, T defaultValue, Func<string, T> parse)
     {
         if (text == null) return defaultValue;
         try { return parse(text); }
@@ -165,7 +165,7 @@ public static class XMLUtil
         }
     }
 
-    static string WithExtension(string fileName) =>
+    private static string WithExtension(string fileName) =>
         fileName.EndsWith(".xml", StringComparison.Ordinal) || fileName.EndsWith(".bytes", StringComparison.Ordinal)
             ? fileName : fileName + ".bytes";
 }

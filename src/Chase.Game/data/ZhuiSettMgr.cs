@@ -6,7 +6,7 @@ public class ZhuiSettMgr
     public const string WinFile = "zhuiSettConfig";
     public const string LoseFile = "zhuiSett2Config";
 
-    static ZhuiSettMgr? s_instance;
+    private static ZhuiSettMgr? s_instance;
     public static ZhuiSettMgr Instance => s_instance ??= new ZhuiSettMgr();
     internal static void ResetInstance() => s_instance = null;
 

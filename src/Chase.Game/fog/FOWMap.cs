@@ -19,12 +19,12 @@ public sealed class FOWMap
     public Texture2D? curTexture;
 
     // Pass buffers of the blur, in alpha (0..1) at the fog image's size.
-    float[] _source = Array.Empty<float>();
-    float[] _sourceScratch = Array.Empty<float>();
-    float[] nextTexture = Array.Empty<float>();
-    float[] _current = Array.Empty<float>();
-    int _fogWidth, _fogHeight;
-    bool _sourceDirty;
+    private float[] _source = Array.Empty<float>();
+    private float[] _sourceScratch = Array.Empty<float>();
+    private float[] nextTexture = Array.Empty<float>();
+    private float[] _current = Array.Empty<float>();
+    private int _fogWidth, _fogHeight;
+    private bool _sourceDirty;
 
     public Texture2D? FogTexture => curTexture;
     public int FogImageWidth => _fogWidth;
@@ -133,11 +133,11 @@ public sealed class FOWMap
         _sourceDirty = true;
     }
 
-    int[] _tileKeys = Array.Empty<int>(), _tileCells = Array.Empty<int>();
-    int[] _obstacleKeys = Array.Empty<int>(), _obstacleCells = Array.Empty<int>();
-    int[] _orderOf = Array.Empty<int>();
+    private int[] _tileKeys = Array.Empty<int>(), _tileCells = Array.Empty<int>();
+    private int[] _obstacleKeys = Array.Empty<int>(), _obstacleCells = Array.Empty<int>();
+    private int[] _orderOf = Array.Empty<int>();
 
-    void EnsureScratch(int n)
+    private void EnsureScratch(int n)
     {
         if (_orderOf.Length != map.Count) _orderOf = new int[map.Count];
         if (_tileKeys.Length >= n) return;
@@ -176,7 +176,7 @@ public sealed class FOWMap
     /// <summary>Alpha of the drawn fog at a fog-image pixel (for tests and the mini-map).</summary>
     public float CurrentAlpha(int x, int y) => _current[Math.Clamp(y, 0, _fogHeight - 1) * _fogWidth + Math.Clamp(x, 0, _fogWidth - 1)];
 
-    void UploadCurrent()
+    private void UploadCurrent()
     {
         if (curTexture == null) return;
         var px = curTexture.pixels;

@@ -8,7 +8,7 @@ namespace Chase.Game;
 /// </summary>
 public class FowManager : MonoBehaviour
 {
-    static FowManager? _instance;
+    private static FowManager? _instance;
     public static FowManager? instance => Alive(_instance) ? _instance : null;
 
     public float FogSizeX = 10f;
@@ -39,7 +39,7 @@ public class FowManager : MonoBehaviour
         StartCoroutine(Schedule());
     }
 
-    IEnumerator Schedule()
+    private IEnumerator Schedule()
     {
         while (true)
         {

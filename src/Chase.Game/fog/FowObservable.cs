@@ -14,11 +14,11 @@ public class FowObservable : MonoBehaviour
     public bool isHide;
     public bool isShowMiniMap;
     /// <summary>The state of this object's subtree <see cref="rendArray"/> was collected at; renderers are looked up again only after a change below it.</summary>
-    [NonSerialized] int m_collectedAt = -1;
+    [NonSerialized] private int m_collectedAt = -1;
     /// <summary>After a pass over the renderers that changed nothing: the activation version and state it saw (else -1).
     /// While neither moves, another pass would change nothing either.</summary>
-    [NonSerialized] int m_quietAt = -1;
-    [NonSerialized] bool m_quietState;
+    [NonSerialized] private int m_quietAt = -1;
+    [NonSerialized] private bool m_quietState;
 
     protected override void Start()
     {

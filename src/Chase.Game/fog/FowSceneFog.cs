@@ -11,8 +11,8 @@ public class FowSceneFog : MonoBehaviour
     public Color fogColor = new(0.04f, 0.05f, 0.09f, 1f);
     /// <summary>The fog image with its rows turned over: the backend reads a texture's top row first and the
     /// shader's rectangle starts at the low-Z edge, so the low-Z row must come first on the GPU.</summary>
-    [NonSerialized] Texture2D? m_shaderTex;
-    [NonSerialized] int m_seen = -1;
+    [NonSerialized] private Texture2D? m_shaderTex;
+    [NonSerialized] private int m_seen = -1;
 
     /// <summary>Puts the fog on screen for the running battle.</summary>
     public static FowSceneFog Wire() => new GameObject("fogView").AddComponent<FowSceneFog>();
@@ -40,7 +40,7 @@ public class FowSceneFog : MonoBehaviour
         RenderSettings.fogColor = fogColor;
     }
 
-    Texture2D Flipped(Texture2D src)
+    private Texture2D Flipped(Texture2D src)
     {
         if (m_shaderTex == null || m_shaderTex.width != src.width || m_shaderTex.height != src.height)
         {

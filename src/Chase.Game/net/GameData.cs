@@ -9,7 +9,7 @@ namespace Chase.Game;
 /// </summary>
 public sealed class GameData
 {
-    static GameData? s_instance;
+    private static GameData? s_instance;
 
     public static GameData instance => s_instance ??= new GameData();
 
@@ -64,7 +64,7 @@ public sealed class GameData
     // ---- requests ----------------------------------------------------------------------------------------
 
     /// <summary>Parses an answer that the server accepted; null for "", broken JSON or a refusal.</summary>
-    static T? Accepted<T>(string answer, Func<T, int> code) where T : class
+    private static T? Accepted<T>(string answer, Func<T, int> code) where T : class
     {
         var parsed = ProtocolJson.TryParse<T>(answer);
         if (parsed == null) return null;
@@ -84,7 +84,7 @@ public sealed class GameData
         Game.balance = a.data.balance;
     });
 
-    int _roleListRetries;
+    private int _roleListRetries;
 
     public void RoleListPost(Action? callback = null) => HttpRequest.RoleListPost(answer =>
     {

@@ -24,7 +24,7 @@ public static class HttpRequest
 
     public static readonly Dictionary<string, HttpInfo> HttpList = new(StringComparer.Ordinal);
 
-    static readonly HttpClient s_http = new(new SocketsHttpHandler
+    private static readonly HttpClient s_http = new(new SocketsHttpHandler
     {
         SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = Callback },
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -100,7 +100,7 @@ public static class HttpRequest
         }
     }
 
-    static async Task<string> SendAsync(string url, IReadOnlyList<KeyValuePair<string, string>> dic, string token, string? filepath, string? filename)
+    private static async Task<string> SendAsync(string url, IReadOnlyList<KeyValuePair<string, string>> dic, string token, string? filepath, string? filename)
     {
         using var form = new MultipartFormDataContent();
         foreach (var (name, value) in dic) form.Add(new StringContent(value ?? ""), name);
@@ -128,10 +128,10 @@ public static class HttpRequest
         return dic;
     }
 
-    static void Post(string path, Action<string>? callback, params (string, string)[] own) =>
+    private static void Post(string path, Action<string>? callback, params (string, string)[] own) =>
         HttpPostData(Game.urlPrefix + path, BuildFields([(Fields.Uid, Game.UserId), .. own]), callback);
 
-    static string S(int value) => value.ToString(CultureInfo.InvariantCulture);
+    private static string S(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Guest login. The answer's session token is kept for later requests and taken out of the text the
     /// callback receives, so whoever logs the answer never logs the token.</summary>

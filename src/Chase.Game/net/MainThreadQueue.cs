@@ -5,7 +5,7 @@ namespace Chase.Game;
 /// <summary>Hands work from worker threads to the main thread: each item runs at the start of a later frame.</summary>
 public sealed class MainThreadQueue : IEngineSystem
 {
-    readonly ConcurrentQueue<Action> _items = new();
+    private readonly ConcurrentQueue<Action> _items = new();
 
     public int Order => -1000;
 

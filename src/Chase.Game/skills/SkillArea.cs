@@ -34,12 +34,12 @@ public class SkillArea : MonoBehaviour
     [NonSerialized] public Dictionary<SKillAreaElement, Transform?> allElementTrans = NewElementMap();
     [NonSerialized] public Transform? elementParent;
 
-    [NonSerialized] MyEventHandler? m_cancelEnter, m_cancelExit;
+    [NonSerialized] private MyEventHandler? m_cancelEnter, m_cancelExit;
     /// <summary>The colours the indicator had before the cancel tint.</summary>
-    [NonSerialized] readonly Dictionary<Component, Color> m_untinted = new();
+    [NonSerialized] private readonly Dictionary<Component, Color> m_untinted = new();
 
 
-    static Dictionary<SKillAreaElement, Transform?> NewElementMap()
+    private static Dictionary<SKillAreaElement, Transform?> NewElementMap()
     {
         var map = new Dictionary<SKillAreaElement, Transform?>();
         foreach (var e in Enum.GetValues<SKillAreaElement>()) map[e] = null;
@@ -118,7 +118,7 @@ public class SkillArea : MonoBehaviour
         }
     }
 
-    void CreateElement(SKillAreaElement element)
+    private void CreateElement(SKillAreaElement element)
     {
         var p = Player;
         var t = GetElement(element);
@@ -185,7 +185,7 @@ public class SkillArea : MonoBehaviour
         return t;
     }
 
-    void HideElements()
+    private void HideElements()
     {
         var parent = GetElementParent();
         if (parent == null) return;
@@ -234,7 +234,7 @@ public class SkillArea : MonoBehaviour
 
     // ---- cancel tint -----------------------------------------------------------------------------------------
 
-    void SetTint(bool cancel)
+    private void SetTint(bool cancel)
     {
         var outer = allElementTrans[SKillAreaElement.OuterCircle];
         if (!Alive(outer)) return;
@@ -244,7 +244,7 @@ public class SkillArea : MonoBehaviour
     }
 
     /// <summary>Tints the image on the element's first child red (a picture, a ground decal or a particle disc); untinted, it is as authored.</summary>
-    void Tint(Transform element, bool cancel)
+    private void Tint(Transform element, bool cancel)
     {
         if (element.childCount == 0) return;
         var first = element.GetChild(0);

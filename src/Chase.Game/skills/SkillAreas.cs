@@ -54,7 +54,7 @@ public static class SkillAreas
     }
 
     /// <summary>A kinematic body, so the area's triggers reach the components on the effect's root.</summary>
-    static void Body(GameObject fx)
+    private static void Body(GameObject fx)
     {
         if (fx.GetComponent<Rigidbody>() != null) return;
         var rb = fx.AddComponent<Rigidbody>();
@@ -66,7 +66,7 @@ public static class SkillAreas
     /// The ground radius of a marker: half the width of its flat decal, else its particle disc, else
     /// <paramref name="fallback"/> (all in the marker's scale).
     /// </summary>
-    static float MarkerRadius(Transform marker, float fallback)
+    private static float MarkerRadius(Transform marker, float fallback)
     {
         float scale = Math.Abs(marker.localScale.X);
         var mesh = marker.GetComponent<MeshFilter>()?.mesh;

@@ -3,7 +3,7 @@ namespace Chase.Game;
 /// <summary>The small shared steps of skills and props: effects by name, sounds, frame-time delays, hiding a model, teleporting.</summary>
 public static class SkillFx
 {
-    static bool Alive(EngineObject? o) => EngineObject.Alive(o);
+    private static bool Alive(EngineObject? o) => EngineObject.Alive(o);
 
     /// <summary>Plays effect <paramref name="name"/> for <paramref name="time"/> s as a child of <paramref name="owner"/> at its origin.</summary>
     public static GameObject? Attach(string name, float time, Component? owner, bool resetRotation = false)

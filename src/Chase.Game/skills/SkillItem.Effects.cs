@@ -317,12 +317,12 @@ public partial class SkillItem
     // ---- helpers ---------------------------------------------------------------------------------------------
 
     /// <summary>The chaser owner of a chaser-only operation (null for an escaper's runner).</summary>
-    Zhui? ChaserOwner => runaway == null ? zhui : null;
+    private Zhui? ChaserOwner => runaway == null ? zhui : null;
 
-    static bool IsPlayersEscaper(Runaway r) => LastMode == 1 && r.id == 1;
+    private static bool IsPlayersEscaper(Runaway r) => LastMode == 1 && r.id == 1;
 
     /// <summary>The player's escaper always throws; a computer one only with the chaser within reach, else the skill stays ready.</summary>
-    bool InThrowRange(Runaway r)
+    private bool InThrowRange(Runaway r)
     {
         if (IsPlayersEscaper(r) || r.dis_zhui <= outerRadius) return true;
         SkillTimer = skillTime;
@@ -330,7 +330,7 @@ public partial class SkillItem
     }
 
     /// <summary>Where the player aimed the active skill.</summary>
-    static Vector3 AimedPoint()
+    private static Vector3 AimedPoint()
     {
         var area = SkillArea.activeSkillArea;
         if (Alive(area)) return area!.GetTargetPos();
@@ -338,7 +338,7 @@ public partial class SkillItem
     }
 
     /// <summary>Moves the chaser 0.1 units away from a point.</summary>
-    static void PushAway(Zhui z, Vector3 from)
+    private static void PushAway(Zhui z, Vector3 from)
     {
         var d = from - z.transform.position;
         if (d.LengthSquared() < 1e-10f) return;

@@ -46,14 +46,14 @@ public partial class SkillItem
     [NonSerialized] public readonly History<SkillType> raised = new();
 
     /// <summary>Entry texts already refused, so a repeated application does not log them again.</summary>
-    readonly HashSet<string> m_rejected = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_rejected = new(StringComparer.Ordinal);
 
     /// <summary>The owner: the escaper if there is one, else the chaser.</summary>
     public MonoBehaviour? Owner => runaway != null ? runaway : zhui;
 
-    static Battle? B => EngineObject.Alive(Battle.Instance) ? Battle.Instance : null;
-    static bool Alive(EngineObject? o) => EngineObject.Alive(o);
-    static int LastMode => GameData.instance.lastMode;
+    private static Battle? B => EngineObject.Alive(Battle.Instance) ? Battle.Instance : null;
+    private static bool Alive(EngineObject? o) => EngineObject.Alive(o);
+    private static int LastMode => GameData.instance.lastMode;
 
     /// <summary>The player steers this runner's character (seat 1 when playing an escaper, the chaser when playing it).</summary>
     public bool IsLocalPlayer => runaway != null ? LastMode == 1 && runaway.id == 1 : zhui != null && LastMode == 2;
@@ -122,7 +122,7 @@ public partial class SkillItem
     /// One entry, or null when it is malformed: not three fields, an unknown trigger, or arguments that do not fit
     /// the operation. An unknown operation is kept (it reports itself whenever its trigger is raised).
     /// </summary>
-    SkillInfo? Parse(string text)
+    private SkillInfo? Parse(string text)
     {
         var str = text.Split(';');
         string? problem = null;

@@ -6,7 +6,7 @@ namespace Chase.Game;
 /// </summary>
 public sealed class SkillManager
 {
-    static SkillManager? s_instance;
+    private static SkillManager? s_instance;
     public static SkillManager Instance => s_instance ??= new SkillManager();
     public static SkillManager instance => Instance;
     public static void Reset() => s_instance = null;
@@ -24,8 +24,8 @@ public sealed class SkillManager
     /// <summary>Scene skills cast lately: (type, position, delayed).</summary>
     public readonly History<(int type, Vector3 pos, bool isDelay)> sceneSkills = new();
 
-    static Battle? B => EngineObject.Alive(Battle.Instance) ? Battle.Instance : null;
-    static bool Alive(EngineObject? o) => EngineObject.Alive(o);
+    private static Battle? B => EngineObject.Alive(Battle.Instance) ? Battle.Instance : null;
+    private static bool Alive(EngineObject? o) => EngineObject.Alive(o);
 
     // ---- timers ----------------------------------------------------------------------------------------------
 
@@ -101,7 +101,7 @@ public sealed class SkillManager
         SkillFx.Attach("trail", 3f, user, true);
     }
 
-    static void SetSprint(MonoBehaviour user, bool on)
+    private static void SetSprint(MonoBehaviour user, bool on)
     {
         if (user is Zhui z) z.isSprint = on;
         else if (user is Runaway r) r.isSprint = on;
@@ -328,7 +328,7 @@ public sealed class SkillManager
         });
     }
 
-    static void SetTransfer(MonoBehaviour user, bool on)
+    private static void SetTransfer(MonoBehaviour user, bool on)
     {
         if (user is Zhui z) z.isTransfer = on;
         else if (user is Runaway r) r.IsTransfer = on;

@@ -11,13 +11,13 @@ public static class SkillOperations
 {
     public sealed record Operation(string Name, string Args, Action<SkillItem, string[]> Run);
 
-    static readonly Dictionary<string, Operation> s_ops = Build();
+    private static readonly Dictionary<string, Operation> s_ops = Build();
 
     public static IReadOnlyCollection<string> Names => s_ops.Keys;
 
     public static Operation? Find(string name) => s_ops.TryGetValue(name, out var op) ? op : null;
 
-    static Dictionary<string, Operation> Build()
+    private static Dictionary<string, Operation> Build()
     {
         var ops = new Dictionary<string, Operation>(StringComparer.Ordinal);
         foreach (var m in typeof(SkillItem).GetMethods(BindingFlags.Public | BindingFlags.Instance))

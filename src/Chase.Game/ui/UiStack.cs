@@ -70,7 +70,7 @@ public class UiStack : MonoBehaviour
         return form;
     }
 
-    UiModel _InstantiateModel(GameObject template)
+    private UiModel _InstantiateModel(GameObject template)
     {
         var parent = (Transform?)_rectTransform ?? transform;
         var copy = Instantiate(template, parent);

@@ -13,7 +13,7 @@ public static class MultipartForm
     public const int MaxValueBytes = 4096;
     private const int MaxBoundaryLength = 70;
 
-    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     public readonly record struct Part(string Name, string Value, bool IsFile);
 
@@ -92,7 +92,7 @@ public static class MultipartForm
         }
     }
 
-    static (string Name, bool IsFile) ReadHeaders(ReadOnlySpan<byte> block, IReadOnlyList<string>? knownNames)
+    private static (string Name, bool IsFile) ReadHeaders(ReadOnlySpan<byte> block, IReadOnlyList<string>? knownNames)
     {
         // headers of every common client are plain ASCII: read those in place; anything else takes the text path
         if (!System.Text.Ascii.IsValid(block)) return ReadHeadersAsText(block);
@@ -140,7 +140,7 @@ public static class MultipartForm
         return (name, isFile);
     }
 
-    static string Known(ReadOnlySpan<byte> ascii, IReadOnlyList<string>? knownNames)
+    private static string Known(ReadOnlySpan<byte> ascii, IReadOnlyList<string>? knownNames)
     {
         if (knownNames is not null)
             foreach (string known in knownNames)
@@ -149,7 +149,7 @@ public static class MultipartForm
     }
 
     // the same characters string.Trim removes; the block is ASCII here
-    static ReadOnlySpan<byte> TrimWhiteSpace(ReadOnlySpan<byte> s)
+    private static ReadOnlySpan<byte> TrimWhiteSpace(ReadOnlySpan<byte> s)
     {
         int start = 0, end = s.Length;
         while (start < end && char.IsWhiteSpace((char)s[start])) start++;
@@ -157,12 +157,12 @@ public static class MultipartForm
         return s[start..end];
     }
 
-    static void SkipSpace(ReadOnlySpan<byte> s, ref int i)
+    private static void SkipSpace(ReadOnlySpan<byte> s, ref int i)
     {
         while (i < s.Length && (s[i] == ' ' || s[i] == '\t')) i++;
     }
 
-    static ReadOnlySpan<byte> ReadToken(ReadOnlySpan<byte> s, ref int i)
+    private static ReadOnlySpan<byte> ReadToken(ReadOnlySpan<byte> s, ref int i)
     {
         SkipSpace(s, ref i);
         int start = i;
@@ -171,7 +171,7 @@ public static class MultipartForm
     }
 
     // a quoted string with its backslash escapes removed; without escapes it is a slice of the header
-    static ReadOnlySpan<byte> ReadQuoted(ReadOnlySpan<byte> s, ref int i)
+    private static ReadOnlySpan<byte> ReadQuoted(ReadOnlySpan<byte> s, ref int i)
     {
         i++; // opening quote
         int start = i;
@@ -195,7 +195,7 @@ public static class MultipartForm
     }
 
     // headers with non-ASCII text (a UTF-8 field name, say): decoded first, then read as text
-    static (string Name, bool IsFile) ReadHeadersAsText(ReadOnlySpan<byte> block)
+    private static (string Name, bool IsFile) ReadHeadersAsText(ReadOnlySpan<byte> block)
     {
         string? name = null;
         bool isFile = false;
@@ -220,7 +220,7 @@ public static class MultipartForm
     }
 
     // form-data; name="a"; filename=b  ->  ("form-data", [(name, a), (filename, b)])
-    static (string Disposition, List<(string, string)> Parameters) SplitParameters(string header)
+    private static (string Disposition, List<(string, string)> Parameters) SplitParameters(string header)
     {
         var list = new List<(string, string)>();
         int i = 0;
@@ -242,12 +242,12 @@ public static class MultipartForm
         return (disposition, list);
     }
 
-    static void SkipSpace(string s, ref int i)
+    private static void SkipSpace(string s, ref int i)
     {
         while (i < s.Length && (s[i] == ' ' || s[i] == '\t')) i++;
     }
 
-    static string ReadToken(string s, ref int i)
+    private static string ReadToken(string s, ref int i)
     {
         SkipSpace(s, ref i);
         int start = i;
@@ -255,7 +255,7 @@ public static class MultipartForm
         return s[start..i];
     }
 
-    static string ReadQuoted(string s, ref int i)
+    private static string ReadQuoted(string s, ref int i)
     {
         var sb = new StringBuilder();
         i++; // opening quote

@@ -5,7 +5,7 @@ namespace Chase.Engine.Tests.Animation;
 
 public class AnimationTests : EngineFixture
 {
-    const string ControllerJson = """
+    private const string ControllerJson = """
     {
       "name": "role", "defaultState": "stand",
       "parameters": [ { "name": "isMove", "type": "Bool", "default": false } ],
@@ -28,7 +28,7 @@ public class AnimationTests : EngineFixture
 
     public AnimationTests() => EventSink.Journal.Clear();
 
-    (Animator animator, Transform arm) Character(RuntimeAnimatorController? controller = null)
+    private (Animator animator, Transform arm) Character(RuntimeAnimatorController? controller = null)
     {
         controller ??= AnimationJson.LoadController(ControllerJson, "role.json")!;
         var go = new GameObject("model");

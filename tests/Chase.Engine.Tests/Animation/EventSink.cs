@@ -6,7 +6,7 @@ namespace Chase.Engine.Tests.Animation;
 public sealed class EventSink : MonoBehaviour
 {
     public static readonly List<string> Journal = new();
-    void Hit(string arg) => Journal.Add("Hit:" + arg);
-    void Step(AnimationEvent e) => Journal.Add("Step:" + e.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
-    void End() => Journal.Add("End");
+    private void Hit(string arg) => Journal.Add("Hit:" + arg);
+    private void Step(AnimationEvent e) => Journal.Add("Step:" + e.time.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+    private void End() => Journal.Add("End");
 }

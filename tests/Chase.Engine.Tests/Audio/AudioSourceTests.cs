@@ -2,8 +2,8 @@ namespace Chase.Engine.Tests.Audio;
 
 public class AudioSourceTests : EngineFixture
 {
-    readonly SilentAudioDevice _device = new();
-    readonly AudioSource _source;
+    private readonly SilentAudioDevice _device = new();
+    private readonly AudioSource _source;
 
     public AudioSourceTests()
     {

@@ -6,7 +6,7 @@ namespace Chase.Engine.Tests.Navigation;
 /// <summary>Path queries with goals the grid cannot hold end with a path to the nearest walkable point.</summary>
 public class FarGoalTests : EngineFixture
 {
-    static NavMeshData Bake()
+    private static NavMeshData Bake()
     {
         PhysicsScene.Wall(new Vector3(0, 1, 0), new Vector3(0.4f, 2, 6f));
         return NavMesh.Build(new NavMeshBuildSettings { center = Vector3.Zero, size = new Vector3(10f, 0, 10f), cellSize = 0.05f, agentRadius = 0.1f });

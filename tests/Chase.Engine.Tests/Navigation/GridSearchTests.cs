@@ -6,7 +6,7 @@ namespace Chase.Engine.Tests.Navigation;
 public class GridSearchTests
 {
     // Plain Dijkstra over 8 directions without cutting blocked corners: the length the pruned search must match.
-    static float Reference(byte[] walk, int w, int h, int start, int goal)
+    private static float Reference(byte[] walk, int w, int h, int start, int goal)
     {
         var dist = new float[w * h];
         Array.Fill(dist, float.PositiveInfinity);

@@ -7,7 +7,7 @@ namespace Chase.Engine.Tests.Navigation;
 public class NavigationTests : EngineFixture
 {
     // A 14 × 14 floor centred on the origin with an outer frame of walls.
-    static void Frame()
+    private static void Frame()
     {
         PhysicsScene.Wall(new Vector3(0, 1, 7.1f), new Vector3(14.4f, 2, 0.2f));
         PhysicsScene.Wall(new Vector3(0, 1, -7.1f), new Vector3(14.4f, 2, 0.2f));
@@ -15,10 +15,10 @@ public class NavigationTests : EngineFixture
         PhysicsScene.Wall(new Vector3(-7.1f, 1, 0), new Vector3(0.2f, 2, 14.4f));
     }
 
-    static NavMeshData Bake(float radius = 0.25f) =>
+    private static NavMeshData Bake(float radius = 0.25f) =>
         NavMesh.Build(new NavMeshBuildSettings { center = Vector3.Zero, size = new Vector3(14.4f, 0, 14.4f), cellSize = 0.05f, agentRadius = radius });
 
-    static float Length(NavMeshPath p)
+    private static float Length(NavMeshPath p)
     {
         var c = p.corners;
         float len = 0;
@@ -26,7 +26,7 @@ public class NavigationTests : EngineFixture
         return len;
     }
 
-    static void AssertClearOfWalls(NavMeshPath p, float radius)
+    private static void AssertClearOfWalls(NavMeshPath p, float radius)
     {
         var c = p.corners;
         for (int i = 1; i < c.Length; i++)

@@ -9,7 +9,7 @@ public class ObstacleAgentTests : EngineFixture
     public ObstacleAgentTests() => ContactLog.Journal.Clear();
 
     // A moving obstacle as maps build it: a prefab with a collider on "Mechworks" and an agent, walked along its round.
-    const string ObstacleJson = """
+    private const string ObstacleJson = """
     {"name": "saw", "layer": "Mechworks",
      "components": [
        {"type": "BoxCollider", "size": [0.6, 1, 0.6], "center": [0, 0.5, 0]},

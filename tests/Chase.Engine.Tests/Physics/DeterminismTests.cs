@@ -19,7 +19,7 @@ public class DeterminismTests
         Assert.Equal(here, b);
     }
 
-    static string RunInChildProcess()
+    private static string RunInChildProcess()
     {
         string dll = typeof(DeterminismTests).Assembly.Location;
         string host = Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";

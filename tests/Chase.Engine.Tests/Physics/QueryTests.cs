@@ -5,7 +5,7 @@ namespace Chase.Engine.Tests.PhysicsLayer;
 
 public class QueryTests : EngineFixture
 {
-    void Map()
+    private void Map()
     {
         PhysicsScene.Wall(new Vector3(0f, 1f, 3f), new Vector3(4f, 2f, 0.2f), name: "near-wall");
         PhysicsScene.Wall(new Vector3(0f, 1f, 6f), new Vector3(4f, 2f, 0.2f), name: "far-wall");

@@ -7,7 +7,7 @@ public class TriggerTests : EngineFixture
 {
     public TriggerTests() => ContactLog.Journal.Clear();
 
-    static void Label(GameObject go, string label) => go.AddComponent<ContactLog>().label = label;
+    private static void Label(GameObject go, string label) => go.AddComponent<ContactLog>().label = label;
 
     [Fact]
     public void WalkingThroughTwoOverlappingTriggersEntersStaysAndLeavesInOrder()

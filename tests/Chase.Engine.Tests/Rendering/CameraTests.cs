@@ -2,7 +2,7 @@ namespace Chase.Engine.Tests.Rendering;
 
 public class CameraTests : EngineFixture
 {
-    Camera MakeCamera(Vector3 position, Vector3 lookAt, bool ortho = false)
+    private Camera MakeCamera(Vector3 position, Vector3 lookAt, bool ortho = false)
     {
         var go = new GameObject("Cam");
         var cam = go.AddComponent<Camera>();

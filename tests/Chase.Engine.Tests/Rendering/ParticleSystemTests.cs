@@ -2,7 +2,7 @@ namespace Chase.Engine.Tests.Rendering;
 
 public class ParticleSystemTests : EngineFixture
 {
-    ParticleSystem Make(Action<ParticleSystem> setup, bool active = true)
+    private ParticleSystem Make(Action<ParticleSystem> setup, bool active = true)
     {
         var go = new GameObject("Fx");
         go.SetActive(false);

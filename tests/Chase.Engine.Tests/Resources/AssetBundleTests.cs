@@ -5,7 +5,7 @@ namespace Chase.Engine.Tests.Resources;
 
 public class AssetBundleTests : EngineFixture
 {
-    string MakeBundle(params (string Path, byte[] Bytes)[] entries)
+    private string MakeBundle(params (string Path, byte[] Bytes)[] entries)
     {
         string file = Path.Combine(DataDir, "test.bundle");
         using (var zip = new ZipArchive(File.Create(file), ZipArchiveMode.Create))
@@ -17,9 +17,9 @@ public class AssetBundleTests : EngineFixture
         return file;
     }
 
-    const string JsonBits = "{}[]\":,0a-";
+    private const string JsonBits = "{}[]\":,0a-";
 
-    static byte[] U(string s) => Encoding.UTF8.GetBytes(s);
+    private static byte[] U(string s) => Encoding.UTF8.GetBytes(s);
 
     [Theory]
     [InlineData("Assets/GameRes/Config/resources.xml")]
@@ -79,7 +79,7 @@ public class AssetBundleTests : EngineFixture
     }
 
     /// <summary>A 1×1 opaque PNG (one unfiltered row; the decoder does not check CRCs).</summary>
-    static byte[] TinyPng()
+    private static byte[] TinyPng()
     {
         var ms = new MemoryStream();
         ms.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });

@@ -6,7 +6,7 @@ namespace Chase.Engine.Tests.UI;
 public class CustomGraphicTests : UiFixture
 {
     /// <summary>A frame around a hole: four quads between the outer rect and an inner one.</summary>
-    sealed class Frame : Image
+    private sealed class Frame : Image
     {
         public float inset = 50f;
 

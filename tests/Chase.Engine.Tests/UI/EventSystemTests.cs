@@ -5,7 +5,7 @@ namespace Chase.Engine.Tests.UI;
 
 public class EventSystemTests : UiFixture
 {
-    sealed class Journal : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    private sealed class Journal : MonoBehaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
     {
         public readonly List<string> Events = new();
         public void OnPointerEnter(PointerEventData e) => Events.Add("enter");
@@ -15,7 +15,7 @@ public class EventSystemTests : UiFixture
         public void OnPointerClick(PointerEventData e) => Events.Add("click");
     }
 
-    sealed class RefuseLeftHalf : MonoBehaviour, ICanvasRaycastFilter
+    private sealed class RefuseLeftHalf : MonoBehaviour, ICanvasRaycastFilter
     {
         public bool IsRaycastLocationValid(Vector2 p, Camera? eventCamera) => p.X >= ((RectTransform)transform).worldRect.center.X;
     }
@@ -144,7 +144,7 @@ public class EventSystemTests : UiFixture
     }
 
     /// <summary>An image whose hit area is the polygon beside it.</summary>
-    sealed class PolygonImage : Image
+    private sealed class PolygonImage : Image
     {
         public override bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
             GetComponent<PolygonCollider2D>() is { } poly && poly.OverlapPoint(screenPoint);
@@ -256,7 +256,7 @@ public class EventSystemTests : UiFixture
     }
 
     /// <summary>A 400×400 view with a 400×1000 content anchored at its top.</summary>
-    ScrollRect BuildScrollView(out RectTransform content)
+    private ScrollRect BuildScrollView(out RectTransform content)
     {
         var scroll = Widget<ScrollRect>("scroll", Vector2.Zero, new Vector2(400, 400));
         scroll.gameObject.AddComponent<Mask>();

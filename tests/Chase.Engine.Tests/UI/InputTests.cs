@@ -69,7 +69,7 @@ public class InputTests : UiFixture
         Assert.True(Log.Contains("device unplugged"));
     }
 
-    sealed class BrokenDevice : IInputDevice
+    private sealed class BrokenDevice : IInputDevice
     {
         public void Poll(InputSample sample) => throw new IOException("device unplugged");
         public string GetClipboardText() => throw new IOException("no clipboard");

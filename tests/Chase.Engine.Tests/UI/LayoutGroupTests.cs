@@ -5,7 +5,7 @@ namespace Chase.Engine.Tests.UI;
 
 public class LayoutGroupTests : UiFixture
 {
-    RectTransform Row(RectTransform parent, string name, float preferredHeight, float flexibleWidth = -1)
+    private RectTransform Row(RectTransform parent, string name, float preferredHeight, float flexibleWidth = -1)
     {
         var rt = Rect(name, parent, Vector2.Zero, new Vector2(10, 10));
         var le = rt.gameObject.AddComponent<LayoutElement>();

@@ -22,9 +22,9 @@ public class TextAndImageTests : UiFixture
         Assert.Equal(spans, string.Join("|", list.Select(Describe)));
     }
 
-    static string Hex(Color c) => $"#{(int)MathF.Round(c.r * 255):X2}{(int)MathF.Round(c.g * 255):X2}{(int)MathF.Round(c.b * 255):X2}{(int)MathF.Round(c.a * 255):X2}";
+    private static string Hex(Color c) => $"#{(int)MathF.Round(c.r * 255):X2}{(int)MathF.Round(c.g * 255):X2}{(int)MathF.Round(c.b * 255):X2}{(int)MathF.Round(c.a * 255):X2}";
 
-    Text Label(string content, TextAnchor anchor, Vector2 size, int fontSize = 20)
+    private Text Label(string content, TextAnchor anchor, Vector2 size, int fontSize = 20)
     {
         var t = Rect("label", null, Vector2.Zero, size).gameObject.AddComponent<Text>();
         t.fontSize = fontSize;
@@ -74,7 +74,7 @@ public class TextAndImageTests : UiFixture
         Assert.Equal(11f + 20f, t.layout.CaretAt(3).X, 3);
     }
 
-    static string[] Lines(Text t) => t.layout.Lines.Select(l => t.shownText[l.Start..l.End]).ToArray();
+    private static string[] Lines(Text t) => t.layout.Lines.Select(l => t.shownText[l.Start..l.End]).ToArray();
 
     [Fact]
     public void Labels_scale_with_the_canvas_and_colour_runs_keep_their_tags()
@@ -105,7 +105,7 @@ public class TextAndImageTests : UiFixture
         Assert.Equal(18f, t.resolvedFontSize, 3);
     }
 
-    static Sprite MakeSprite(int w, int h, Vector4 border = default)
+    private static Sprite MakeSprite(int w, int h, Vector4 border = default)
     {
         var tex = new Texture2D(w, h) { name = "tex" };
         return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f), 100f, border);
@@ -150,7 +150,7 @@ public class TextAndImageTests : UiFixture
         Assert.Equal(expectedShare * 200 * 200, area, 0);
     }
 
-    static float MeshArea(UiVertex[] v, int[] idx)
+    private static float MeshArea(UiVertex[] v, int[] idx)
     {
         float a = 0;
         for (int i = 0; i < idx.Length; i += 3)

@@ -5,7 +5,7 @@ namespace Chase.Engine.Tests.UI;
 
 public class UiPrefabTests : UiFixture
 {
-    const string Form = """
+    private const string Form = """
     {
       "name": "PopupForm",
       "components": [{ "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] }],

@@ -31,7 +31,7 @@ public class WidgetTests : UiFixture
         Assert.Equal(new[] { "0:True", "0:False", "2:True", "2:False", "1:True" }, changes);
     }
 
-    InputField BuildInput(int limit = 0, InputField.ContentType type = InputField.ContentType.Standard)
+    private InputField BuildInput(int limit = 0, InputField.ContentType type = InputField.ContentType.Standard)
     {
         var field = Widget<InputField>("field", Vector2.Zero, new Vector2(400, 60));
         var label = Rect("Text", field.transform, Vector2.Zero, Vector2.Zero);

@@ -6,7 +6,7 @@ namespace Chase.Game.Tests.AI;
 
 public class ChaserRuleTests : AiFixture
 {
-    Ai_zhui Ai => (Ai_zhui)Chaser;
+    private Ai_zhui Ai => (Ai_zhui)Chaser;
 
     [Theory]
     [InlineData(false, true)]

@@ -6,7 +6,7 @@ namespace Chase.Game.Tests.AI;
 public class EscaperRuleTests : AiFixture
 {
     /// <summary>Seat 2 alone on the field with the chaser standing half a unit away (inside its sight of 1).</summary>
-    Ai_runaway Spotted(Ai_Type type, int hp, bool gem, int propId = 0)
+    private Ai_runaway Spotted(Ai_Type type, int hp, bool gem, int propId = 0)
     {
         StartBattle(1);
         var r = AiSeat(2);
@@ -146,7 +146,7 @@ public class EscaperRuleTests : AiFixture
 public class EscaperStallTests : AiFixture
 {
     /// <summary>Seat 2 walking to a box on its own (it holds a prop, so no prop-box errand), seat 3 still.</summary>
-    (Ai_runaway walker, Ai_runaway mate) Pair()
+    private (Ai_runaway walker, Ai_runaway mate) Pair()
     {
         StartBattle(1);
         var r = AiSeat(2);

@@ -6,7 +6,7 @@ namespace Chase.Game.Tests.AudioFx;
 
 public class AudioTests : DataFixture
 {
-    readonly SilentAudioDevice _device = new();
+    private readonly SilentAudioDevice _device = new();
 
     public AudioTests() => Audio.Device = _device;
 
@@ -16,7 +16,7 @@ public class AudioTests : DataFixture
         base.Dispose();
     }
 
-    AudioMgr Init(Action? beforeInit = null)
+    private AudioMgr Init(Action? beforeInit = null)
     {
         ResourceTable((1, "Sound/long.wav"), (2, "Sound/short.wav"), (3, "Sound/bg1.wav"), (4, "Sound/bg2.wav"), (5, "Sound/bad.wav"));
         Tables[AudioCfg.FileName] = Items(
@@ -41,7 +41,7 @@ public class AudioTests : DataFixture
         return AudioMgr.instance;
     }
 
-    static int Playing(IEnumerable<AudioChannelItem> list) => list.Count(c => c.IsPlaying());
+    private static int Playing(IEnumerable<AudioChannelItem> list) => list.Count(c => c.IsPlaying());
 
     [Fact]
     public void ChannelPoolIsMadeUnderOneRoot()

@@ -6,10 +6,10 @@ namespace Chase.Game.Tests.AudioFx;
 
 public class ParticleTests : DataFixture
 {
-    const int Spark = 100;
-    const int Timed = 101;
+    private const int Spark = 100;
+    private const int Timed = 101;
 
-    ParticleManager Init()
+    private ParticleManager Init()
     {
         ResourceTable((Spark, "Effects/spark.prefab"), (Timed, "Effects/timed.prefab"));
         WriteConfigBundle();

@@ -1,12 +1,12 @@
-using Vector4 = System.Numerics.Vector4;
 using Chase.Engine;
 using Chase.Game.AudioFx;
+using Vector4 = System.Numerics.Vector4;
 
 namespace Chase.Game.Tests.AudioFx;
 
 public class ShakeAndCaptureTests : GameFixture
 {
-    ShakeCamera Rig(Vector3 at)
+    private ShakeCamera Rig(Vector3 at)
     {
         var go = new GameObject("CameraRig");
         go.transform.localPosition = at;

@@ -5,7 +5,7 @@ namespace Chase.Game.Tests.BattleWorld;
 
 public class AnimationHelperTests : GameFixture
 {
-    static Animator ModelWith(params (string name, float length)[] clips)
+    private static Animator ModelWith(params (string name, float length)[] clips)
     {
         var go = new GameObject("model");
         go.SetActive(false);

@@ -35,7 +35,7 @@ public abstract class BattleFixture : GameFixture
         }
     }
 
-    static GameObject BareModel(string name)
+    private static GameObject BareModel(string name)
     {
         var go = new GameObject(name);
         go.SetActive(false);
@@ -103,7 +103,7 @@ public abstract class BattleFixture : GameFixture
     protected static void Near(Vector3 expected, Vector3 actual, float eps = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= eps, $"expected {expected}, got {actual}");
 
-    static GameObject Node(string name, Transform parent, Vector3 pos)
+    private static GameObject Node(string name, Transform parent, Vector3 pos)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);

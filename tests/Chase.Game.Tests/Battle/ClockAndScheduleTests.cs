@@ -62,7 +62,7 @@ public class ClockAndScheduleTests : BattleFixture
     [InlineData(3600, "")]
     public void Clock_text(int seconds, string text) => Assert.Equal(text, BattleForm.FormatTime(seconds));
 
-    static OpenData WithProps(int n)
+    private static OpenData WithProps(int n)
     {
         GameData.instance.propData = new PropData { data = Enumerable.Range(1, n).Select(i => new PropData.Data { id = i }).ToList() };
         return LocalOpenData.Make();

@@ -12,7 +12,7 @@ namespace Chase.Game.Tests.BattleWorld;
 public class ContentMatchTests : DataFixture
 {
     /// <summary>Keeps the first exception with its stack, so a failure says where.</summary>
-    sealed class FaultSink(ILogSink inner) : ILogSink
+    private sealed class FaultSink(ILogSink inner) : ILogSink
     {
         public string? First;
 
@@ -23,7 +23,7 @@ public class ContentMatchTests : DataFixture
         }
     }
 
-    readonly FaultSink Faults;
+    private readonly FaultSink Faults;
 
     public ContentMatchTests()
     {

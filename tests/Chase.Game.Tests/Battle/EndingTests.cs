@@ -6,7 +6,7 @@ namespace Chase.Game.Tests.BattleWorld;
 /// <summary>Every way a match ends, each through the device's ending and the result screen 3 s later.</summary>
 public class EndingTests : BattleFixture
 {
-    void AssertEnded(bool isWin, string form)
+    private void AssertEnded(bool isWin, string form)
     {
         Assert.True(B.isPause);
         Assert.Equal(isWin, B.isWin);

@@ -160,7 +160,7 @@ public class EscaperTests : BattleFixture
     }
 
     /// <summary>The chaser in the escaper's sight: no computer mate is called away to help (only the rescue is under test).</summary>
-    void NearTheChaser(Runaway r)
+    private void NearTheChaser(Runaway r)
     {
         Place(Chaser, r.transform.position + new Vector3(0, 0, 0.6f));
         Runner.Step();

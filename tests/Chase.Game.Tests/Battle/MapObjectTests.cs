@@ -5,7 +5,7 @@ namespace Chase.Game.Tests.BattleWorld;
 
 public class MapObjectTests : BattleFixture
 {
-    static GameObject TriggerBox(string name, Vector3 pos, Vector3 size)
+    private static GameObject TriggerBox(string name, Vector3 pos, Vector3 size)
     {
         var go = new GameObject(name);
         go.transform.position = pos;

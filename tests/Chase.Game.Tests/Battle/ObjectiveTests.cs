@@ -6,7 +6,7 @@ namespace Chase.Game.Tests.BattleWorld;
 public class ObjectiveTests : BattleFixture
 {
     /// <summary>Sets escapers to opening <paramref name="box"/> from where they stand.</summary>
-    static void Open(TreasureBox box, params Runaway[] openers)
+    private static void Open(TreasureBox box, params Runaway[] openers)
     {
         foreach (var r in openers)
         {
@@ -77,7 +77,7 @@ public class ObjectiveTests : BattleFixture
     }
 
     /// <summary>Opens box 0 with seat 1 and lets it walk onto the gem.</summary>
-    PropItem TakeGem(Runaway r)
+    private PropItem TakeGem(Runaway r)
     {
         var box = B.TreasureBoxeList[0];
         Place(r, box.transform.position + new Vector3(0.3f, 0, 0));

@@ -4,12 +4,12 @@ namespace Chase.Game.Tests.Core;
 
 public class EventDispatcherTests : GameFixture
 {
-    static EventDispatcher _bus => EventDispatcher.instance;
-    readonly List<string> _calls = new();
+    private static EventDispatcher _bus => EventDispatcher.instance;
+    private readonly List<string> _calls = new();
 
-    void A(object[] args) => _calls.Add("a");
-    void B(object[] args) => _calls.Add("b");
-    void Fails(object[] args) => throw new InvalidOperationException("handler broke");
+    private void A(object[] args) => _calls.Add("a");
+    private void B(object[] args) => _calls.Add("b");
+    private void Fails(object[] args) => throw new InvalidOperationException("handler broke");
 
     [Fact]
     public void FailingHandlerEndsItsDispatchAndLogsTheMessage()

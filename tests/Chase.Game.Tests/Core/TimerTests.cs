@@ -7,7 +7,7 @@ public class TimerTests : GameFixture
 {
     public TimerTests() : base(0.25f) { }
 
-    Chase.Game.Battle MakeBattle() => new GameObject("Battle").AddComponent<Chase.Game.Battle>();
+    private Chase.Game.Battle MakeBattle() => new GameObject("Battle").AddComponent<Chase.Game.Battle>();
 
     [Fact]
     public void BattlePauseOnlySuspendsUpdatesWhileTheClockRuns()

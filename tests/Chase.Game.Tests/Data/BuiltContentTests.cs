@@ -21,7 +21,7 @@ public class BuiltContentTests : DataFixture
         SpriteManager.instance.m_cfg.Init();
     }
 
-    static void NoneMissing(IEnumerable<string> missing, string what)
+    private static void NoneMissing(IEnumerable<string> missing, string what)
     {
         var list = missing.ToList();
         Assert.True(list.Count == 0, $"missing {what}: {string.Join(", ", list)}");

@@ -20,7 +20,7 @@ public class ConfigFileTests : DataFixture
         public override void OnItemParsed() => parsedCount++;
     }
 
-    ConfigFile<ShapeItem> Load(string xml)
+    private ConfigFile<ShapeItem> Load(string xml)
     {
         Tables["shapes"] = xml;
         WriteConfigBundle();

@@ -29,7 +29,7 @@ public abstract class DataFixture : GameFixture
         ResetSingletons();
     }
 
-    static void ResetSingletons()
+    private static void ResetSingletons()
     {
         AssetBundleMgr.ResetInstance();
         ResourceManager.ResetInstance();

@@ -4,7 +4,7 @@ namespace Chase.Game.Tests.Data;
 
 public class I18NTests : DataFixture
 {
-    void Texts(params string[] items)
+    private void Texts(params string[] items)
     {
         Tables[I18N.FileName] = Items(items);
         WriteConfigBundle();

@@ -44,7 +44,7 @@ public class JsonAndTableTests : DataFixture
 
     public class RowTable : ConfigTable<Row, RowTable> { }
 
-    RowTable Table() => new GameObject("t").AddComponent<RowTable>();
+    private RowTable Table() => new GameObject("t").AddComponent<RowTable>();
 
     [Fact]
     public void RowsByIdWithListsAndBooleans()

@@ -1,5 +1,5 @@
-using Chase.Engine;
 using System.Text;
+using Chase.Engine;
 
 namespace Chase.Game.Tests.Data;
 
@@ -9,8 +9,8 @@ namespace Chase.Game.Tests.Data;
 /// </summary>
 public class ReaderFuzzTests : DataFixture
 {
-    const int Rounds = 400;
-    const string Specials = "<>\"'=&;,$\n\r/ 0-.e#";
+    private const int Rounds = 400;
+    private const string Specials = "<>\"'=&;,$\n\r/ 0-.e#";
 
     public class SampleItem : ConfigItem
     {
@@ -31,7 +31,7 @@ public class ReaderFuzzTests : DataFixture
 
     public class RowTable : ConfigTable<Row, RowTable> { }
 
-    static string Sample(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "Samples", name));
+    private static string Sample(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Data", "Samples", name));
 
     /// <summary>The sample item files, and the game's own table sources when the content project holds them.</summary>
     public static IEnumerable<object[]> XmlSources()
@@ -47,7 +47,7 @@ public class ReaderFuzzTests : DataFixture
             if (!f.Contains("/bin/") && !f.Contains("/obj/") && File.ReadAllText(f).Contains("<item")) yield return new object[] { f, seed++ };
     }
 
-    static byte[] Mutate(byte[] src, System.Random rng)
+    private static byte[] Mutate(byte[] src, System.Random rng)
     {
         var b = new List<byte>(src);
         int edits = rng.Next(1, 8);
@@ -113,7 +113,7 @@ public class ReaderFuzzTests : DataFixture
         if (File.Exists(roles)) Fuzz<RoleDatabase, Roles>(File.ReadAllText(roles), 14);
     }
 
-    void Fuzz<T, U>(string text, int seed) where T : TableDatabase, new() where U : ConfigTable<T, U>, new()
+    private void Fuzz<T, U>(string text, int seed) where T : TableDatabase, new() where U : ConfigTable<T, U>, new()
     {
         var rng = new System.Random(seed);
         var original = Encoding.UTF8.GetBytes(text);

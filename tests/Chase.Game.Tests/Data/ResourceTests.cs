@@ -4,10 +4,10 @@ namespace Chase.Game.Tests.Data;
 
 public class ResourceTests : DataFixture
 {
-    string UpdateDir => Path.Combine(DataDir, "update");
-    string ExtDir => Path.Combine(DataDir, "ext");
+    private string UpdateDir => Path.Combine(DataDir, "update");
+    private string ExtDir => Path.Combine(DataDir, "ext");
 
-    void Effects(string folder, string file, string prefabName) =>
+    private void Effects(string folder, string file, string prefabName) =>
         WriteBundle(Path.Combine(folder, file), new Dictionary<string, object>
         {
             ["Assets/GameRes/Effects/a.prefab"] = PrefabJson(prefabName),
@@ -64,7 +64,7 @@ public class ResourceTests : DataFixture
         Assert.True(Logged("AssetBundle.LoadFromFile failed"));
     }
 
-    void Content()
+    private void Content()
     {
         ResourceTable((1, "Roles/1.prefab"), (2, "Effects/trail.prefab"), (3, "Sound/btn.wav"), (4, "Roles/1.prefab"), (5, "Effects/ice.mat"));
         WriteConfigBundle();

@@ -6,7 +6,7 @@ namespace Chase.Game.Tests.Data;
 public class SpriteTests : DataFixture
 {
     /// <summary>A PNG of noisy pixels (so the encoder uses every row filter), and the pixels top row first.</summary>
-    static (byte[] Png, byte[] Rgba) Noise(int w, int h, SKColorType type, SKAlphaType alpha, int seed)
+    private static (byte[] Png, byte[] Rgba) Noise(int w, int h, SKColorType type, SKAlphaType alpha, int seed)
     {
         var rng = new System.Random(seed);
         using var bmp = new SKBitmap(new SKImageInfo(w, h, type, alpha));
@@ -60,7 +60,7 @@ public class SpriteTests : DataFixture
         }
     }
 
-    void Atlas()
+    private void Atlas()
     {
         var (png, _) = Noise(64, 32, SKColorType.Rgba8888, SKAlphaType.Unpremul, 2);
         ResourceTable((10, "Atlas/common.spriteatlas"), (11, "Atlas/missing.spriteatlas"));

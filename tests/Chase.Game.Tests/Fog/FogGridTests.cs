@@ -5,7 +5,7 @@ namespace Chase.Game.Tests.Fog;
 public class FogGridTests
 {
     /// <summary>A grid from rows of text: '#' is a wall, anything else free; the first row is y = 0.</summary>
-    static FOWMap Grid(params string[] rows)
+    private static FOWMap Grid(params string[] rows)
     {
         var data = new int[rows[0].Length, rows.Length];
         for (int y = 0; y < rows.Length; y++)
@@ -16,9 +16,9 @@ public class FogGridTests
         return map;
     }
 
-    static FOWMap Open(int size) => Grid(Enumerable.Repeat(new string('.', size), size).ToArray());
+    private static FOWMap Open(int size) => Grid(Enumerable.Repeat(new string('.', size), size).ToArray());
 
-    static int VisibleCount(FOWMap m) => m.colorBuffer.Count(c => c.r == 255);
+    private static int VisibleCount(FOWMap m) => m.colorBuffer.Count(c => c.r == 255);
 
     [Fact]
     public void RangeThreeOnAnOpenFieldSeesTwentyNineCells()

@@ -5,7 +5,7 @@ namespace Chase.Game.Tests.Fog;
 
 public class FowManagerTests : GameFixture
 {
-    FowManager MakeManager(float size, float tile, int[,]? data = null)
+    private FowManager MakeManager(float size, float tile, int[,]? data = null)
     {
         var go = new GameObject("Fow");
         go.SetActive(false);

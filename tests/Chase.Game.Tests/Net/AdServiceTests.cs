@@ -5,9 +5,9 @@ namespace Chase.Game.Tests.Net;
 
 public class AdServiceTests : GameFixture
 {
-    readonly AdMgr _ads;
-    readonly AdNetworkMgr _network;
-    readonly LocalRewardVideoProvider _provider;
+    private readonly AdMgr _ads;
+    private readonly AdNetworkMgr _network;
+    private readonly LocalRewardVideoProvider _provider;
 
     public AdServiceTests()
     {

@@ -7,9 +7,9 @@ namespace Chase.Game.Tests.Net;
 /// <summary>Player records filled from a real server's answers.</summary>
 public class GameDataTests : NetFixture
 {
-    GameData Data => GameData.instance;
+    private GameData Data => GameData.instance;
 
-    void Await(Action<Action> request, string what)
+    private void Await(Action<Action> request, string what)
     {
         bool done = false;
         request(() => done = true);

@@ -10,10 +10,10 @@ namespace Chase.Game.Tests.Net;
 
 public class HttpRequestTests : NetFixture
 {
-    sealed record Seen(string Path, List<string> Names, Dictionary<string, string> Values, string Authorization);
+    private sealed record Seen(string Path, List<string> Names, Dictionary<string, string> Values, string Authorization);
 
     /// <summary>Records every request's part names in body order and answers a login-like success.</summary>
-    static WebApplication StartRecorder(List<Seen> seen)
+    private static WebApplication StartRecorder(List<Seen> seen)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.ConfigureKestrel(k => k.Listen(System.Net.IPAddress.Loopback, 0));
@@ -30,9 +30,9 @@ public class HttpRequestTests : NetFixture
         return app;
     }
 
-    static void Stop(WebApplication app) => app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    private static void Stop(WebApplication app) => app.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    static readonly (string Path, Action<Action<string>> Send)[] Calls =
+    private static readonly (string Path, Action<Action<string>> Send)[] Calls =
     [
         (ApiPaths.CheckUser, cb => HttpRequest.CheckUserPost(cb)),
         (ApiPaths.Autonym, cb => HttpRequest.AutonymPost("张三", "11010519491231002X", cb)),

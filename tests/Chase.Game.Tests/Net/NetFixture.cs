@@ -8,7 +8,7 @@ namespace Chase.Game.Tests.Net;
 /// <summary>A game world plus a real embedded server; frames are stepped while real network time passes.</summary>
 public abstract class NetFixture : GameFixture
 {
-    EmbeddedServer? _server;
+    private EmbeddedServer? _server;
     protected int FrameIndex;
 
     protected NetFixture()

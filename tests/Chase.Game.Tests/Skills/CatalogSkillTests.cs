@@ -7,13 +7,13 @@ namespace Chase.Game.Tests.Skills;
 /// <summary>The server catalogue's skill scripts as the runner sees them: all accepted, every operation used, each on the right side.</summary>
 public class CatalogSkillTests : SkillFixture
 {
-    static readonly HashSet<string> EscaperOnly = new(StringComparer.Ordinal)
+    private static readonly HashSet<string> EscaperOnly = new(StringComparer.Ordinal)
     {
         "WarnRange_PCT", "Hp_Fixed", "Hide", "Summon", "SetSceneSkill", "SceneSkill", "Charm", "Bomb", "Attack", "Carry", "Paid",
     };
-    static readonly HashSet<string> ChaserOnly = new(StringComparer.Ordinal) { "AttackRange", "Charm_By", "Focus", "Rise", "EnemyAddSkill", "Bait" };
+    private static readonly HashSet<string> ChaserOnly = new(StringComparer.Ordinal) { "AttackRange", "Charm_By", "Focus", "Rise", "EnemyAddSkill", "Bait" };
 
-    static JsonElement Catalog()
+    private static JsonElement Catalog()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Chase.slnx"))) dir = dir.Parent;
@@ -21,7 +21,7 @@ public class CatalogSkillTests : SkillFixture
         return JsonDocument.Parse(File.ReadAllText(Path.Combine(dir!.FullName, "src", "Chase.Server", "catalog.json"))).RootElement;
     }
 
-    static IEnumerable<(string side, int id, string func)> SkillsBySide(JsonElement c)
+    private static IEnumerable<(string side, int id, string func)> SkillsBySide(JsonElement c)
     {
         var funcs = c.GetProperty("skills").EnumerateArray().ToDictionary(s => s.GetProperty("id").GetInt32(), s => s.GetProperty("func").GetString()!);
         foreach (var (list, side) in new[] { ("escapers", "escaper"), ("chasers", "chaser") })
@@ -33,7 +33,7 @@ public class CatalogSkillTests : SkillFixture
                 }
     }
 
-    static string Op(string entry) => entry.Split(';')[1];
+    private static string Op(string entry) => entry.Split(';')[1];
 
     [Fact]
     public void Every_operation_is_used_by_some_character_on_the_side_it_is_for()

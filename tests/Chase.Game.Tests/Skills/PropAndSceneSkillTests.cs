@@ -6,7 +6,7 @@ namespace Chase.Game.Tests.Skills;
 /// <summary>Props by id, the two kinds of delay, the scene skills of the maps and their areas, teleport destinations.</summary>
 public class PropAndSceneSkillTests : SkillFixture
 {
-    static readonly Vector3 Spot = new(0, 0, -2);
+    private static readonly Vector3 Spot = new(0, 0, -2);
 
     [Fact]
     public void A_shield_ends_after_3_s_of_unpaused_play()
@@ -166,7 +166,7 @@ public class PropAndSceneSkillTests : SkillFixture
     // ---- scene skills ----------------------------------------------------------------------------------------
 
     /// <summary>Two escapers and the chaser on the spot, the rest far away; the area cast on the spot.</summary>
-    SkillObj CastOnCrowd(int map, int type, bool isDelay = false)
+    private SkillObj CastOnCrowd(int map, int type, bool isDelay = false)
     {
         Begin(map: map);
         ClearStage(Seat(2), Seat(3));

@@ -6,9 +6,9 @@ namespace Chase.Game.Tests.Skills;
 /// <summary>The aiming indicator driven through its stick's three events.</summary>
 public class SkillAreaTests : SkillFixture
 {
-    static readonly Vector3 At = new(1, 0, -2);
+    private static readonly Vector3 At = new(1, 0, -2);
 
-    SkillArea MakeArea(SkillAreaType type, float outer = 3f, float yaw = 0f, int mode = 1)
+    private SkillArea MakeArea(SkillAreaType type, float outer = 3f, float yaw = 0f, int mode = 1)
     {
         Begin(mode: mode);
         var player = mode == 1 ? (Component)B.m_player! : Chaser;

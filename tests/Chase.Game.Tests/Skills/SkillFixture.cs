@@ -29,7 +29,7 @@ public abstract class SkillFixture : BattleFixture
         base.Dispose();
     }
 
-    static void ResetContent()
+    private static void ResetContent()
     {
         AssetBundleMgr.ResetInstance();
         ResourceManager.ResetInstance();

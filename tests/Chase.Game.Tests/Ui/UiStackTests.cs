@@ -21,7 +21,7 @@ public class UiStackTests : GameFixture
         public override void OnRelease() => Calls.Add(name + ".OnRelease");
     }
 
-    readonly UiStack _stack;
+    private readonly UiStack _stack;
 
     public UiStackTests()
     {
@@ -35,7 +35,7 @@ public class UiStackTests : GameFixture
         Calls.Clear();
     }
 
-    static GameObject Template(string name)
+    private static GameObject Template(string name)
     {
         var t = new GameObject(name);
         t.SetActive(false);

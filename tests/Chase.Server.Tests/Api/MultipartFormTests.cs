@@ -5,9 +5,9 @@ namespace Chase.Server.Tests.Api;
 
 public class MultipartFormTests
 {
-    const string B = "xYz09";
+    private const string B = "xYz09";
 
-    static List<MultipartForm.Part> Parse(string body) => MultipartForm.Parse(Encoding.UTF8.GetBytes(body), B);
+    private static List<MultipartForm.Part> Parse(string body) => MultipartForm.Parse(Encoding.UTF8.GetBytes(body), B);
 
     [Theory]
     // curl: quoted names

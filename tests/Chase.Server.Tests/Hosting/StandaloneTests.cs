@@ -10,7 +10,7 @@ namespace Chase.Server.Tests.Hosting;
 
 public class StandaloneTests
 {
-    static int FreePort()
+    private static int FreePort()
     {
         var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
         l.Start();

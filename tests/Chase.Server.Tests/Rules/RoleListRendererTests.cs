@@ -8,7 +8,7 @@ namespace Chase.Server.Tests.Rules;
 
 public class RoleListRendererTests
 {
-    static RoleData.Data Describe(State s) => new()
+    private static RoleData.Data Describe(State s) => new()
     {
         id = s.Id, name = "Runner \"R\" 张", gender = 1, alert = "0.3", view = "1.4", hp = 320, speed = 1.05, miss = 0.05,
         price = 1500, camp = s.Camp, describe = "<b>fast</b> & light", skill1_id = 1, skill2_id = 2,

@@ -13,7 +13,7 @@ public sealed class Canvas : UIBehaviour
     public enum RenderMode { ScreenSpaceOverlay, WorldSpace }
 
     internal static readonly List<Canvas> s_live = new();
-    static int s_enableCounter;
+    private static int s_enableCounter;
 
     public Vector2 referenceResolution = new(1920f, 1080f);
     public float matchWidthOrHeight;
@@ -23,7 +23,7 @@ public sealed class Canvas : UIBehaviour
     public int sortingOrder;
     public RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
 
-    [NonSerialized] float _scaleFactor = 1f;
+    [NonSerialized] private float _scaleFactor = 1f;
     [NonSerialized] internal int _enableOrder;
 
     /// <summary>Screen pixels per canvas unit.</summary>

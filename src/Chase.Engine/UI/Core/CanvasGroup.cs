@@ -10,7 +10,7 @@ public sealed class CanvasGroup : UIBehaviour
     public bool ignoreParentGroups;
 
     // Groups that are live now, in any world: every widget asks each frame, and most screens have none.
-    static int s_live;
+    private static int s_live;
 
     protected override void OnEnable() => s_live++;
     protected override void OnDisable() => s_live--;

@@ -7,16 +7,16 @@ namespace Chase.Engine;
 /// </summary>
 public abstract class Graphic : UIBehaviour
 {
-    Color _color = Color.white;
-    bool _raycastTarget = true;
+    private Color _color = Color.white;
+    private bool _raycastTarget = true;
 
-    [NonSerialized] VertexHelper? _mesh;
-    [NonSerialized] bool _meshDirty = true;
-    [NonSerialized] Rect _meshRect;
-    [NonSerialized] Color _tint = Color.white;
-    [NonSerialized] Color _tintFrom = Color.white, _tintTo = Color.white;
-    [NonSerialized] float _tintStart, _tintDuration;
-    [NonSerialized] bool _tintUnscaled;
+    [NonSerialized] private VertexHelper? _mesh;
+    [NonSerialized] private bool _meshDirty = true;
+    [NonSerialized] private Rect _meshRect;
+    [NonSerialized] private Color _tint = Color.white;
+    [NonSerialized] private Color _tintFrom = Color.white, _tintTo = Color.white;
+    [NonSerialized] private float _tintStart, _tintDuration;
+    [NonSerialized] private bool _tintUnscaled;
     [NonSerialized] internal int _paintIndex = -1;
 
     public virtual Color color

@@ -5,7 +5,7 @@ namespace Chase.Engine;
 /// <summary>Whether a graphic class builds its own mesh (overrides OnPopulateMesh below a given base).</summary>
 internal static class MeshOverride
 {
-    static readonly Dictionary<(Type, Type), bool> s_cache = new();
+    private static readonly Dictionary<(Type, Type), bool> s_cache = new();
 
     public static bool Overrides(Type type, Type below)
     {

@@ -11,18 +11,18 @@ public class RectTransform : Transform
     public enum Axis { Horizontal, Vertical }
     public enum Edge { Left, Right, Top, Bottom }
 
-    Vector2 _anchorMin = new(0.5f, 0.5f);
-    Vector2 _anchorMax = new(0.5f, 0.5f);
-    Vector2 _anchoredPosition;
-    Vector2 _sizeDelta = new(100f, 100f);
-    Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f, 100f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
 
     // What this rect last wrote into the local position, and the parent rect it was computed for: a different
     // local position means code moved it directly.
-    [NonSerialized] Vector3 _written;
-    [NonSerialized] Rect _parentRectAtWrite;
-    [NonSerialized] Transform? _parentAtWrite;
-    [NonSerialized] bool _synced;
+    [NonSerialized] private Vector3 _written;
+    [NonSerialized] private Rect _parentRectAtWrite;
+    [NonSerialized] private Transform? _parentAtWrite;
+    [NonSerialized] private bool _synced;
 
     public Vector2 anchorMin { get { Sync(); return _anchorMin; } set { Sync(); _anchorMin = value; Apply(); } }
     public Vector2 anchorMax { get { Sync(); return _anchorMax; } set { Sync(); _anchorMax = value; Apply(); } }
@@ -181,15 +181,15 @@ public class RectTransform : Transform
         return local.X >= r.xMin && local.X <= r.xMax && local.Y >= r.yMin && local.Y <= r.yMax;
     }
 
-    Vector2 SizeIn(Rect parentRect) => parentRect.size * (_anchorMax - _anchorMin) + _sizeDelta;
+    private Vector2 SizeIn(Rect parentRect) => parentRect.size * (_anchorMax - _anchorMin) + _sizeDelta;
 
-    Rect ParentRect() => parent is RectTransform p ? p.rect : default;
+    private Rect ParentRect() => parent is RectTransform p ? p.rect : default;
 
-    Vector2 AnchorReference(Rect parentRect) =>
+    private Vector2 AnchorReference(Rect parentRect) =>
         parentRect.min + parentRect.size * Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
 
     /// <summary>Re-derives the anchored position when code moved the local position directly or reparented.</summary>
-    void Sync()
+    private void Sync()
     {
         if (!_synced)
         {
@@ -209,7 +209,7 @@ public class RectTransform : Transform
     }
 
     /// <summary>Writes the local position from the anchored values and lays out the child rects.</summary>
-    void Apply()
+    private void Apply()
     {
         // Templates outside every scene keep the anchored values as the only truth: their loader may still
         // write a raw local position, and each copy lays itself out afresh.
@@ -224,7 +224,7 @@ public class RectTransform : Transform
             if (c is RectTransform rc && rc._synced) rc.Relayout();
     }
 
-    void WriteLocal(Vector3 lp)
+    private void WriteLocal(Vector3 lp)
     {
         _written = lp;
         if (localPosition != lp) localPosition = lp;

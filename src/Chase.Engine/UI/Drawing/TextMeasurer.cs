@@ -3,8 +3,8 @@ namespace Chase.Engine;
 /// <summary>The measurer texts lay out with; the backend installs its own when it loads its fonts.</summary>
 public static class TextMeasurer
 {
-    static ITextMeasurer s_current = BuiltInTextMeasurer.Instance;
-    static int s_generation;
+    private static ITextMeasurer s_current = BuiltInTextMeasurer.Instance;
+    private static int s_generation;
 
     public static ITextMeasurer Current
     {

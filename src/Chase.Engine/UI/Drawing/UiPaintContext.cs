@@ -8,9 +8,9 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class UiPaintContext
 {
-    readonly List<UiVertex> _scratch = new();
-    readonly List<int> _scratchIndices = new();
-    int _screenHeight;
+    private readonly List<UiVertex> _scratch = new();
+    private readonly List<int> _scratchIndices = new();
+    private int _screenHeight;
 
     public IUiPainter Painter { get; private set; } = null!;
     /// <summary>The intersection of the enclosing masks, in window pixels; null when nothing clips.</summary>
@@ -19,9 +19,9 @@ public sealed class UiPaintContext
     public float Alpha { get; internal set; } = 1f;
 
     // While a shadow or outline copy is painted: its offset in window pixels and its colour.
-    Vector2 _effectOffset;
-    Color? _effectColor;
-    bool _effectUsesAlpha;
+    private Vector2 _effectOffset;
+    private Color? _effectColor;
+    private bool _effectUsesAlpha;
 
     internal void BeginEffect(Vector2 windowOffset, Color color, bool useGraphicAlpha)
     {
@@ -36,7 +36,7 @@ public sealed class UiPaintContext
         _effectColor = null;
     }
 
-    Color Effect(Color c)
+    private Color Effect(Color c)
     {
         if (_effectColor is not Color e) return c;
         return new Color(e.r, e.g, e.b, _effectUsesAlpha ? e.a * c.a : e.a);
@@ -154,7 +154,7 @@ public sealed class UiPaintContext
         Painter.DrawText(new UiTextRun(text, pos, pixelFontSize, color, font, style, rotation, Clip));
     }
 
-    static Rect Bounds(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    private static Rect Bounds(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {
         float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
         float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));

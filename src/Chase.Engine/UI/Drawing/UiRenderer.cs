@@ -7,7 +7,7 @@ namespace Chase.Engine;
 /// </summary>
 public static class UiRenderer
 {
-    static readonly UiPaintContext s_ctx = new();
+    private static readonly UiPaintContext s_ctx = new();
 
     /// <summary>
     /// Paints every live root canvas, framed by the painter's Begin and End: world-space canvases first (only
@@ -46,7 +46,7 @@ public static class UiRenderer
         PaintCanvas(canvas, painter, null);
     }
 
-    static void PaintCanvas(Canvas canvas, IUiPainter painter, Func<Vector3, Vector3?>? projector)
+    private static void PaintCanvas(Canvas canvas, IUiPainter painter, Func<Vector3, Vector3?>? projector)
     {
         if (!canvas.isActiveAndEnabled) return;
         canvas.UpdateLayout();
@@ -56,7 +56,7 @@ public static class UiRenderer
     }
 
     /// <summary>Shadow and outline copies go first, behind the graphic.</summary>
-    static void PaintEffects(Graphic graphic, IReadOnlyList<Component> comps, UiPaintContext ctx)
+    private static void PaintEffects(Graphic graphic, IReadOnlyList<Component> comps, UiPaintContext ctx)
     {
         for (int i = 0; i < comps.Count; i++)
         {
@@ -75,10 +75,10 @@ public static class UiRenderer
         }
     }
 
-    static Vector2 ProjectedDelta(UiPaintContext ctx, Vector3 a, Vector3 b) =>
+    private static Vector2 ProjectedDelta(UiPaintContext ctx, Vector3 a, Vector3 b) =>
         ctx.TryToWindow(a, out var wa) && ctx.TryToWindow(b, out var wb) ? wb - wa : Vector2.Zero;
 
-    static void Walk(Transform t, ref int index)
+    private static void Walk(Transform t, ref int index)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;

@@ -6,8 +6,8 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class VertexHelper
 {
-    readonly List<UiVertex> _vertices = new();
-    readonly List<int> _indices = new();
+    private readonly List<UiVertex> _vertices = new();
+    private readonly List<int> _indices = new();
 
     public int currentVertCount => _vertices.Count;
     public int currentIndexCount => _indices.Count;

@@ -10,18 +10,18 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class EventSystem : UIBehaviour
 {
-    static EventSystem? s_current;
+    private static EventSystem? s_current;
 
     public int pixelDragThreshold = 10;
     /// <summary>Two presses closer than this (seconds) count as a double click.</summary>
     public float doubleClickTime = 0.3f;
 
-    [NonSerialized] GameObject? _selected;
-    [NonSerialized] readonly Dictionary<int, PointerEventData> _pointers = new();
-    [NonSerialized] readonly List<RaycastResult> _hits = new();
-    [NonSerialized] readonly List<(int Id, Vector2 Pos, bool Pressed, bool Released)> _frame = new();
-    [NonSerialized] readonly HashSet<int> _seen = new();
-    [NonSerialized] bool _selecting;
+    [NonSerialized] private GameObject? _selected;
+    [NonSerialized] private readonly Dictionary<int, PointerEventData> _pointers = new();
+    [NonSerialized] private readonly List<RaycastResult> _hits = new();
+    [NonSerialized] private readonly List<(int Id, Vector2 Pos, bool Pressed, bool Released)> _frame = new();
+    [NonSerialized] private readonly HashSet<int> _seen = new();
+    [NonSerialized] private bool _selecting;
 
     public static EventSystem? current
     {
@@ -138,7 +138,7 @@ public sealed class EventSystem : UIBehaviour
                 }
     }
 
-    PointerEventData Pointer(int id, Vector2 pos)
+    private PointerEventData Pointer(int id, Vector2 pos)
     {
         if (!_pointers.TryGetValue(id, out var data))
         {
@@ -150,7 +150,7 @@ public sealed class EventSystem : UIBehaviour
         return data;
     }
 
-    void Press(PointerEventData data, GameObject? over)
+    private void Press(PointerEventData data, GameObject? over)
     {
         data.eligibleForClick = true;
         data.delta = Vector2.Zero;
@@ -179,7 +179,7 @@ public sealed class EventSystem : UIBehaviour
             ExecuteEvents.Execute<IInitializePotentialDragHandler>(data.pointerDrag, h => h.OnInitializePotentialDrag(data));
     }
 
-    void Release(PointerEventData data, GameObject? over)
+    private void Release(PointerEventData data, GameObject? over)
     {
         if (data.pointerPress != null)
             ExecuteEvents.Execute<IPointerUpHandler>(data.pointerPress, h => h.OnPointerUp(data));
@@ -195,7 +195,7 @@ public sealed class EventSystem : UIBehaviour
         data.dragging = false;
     }
 
-    void Drag(PointerEventData data)
+    private void Drag(PointerEventData data)
     {
         if (data.pointerDrag == null) return;
         if (!data.dragging)
@@ -217,7 +217,7 @@ public sealed class EventSystem : UIBehaviour
             ExecuteEvents.Execute<IDragHandler>(data.pointerDrag, h => h.OnDrag(data));
     }
 
-    void EnterExit(PointerEventData data, GameObject? over)
+    private void EnterExit(PointerEventData data, GameObject? over)
     {
         if (!Alive(over) || !Alive(data.pointerEnter))
         {
@@ -246,7 +246,7 @@ public sealed class EventSystem : UIBehaviour
         }
     }
 
-    static Transform? CommonRoot(GameObject? a, GameObject? b)
+    private static Transform? CommonRoot(GameObject? a, GameObject? b)
     {
         if (a == null || b == null) return null;
         for (var t = a.transform; t != null; t = t.parent)

@@ -16,7 +16,7 @@ public class EventTrigger : UIBehaviour, IPointerEnterHandler, IPointerExitHandl
         public TriggerEvent callback = new();
     }
 
-    [NonSerialized] List<Entry>? _triggers;
+    [NonSerialized] private List<Entry>? _triggers;
 
     public List<Entry> triggers { get => _triggers ??= new(); set => _triggers = value; }
 
@@ -32,7 +32,7 @@ public class EventTrigger : UIBehaviour, IPointerEnterHandler, IPointerExitHandl
         entry.callback.AddListener(call);
     }
 
-    void Raise(EventTriggerType type, BaseEventData data)
+    private void Raise(EventTriggerType type, BaseEventData data)
     {
         if (_triggers == null) return;
         foreach (var e in _triggers.ToArray()) if (e.eventID == type) e.callback.Invoke(data);

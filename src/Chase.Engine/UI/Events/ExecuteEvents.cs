@@ -44,5 +44,5 @@ public static class ExecuteEvents
         return false;
     }
 
-    static bool IsLive(Component c) => c.IsAlive && (c is not Behaviour b || b.isActiveAndEnabled);
+    private static bool IsLive(Component c) => c.IsAlive && (c is not Behaviour b || b.isActiveAndEnabled);
 }

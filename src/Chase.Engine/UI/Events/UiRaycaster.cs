@@ -7,7 +7,7 @@ namespace Chase.Engine;
 /// </summary>
 public static class UiRaycaster
 {
-    static readonly List<Graphic?> s_candidates = new();
+    private static readonly List<Graphic?> s_candidates = new();
 
     public static void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
     {
@@ -41,7 +41,7 @@ public static class UiRaycaster
         return list.Count > 0 ? list[0] : default;
     }
 
-    static void Collect(Transform t, Vector2 p, bool blocks)
+    private static void Collect(Transform t, Vector2 p, bool blocks)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
@@ -61,5 +61,5 @@ public static class UiRaycaster
         for (int i = 0; i < children.Count; i++) Collect(children[i], p, blocks);
     }
 
-    static bool OnEdge(Rect r, Vector2 p) => p.X >= r.xMin && p.X <= r.xMax && p.Y >= r.yMin && p.Y <= r.yMax;
+    private static bool OnEdge(Rect r, Vector2 p) => p.X >= r.xMin && p.X <= r.xMax && p.Y >= r.yMin && p.Y <= r.yMax;
 }

@@ -12,7 +12,7 @@ public sealed class GridLayoutGroup : LayoutGroup
     public Constraint constraint = Constraint.Flexible;
     public int constraintCount = 2;
 
-    (int Cols, int Rows) Grid(int n, float width, float height)
+    private (int Cols, int Rows) Grid(int n, float width, float height)
     {
         if (n == 0) return (0, 0);
         int cols, rows;

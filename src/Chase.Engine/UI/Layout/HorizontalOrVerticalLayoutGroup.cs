@@ -12,10 +12,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     protected abstract int MainAxis { get; }
 
-    bool Control(int axis) => axis == 0 ? childControlWidth : childControlHeight;
-    bool Expand(int axis) => axis == 0 ? childForceExpandWidth : childForceExpandHeight;
+    private bool Control(int axis) => axis == 0 ? childControlWidth : childControlHeight;
+    private bool Expand(int axis) => axis == 0 ? childForceExpandWidth : childForceExpandHeight;
 
-    float ChildSize(RectTransform c, int axis, int kind)
+    private float ChildSize(RectTransform c, int axis, int kind)
     {
         if (!Control(axis)) return kind == 2 ? 0 : (axis == 0 ? c.sizeDelta.X : c.sizeDelta.Y);
         return kind switch

@@ -15,7 +15,7 @@ public static class LayoutSystem
         Arrange(root);
     }
 
-    static void Measure(Transform t)
+    private static void Measure(Transform t)
     {
         if (!t.gameObject.activeInHierarchy) return;
         foreach (var c in t.Children) Measure(c);
@@ -26,7 +26,7 @@ public static class LayoutSystem
         if (fitter != null && fitter.isActiveAndEnabled) fitter.Fit();
     }
 
-    static void Arrange(Transform t)
+    private static void Arrange(Transform t)
     {
         if (!t.gameObject.activeInHierarchy) return;
         var group = t.gameObject.GetComponent<LayoutGroup>();

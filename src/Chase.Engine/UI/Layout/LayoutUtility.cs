@@ -13,7 +13,7 @@ public static class LayoutUtility
         return le != null && le.isActiveAndEnabled && le.ignoreLayout;
     }
 
-    static float Get(RectTransform rt, int axis, int kind)
+    private static float Get(RectTransform rt, int axis, int kind)
     {
         float best = -1;
         int priority = int.MinValue;
@@ -23,9 +23,12 @@ public static class LayoutUtility
             if (comps[i] is not ILayoutElement e || comps[i] is Behaviour { isActiveAndEnabled: false }) continue;
             float v = (kind, axis) switch
             {
-                (0, 0) => e.minWidth, (0, _) => e.minHeight,
-                (1, 0) => e.preferredWidth, (1, _) => e.preferredHeight,
-                (2, 0) => e.flexibleWidth, _ => e.flexibleHeight,
+                (0, 0) => e.minWidth,
+                (0, _) => e.minHeight,
+                (1, 0) => e.preferredWidth,
+                (1, _) => e.preferredHeight,
+                (2, 0) => e.flexibleWidth,
+                _ => e.flexibleHeight,
             };
             if (v < 0) continue;
             if (e.layoutPriority > priority || (e.layoutPriority == priority && v > best))

@@ -13,9 +13,9 @@ public static class RichText
     /// <summary>A stretch of the shown text with one style. Null members inherit the text's own values.</summary>
     public readonly record struct Span(int Start, int Length, Color? Color, bool Bold, bool Italic, float? Size);
 
-    readonly record struct Tag(int Start, int End, string Name, bool Closing, Color? Color, float? Size);
+    private readonly record struct Tag(int Start, int End, string Name, bool Closing, Color? Color, float? Size);
 
-    static readonly Dictionary<string, Color> s_named = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, Color> s_named = new(StringComparer.OrdinalIgnoreCase)
     {
         ["red"] = new Color(1, 0, 0), ["green"] = new Color(0, 0.5f, 0), ["lime"] = new Color(0, 1, 0),
         ["blue"] = new Color(0, 0, 1), ["white"] = new Color(1, 1, 1), ["black"] = new Color(0, 0, 0),
@@ -89,7 +89,7 @@ public static class RichText
     /// <summary>Strips the valid tags only.</summary>
     public static string StripTags(string source) => Parse(source).Text;
 
-    static List<Tag> Scan(string s)
+    private static List<Tag> Scan(string s)
     {
         var tags = new List<Tag>();
         int i = 0;
@@ -106,7 +106,7 @@ public static class RichText
         return tags;
     }
 
-    static bool TryTag(ReadOnlySpan<char> body, out string name, out bool closing, out Color? color, out float? size)
+    private static bool TryTag(ReadOnlySpan<char> body, out string name, out bool closing, out Color? color, out float? size)
     {
         name = "";
         color = null;

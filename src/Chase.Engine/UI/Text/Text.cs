@@ -7,28 +7,28 @@ namespace Chase.Engine;
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    string _text = "";
+    private string _text = "";
     public Font? font;
-    int _fontSize = 14;
-    FontStyle _fontStyle;
-    TextAnchor _alignment = TextAnchor.UpperLeft;
-    float _lineSpacing = 1f;
-    bool _supportRichText = true;
-    HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
-    VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
-    bool _resizeTextForBestFit;
-    int _resizeTextMinSize = 10, _resizeTextMaxSize = 40;
+    private int _fontSize = 14;
+    private FontStyle _fontStyle;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private float _lineSpacing = 1f;
+    private bool _supportRichText = true;
+    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    private bool _resizeTextForBestFit;
+    private int _resizeTextMinSize = 10, _resizeTextMaxSize = 40;
 
-    [NonSerialized] readonly TextLayout _layout = new();
-    [NonSerialized] string? _parsedFrom;
-    [NonSerialized] bool _parsedRich;
-    [NonSerialized] string _shown = "";
-    [NonSerialized] List<RichText.Span> _spans = new();
-    [NonSerialized] bool _layoutDirty = true;
-    [NonSerialized] Vector2 _layoutRect;
-    [NonSerialized] float _layoutScale;
-    [NonSerialized] long _layoutStamp;
-    [NonSerialized] float _bestFitSize;
+    [NonSerialized] private readonly TextLayout _layout = new();
+    [NonSerialized] private string? _parsedFrom;
+    [NonSerialized] private bool _parsedRich;
+    [NonSerialized] private string _shown = "";
+    [NonSerialized] private List<RichText.Span> _spans = new();
+    [NonSerialized] private bool _layoutDirty = true;
+    [NonSerialized] private Vector2 _layoutRect;
+    [NonSerialized] private float _layoutScale;
+    [NonSerialized] private long _layoutStamp;
+    [NonSerialized] private float _bestFitSize;
     [NonSerialized] internal InputField? _caretOwner;
 
     public virtual string text
@@ -92,13 +92,13 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The current layout in pixels (lines, runs), fresh.</summary>
     public TextLayout layout { get { EnsureLayout(); return _layout; } }
 
-    void Dirty()
+    private void Dirty()
     {
         _layoutDirty = true;
         SetVerticesDirty();
     }
 
-    void Parse()
+    private void Parse()
     {
         if (ReferenceEquals(_parsedFrom, _text) && _parsedRich == _supportRichText) return;
         _parsedFrom = _text;
@@ -113,7 +113,7 @@ public class Text : Graphic, ILayoutElement
     }
 
     /// <summary>Screen pixels per canvas unit at this text (the canvas scale times the local scales).</summary>
-    float PixelScale()
+    private float PixelScale()
     {
         // World-space texts lay out in their own units; the painter scales them by the projection.
         if (canvas?.rootCanvas.renderMode == Canvas.RenderMode.WorldSpace) return 1f;
@@ -121,7 +121,7 @@ public class Text : Graphic, ILayoutElement
         return s > 1e-6f ? s : 1f;
     }
 
-    void EnsureLayout()
+    private void EnsureLayout()
     {
         Parse();
         float s = PixelScale();
@@ -152,13 +152,13 @@ public class Text : Graphic, ILayoutElement
         _layout.Build(_shown, _spans, Settings(size, px, _verticalOverflow), m);
     }
 
-    bool FitsWidth(float width)
+    private bool FitsWidth(float width)
     {
         foreach (var l in _layout.Lines) if (l.Width > width + 0.5f) return false;
         return true;
     }
 
-    TextLayout.Settings Settings(float size, Vector2 px, VerticalWrapMode vertical) =>
+    private TextLayout.Settings Settings(float size, Vector2 px, VerticalWrapMode vertical) =>
         new(size, _fontStyle, font, _alignment, _lineSpacing, _horizontalOverflow, vertical, px);
 
     protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();

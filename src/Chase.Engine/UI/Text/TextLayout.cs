@@ -22,10 +22,10 @@ public sealed class TextLayout
     public float Width { get; private set; }   // the widest line
     public float Height { get; private set; }  // all lines, before truncation
 
-    readonly List<RichText.Span> _spans = new();
-    ITextMeasurer _m = BuiltInTextMeasurer.Instance;
-    Font? _font;
-    FontStyle _style;
+    private readonly List<RichText.Span> _spans = new();
+    private ITextMeasurer _m = BuiltInTextMeasurer.Instance;
+    private Font? _font;
+    private FontStyle _style;
 
     public record struct Settings(
         float FontSize, FontStyle Style, Font? Font, TextAnchor Alignment, float LineSpacing,
@@ -82,7 +82,7 @@ public sealed class TextLayout
         }
     }
 
-    void WrapParagraph(int start, int end, float maxWidth)
+    private void WrapParagraph(int start, int end, float maxWidth)
     {
         int lineStart = start;
         float width = 0f;
@@ -127,19 +127,19 @@ public sealed class TextLayout
         AddLine(lineStart, end);
     }
 
-    int SkipSpaces(int i, int end)
+    private int SkipSpaces(int i, int end)
     {
         while (i < end && Shown[i] == ' ') i++;
         return i;
     }
 
-    int TrimEnd(int start, int end)
+    private int TrimEnd(int start, int end)
     {
         while (end > start && Shown[end - 1] == ' ') end--;
         return end;
     }
 
-    void AddLine(int start, int end)
+    private void AddLine(int start, int end)
     {
         var line = new Line { Start = start, End = end };
         float x = 0f;
@@ -165,14 +165,14 @@ public sealed class TextLayout
         Lines.Add(line);
     }
 
-    float Advance(int index)
+    private float Advance(int index)
     {
         var span = _spans[SpanAt(index)];
         return AdvanceOf(index, span.Size ?? FontSize, StyleOf(span));
     }
 
     /// <summary>A surrogate pair advances once, by its whole code point, on its first half.</summary>
-    float AdvanceOf(int k, float size, FontStyle style)
+    private float AdvanceOf(int k, float size, FontStyle style)
     {
         char c = Shown[k];
         if (char.IsLowSurrogate(c) && k > 0 && char.IsHighSurrogate(Shown[k - 1])) return 0f;
@@ -181,14 +181,14 @@ public sealed class TextLayout
         return _m.Advance(cp, size, _font, style);
     }
 
-    FontStyle StyleOf(RichText.Span span)
+    private FontStyle StyleOf(RichText.Span span)
     {
         bool bold = span.Bold || _style is FontStyle.Bold or FontStyle.BoldAndItalic;
         bool italic = span.Italic || _style is FontStyle.Italic or FontStyle.BoldAndItalic;
         return bold && italic ? FontStyle.BoldAndItalic : bold ? FontStyle.Bold : italic ? FontStyle.Italic : FontStyle.Normal;
     }
 
-    int SpanAt(int index)
+    private int SpanAt(int index)
     {
         int lo = 0, hi = _spans.Count - 1;
         while (lo < hi)

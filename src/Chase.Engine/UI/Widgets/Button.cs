@@ -5,7 +5,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public sealed class ButtonClickedEvent : UiEvent { }
 
-    [NonSerialized] ButtonClickedEvent? _onClick;
+    [NonSerialized] private ButtonClickedEvent? _onClick;
 
     public ButtonClickedEvent onClick
     {
@@ -21,7 +21,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 
     public virtual void OnSubmit(BaseEventData eventData) => Press();
 
-    void Press()
+    private void Press()
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;
         onClick.Invoke();

@@ -22,10 +22,10 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
     public List<OptionData> options = new();
     public Color listColor = new(1, 1, 1, 1);
     public Color itemTextColor = new(0.1f, 0.1f, 0.1f, 1);
-    int _value;
+    private int _value;
 
-    [NonSerialized] DropdownEvent? _onValueChanged;
-    [NonSerialized] GameObject? _list, _blocker;
+    [NonSerialized] private DropdownEvent? _onValueChanged;
+    [NonSerialized] private GameObject? _list, _blocker;
 
     public DropdownEvent onValueChanged { get => _onValueChanged ??= new(); set => _onValueChanged = value; }
     public bool expanded => Alive(_list);
@@ -38,7 +38,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
 
     public void SetValueWithoutNotify(int v) => Set(v, false);
 
-    void Set(int v, bool notify)
+    private void Set(int v, bool notify)
     {
         v = options.Count == 0 ? 0 : Math.Clamp(v, 0, options.Count - 1);
         if (v == _value) { RefreshShownValue(); return; }
@@ -153,7 +153,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         _list = _blocker = null;
     }
 
-    Transform? canvasRoot()
+    private Transform? canvasRoot()
     {
         var c = GetComponentInParent<Canvas>();
         return c == null ? null : c.rootCanvas.transform;

@@ -15,19 +15,19 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
     public enum Origin180 { Bottom, Left, Top, Right }
     public enum Origin360 { Bottom, Right, Top, Left }
 
-    Sprite? _sprite;
-    Type _type;
-    bool _preserveAspect;
-    bool _fillCenter = true;
-    FillMethod _fillMethod = FillMethod.Radial360;
-    float _fillAmount = 1f;
-    bool _fillClockwise = true;
-    int _fillOrigin;
+    private Sprite? _sprite;
+    private Type _type;
+    private bool _preserveAspect;
+    private bool _fillCenter = true;
+    private FillMethod _fillMethod = FillMethod.Radial360;
+    private float _fillAmount = 1f;
+    private bool _fillClockwise = true;
+    private int _fillOrigin;
     public float alphaHitTestMinimumThreshold;
     public float pixelsPerUnitMultiplier = 1f;
 
-    [NonSerialized] Sprite? _overrideSprite;
-    [NonSerialized] readonly List<(Rect Pos, Vector2 UvMin, Vector2 UvMax)> _quads = new();
+    [NonSerialized] private Sprite? _overrideSprite;
+    [NonSerialized] private readonly List<(Rect Pos, Vector2 UvMin, Vector2 UvMax)> _quads = new();
 
     public Sprite? sprite { get => _sprite; set { if (_sprite != value) { _sprite = value; SetVerticesDirty(); } } }
     /// <summary>Shown instead of <see cref="sprite"/> while set (sprite-swap transitions use it).</summary>
@@ -64,7 +64,7 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
         SetVerticesDirty();
     }
 
-    bool UsesMesh => (_type == Type.Filled && _fillMethod >= FillMethod.Radial90)
+    private bool UsesMesh => (_type == Type.Filled && _fillMethod >= FillMethod.Radial90)
         || (GetType() != typeof(Image) && MeshOverride.Overrides(GetType(), typeof(Image)));
 
     protected internal override void Paint(UiPaintContext ctx)
@@ -88,10 +88,10 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
         foreach (var (pos, uvMin, uvMax) in _quads) vh.AddQuad(pos.min, pos.max, color, uvMin, uvMax);
     }
 
-    Rect SpriteUv() => overrideSprite?.uvRect ?? new Rect(0, 0, 1, 1);
+    private Rect SpriteUv() => overrideSprite?.uvRect ?? new Rect(0, 0, 1, 1);
 
     /// <summary>The rect to draw in, shrunk to the sprite's aspect when asked.</summary>
-    Rect DrawingRect()
+    private Rect DrawingRect()
     {
         var r = rectTransform.rect;
         var s = overrideSprite;
@@ -106,7 +106,7 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
         return new Rect(r.x + (r.width - w) * rectTransform.pivot.X, r.y, w, r.height);
     }
 
-    void BuildQuads()
+    private void BuildQuads()
     {
         _quads.Clear();
         var uv = SpriteUv();
@@ -127,7 +127,7 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
         }
     }
 
-    void Sliced(Rect r, Rect uv)
+    private void Sliced(Rect r, Rect uv)
     {
         var s = overrideSprite!;
         var b = s.border; // left, bottom, right, top in sprite pixels
@@ -150,7 +150,7 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
             }
     }
 
-    void Tiled(Rect r, Rect uv)
+    private void Tiled(Rect r, Rect uv)
     {
         var s = overrideSprite!;
         float tw = s.rect.width / pixelsPerUnit, th = s.rect.height / pixelsPerUnit;
@@ -166,7 +166,7 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
             }
     }
 
-    void LinearFill(Rect r, Rect uv)
+    private void LinearFill(Rect r, Rect uv)
     {
         if (_fillAmount <= 0f) return;
         float f = _fillAmount;
@@ -187,7 +187,7 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
     }
 
     /// <summary>A fan from the fill centre over the swept angle, clipped to the rect.</summary>
-    void RadialFill(VertexHelper vh)
+    private void RadialFill(VertexHelper vh)
     {
         if (_fillAmount <= 0f) return;
         var r = DrawingRect();
@@ -258,7 +258,7 @@ public class Image : Graphic, ICanvasRaycastFilter, ILayoutElement
         for (int i = 1; i + 1 < vh.currentVertCount; i++) vh.AddTriangle(0, i, i + 1);
     }
 
-    static Vector2 RayToEdge(Vector2 c, Vector2 d, Rect r)
+    private static Vector2 RayToEdge(Vector2 c, Vector2 d, Rect r)
     {
         float tx = d.X > 1e-6f ? (r.xMax - c.X) / d.X : d.X < -1e-6f ? (r.xMin - c.X) / d.X : float.PositiveInfinity;
         float ty = d.Y > 1e-6f ? (r.yMax - c.Y) / d.Y : d.Y < -1e-6f ? (r.yMin - c.Y) / d.Y : float.PositiveInfinity;

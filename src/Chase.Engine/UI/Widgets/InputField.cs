@@ -27,14 +27,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     public int caretWidth = 2;
     public Color caretColor = new(0.2f, 0.2f, 0.2f, 1f);
     public char asteriskChar = '*';
-    string _text = "";
+    private string _text = "";
 
-    [NonSerialized] bool _focused;
-    [NonSerialized] int _caret;
-    [NonSerialized] string _original = "";
-    [NonSerialized] float _blinkStart;
-    [NonSerialized] OnChangeEvent? _onValueChanged;
-    [NonSerialized] SubmitEvent? _onEndEdit, _onSubmit;
+    [NonSerialized] private bool _focused;
+    [NonSerialized] private int _caret;
+    [NonSerialized] private string _original = "";
+    [NonSerialized] private float _blinkStart;
+    [NonSerialized] private OnChangeEvent? _onValueChanged;
+    [NonSerialized] private SubmitEvent? _onEndEdit, _onSubmit;
 
     public OnChangeEvent onValueChanged { get => _onValueChanged ??= new(); set => _onValueChanged = value; }
     public SubmitEvent onEndEdit { get => _onEndEdit ??= new(); set => _onEndEdit = value; }
@@ -57,7 +57,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
 
     public void SetTextWithoutNotify(string value) => SetText(value, false);
 
-    void SetText(string? value, bool notify)
+    private void SetText(string? value, bool notify)
     {
         value = Filter(value ?? "", "", 0, int.MaxValue);
         if (characterLimit > 0 && RuneCount(value) > characterLimit) value = TakeRunes(value, characterLimit);
@@ -92,9 +92,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         base.OnDisable();
     }
 
-    void ResetBlink() => _blinkStart = World.HasCurrent ? Time.unscaledTime : 0f;
+    private void ResetBlink() => _blinkStart = World.HasCurrent ? Time.unscaledTime : 0f;
 
-    void UpdateLabel()
+    private void UpdateLabel()
     {
         if (Alive(textComponent))
         {
@@ -185,7 +185,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         if (Input.GetKeyDown(KeyCode.End)) caretPosition = _text.Length;
     }
 
-    void EndEdit(bool submit)
+    private void EndEdit(bool submit)
     {
         DeactivateInputField();
         if (submit) onSubmit.Invoke(_text);
@@ -206,7 +206,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         onValueChanged.Invoke(_text);
     }
 
-    void Backspace()
+    private void Backspace()
     {
         int caret = caretPosition;
         if (caret == 0) return;
@@ -218,7 +218,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         onValueChanged.Invoke(_text);
     }
 
-    void Delete()
+    private void Delete()
     {
         int caret = caretPosition;
         if (caret >= _text.Length) return;
@@ -230,7 +230,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     }
 
     /// <summary>The characters of <paramref name="input"/> accepted at <paramref name="at"/> of <paramref name="into"/>, at most <paramref name="room"/> of them.</summary>
-    string Filter(string input, string into, int at, int room)
+    private string Filter(string input, string into, int at, int room)
     {
         var sb = new StringBuilder(input.Length);
         int count = 0;
@@ -253,7 +253,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         return sb.ToString();
     }
 
-    bool Accepts(Rune r, string current, int pos)
+    private bool Accepts(Rune r, string current, int pos)
     {
         int v = r.Value;
         bool digit = v >= '0' && v <= '9';
@@ -275,18 +275,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
     }
 
-    int SnapToRune(int i) => i > 0 && i < _text.Length && char.IsLowSurrogate(_text[i]) && char.IsHighSurrogate(_text[i - 1]) ? i - 1 : i;
-    int PrevRune(int i) => i <= 0 ? 0 : i >= 2 && char.IsLowSurrogate(_text[i - 1]) && char.IsHighSurrogate(_text[i - 2]) ? i - 2 : i - 1;
-    int NextRune(int i) => i >= _text.Length ? _text.Length : i + 1 < _text.Length && char.IsHighSurrogate(_text[i]) && char.IsLowSurrogate(_text[i + 1]) ? i + 2 : i + 1;
+    private int SnapToRune(int i) => i > 0 && i < _text.Length && char.IsLowSurrogate(_text[i]) && char.IsHighSurrogate(_text[i - 1]) ? i - 1 : i;
+    private int PrevRune(int i) => i <= 0 ? 0 : i >= 2 && char.IsLowSurrogate(_text[i - 1]) && char.IsHighSurrogate(_text[i - 2]) ? i - 2 : i - 1;
+    private int NextRune(int i) => i >= _text.Length ? _text.Length : i + 1 < _text.Length && char.IsHighSurrogate(_text[i]) && char.IsLowSurrogate(_text[i + 1]) ? i + 2 : i + 1;
 
-    static int RuneCount(string s)
+    private static int RuneCount(string s)
     {
         int n = 0;
         foreach (var _ in s.EnumerateRunes()) n++;
         return n;
     }
 
-    static string TakeRunes(string s, int n)
+    private static string TakeRunes(string s, int n)
     {
         var sb = new StringBuilder();
         foreach (var r in s.EnumerateRunes())

@@ -3,8 +3,8 @@ namespace Chase.Engine;
 /// <summary>Shows a texture (a render target too) over its rect, cropped to <see cref="uvRect"/>.</summary>
 public class RawImage : Graphic
 {
-    Texture? _texture;
-    Rect _uvRect = new(0, 0, 1, 1);
+    private Texture? _texture;
+    private Rect _uvRect = new(0, 0, 1, 1);
 
     public Texture? texture { get => _texture; set { _texture = value; SetVerticesDirty(); } }
     public Rect uvRect { get => _uvRect; set { _uvRect = value; SetVerticesDirty(); } }
@@ -23,7 +23,7 @@ public class RawImage : Graphic
         ctx.Quad(transform, rectTransform.rect, _uvRect.min, _uvRect.max, color * tintColor, mainTexture);
     }
 
-    bool HasCustomMesh => GetType() != typeof(RawImage) && MeshOverride.Overrides(GetType(), typeof(RawImage));
+    private bool HasCustomMesh => GetType() != typeof(RawImage) && MeshOverride.Overrides(GetType(), typeof(RawImage));
 
     public override void SetNativeSize()
     {

@@ -22,22 +22,22 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     /// <summary>Canvas units the content moves per wheel notch.</summary>
     public float scrollSensitivity = 40f;
 
-    [NonSerialized] Vector2 _velocity;
-    [NonSerialized] bool _dragging;
-    [NonSerialized] Vector2 _pointerStart, _contentStart, _prevPosition;
-    [NonSerialized] bool _hasPrev;
-    [NonSerialized] ScrollRectEvent? _onValueChanged;
+    [NonSerialized] private Vector2 _velocity;
+    [NonSerialized] private bool _dragging;
+    [NonSerialized] private Vector2 _pointerStart, _contentStart, _prevPosition;
+    [NonSerialized] private bool _hasPrev;
+    [NonSerialized] private ScrollRectEvent? _onValueChanged;
 
     public ScrollRectEvent onValueChanged { get => _onValueChanged ??= new(); set => _onValueChanged = value; }
     public Vector2 velocity { get => _velocity; set => _velocity = value; }
     public bool isDragging => _dragging;
 
-    RectTransform View => viewport != null && Alive(viewport) ? viewport : rectTransform;
+    private RectTransform View => viewport != null && Alive(viewport) ? viewport : rectTransform;
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
     /// <summary>View and content rectangles in the viewport's space; the content padded to at least the view's size.</summary>
-    (Rect View, Rect Content) Bounds()
+    private (Rect View, Rect Content) Bounds()
     {
         var view = View;
         var vr = view.rect;
@@ -65,7 +65,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
     }
 
     /// <summary>How far the content must move to cover the view after moving by <paramref name="delta"/>.</summary>
-    Vector2 CalculateOffset(Vector2 delta)
+    private Vector2 CalculateOffset(Vector2 delta)
     {
         var offset = Vector2.Zero;
         if (movementType == MovementType.Unrestricted) return offset;
@@ -84,13 +84,13 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         return offset;
     }
 
-    Vector2 ToViewLocal(Vector2 screen)
+    private Vector2 ToViewLocal(Vector2 screen)
     {
         var p = View.InverseTransformPoint(new Vector3(screen, 0));
         return new Vector2(p.X, p.Y);
     }
 
-    void SetContentAnchoredPosition(Vector2 position)
+    private void SetContentAnchoredPosition(Vector2 position)
     {
         if (content == null || !Alive(content)) return;
         var current = content.anchoredPosition;
@@ -150,7 +150,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         SetContentAnchoredPosition(position);
     }
 
-    static float RubberDelta(float overStretching, float viewSize) =>
+    private static float RubberDelta(float overStretching, float viewSize) =>
         viewSize <= 0 ? 0 : (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
 
     protected override void LateUpdate()
@@ -215,7 +215,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         set => SetNormalized(1, value);
     }
 
-    float Normalized(int axis)
+    private float Normalized(int axis)
     {
         var (v, c) = Bounds();
         float vMin = axis == 0 ? v.xMin : v.yMin, cMin = axis == 0 ? c.xMin : c.yMin;
@@ -224,7 +224,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
         return (vMin - cMin) / (cSize - vSize);
     }
 
-    void SetNormalized(int axis, float value)
+    private void SetNormalized(int axis, float value)
     {
         if (content == null || !Alive(content)) return;
         var (v, c) = Bounds();

@@ -10,16 +10,16 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     public enum Transition { None, ColorTint, SpriteSwap }
     protected enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
-    bool _interactable = true;
+    private bool _interactable = true;
     public Transition transition = Transition.ColorTint;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
     public SpriteState spriteState = new();
     public Graphic? targetGraphic;
 
-    [NonSerialized] bool _pointerInside, _pointerDown, _hasSelection;
-    [NonSerialized] SelectionState _shown = (SelectionState)(-1);
-    [NonSerialized] Sprite? _baseSprite;
-    [NonSerialized] bool _baseSpriteKnown;
+    [NonSerialized] private bool _pointerInside, _pointerDown, _hasSelection;
+    [NonSerialized] private SelectionState _shown = (SelectionState)(-1);
+    [NonSerialized] private Sprite? _baseSprite;
+    [NonSerialized] private bool _baseSpriteKnown;
 
     public bool interactable
     {

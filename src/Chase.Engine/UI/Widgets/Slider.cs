@@ -13,12 +13,12 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     public RectTransform? fillRect;
     public RectTransform? handleRect;
     public Direction direction = Direction.LeftToRight;
-    float _minValue;
-    float _maxValue = 1f;
-    bool _wholeNumbers;
-    float _value;
+    private float _minValue;
+    private float _maxValue = 1f;
+    private bool _wholeNumbers;
+    private float _value;
 
-    [NonSerialized] SliderEvent? _onValueChanged;
+    [NonSerialized] private SliderEvent? _onValueChanged;
 
     public SliderEvent onValueChanged
     {
@@ -44,17 +44,17 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set => this.value = Mathf.Lerp(_minValue, _maxValue, value);
     }
 
-    int Axis => direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
-    bool Reversed => direction is Direction.RightToLeft or Direction.TopToBottom;
+    private int Axis => direction is Direction.LeftToRight or Direction.RightToLeft ? 0 : 1;
+    private bool Reversed => direction is Direction.RightToLeft or Direction.TopToBottom;
 
-    float Clamp(float v)
+    private float Clamp(float v)
     {
         float lo = MathF.Min(_minValue, _maxValue), hi = MathF.Max(_minValue, _maxValue);
         v = Math.Clamp(v, lo, hi);
         return _wholeNumbers ? MathF.Round(v) : v;
     }
 
-    void Set(float v, bool notify)
+    private void Set(float v, bool notify)
     {
         if (!isActiveAndEnabled)
         {
@@ -76,7 +76,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         UpdateVisuals();
     }
 
-    void UpdateVisuals()
+    private void UpdateVisuals()
     {
         float n = normalizedValue;
         int axis = Axis;
@@ -114,19 +114,19 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         }
     }
 
-    static void SetAxis(ref Vector2 v, int axis, float value)
+    private static void SetAxis(ref Vector2 v, int axis, float value)
     {
         if (axis == 0) v.X = value; else v.Y = value;
     }
 
-    RectTransform? ClickRect()
+    private RectTransform? ClickRect()
     {
         if (handleRect != null && handleRect.parent is RectTransform hp) return hp;
         if (fillRect != null && fillRect.parent is RectTransform fp) return fp;
         return rectTransform;
     }
 
-    void UpdateDrag(PointerEventData eventData)
+    private void UpdateDrag(PointerEventData eventData)
     {
         var area = ClickRect();
         if (area == null) return;

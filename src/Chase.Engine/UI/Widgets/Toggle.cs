@@ -6,8 +6,8 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     public enum ToggleTransition { None, Fade }
     public sealed class ToggleEvent : UiEvent<bool> { }
 
-    bool _isOn;
-    Graphic? _graphic;
+    private bool _isOn;
+    private Graphic? _graphic;
 
     /// <summary>The check mark; it takes the toggle's state as soon as it is assigned.</summary>
     public Graphic? graphic
@@ -20,9 +20,9 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
     public ToggleTransition toggleTransition = ToggleTransition.Fade;
-    ToggleGroup? _group;
+    private ToggleGroup? _group;
 
-    [NonSerialized] ToggleEvent? _onValueChanged;
+    [NonSerialized] private ToggleEvent? _onValueChanged;
 
     public ToggleEvent onValueChanged
     {
@@ -62,7 +62,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         if (notify) onValueChanged.Invoke(_isOn);
     }
 
-    void ShowGraphic(bool instant)
+    private void ShowGraphic(bool instant)
     {
         if (!Alive(graphic)) return;
         graphic.CrossFadeAlpha(_isOn ? 1f : 0f, instant || toggleTransition == ToggleTransition.None ? 0f : 0.1f, true);
@@ -93,7 +93,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     public virtual void OnSubmit(BaseEventData eventData) => InternalToggle();
 
-    void InternalToggle()
+    private void InternalToggle()
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;
         isOn = !isOn;

@@ -9,7 +9,7 @@ public class ToggleGroup : UIBehaviour
 {
     public bool allowSwitchOff;
 
-    [NonSerialized] readonly List<Toggle> _toggles = new();
+    [NonSerialized] private readonly List<Toggle> _toggles = new();
     [NonSerialized] internal bool Releasing;
 
     public IReadOnlyList<Toggle> toggles => _toggles;

@@ -6,7 +6,7 @@ namespace Chase.Engine;
 /// </summary>
 public class UiEvent
 {
-    readonly List<Action> _listeners = new();
+    private readonly List<Action> _listeners = new();
 
     public void AddListener(Action call) { if (call != null) _listeners.Add(call); }
     public void RemoveListener(Action call) => _listeners.Remove(call);

@@ -3,7 +3,7 @@ namespace Chase.Engine;
 /// <summary>Listeners taking one value.</summary>
 public class UiEvent<T>
 {
-    readonly List<Action<T>> _listeners = new();
+    private readonly List<Action<T>> _listeners = new();
 
     public void AddListener(Action<T> call) { if (call != null) _listeners.Add(call); }
     public void RemoveListener(Action<T> call) => _listeners.Remove(call);
