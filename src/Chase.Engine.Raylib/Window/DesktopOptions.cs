@@ -13,6 +13,9 @@ public sealed class DesktopOptions
     /// <summary>Save a PNG of the last frame here before exiting.</summary>
     public string? ScreenshotPath;
     public bool Msaa;
+    /// <summary>Step every frame by this many seconds instead of the measured frame time (0: measured), so the same
+    /// arguments give the same frames, e.g. for screenshots compared pixel for pixel.</summary>
+    public float FixedFrameTime;
     /// <summary>Called once per frame after drawing, with the frame number (tests, benchmarks).</summary>
     public Action<int>? AfterFrame;
 }
