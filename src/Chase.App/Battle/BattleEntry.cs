@@ -71,9 +71,12 @@ public static class BattleEntry
         Chase.Engine.Random.InitState(options.Seed ?? (repeatable ? 1 : Environment.TickCount));
         if (options.Headless) return RunHeadless(world, options, request);
 
+        var (width, height) = WindowSize(options.Extra);
         using var host = new DesktopHost(new DesktopOptions
         {
             Title = $"Chase — battle on map {request.Map}",
+            Width = width,
+            Height = height,
             MaxFrames = options.Frames > 0 ? options.Frames : repeatable ? 60 : 0,
             ScreenshotPath = options.Screenshot,
             FixedFrameTime = repeatable ? options.FrameTime : 0f,
@@ -91,6 +94,18 @@ public static class BattleEntry
         host.Run();
         world.Shutdown();
         return 0;
+    }
+
+    /// <summary>`--window-size WxH` (for screenshots at other sizes), else 1280×720; a bad value is reported and ignored.</summary>
+    private static (int Width, int Height) WindowSize(IReadOnlyList<string> extra)
+    {
+        int at = IndexOf(extra, "--window-size");
+        if (at < 0) return (1280, 720);
+        var parts = at + 1 < extra.Count ? extra[at + 1].Split('x') : [];
+        if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out int w) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int h) && w > 0 && h > 0)
+            return (w, h);
+        Console.Error.WriteLine("chase: --window-size wants WIDTHxHEIGHT, e.g. 2560x1440; using 1280x720");
+        return (1280, 720);
     }
 
     private static int RunHeadless(World world, AppOptions options, Request request)
@@ -119,6 +134,7 @@ public static class BattleEntry
         FowSceneFog.Wire(); // the player's side sees only what its fog shows
         new GameObject(nameof(BattleKeys)).AddComponent<BattleKeys>();
         SkillShowcase.AddIfAsked(Environment.GetCommandLineArgs(), catalog);
+        ScreenshotStage.AddIfAsked(Environment.GetCommandLineArgs());
     }
 
     private static GameCatalog? LoadCatalog()
