@@ -20,6 +20,9 @@ public static class PrefKeys
     /// <summary>int: multisample anti-aliasing of the window, 1 on (default), 0 off; read when the window opens.</summary>
     public const string Antialias = "settings.antialias";
 
+    /// <summary>string per battle button, prefix of "controls.key.&lt;BattleAction&gt;": the name of its key (InputBindings).</summary>
+    public const string KeyBindingPrefix = InputBindings.PrefPrefix;
+
     public static readonly string[] All =
         { Privacy, FirstGame, Prompt_aocao, sb_number, SOUND_VOLUME_FACTOR, MUSIC_VOLUME_FACTOR, LANGUAGE_TYPE, Antialias };
 }
