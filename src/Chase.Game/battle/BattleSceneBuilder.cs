@@ -65,6 +65,7 @@ public static class BattleSceneBuilder
         var sun = Child(root, "light");
         sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>();
+        Child(root, "look").AddComponent<PlayerLook>();
 
         var rig = Child(root, "CameraRig");
         rig.AddComponent<CameraFollow>();
