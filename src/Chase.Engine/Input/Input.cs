@@ -52,6 +52,12 @@ public static class Input
     public static bool anyKey => S?.AnyKeyHeld ?? false;
     public static bool anyKeyDown => S?.AnyKeyDown ?? false;
 
+    public static bool gamepadPresent => S?.GamepadPresent ?? false;
+    /// <summary>The first gamepad's left stick, −1…1 on each axis, y up.</summary>
+    public static Vector2 gamepadLeftStick => S?.LeftStick ?? Vector2.Zero;
+    public static bool GetGamepadButton(GamepadButton button) => S?.PadHeld(button) ?? false;
+    public static bool GetGamepadButtonDown(GamepadButton button) => S?.PadDown(button) ?? false;
+
     /// <summary>Unicode text typed this frame.</summary>
     public static string inputString => S?.TypedText ?? "";
 

@@ -18,6 +18,8 @@ public sealed class InputSystem : IEngineSystem
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, int> _fingerOfDeviceId = new();
     private readonly Dictionary<int, Vector2> _lastTouchPos = new();
+    private HashSet<GamepadButton> _padHeld = new(), _padHeldBefore = new();
+    private readonly HashSet<GamepadButton> _padDown = new();
     private Vector2 _lastMouse;
     private bool _hasMouse;
 
@@ -40,6 +42,11 @@ public sealed class InputSystem : IEngineSystem
     public bool KeyDown(KeyCode k) => _keysDown.Contains(k);
     public bool KeyUp(KeyCode k) => _keysUp.Contains(k);
     public bool KeyRepeat(KeyCode k) => _keysRepeat.Contains(k);
+    public bool GamepadPresent { get; private set; }
+    public Vector2 LeftStick { get; private set; }
+    public bool PadHeld(GamepadButton b) => _padHeld.Contains(b);
+    public bool PadDown(GamepadButton b) => _padDown.Contains(b);
+    public bool AnyPadDown => _padDown.Count > 0;
     public bool AnyKeyHeld => _keysHeld.Count > 0;
     public bool AnyKeyDown => _keysDown.Count > 0;
 
@@ -84,6 +91,16 @@ public sealed class InputSystem : IEngineSystem
         foreach (var k in _keysHeldBefore) if (!_keysHeld.Contains(k)) _keysUp.Add(k);
         _keysRepeat.Clear();
         _keysRepeat.UnionWith(s.KeysRepeated);
+
+        GamepadPresent = s.GamepadPresent;
+        LeftStick = s.LeftStick;
+        (_padHeldBefore, _padHeld) = (_padHeld, _padHeldBefore);
+        _padHeld.Clear();
+        _padHeld.UnionWith(s.GamepadHeld);
+        _padHeld.UnionWith(s.GamepadPressed);
+        _padDown.Clear();
+        _padDown.UnionWith(s.GamepadPressed);
+        foreach (var b in _padHeld) if (!_padHeldBefore.Contains(b)) _padDown.Add(b);
 
         BuildTouches(s, h);
     }
