@@ -88,7 +88,9 @@ public sealed class InputScript
 
     public void Gamepad(GamepadButton button)
     {
-        Device.TapGamepad(button);
+        Device.PressPad(button);
+        _runner.Step();
+        Device.ReleasePad(button);
         _runner.Step();
     }
 

@@ -18,14 +18,16 @@ public sealed class InputSystem : IEngineSystem
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, int> _fingerOfDeviceId = new();
     private readonly Dictionary<int, Vector2> _lastTouchPos = new();
-    private HashSet<GamepadButton> _padHeld = new(), _padHeldBefore = new();
-    private readonly HashSet<GamepadButton> _padDown = new();
+    private readonly float[] _padAxes = new float[InputSample.GamepadAxisCount];
+    private readonly bool[] _padHeld = new bool[InputSample.GamepadButtonCount];
+    private readonly bool[] _padDown = new bool[InputSample.GamepadButtonCount];
+    private readonly bool[] _padUp = new bool[InputSample.GamepadButtonCount];
     private Vector2 _lastMouse;
     private bool _hasMouse;
 
     public InputSystem(IInputDevice device) { Device = device; }
 
-    public int Order => -1000;
+    public int Order => SystemOrder.Input;
     public IInputDevice Device { get; internal set; }
 
     public bool MousePresent { get; private set; }
@@ -43,10 +45,10 @@ public sealed class InputSystem : IEngineSystem
     public bool KeyUp(KeyCode k) => _keysUp.Contains(k);
     public bool KeyRepeat(KeyCode k) => _keysRepeat.Contains(k);
     public bool GamepadPresent { get; private set; }
-    public Vector2 LeftStick { get; private set; }
-    public bool PadHeld(GamepadButton b) => _padHeld.Contains(b);
-    public bool PadDown(GamepadButton b) => _padDown.Contains(b);
-    public bool AnyPadDown => _padDown.Count > 0;
+    public float PadAxis(GamepadAxis a) => (uint)a < _padAxes.Length ? _padAxes[(int)a] : 0f;
+    public bool PadHeld(GamepadButton b) => (uint)b < _padHeld.Length && _padHeld[(int)b];
+    public bool PadDown(GamepadButton b) => (uint)b < _padDown.Length && _padDown[(int)b];
+    public bool PadUp(GamepadButton b) => (uint)b < _padUp.Length && _padUp[(int)b];
     public bool AnyKeyHeld => _keysHeld.Count > 0;
     public bool AnyKeyDown => _keysDown.Count > 0;
 
@@ -93,14 +95,15 @@ public sealed class InputSystem : IEngineSystem
         _keysRepeat.UnionWith(s.KeysRepeated);
 
         GamepadPresent = s.GamepadPresent;
-        LeftStick = s.LeftStick;
-        (_padHeldBefore, _padHeld) = (_padHeld, _padHeldBefore);
-        _padHeld.Clear();
-        _padHeld.UnionWith(s.GamepadHeld);
-        _padHeld.UnionWith(s.GamepadPressed);
-        _padDown.Clear();
-        _padDown.UnionWith(s.GamepadPressed);
-        foreach (var b in _padHeld) if (!_padHeldBefore.Contains(b)) _padDown.Add(b);
+        Array.Copy(s.GamepadAxes, _padAxes, _padAxes.Length);
+        for (int b = 0; b < _padHeld.Length; b++)
+        {
+            bool was = _padHeld[b];
+            bool now = s.GamepadPresent && (s.GamepadHeld[b] || s.GamepadPressed[b]);
+            _padDown[b] = s.GamepadPresent && (s.GamepadPressed[b] || (now && !was));
+            _padUp[b] = was && !now;
+            _padHeld[b] = now;
+        }
 
         BuildTouches(s, h);
     }
