@@ -25,7 +25,7 @@ public sealed class InputSystem : IEngineSystem
 
     public InputSystem(IInputDevice device) { Device = device; }
 
-    public int Order => -1000;
+    public int Order => SystemOrder.Input;
     public IInputDevice Device { get; internal set; }
 
     public bool MousePresent { get; private set; }
