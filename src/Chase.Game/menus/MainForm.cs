@@ -70,6 +70,7 @@ public class MainForm : UiModel
 
     public override void OnOpen()
     {
+        if (_uiStack?._uiStack.First?.Value is MenuForm header) SharedFocus.Join(header, this);
         InitRecord();
         AdMgr.Instance?.ShowBannerAd();
         GameData.instance.GetNoticePost();
@@ -177,6 +178,24 @@ public class MainForm : UiModel
         AudioMgr.instance.PlaySound(SoundNames.btn);
         PushUI(preset ?? ResourceMgr.Instance.LoadRes<GameObject>(UiStack.FormsPath + name));
         if (track > 0) HttpRequest.TabLogPost(track, null);
+    }
+
+    /// <summary>Escape closes the poster, else asks whether to quit the game.</summary>
+    public override bool OnBack()
+    {
+        if (_uiStack == null || _uiStack.Top != this) return false;
+        if (gif != null && gif.gameObject.activeSelf)
+        {
+            ClosePoster();
+            return true;
+        }
+        AudioMgr.instance.PlaySound(SoundNames.btn);
+        var popup = PushUI(_uiStack.popupForm ?? ResourceMgr.Instance.LoadRes<GameObject>(UiStack.FormsPath + nameof(PopupForm))) as PopupForm;
+        popup?.Init(I18N.GetStr(TextKeys.MenuQuitAsk), I18N.GetImgStr("quxiao"), I18N.GetImgStr("quedinganniu"), answer =>
+        {
+            if (answer == 1) Application.Quit();
+        }, TextAnchor.MiddleCenter);
+        return true;
     }
 
     private void ClosePoster()

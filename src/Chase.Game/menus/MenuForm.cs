@@ -188,11 +188,8 @@ public class MenuForm : UiModel
     private void OnHelp()
     {
         AudioMgr.instance.PlaySound(SoundNames.btn);
-        var popup = PushUI(_uiStack?.popupForm ?? ResourceMgr.Instance.LoadRes<GameObject>(UiStack.FormsPath + "PopupForm"));
-        if (popup == null) return;
-        // The confirm dialog is a shared widget: reached by name so the header does not depend on its type.
-        var init = popup.GetType().GetMethod("Init");
-        init?.Invoke(popup, [I18N.GetStr(45), "", I18N.GetImgStr("quedinganniu"), (Action<int>)(_ => { }), TextAnchor.MiddleLeft]);
+        var popup = PushUI(_uiStack?.popupForm ?? ResourceMgr.Instance.LoadRes<GameObject>(UiStack.FormsPath + nameof(PopupForm))) as PopupForm;
+        popup?.Init(I18N.GetStr(45), "", I18N.GetImgStr("quedinganniu"), _ => { }, TextAnchor.MiddleLeft);
     }
 
     public void OnMusic()
