@@ -75,10 +75,41 @@ public sealed class RaylibInputDevice : IInputDevice, IDisposable
         sample.KeysPressed.UnionWith(_keysPressed);
         sample.KeysRepeated.UnionWith(_keysRepeated);
         sample.Text.Append(_text);
+        PollGamepad(sample);
         _keysPressed.Clear();
         _keysRepeated.Clear();
         _text.Clear();
         _wheel = Vector2.Zero;
+    }
+
+    // Engine order of buttons (GamepadButton) to raylib's.
+    private static readonly Raylib_cs.GamepadButton[] PadButtons =
+    {
+        Raylib_cs.GamepadButton.RightFaceDown, Raylib_cs.GamepadButton.RightFaceRight, Raylib_cs.GamepadButton.RightFaceLeft,
+        Raylib_cs.GamepadButton.RightFaceUp, Raylib_cs.GamepadButton.LeftTrigger1, Raylib_cs.GamepadButton.RightTrigger1,
+        Raylib_cs.GamepadButton.LeftTrigger2, Raylib_cs.GamepadButton.RightTrigger2, Raylib_cs.GamepadButton.MiddleLeft,
+        Raylib_cs.GamepadButton.MiddleRight, Raylib_cs.GamepadButton.LeftThumb, Raylib_cs.GamepadButton.RightThumb,
+        Raylib_cs.GamepadButton.LeftFaceUp, Raylib_cs.GamepadButton.LeftFaceDown, Raylib_cs.GamepadButton.LeftFaceLeft,
+        Raylib_cs.GamepadButton.LeftFaceRight,
+    };
+
+    private static void PollGamepad(InputSample sample)
+    {
+        const int pad = 0;
+        if (!RL.IsGamepadAvailable(pad)) return;
+        sample.GamepadPresent = true;
+        sample.GamepadAxes[(int)GamepadAxis.LeftX] = RL.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftX);
+        sample.GamepadAxes[(int)GamepadAxis.LeftY] = -RL.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftY);
+        sample.GamepadAxes[(int)GamepadAxis.RightX] = RL.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightX);
+        sample.GamepadAxes[(int)GamepadAxis.RightY] = -RL.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightY);
+        // Raylib's triggers rest at −1.
+        sample.GamepadAxes[(int)GamepadAxis.LeftTrigger] = (RL.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+        sample.GamepadAxes[(int)GamepadAxis.RightTrigger] = (RL.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f;
+        for (int i = 0; i < PadButtons.Length; i++)
+        {
+            sample.GamepadHeld[i] = RL.IsGamepadButtonDown(pad, PadButtons[i]);
+            sample.GamepadPressed[i] = RL.IsGamepadButtonPressed(pad, PadButtons[i]);
+        }
     }
 
     public string GetClipboardText()

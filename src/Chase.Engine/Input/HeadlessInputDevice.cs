@@ -12,6 +12,15 @@ public sealed class HeadlessInputDevice : IInputDevice
     private readonly System.Text.StringBuilder _text = new();
     private readonly SortedDictionary<int, Vector2> _touches = new();
     private Vector2 _wheel;
+    private readonly float[] _padAxes = new float[InputSample.GamepadAxisCount];
+    private readonly bool[] _padHeld = new bool[InputSample.GamepadButtonCount], _padPressed = new bool[InputSample.GamepadButtonCount];
+
+    /// <summary>A gamepad is plugged in; set by the gamepad calls below.</summary>
+    public bool GamepadPresent { get; set; }
+
+    public void SetGamepadAxis(GamepadAxis axis, float value) { GamepadPresent = true; _padAxes[(int)axis] = value; }
+    public void PressPad(GamepadButton button) { GamepadPresent = true; _padHeld[(int)button] = true; _padPressed[(int)button] = true; }
+    public void ReleasePad(GamepadButton button) => _padHeld[(int)button] = false;
 
     public Vector2 MousePosition { get; set; }
     public bool MousePresent { get; set; } = true;
@@ -73,6 +82,12 @@ public sealed class HeadlessInputDevice : IInputDevice
         sample.KeysRepeated.UnionWith(_keysRepeated);
         sample.Text.Append(_text);
         foreach (var (id, p) in _touches) sample.Touches.Add((id, new Vector2(p.X, h - p.Y)));
+
+        sample.GamepadPresent = GamepadPresent;
+        Array.Copy(_padAxes, sample.GamepadAxes, _padAxes.Length);
+        Array.Copy(_padHeld, sample.GamepadHeld, _padHeld.Length);
+        Array.Copy(_padPressed, sample.GamepadPressed, _padPressed.Length);
+        Array.Clear(_padPressed);
 
         _wheel = default;
         Array.Clear(_pressed);

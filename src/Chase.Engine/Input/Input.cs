@@ -52,6 +52,14 @@ public static class Input
     public static bool anyKey => S?.AnyKeyHeld ?? false;
     public static bool anyKeyDown => S?.AnyKeyDown ?? false;
 
+    /// <summary>A gamepad is connected.</summary>
+    public static bool gamepadPresent => S?.GamepadPresent ?? false;
+    /// <summary>Sticks −1…1 with y up, triggers 0…1; no dead zone applied.</summary>
+    public static float GetGamepadAxis(GamepadAxis axis) => S?.PadAxis(axis) ?? 0f;
+    public static bool GetGamepadButton(GamepadButton button) => S?.PadHeld(button) ?? false;
+    public static bool GetGamepadButtonDown(GamepadButton button) => S?.PadDown(button) ?? false;
+    public static bool GetGamepadButtonUp(GamepadButton button) => S?.PadUp(button) ?? false;
+
     /// <summary>Unicode text typed this frame.</summary>
     public static string inputString => S?.TypedText ?? "";
 

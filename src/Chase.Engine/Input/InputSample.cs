@@ -32,8 +32,22 @@ public sealed class InputSample
     /// <summary>Fingers on a touch screen, with their device ids; empty on a desktop (the mouse is finger 0).</summary>
     public readonly List<(int Id, Vector2 Position)> Touches = new();
 
+    public const int GamepadButtonCount = 16, GamepadAxisCount = 6;
+
+    /// <summary>A gamepad is connected (the first one; the others are not read).</summary>
+    public bool GamepadPresent;
+    /// <summary>By <see cref="GamepadAxis"/>: sticks −1…1 with y up, triggers 0…1.</summary>
+    public readonly float[] GamepadAxes = new float[GamepadAxisCount];
+    /// <summary>By <see cref="GamepadButton"/>: held now, and went down since the previous poll.</summary>
+    public readonly bool[] GamepadHeld = new bool[GamepadButtonCount];
+    public readonly bool[] GamepadPressed = new bool[GamepadButtonCount];
+
     public void Clear()
     {
+        GamepadPresent = false;
+        Array.Clear(GamepadAxes);
+        Array.Clear(GamepadHeld);
+        Array.Clear(GamepadPressed);
         MousePresent = true;
         MousePosition = default;
         Wheel = default;

@@ -18,12 +18,16 @@ public sealed class InputSystem : IEngineSystem
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, int> _fingerOfDeviceId = new();
     private readonly Dictionary<int, Vector2> _lastTouchPos = new();
+    private readonly float[] _padAxes = new float[InputSample.GamepadAxisCount];
+    private readonly bool[] _padHeld = new bool[InputSample.GamepadButtonCount];
+    private readonly bool[] _padDown = new bool[InputSample.GamepadButtonCount];
+    private readonly bool[] _padUp = new bool[InputSample.GamepadButtonCount];
     private Vector2 _lastMouse;
     private bool _hasMouse;
 
     public InputSystem(IInputDevice device) { Device = device; }
 
-    public int Order => -1000;
+    public int Order => SystemOrder.Input;
     public IInputDevice Device { get; internal set; }
 
     public bool MousePresent { get; private set; }
@@ -40,6 +44,11 @@ public sealed class InputSystem : IEngineSystem
     public bool KeyDown(KeyCode k) => _keysDown.Contains(k);
     public bool KeyUp(KeyCode k) => _keysUp.Contains(k);
     public bool KeyRepeat(KeyCode k) => _keysRepeat.Contains(k);
+    public bool GamepadPresent { get; private set; }
+    public float PadAxis(GamepadAxis a) => (uint)a < _padAxes.Length ? _padAxes[(int)a] : 0f;
+    public bool PadHeld(GamepadButton b) => (uint)b < _padHeld.Length && _padHeld[(int)b];
+    public bool PadDown(GamepadButton b) => (uint)b < _padDown.Length && _padDown[(int)b];
+    public bool PadUp(GamepadButton b) => (uint)b < _padUp.Length && _padUp[(int)b];
     public bool AnyKeyHeld => _keysHeld.Count > 0;
     public bool AnyKeyDown => _keysDown.Count > 0;
 
@@ -84,6 +93,17 @@ public sealed class InputSystem : IEngineSystem
         foreach (var k in _keysHeldBefore) if (!_keysHeld.Contains(k)) _keysUp.Add(k);
         _keysRepeat.Clear();
         _keysRepeat.UnionWith(s.KeysRepeated);
+
+        GamepadPresent = s.GamepadPresent;
+        Array.Copy(s.GamepadAxes, _padAxes, _padAxes.Length);
+        for (int b = 0; b < _padHeld.Length; b++)
+        {
+            bool was = _padHeld[b];
+            bool now = s.GamepadPresent && (s.GamepadHeld[b] || s.GamepadPressed[b]);
+            _padDown[b] = s.GamepadPresent && (s.GamepadPressed[b] || (now && !was));
+            _padUp[b] = was && !now;
+            _padHeld[b] = now;
+        }
 
         BuildTouches(s, h);
     }
