@@ -512,7 +512,7 @@ public class Zhui : MonoBehaviour
             energy_skill_scene = value * (1f + skillItem.EnergySpeed_PCT);
             // The player's chaser casts from the battle screen; a computer one (also in the player's seat of a
             // whole-match simulation) casts by itself.
-            if (Battle.Mode == 2 && this is not Ai_zhui) BattleForm.Live?.RefreshSceneSkill();
+            if (Battle.Mode == 2 && this is not Ai_zhui { autoPilot: true }) BattleForm.Live?.RefreshSceneSkill();
             else if (energy_skill_scene >= 50f && zhuiState != ZhuiState.death)
             {
                 energy_skill_scene = 0f;

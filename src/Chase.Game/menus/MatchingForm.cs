@@ -28,24 +28,24 @@ public class MatchingForm : UiModel
     public override void OnCreate()
     {
         txt_time = this.Part<Text>("Time");
-        FormParts.SetLocalSprite(this.Part<Image>("Image"), "pipei");
+        JourneyParts.SetLocalSprite(this.Part<Image>("Image"), "pipei");
         if (transform.Find("Image (1)") is { } a) ScaleAdapter(a);
         if (transform.Find("Image (2)") is { } b) ScaleAdapter(b);
         if (playList.Length == 0)
             playList = Enumerable.Range(1, 4).Select(i => transform.Find("Image (1)/runaway" + i)).ToArray();
-        FormParts.SetText(this.Part<Text>("Image (1)/title"), I18N.GetStr(JourneyTexts.FindingPlayers));
+        JourneyParts.SetText(this.Part<Text>("Image (1)/title"), I18N.GetStr(JourneyTexts.FindingPlayers));
         m_fail = this.Node("fail");
         m_failText = this.Part<Text>("fail/Text");
-        FormParts.SetText(this.Part<Text>("fail/btn_retry/Text"), I18N.GetStr(JourneyTexts.Retry));
-        FormParts.SetText(this.Part<Text>("fail/btn_return/Text"), I18N.GetStr(JourneyTexts.BackToMenu));
-        FormParts.OnClick(this.Part<Button>("fail/btn_retry"), Request);
-        FormParts.OnClick(this.Part<Button>("fail/btn_return"), BackToMenu);
-        FormParts.Show(m_fail, false);
+        JourneyParts.SetText(this.Part<Text>("fail/btn_retry/Text"), I18N.GetStr(JourneyTexts.Retry));
+        JourneyParts.SetText(this.Part<Text>("fail/btn_return/Text"), I18N.GetStr(JourneyTexts.BackToMenu));
+        JourneyParts.OnClick(this.Part<Button>("fail/btn_retry"), Request);
+        JourneyParts.OnClick(this.Part<Button>("fail/btn_return"), BackToMenu);
+        JourneyParts.Show(m_fail, false);
     }
 
     public override void OnOpen()
     {
-        foreach (var seat in playList) FormParts.Show(seat, false);
+        foreach (var seat in playList) JourneyParts.Show(seat, false);
         countDown = Random.Range(1, 6);
         Request();
         StartCoroutine(Matching());
@@ -54,13 +54,13 @@ public class MatchingForm : UiModel
 
     public override void OnOpenAction()
     {
-        if (playList.Length > 0) FormParts.Show(playList[0], true);
+        if (playList.Length > 0) JourneyParts.Show(playList[0], true);
     }
 
     /// <summary>Asks for the opening data; an answer to an earlier attempt that comes late is ignored.</summary>
     private void Request()
     {
-        FormParts.Show(m_fail, false);
+        JourneyParts.Show(m_fail, false);
         int request = ++m_request;
         m_waiting = true;
         m_waited = 0f;
@@ -72,14 +72,14 @@ public class MatchingForm : UiModel
         m_waiting = false;
         isCanStart = true;
         var open = GameData.instance.openData!;
-        FormParts.SetSprite(this.Part<Image>("chaser/head/icon"), string.Format(CultureInfo.InvariantCulture, SpriteNames.RoleHeadZhui, open.pursuer_data!.role_id));
-        FormParts.SetText(this.Part<Text>("chaser/head/Text"), open.pursuer_data.nickname);
+        JourneyParts.SetSprite(this.Part<Image>("chaser/head/icon"), string.Format(CultureInfo.InvariantCulture, SpriteNames.RoleHeadZhui, open.pursuer_data!.role_id));
+        JourneyParts.SetText(this.Part<Text>("chaser/head/Text"), open.pursuer_data.nickname);
         for (int k = 0; k < playList.Length && k < open.data.Count; k++)
         {
             var seat = playList[k];
             if (seat == null) continue;
-            FormParts.SetSprite(seat.Find("head/icon")?.GetComponent<Image>(), string.Format(CultureInfo.InvariantCulture, SpriteNames.RoleHead, open.data[k].role_id));
-            FormParts.SetText(seat.Find("Text")?.GetComponent<Text>(), open.data[k].nickname);
+            JourneyParts.SetSprite(seat.Find("head/icon")?.GetComponent<Image>(), string.Format(CultureInfo.InvariantCulture, SpriteNames.RoleHead, open.data[k].role_id));
+            JourneyParts.SetText(seat.Find("Text")?.GetComponent<Text>(), open.data[k].nickname);
         }
     }
 
@@ -87,8 +87,8 @@ public class MatchingForm : UiModel
     {
         m_waiting = false;
         isCanStart = false;
-        FormParts.SetText(m_failText, I18N.GetStr(JourneyTexts.OpeningFailed, JourneyTexts.Reason(msg)));
-        FormParts.Show(m_fail, true);
+        JourneyParts.SetText(m_failText, I18N.GetStr(JourneyTexts.OpeningFailed, JourneyTexts.Reason(msg)));
+        JourneyParts.Show(m_fail, true);
         if (this.Part<Button>("fail/btn_retry") is { } retry) EventSystemFocus(retry.gameObject);
     }
 
@@ -105,7 +105,7 @@ public class MatchingForm : UiModel
         while (index <= 3)
         {
             yield return new WaitForSeconds(countDown * 0.25f);
-            if (index < playList.Length) FormParts.Show(playList[index], true);
+            if (index < playList.Length) JourneyParts.Show(playList[index], true);
             index++;
         }
     }
@@ -113,7 +113,7 @@ public class MatchingForm : UiModel
     public override void OnUpdate()
     {
         countDown_timer += Time.deltaTime;
-        FormParts.SetText(txt_time, ((int)countDown_timer).ToString(CultureInfo.InvariantCulture) + "s");
+        JourneyParts.SetText(txt_time, ((int)countDown_timer).ToString(CultureInfo.InvariantCulture) + "s");
         if (m_waiting)
         {
             m_waited += Time.deltaTime;

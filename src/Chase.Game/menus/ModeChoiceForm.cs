@@ -35,27 +35,27 @@ public class ModeChoiceForm : UiModel
         if (transform.Find("zoom") is { } zoom) ScaleAdapter(zoom);
         mapList = this.Node("MapChoice/list");
         if (mapList != null) ScaleAdapter(mapList);
-        FormParts.Show(this.Node("MapChoice"), true);
-        FormParts.SetText(this.Part<Text>("MapChoice/title"), I18N.GetStr(JourneyTexts.ChooseMap));
-        FormParts.SetLocalSprite(this.Part<Image>("zoom/btn_runaway"), "taoshengmoshi");
-        FormParts.SetLocalSprite(this.Part<Image>("zoom/btn_chaser"), "zhuibumoshi");
-        FormParts.OnClick(this.Part<Button>("zoom/btn_runaway"), () => FormParts.Show(this.Node("MapChoice"), true));
-        FormParts.OnClick(this.Part<Button>("zoom/btn_chaser"), () => FormParts.Show(this.Node("MapChoice"), true));
-        FormParts.Show(this.Node("zoom/btn_runaway"), GameData.instance.lastMode == 1);
-        FormParts.Show(this.Node("zoom/btn_chaser"), GameData.instance.lastMode == 2);
+        JourneyParts.Show(this.Node("MapChoice"), true);
+        JourneyParts.SetText(this.Part<Text>("MapChoice/title"), I18N.GetStr(JourneyTexts.ChooseMap));
+        JourneyParts.SetLocalSprite(this.Part<Image>("zoom/btn_runaway"), "taoshengmoshi");
+        JourneyParts.SetLocalSprite(this.Part<Image>("zoom/btn_chaser"), "zhuibumoshi");
+        JourneyParts.OnClick(this.Part<Button>("zoom/btn_runaway"), () => JourneyParts.Show(this.Node("MapChoice"), true));
+        JourneyParts.OnClick(this.Part<Button>("zoom/btn_chaser"), () => JourneyParts.Show(this.Node("MapChoice"), true));
+        JourneyParts.Show(this.Node("zoom/btn_runaway"), GameData.instance.lastMode == 1);
+        JourneyParts.Show(this.Node("zoom/btn_chaser"), GameData.instance.lastMode == 2);
         var confirm = this.Part<Button>("MapChoice/btn_confirm");
-        FormParts.SetLocalSprite(confirm?.image, "quedinganniu");
-        FormParts.OnClick(confirm, Confirm);
-        FormParts.OnClick(this.Part<Button>("btn_return"), () => { if (isCanClick) Close(); });
-        FormParts.SetText(this.Part<Text>("btn_return/Text"), I18N.GetStr(JourneyTexts.Back));
+        JourneyParts.SetLocalSprite(confirm?.GetComponent<Image>(), "quedinganniu");
+        JourneyParts.OnClick(confirm, Confirm);
+        JourneyParts.OnClick(this.Part<Button>("btn_return"), () => { if (isCanClick) Close(); });
+        JourneyParts.SetText(this.Part<Text>("btn_return/Text"), I18N.GetStr(JourneyTexts.Back));
         m_onRank = RefreshParagraph;
         EventDispatcher.instance.Regist(EventNameDef.Paragraph_Change, m_onRank);
         if (mapList == null) return;
         for (int i = 0; i < mapList.childCount && i < s_pictures.Length; i++)
         {
             var b = mapList.GetChild(i);
-            FormParts.SetLocalSprite(b.Find("Image (1)/Image (1)")?.GetComponent<Image>(), s_pictures[i]);
-            if (s_lockTexts[i] != 0) FormParts.SetText(b.Find("unlock/Text")?.GetComponent<Text>(), I18N.GetStr(s_lockTexts[i]));
+            JourneyParts.SetLocalSprite(b.Find("Image (1)/Image (1)")?.GetComponent<Image>(), s_pictures[i]);
+            if (s_lockTexts[i] != 0) JourneyParts.SetText(b.Find("unlock/Text")?.GetComponent<Text>(), I18N.GetStr(s_lockTexts[i]));
         }
     }
 
@@ -99,9 +99,9 @@ public class ModeChoiceForm : UiModel
             var info = new ItemInfo { id = i + 1, item = t, btn = t.GetComponent<Button>(), unlock = t.Find("unlock"), select = t.Find("select") };
             if (i < s_decorations.Length && t.Find(s_decorations[i]) is { } deco) info.effect.Add(deco);
             t.localScale = new Vector3(0.9f, 0.9f, 1f);
-            FormParts.Show(info.select, false);
+            JourneyParts.Show(info.select, false);
             int id = info.id;
-            FormParts.OnClick(info.btn, () => { if (isCanClick) ChoiceMap(id); });
+            JourneyParts.OnClick(info.btn, () => { if (isCanClick) ChoiceMap(id); });
             SetLocked(info, !MapLocks.IsOpen(id, Game.dan));
             itemInfoList.Add(info);
         }
@@ -109,9 +109,9 @@ public class ModeChoiceForm : UiModel
 
     private static void SetLocked(ItemInfo info, bool locked)
     {
-        FormParts.Interactable(info.btn, !locked);
-        FormParts.Show(info.unlock, locked);
-        foreach (var e in info.effect) FormParts.Show(e, !locked);
+        JourneyParts.Interactable(info.btn, !locked);
+        JourneyParts.Show(info.unlock, locked);
+        foreach (var e in info.effect) JourneyParts.Show(e, !locked);
     }
 
     /// <summary>Selects a map; a map the player's rank has not opened is refused.</summary>
@@ -122,11 +122,11 @@ public class ModeChoiceForm : UiModel
         {
             var old = itemInfoList[Game.curMap - 1];
             old.item.localScale = new Vector3(0.9f, 0.9f, 1f);
-            FormParts.Show(old.select, false);
+            JourneyParts.Show(old.select, false);
         }
         var info = itemInfoList[index - 1];
         info.item.localScale = Vector3.One;
-        FormParts.Show(info.select, true);
+        JourneyParts.Show(info.select, true);
         Game.curMap = index;
     }
 
@@ -150,12 +150,12 @@ public class ModeChoiceForm : UiModel
     // The map buttons carry decorations that would show through a form above.
     public override void OnPause()
     {
-        if (mapList != null) FormParts.Show(mapList, false);
+        if (mapList != null) JourneyParts.Show(mapList, false);
     }
 
     public override void OnResume()
     {
-        if (mapList != null) FormParts.Show(mapList, true);
+        if (mapList != null) JourneyParts.Show(mapList, true);
     }
 
     public override void OnRelease()

@@ -70,8 +70,8 @@ public class PropChoiceForm : UiModel
         img_prop1_1 = this.Node("zoom/prop1/icon");
         img_prop2_1 = this.Node("zoom/prop2/icon");
         prompt = this.Node("zoom/prompt");
-        FormParts.SetText(this.Part<Text>("zoom/prompt/Text"), I18N.GetStr(73));
-        FormParts.Show(prompt, false);
+        JourneyParts.SetText(this.Part<Text>("zoom/prompt/Text"), I18N.GetStr(73));
+        JourneyParts.Show(prompt, false);
         roleParent = this.Node("roleList/Viewport/Content");
         txt_name = this.Part<Text>("info/name/Text");
         trans_hp = this.Part<RectTransform>("info/hp/slider/Image");
@@ -87,19 +87,19 @@ public class PropChoiceForm : UiModel
         img_skill2 = this.Part<Image>("info/skill2/icon");
         txt_skill_name = this.Part<Text>("info/desc/name");
         txt_skill_desc = this.Part<Text>("info/desc/desc");
-        FormParts.SetText(this.Part<Text>("info/hp/Text"), I18N.GetStr(49));
-        FormParts.SetText(this.Part<Text>("info/moveSpeed/Text"), I18N.GetStr(50));
-        FormParts.SetText(txt_using, I18N.GetStr(46));
-        FormParts.SetText(this.Part<Text>("title"), I18N.GetStr(JourneyTexts.ChooseLoadout));
-        FormParts.SetText(this.Part<Text>("zoom/slots"), I18N.GetStr(JourneyTexts.PropSlots));
-        FormParts.SetText(this.Part<Text>("btn_return/Text"), I18N.GetStr(JourneyTexts.Back));
-        FormParts.SetLocalSprite(btn_start?.image, "kaishianniu");
-        FormParts.SetLocalSprite(btn_tryon?.image, "kaishishiyong");
-        FormParts.SetLocalSprite(btn_use?.image, "shiyonganniu");
-        FormParts.OnClick(btn_tryon, () => TrialRole(lastSelectId));
-        FormParts.OnClick(btn_use, () => UseRole(lastSelectId));
-        FormParts.OnClick(btn_start, StartMatch);
-        FormParts.OnClick(btn_return, Close);
+        JourneyParts.SetText(this.Part<Text>("info/hp/Text"), I18N.GetStr(49));
+        JourneyParts.SetText(this.Part<Text>("info/moveSpeed/Text"), I18N.GetStr(50));
+        JourneyParts.SetText(txt_using, I18N.GetStr(46));
+        JourneyParts.SetText(this.Part<Text>("title"), I18N.GetStr(JourneyTexts.ChooseLoadout));
+        JourneyParts.SetText(this.Part<Text>("zoom/slots"), I18N.GetStr(JourneyTexts.PropSlots));
+        JourneyParts.SetText(this.Part<Text>("btn_return/Text"), I18N.GetStr(JourneyTexts.Back));
+        JourneyParts.SetLocalSprite(btn_start?.GetComponent<Image>(), "kaishianniu");
+        JourneyParts.SetLocalSprite(btn_tryon?.GetComponent<Image>(), "kaishishiyong");
+        JourneyParts.SetLocalSprite(btn_use?.GetComponent<Image>(), "shiyonganniu");
+        JourneyParts.OnClick(btn_tryon, () => TrialRole(lastSelectId));
+        JourneyParts.OnClick(btn_use, () => UseRole(lastSelectId));
+        JourneyParts.OnClick(btn_start, StartMatch);
+        JourneyParts.OnClick(btn_return, Close);
         InitPropList();
     }
 
@@ -110,18 +110,18 @@ public class PropChoiceForm : UiModel
         var props = Props?.data;
         if (content == null || content.childCount == 0) return;
         var template = content.GetChild(0);
-        if (props == null || props.Count == 0) { FormParts.Show(template, false); return; }
+        if (props == null || props.Count == 0) { JourneyParts.Show(template, false); return; }
         for (int k = 0; k < props.Count; k++)
         {
             var p = props[k];
             var entry = k < content.childCount ? content.GetChild(k) : CopyOf(template, content);
-            FormParts.Show(entry, true);
-            FormParts.SetSprite(entry.Find("icon")?.GetComponent<Image>(), string.Format(CultureInfo.InvariantCulture, SpriteNames.Prop, p.id));
-            FormParts.SetText(entry.Find("Text")?.GetComponent<Text>(), p.effect);
-            FormParts.SetText(entry.Find("name")?.GetComponent<Text>(), p.prop);
+            JourneyParts.Show(entry, true);
+            JourneyParts.SetSprite(entry.Find("icon")?.GetComponent<Image>(), string.Format(CultureInfo.InvariantCulture, SpriteNames.Prop, p.id));
+            JourneyParts.SetText(entry.Find("Text")?.GetComponent<Text>(), p.effect);
+            JourneyParts.SetText(entry.Find("name")?.GetComponent<Text>(), p.prop);
             var info = new ItemInfo { id = p.id, ascripyion = p.ascripyion, btn = entry.GetComponent<Button>(), state = 1, obj_ad = entry.Find("ad"), obj_mask = entry.Find("mask") };
             int id = p.id;
-            FormParts.OnClick(info.btn, () => FreeProp(id));
+            JourneyParts.OnClick(info.btn, () => FreeProp(id));
             itemList.Add(info);
         }
     }
@@ -139,7 +139,7 @@ public class PropChoiceForm : UiModel
         InitRoleList();
         SelectRole(RoleInUse);
         RefreshInfo();
-        FormParts.Show(btn_start, true);
+        JourneyParts.Show(btn_start, true);
         AdMgr.Instance?.HideBannerAd();
         RefreshItem();
         // The battle takes the slots of the last side reloaded: reload this side's now.
@@ -158,11 +158,11 @@ public class PropChoiceForm : UiModel
         {
             var entry = k < roleParent.childCount ? roleParent.GetChild(k) : CopyOf(template, roleParent);
             var info = new RoleItemInfo { id = list[k].id, item = entry, select = entry.Find("select"), icon = entry.Find("icon")?.GetComponent<Image>() };
-            FormParts.SetSprite(info.icon, string.Format(CultureInfo.InvariantCulture, head, info.id));
-            FormParts.Show(info.select, false);
-            FormParts.Show(entry.Find("lock"), list[k].is_use == 0);
+            JourneyParts.SetSprite(info.icon, string.Format(CultureInfo.InvariantCulture, head, info.id));
+            JourneyParts.Show(info.select, false);
+            JourneyParts.Show(entry.Find("lock"), list[k].is_use == 0);
             int id = info.id;
-            FormParts.OnClick(entry.GetComponent<Button>(), () => SelectRole(id));
+            JourneyParts.OnClick(entry.GetComponent<Button>(), () => SelectRole(id));
             roleItemList.Add(info);
         }
     }
@@ -173,36 +173,36 @@ public class PropChoiceForm : UiModel
     {
         if (lastSelectId != -1 && GetItem(lastSelectId) is { } old)
         {
-            FormParts.Show(old.select, false);
+            JourneyParts.Show(old.select, false);
             old.item.localScale = Vector3.One;
         }
         lastSelectId = id;
         if (GetItem(id) is { } cur)
         {
-            FormParts.Show(cur.select, true);
+            JourneyParts.Show(cur.select, true);
             cur.item.localScale = new Vector3(1.1f, 1.1f, 1f);
         }
-        FormParts.SetSprite(raw_role, string.Format(CultureInfo.InvariantCulture, Side == 1 ? SpriteNames.Roles : SpriteNames.RolesZhui, id));
+        JourneyParts.SetSprite(raw_role, string.Format(CultureInfo.InvariantCulture, Side == 1 ? SpriteNames.Roles : SpriteNames.RolesZhui, id));
         var r = Role(id);
-        FormParts.Show(btn_tryon, false);
-        FormParts.Show(btn_start, false);
-        FormParts.Show(btn_use, false);
-        FormParts.Show(txt_using, false);
+        JourneyParts.Show(btn_tryon, false);
+        JourneyParts.Show(btn_start, false);
+        JourneyParts.Show(btn_use, false);
+        JourneyParts.Show(txt_using, false);
         if (r == null) return;
-        FormParts.SetText(txt_name, r.name);
-        FormParts.SetText(txt_hp, r.hp.ToString(CultureInfo.InvariantCulture));
-        FormParts.SetText(txt_ms, (r.speed * 100).ToString(CultureInfo.InvariantCulture));
+        JourneyParts.SetText(txt_name, r.name);
+        JourneyParts.SetText(txt_hp, r.hp.ToString(CultureInfo.InvariantCulture));
+        JourneyParts.SetText(txt_ms, (r.speed * 100).ToString(CultureInfo.InvariantCulture));
         if (trans_hp != null) trans_hp.sizeDelta = new Vector2(img_width * r.hp / 400f, trans_hp.sizeDelta.Y);
         if (trans_ms != null) trans_ms.sizeDelta = new Vector2(img_width * (float)r.speed / 1.5f, trans_ms.sizeDelta.Y);
         var s1 = GameData.instance.GetSkillData(r.skill1_id);
         var s2 = GameData.instance.GetSkillData(r.skill2_id);
-        if (s1 != null) FormParts.SetSprite(img_skill1, s1.skill_id.ToString(CultureInfo.InvariantCulture));
-        if (s2 != null) FormParts.SetSprite(img_skill2, s2.skill_id.ToString(CultureInfo.InvariantCulture));
-        FormParts.OnClick(btn_skill1, () => SelectSkill(1, s1));
-        FormParts.OnClick(btn_skill2, () => SelectSkill(2, s2));
+        if (s1 != null) JourneyParts.SetSprite(img_skill1, s1.skill_id.ToString(CultureInfo.InvariantCulture));
+        if (s2 != null) JourneyParts.SetSprite(img_skill2, s2.skill_id.ToString(CultureInfo.InvariantCulture));
+        JourneyParts.OnClick(btn_skill1, () => SelectSkill(1, s1));
+        JourneyParts.OnClick(btn_skill2, () => SelectSkill(2, s2));
         SelectSkill(1, s1);
         foreach (var (button, shown) in Buttons(r, id))
-            FormParts.Show(button, shown);
+            JourneyParts.Show(button, shown);
     }
 
     /// <summary>Which of trial, start, use and the in-use caption a character shows.</summary>
@@ -220,16 +220,16 @@ public class PropChoiceForm : UiModel
     {
         if (btn_skill1 != null) btn_skill1.transform.localScale = new Vector3(n == 1 ? 0.8f : 0.7f);
         if (btn_skill2 != null) btn_skill2.transform.localScale = new Vector3(n == 2 ? 0.8f : 0.7f);
-        FormParts.Show(trans_skill1, n == 1);
-        FormParts.Show(trans_skill2, n == 2);
-        FormParts.SetText(txt_skill_name, skill?.skill_name ?? "");
-        FormParts.SetText(txt_skill_desc, skill?.effect_explain ?? "");
+        JourneyParts.Show(trans_skill1, n == 1);
+        JourneyParts.Show(trans_skill2, n == 2);
+        JourneyParts.SetText(txt_skill_name, skill?.skill_name ?? "");
+        JourneyParts.SetText(txt_skill_desc, skill?.effect_explain ?? "");
     }
 
     public void UseRole(int id)
     {
-        FormParts.Show(btn_use, false);
-        FormParts.Show(txt_using, true);
+        JourneyParts.Show(btn_use, false);
+        JourneyParts.Show(txt_using, true);
         if (Side == 1)
             HttpRequest.CutRolePost(id, answer =>
             {
@@ -259,7 +259,7 @@ public class PropChoiceForm : UiModel
         ads.ShowRewardVideoAd(result =>
         {
             if (result != "1" || !Alive(this)) return;
-            FormParts.Show(btn_tryon, false);
+            JourneyParts.Show(btn_tryon, false);
             void Started(string answer)
             {
                 GameLogger.Log("体验角色：" + answer);
@@ -288,9 +288,9 @@ public class PropChoiceForm : UiModel
 
     private static void SetSlot(Image? icon, Transform? empty, int propId)
     {
-        FormParts.Show(empty, propId == 0);
-        FormParts.Show(icon, propId != 0);
-        if (propId != 0) FormParts.SetSprite(icon, string.Format(CultureInfo.InvariantCulture, SpriteNames.Prop, propId));
+        JourneyParts.Show(empty, propId == 0);
+        JourneyParts.Show(icon, propId != 0);
+        if (propId != 0) JourneyParts.SetSprite(icon, string.Format(CultureInfo.InvariantCulture, SpriteNames.Prop, propId));
     }
 
     public void RefreshItem()
@@ -298,9 +298,9 @@ public class PropChoiceForm : UiModel
         foreach (var item in itemList)
         {
             item.state = PropSlots.EntryState(item.id, Game.propIdList);
-            FormParts.Interactable(item.btn, item.state == 1);
-            FormParts.Show(item.obj_mask, item.state == 0);
-            FormParts.Show(item.obj_ad, true);
+            JourneyParts.Interactable(item.btn, item.state == 1);
+            JourneyParts.Show(item.obj_mask, item.state == 0);
+            JourneyParts.Show(item.obj_ad, true);
         }
     }
 
@@ -330,9 +330,9 @@ public class PropChoiceForm : UiModel
 
     private void ShowPrompt()
     {
-        FormParts.Show(prompt, true);
+        JourneyParts.Show(prompt, true);
         m_promptTween?.Kill();
-        m_promptTween = Tweens.DelayedCall(promptTime, () => FormParts.Show(prompt, false)).SetTarget(this);
+        m_promptTween = Tweens.DelayedCall(promptTime, () => JourneyParts.Show(prompt, false)).SetTarget(this);
     }
 
     private void StartMatch()
@@ -341,6 +341,6 @@ public class PropChoiceForm : UiModel
         PushUI("MatchingForm");
     }
 
-    public override void OnPause() => FormParts.Show(effect, false);
-    public override void OnResume() => FormParts.Show(effect, true);
+    public override void OnPause() => JourneyParts.Show(effect, false);
+    public override void OnResume() => JourneyParts.Show(effect, true);
 }

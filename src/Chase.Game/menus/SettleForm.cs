@@ -12,7 +12,9 @@ public class SettleForm : UiModel
     [NonSerialized] public Transform? success, fail;
     [NonSerialized] public Transform? ani_up;
     [NonSerialized] public Transform? obj_up;
-    [NonSerialized] public Image? img_cur, img_next, img_name, img_progress, img_grade;
+    [NonSerialized] public Image? img_cur, img_next, img_name, img_grade;
+    /// <summary>The rank bar's fill, a rectangle whose width is the filled part of its parent.</summary>
+    [NonSerialized] public RectTransform? img_progress;
     [NonSerialized] public Text? txt_paragraph, txt_prompt, txt_prompt_time, txt_zhui_integral, txt_zhui_gold;
     [NonSerialized] public Transform? tao, zhui, parent;
     public int integral;
@@ -44,7 +46,7 @@ public class SettleForm : UiModel
         img_cur = this.Part<Image>("zoom/shengji/d1");
         img_next = this.Part<Image>("zoom/shengji/d2");
         img_name = this.Part<Image>("zoom/name");
-        img_progress = this.Part<Image>("zoom/progress");
+        img_progress = this.Part<RectTransform>("zoom/progress/fill");
         txt_paragraph = this.Part<Text>("zoom/txt_paragraph");
         img_grade = this.Part<Image>("zoom/grade");
         txt_prompt = this.Part<Text>("zoom/Text");
@@ -57,24 +59,24 @@ public class SettleForm : UiModel
         m_reportLine = this.Node("zoom/report");
         m_reportText = this.Part<Text>("zoom/report/Text");
         m_retry = this.Part<Button>("zoom/report/btn_retry");
-        FormParts.SetText(this.Part<Text>("zoom/report/btn_retry/Text"), I18N.GetStr(JourneyTexts.Retry));
-        FormParts.OnClick(m_retry, Retry);
-        FormParts.Show(m_reportLine, false);
+        JourneyParts.SetText(this.Part<Text>("zoom/report/btn_retry/Text"), I18N.GetStr(JourneyTexts.Retry));
+        JourneyParts.OnClick(m_retry, Retry);
+        JourneyParts.Show(m_reportLine, false);
         if (transform.Find("zoom") is { } zoom) ScaleAdapter(zoom);
 
         m_home = this.Part<Button>("zoom/return_home");
         m_again = this.Part<Button>("zoom/return");
         m_double = this.Part<Button>("zoom/double");
-        FormParts.OnClick(m_home, Home);
-        FormParts.OnClick(m_again, PlayAgain);
-        FormParts.OnClick(m_double, Double);
-        FormParts.SetText(this.Part<Text>("zoom/return_home/Text"), I18N.GetStr(JourneyTexts.Home));
-        FormParts.SetLocalSprite(m_again?.image, "zailaiyiju");
-        FormParts.SetLocalSprite(m_double?.image, "fanbeilingqu");
+        JourneyParts.OnClick(m_home, Home);
+        JourneyParts.OnClick(m_again, PlayAgain);
+        JourneyParts.OnClick(m_double, Double);
+        JourneyParts.SetText(this.Part<Text>("zoom/return_home/Text"), I18N.GetStr(JourneyTexts.Home));
+        JourneyParts.SetLocalSprite(m_again?.GetComponent<Image>(), "zailaiyiju");
+        JourneyParts.SetLocalSprite(m_double?.GetComponent<Image>(), "fanbeilingqu");
         foreach (var label in new[] { "zoom/tao/integral/caption", "zoom/zhui/integral/caption" })
-            FormParts.SetText(transform.Find(label)?.GetComponent<Text>(), I18N.GetStr(JourneyTexts.RankPoints));
+            JourneyParts.SetText(transform.Find(label)?.GetComponent<Text>(), I18N.GetStr(JourneyTexts.RankPoints));
         foreach (var label in new[] { "zoom/tao/gold/caption", "zoom/zhui/gold/caption" })
-            FormParts.SetText(transform.Find(label)?.GetComponent<Text>(), I18N.GetStr(JourneyTexts.Coins));
+            JourneyParts.SetText(transform.Find(label)?.GetComponent<Text>(), I18N.GetStr(JourneyTexts.Coins));
 
         if (Side == 1)
         {
@@ -112,19 +114,19 @@ public class SettleForm : UiModel
                 if (parent == null || row >= parent.childCount) continue;
                 var r = parent.GetChild(row++);
                 if (r.GetComponent<Image>() is { } own) own.enabled = b.isWin;
-                FormParts.Show(r.Find("bg"), !b.isWin);
-                FormParts.SetSprite(r.Find("icon")?.GetComponent<Image>(), string.Format(CultureInfo.InvariantCulture, SpriteNames.RoleHead, entry.roleId));
-                FormParts.SetText(r.Find("name")?.GetComponent<Text>(), entry.name);
+                JourneyParts.Show(r.Find("bg"), !b.isWin);
+                JourneyParts.SetSprite(r.Find("icon")?.GetComponent<Image>(), string.Format(CultureInfo.InvariantCulture, SpriteNames.RoleHead, entry.roleId));
+                JourneyParts.SetText(r.Find("name")?.GetComponent<Text>(), entry.name);
                 gradeImg = r.Find("grade")?.GetComponent<Image>();
                 integralText = r.Find("integral")?.GetComponent<Text>();
                 goldText = r.Find("gold")?.GetComponent<Text>();
             }
-            FormParts.SetSprite(gradeImg, string.Format(CultureInfo.InvariantCulture, SpriteNames.Grade, g));
-            FormParts.SetText(integralText, entry.integral.ToString(CultureInfo.InvariantCulture));
-            FormParts.SetText(goldText, coins.ToString(CultureInfo.InvariantCulture));
+            JourneyParts.SetSprite(gradeImg, string.Format(CultureInfo.InvariantCulture, SpriteNames.Grade, g));
+            JourneyParts.SetText(integralText, entry.integral.ToString(CultureInfo.InvariantCulture));
+            JourneyParts.SetText(goldText, coins.ToString(CultureInfo.InvariantCulture));
         }
         if (parent != null)
-            for (int i = row; i < parent.childCount; i++) FormParts.Show(parent.GetChild(i), false);
+            for (int i = row; i < parent.childCount; i++) JourneyParts.Show(parent.GetChild(i), false);
     }
 
     public void InitZhui()
@@ -136,9 +138,9 @@ public class SettleForm : UiModel
         grade = item.grade;
         integral = item.integral;
         gold = item.gold;
-        FormParts.SetSprite(img_grade, string.Format(CultureInfo.InvariantCulture, SpriteNames.Grade, grade));
-        FormParts.SetText(txt_zhui_integral, integral.ToString(CultureInfo.InvariantCulture));
-        FormParts.SetText(txt_zhui_gold, gold.ToString(CultureInfo.InvariantCulture));
+        JourneyParts.SetSprite(img_grade, string.Format(CultureInfo.InvariantCulture, SpriteNames.Grade, grade));
+        JourneyParts.SetText(txt_zhui_integral, integral.ToString(CultureInfo.InvariantCulture));
+        JourneyParts.SetText(txt_zhui_gold, gold.ToString(CultureInfo.InvariantCulture));
     }
 
     public string GetGradeStr() => SettleScore.GradeLetters(grade);
@@ -152,18 +154,18 @@ public class SettleForm : UiModel
         }
         isCanClick = false;
         SetButtons(false);
-        FormParts.Show(tao, Side == 1);
-        FormParts.Show(zhui, Side != 1);
+        JourneyParts.Show(tao, Side == 1);
+        JourneyParts.Show(zhui, Side != 1);
         if (Side != 1)
         {
             var (mm, ss) = SettleScore.TimeParts(B?.GetCostTime() ?? 0);
-            FormParts.SetText(txt_prompt_time, I18N.GetStr(115, mm, ss));
+            JourneyParts.SetText(txt_prompt_time, I18N.GetStr(115, mm, ss));
         }
         bool win = B?.isWin ?? false;
         AudioMgr.instance.PlaySound(win ? SoundNames.gamewin : SoundNames.gamefail);
-        FormParts.Show(success, win);
-        FormParts.Show(fail, !win);
-        FormParts.SetText(txt_prompt, I18N.GetStr(win ? (Side == 1 ? 85 : 82) : 84));
+        JourneyParts.Show(success, win);
+        JourneyParts.Show(fail, !win);
+        JourneyParts.SetText(txt_prompt, I18N.GetStr(win ? (Side == 1 ? 85 : 82) : 84));
         AdMgr.Instance?.ShowBannerAd();
         AdMgr.Instance?.ShowInterstitialAd("game_js");
     }
@@ -171,8 +173,8 @@ public class SettleForm : UiModel
     public override void OnOpenAction()
     {
         TrialEnd();
-        FormParts.Show(obj_up, false);
-        FormParts.Show(ani_up, false);
+        JourneyParts.Show(obj_up, false);
+        JourneyParts.Show(ani_up, false);
         InitParagraph();
     }
 
@@ -226,23 +228,23 @@ public class SettleForm : UiModel
         m_rankWait = -1f;
         var rank = GameData.instance.paragraphData?.data;
         if (rank == null) return;
-        FormParts.Show(ani_up, true);
-        FormParts.SetSprite(img_cur, string.Format(CultureInfo.InvariantCulture, SpriteNames.Paragraph, rank.paragraph_id));
-        if (rank.xia_paragraph_id != 0) FormParts.SetSprite(img_next, string.Format(CultureInfo.InvariantCulture, SpriteNames.Paragraph, rank.xia_paragraph_id));
-        FormParts.Show(img_next, rank.xia_paragraph_id != 0);
-        FormParts.SetLocalSprite(img_name, string.Format(CultureInfo.InvariantCulture, SpriteNames.ParagraphName, rank.paragraph_id), true);
+        JourneyParts.Show(ani_up, true);
+        JourneyParts.SetSprite(img_cur, string.Format(CultureInfo.InvariantCulture, SpriteNames.Paragraph, rank.paragraph_id));
+        if (rank.xia_paragraph_id != 0) JourneyParts.SetSprite(img_next, string.Format(CultureInfo.InvariantCulture, SpriteNames.Paragraph, rank.xia_paragraph_id));
+        JourneyParts.Show(img_next, rank.xia_paragraph_id != 0);
+        JourneyParts.SetLocalSprite(img_name, string.Format(CultureInfo.InvariantCulture, SpriteNames.ParagraphName, rank.paragraph_id), true);
         var plan = RankBarPlan.For(rank.integral, rank.up_need_integral, integral);
-        FormParts.SetText(txt_paragraph, RankBarPlan.Caption(plan.Start, plan.Need));
-        if (img_progress != null) img_progress.fillAmount = plan.FillFrom;
+        JourneyParts.SetText(txt_paragraph, RankBarPlan.Caption(plan.Start, plan.Need));
+        SetFill(plan.FillFrom);
         report ??= new SettlementReport(integral, gold, B?.isWin ?? false, GetGradeStr());
         report.Send(() => Animate(plan), ShowFailure);
     }
 
     private void ShowFailure(string why)
     {
-        FormParts.SetText(m_reportText, I18N.GetStr(JourneyTexts.ReportFailed, JourneyTexts.Reason(why)));
-        FormParts.Show(m_retry, true);
-        FormParts.Show(m_reportLine, true);
+        JourneyParts.SetText(m_reportText, I18N.GetStr(JourneyTexts.ReportFailed, JourneyTexts.Reason(why)));
+        JourneyParts.Show(m_retry, true);
+        JourneyParts.Show(m_reportLine, true);
         // The player is never stuck: the way on stays open beside the retry.
         Unlock();
         if (m_retry != null) EventSystem.current?.SetSelectedGameObject(m_retry.gameObject);
@@ -250,18 +252,18 @@ public class SettleForm : UiModel
 
     private void Retry()
     {
-        FormParts.SetText(m_reportText, I18N.GetStr(JourneyTexts.Waiting));
-        FormParts.Show(m_retry, false);
+        JourneyParts.SetText(m_reportText, I18N.GetStr(JourneyTexts.Waiting));
+        JourneyParts.Show(m_retry, false);
         if (GameData.instance.paragraphData?.data == null) InitParagraph();
         else RankBar();
     }
 
     private void Animate(RankBarPlan plan)
     {
-        FormParts.Show(m_reportLine, false);
+        JourneyParts.Show(m_reportLine, false);
         if (!plan.Animates) { Unlock(); return; }
-        Tweens.Value(plan.FillFrom, plan.FillTo, 1f, v => { if (img_progress != null) img_progress.fillAmount = v; }).SetTarget(this);
-        Tweens.Value(plan.Start, plan.End, 1f, v => FormParts.SetText(txt_paragraph, RankBarPlan.Caption(v, plan.Need))).SetTarget(this)
+        Tweens.Value(plan.FillFrom, plan.FillTo, 1f, SetFill).SetTarget(this);
+        Tweens.Value(plan.Start, plan.End, 1f, v => JourneyParts.SetText(txt_paragraph, RankBarPlan.Caption(v, plan.Need))).SetTarget(this)
             .OnComplete(() =>
             {
                 if (!plan.RankUp) { Unlock(); return; }
@@ -271,23 +273,30 @@ public class SettleForm : UiModel
 
     private void RankUp()
     {
-        FormParts.Show(obj_up, true);
+        JourneyParts.Show(obj_up, true);
         if (ani_up != null) Tweens.Scale(ani_up, 1.15f, 0.25f).SetLoops(2).SetTarget(this);
         GameData.instance.ParagraphPost(() =>
         {
             var rank = GameData.instance.paragraphData?.data;
             if (rank == null) { Unlock(); return; }
-            FormParts.SetLocalSprite(img_name, string.Format(CultureInfo.InvariantCulture, SpriteNames.ParagraphName, rank.paragraph_id), true);
-            FormParts.SetSprite(img_cur, string.Format(CultureInfo.InvariantCulture, SpriteNames.Paragraph, rank.paragraph_id));
+            JourneyParts.SetLocalSprite(img_name, string.Format(CultureInfo.InvariantCulture, SpriteNames.ParagraphName, rank.paragraph_id), true);
+            JourneyParts.SetSprite(img_cur, string.Format(CultureInfo.InvariantCulture, SpriteNames.Paragraph, rank.paragraph_id));
             int need = rank.up_need_integral;
-            if (need != 0 && img_progress != null)
+            if (need != 0)
             {
-                img_progress.fillAmount = 0f;
-                Tweens.Value(0f, rank.integral / (float)need, 1f, v => { if (img_progress != null) img_progress.fillAmount = v; }).SetTarget(this);
+                SetFill(0f);
+                Tweens.Value(0f, rank.integral / (float)need, 1f, SetFill).SetTarget(this);
             }
-            Tweens.Value(0f, rank.integral, 1f, v => FormParts.SetText(txt_paragraph, RankBarPlan.Caption(v, need))).SetTarget(this)
+            Tweens.Value(0f, rank.integral, 1f, v => JourneyParts.SetText(txt_paragraph, RankBarPlan.Caption(v, need))).SetTarget(this)
                 .OnComplete(Unlock);
         });
+    }
+
+    /// <summary>The bar shows <paramref name="fraction"/> of its track.</summary>
+    private void SetFill(float fraction)
+    {
+        if (img_progress == null) return;
+        img_progress.anchorMax = new Vector2(Math.Clamp(fraction, 0f, 1f), 1f);
     }
 
     private void Unlock()
@@ -298,9 +307,9 @@ public class SettleForm : UiModel
 
     private void SetButtons(bool on)
     {
-        FormParts.Interactable(m_home, on);
-        FormParts.Interactable(m_again, on);
-        FormParts.Interactable(m_double, on && !doubled);
+        JourneyParts.Interactable(m_home, on);
+        JourneyParts.Interactable(m_again, on);
+        JourneyParts.Interactable(m_double, on && !doubled);
         if (on && m_home != null && EventSystem.current is { } es && es.currentSelectedGameObject == null) es.SetSelectedGameObject(m_home.gameObject);
     }
 
@@ -331,7 +340,7 @@ public class SettleForm : UiModel
     private void Double()
     {
         if (!isCanClick || doubled) return;
-        FormParts.Interactable(m_double, false);
+        JourneyParts.Interactable(m_double, false);
         HttpRequest.TabLogPost(21, null);
         var ads = AdMgr.Instance;
         if (ads == null) return;

@@ -4,7 +4,7 @@ namespace Chase.Game;
 /// Small helpers the journey forms share: named elements of a form (a missing one is logged with the form's
 /// name and gives null), showing and hiding, sprites by name and buttons that click with the button sound.
 /// </summary>
-internal static class FormParts
+internal static class JourneyParts
 {
     public static Transform? Node(this Component form, string path)
     {
