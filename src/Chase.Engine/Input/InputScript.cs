@@ -88,9 +88,7 @@ public sealed class InputScript
 
     public void Gamepad(GamepadButton button)
     {
-        Device.PressPad(button);
-        _runner.Step();
-        Device.ReleasePad(button);
+        Device.TapGamepad(button);
         _runner.Step();
     }
 

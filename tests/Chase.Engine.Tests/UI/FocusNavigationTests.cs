@@ -40,11 +40,11 @@ public class FocusNavigationTests : UiFixture
         Assert.Equal("b", Selected.name);
         Script.Key(KeyCode.UpArrow); // nothing above: stays
         Assert.Equal("b", Selected.name);
-        Script.Gamepad(GamepadButton.DpadLeft);
+        Script.Gamepad(GamepadButton.DPadLeft);
         Assert.Equal("a", Selected.name);
-        Device.SetGamepadAxis(GamepadAxis.LeftY, -1f);
+        Device.LeftStick = new Vector2(0, -1);
         Runner.Step();
-        Device.SetGamepadAxis(GamepadAxis.LeftY, 0f);
+        Device.LeftStick = Vector2.Zero;
         Runner.Step();
         Assert.Equal("c", Selected.name);
     }
@@ -60,7 +60,7 @@ public class FocusNavigationTests : UiFixture
         Assert.Equal(0, presses);
         Script.Key(KeyCode.Return);
         Script.Key(KeyCode.Space);
-        Script.Gamepad(GamepadButton.A);
+        Script.Gamepad(GamepadButton.South);
         Assert.Equal(3, presses);
         Paint();
         Assert.NotNull(FocusRing.Target());
@@ -101,7 +101,7 @@ public class FocusNavigationTests : UiFixture
         Assert.Equal(0, behind);
 
         Script.Key(KeyCode.Escape);
-        Script.Gamepad(GamepadButton.B);
+        Script.Gamepad(GamepadButton.East);
         Assert.Equal((2, 0), (panel.Backs, form.Backs));
         panelRoot.gameObject.SetActive(false);
         Runner.Step();

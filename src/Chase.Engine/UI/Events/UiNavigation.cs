@@ -25,8 +25,8 @@ internal sealed class UiNavigation
         bool tab = Input.GetKeyDownOrRepeat(KeyCode.Tab);
         var dir = ReadDirection(editing);
         bool submit = (!editing && (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space)))
-            || Input.GetGamepadButtonDown(GamepadButton.A);
-        bool cancel = (!editing && Input.GetKeyDown(KeyCode.Escape)) || Input.GetGamepadButtonDown(GamepadButton.B);
+            || Input.GetGamepadButtonDown(GamepadButton.South);
+        bool cancel = (!editing && Input.GetKeyDown(KeyCode.Escape)) || Input.GetGamepadButtonDown(GamepadButton.East);
         bool navigated = tab || dir != MoveDirection.None || submit;
         if (navigated) focusVisible = true;
 
@@ -69,17 +69,17 @@ internal sealed class UiNavigation
         if (!editing && Input.GetKeyDownOrRepeat(KeyCode.RightArrow)) return MoveDirection.Right;
         if (Input.GetKeyDownOrRepeat(KeyCode.UpArrow)) return MoveDirection.Up;
         if (Input.GetKeyDownOrRepeat(KeyCode.DownArrow)) return MoveDirection.Down;
-        if (Input.GetGamepadButtonDown(GamepadButton.DpadLeft)) return MoveDirection.Left;
-        if (Input.GetGamepadButtonDown(GamepadButton.DpadRight)) return MoveDirection.Right;
-        if (Input.GetGamepadButtonDown(GamepadButton.DpadUp)) return MoveDirection.Up;
-        if (Input.GetGamepadButtonDown(GamepadButton.DpadDown)) return MoveDirection.Down;
+        if (Input.GetGamepadButtonDown(GamepadButton.DPadLeft)) return MoveDirection.Left;
+        if (Input.GetGamepadButtonDown(GamepadButton.DPadRight)) return MoveDirection.Right;
+        if (Input.GetGamepadButtonDown(GamepadButton.DPadUp)) return MoveDirection.Up;
+        if (Input.GetGamepadButtonDown(GamepadButton.DPadDown)) return MoveDirection.Down;
         return StickDirection();
     }
 
     /// <summary>The stick moves once when pushed, then repeats while held.</summary>
     private MoveDirection StickDirection()
     {
-        var v = new Vector2(Input.GetGamepadAxis(GamepadAxis.LeftX), Input.GetGamepadAxis(GamepadAxis.LeftY));
+        var v = Input.gamepadLeftStick;
         var dir = v.Length() < StickThreshold ? MoveDirection.None
             : MathF.Abs(v.X) > MathF.Abs(v.Y) ? (v.X > 0 ? MoveDirection.Right : MoveDirection.Left)
             : (v.Y > 0 ? MoveDirection.Up : MoveDirection.Down);
