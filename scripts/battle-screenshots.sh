@@ -12,14 +12,14 @@ rev="${2:-}"
 maps="${MAPS:-1 2 3}"
 sides="${SIDES:-1 2}"
 sizes="${SIZES:-1280x720 2560x1440}"
-# name, then the arguments of that moment; the frame count puts the picture after the opening.
+# name, then the arguments of that moment; the opening ends near frame 60, the staged moments start then.
 moments=(
-    "start|--frames 200"
-    "close|--frames 240 --stage close"
-    "hazard|--frames 260 --show-skill hazard"
-    "aim|--frames 200 --show-skill aim"
-    "down|--frames 240 --stage down"
-    "rescue|--frames 260 --stage rescue"
+    "start|--frames 120"
+    "close|--frames 110 --stage close"
+    "hazard|--frames 150 --show-skill hazard"
+    "aim|--frames 100 --show-skill aim"
+    "down|--frames 110 --stage down"
+    "rescue|--frames 160 --stage rescue"
 )
 export LP_NUM_THREADS="${LP_NUM_THREADS:-4}" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 

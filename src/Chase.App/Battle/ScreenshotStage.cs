@@ -36,6 +36,7 @@ public sealed class ScreenshotStage : MonoBehaviour
         var b = Battle.Instance;
         if (m_done || b == null || !Alive(b) || b.isPause) return;
         m_done = true;
+        Debug.Log($"stage '{stage}' set at frame {Time.frameCount}");
         if (Battle.Mode == 1) StageEscaper(b);
         else StageChaser(b);
     }
