@@ -12,19 +12,17 @@ public sealed class HeadlessInputDevice : IInputDevice
     private readonly System.Text.StringBuilder _text = new();
     private readonly SortedDictionary<int, Vector2> _touches = new();
     private Vector2 _wheel;
-    private readonly float[] _padAxes = new float[InputSample.GamepadAxisCount];
-    private readonly bool[] _padHeld = new bool[InputSample.GamepadButtonCount], _padPressed = new bool[InputSample.GamepadButtonCount];
-
-    /// <summary>A gamepad is plugged in; set by the gamepad calls below.</summary>
-    public bool GamepadPresent { get; set; }
-
-    public void SetGamepadAxis(GamepadAxis axis, float value) { GamepadPresent = true; _padAxes[(int)axis] = value; }
-    public void PressPad(GamepadButton button) { GamepadPresent = true; _padHeld[(int)button] = true; _padPressed[(int)button] = true; }
-    public void ReleasePad(GamepadButton button) => _padHeld[(int)button] = false;
+    private readonly HashSet<GamepadButton> _padHeld = new(), _padPressed = new();
 
     public Vector2 MousePosition { get; set; }
     public bool MousePresent { get; set; } = true;
     public string Clipboard { get; set; } = "";
+    public bool GamepadPresent { get; set; }
+    /// <summary>The sticks, −1…1, y up; the triggers 0…1.</summary>
+    public Vector2 LeftStick { get; set; }
+    public Vector2 RightStick { get; set; }
+    public float LeftTrigger { get; set; }
+    public float RightTrigger { get; set; }
 
     public void MoveMouse(Vector2 screenPosition) => MousePosition = screenPosition;
     public void MoveMouse(float x, float y) => MousePosition = new Vector2(x, y);
@@ -60,6 +58,22 @@ public sealed class HeadlessInputDevice : IInputDevice
 
     public void RepeatKey(KeyCode key) => _keysRepeated.Add(key);
 
+    public void PressGamepad(GamepadButton button)
+    {
+        GamepadPresent = true;
+        _padHeld.Add(button);
+        _padPressed.Add(button);
+    }
+
+    public void ReleaseGamepad(GamepadButton button) => _padHeld.Remove(button);
+
+    /// <summary>Press and release before the next frame.</summary>
+    public void TapGamepad(GamepadButton button)
+    {
+        GamepadPresent = true;
+        _padPressed.Add(button);
+    }
+
     public void Type(string text) => _text.Append(text);
 
     public void TouchDown(int id, Vector2 screenPosition) => _touches[id] = screenPosition;
@@ -82,12 +96,14 @@ public sealed class HeadlessInputDevice : IInputDevice
         sample.KeysRepeated.UnionWith(_keysRepeated);
         sample.Text.Append(_text);
         foreach (var (id, p) in _touches) sample.Touches.Add((id, new Vector2(p.X, h - p.Y)));
-
         sample.GamepadPresent = GamepadPresent;
-        Array.Copy(_padAxes, sample.GamepadAxes, _padAxes.Length);
-        Array.Copy(_padHeld, sample.GamepadHeld, _padHeld.Length);
-        Array.Copy(_padPressed, sample.GamepadPressed, _padPressed.Length);
-        Array.Clear(_padPressed);
+        sample.LeftStick = LeftStick;
+        sample.RightStick = RightStick;
+        sample.LeftTrigger = LeftTrigger;
+        sample.RightTrigger = RightTrigger;
+        sample.GamepadHeld.UnionWith(_padHeld);
+        sample.GamepadPressed.UnionWith(_padPressed);
+        _padPressed.Clear();
 
         _wheel = default;
         Array.Clear(_pressed);

@@ -32,22 +32,17 @@ public sealed class InputSample
     /// <summary>Fingers on a touch screen, with their device ids; empty on a desktop (the mouse is finger 0).</summary>
     public readonly List<(int Id, Vector2 Position)> Touches = new();
 
-    public const int GamepadButtonCount = 16, GamepadAxisCount = 6;
-
-    /// <summary>A gamepad is connected (the first one; the others are not read).</summary>
+    /// <summary>True while a gamepad is connected.</summary>
     public bool GamepadPresent;
-    /// <summary>By <see cref="GamepadAxis"/>: sticks −1…1 with y up, triggers 0…1.</summary>
-    public readonly float[] GamepadAxes = new float[GamepadAxisCount];
-    /// <summary>By <see cref="GamepadButton"/>: held now, and went down since the previous poll.</summary>
-    public readonly bool[] GamepadHeld = new bool[GamepadButtonCount];
-    public readonly bool[] GamepadPressed = new bool[GamepadButtonCount];
+    /// <summary>Gamepad buttons held now, and those that went down since the previous poll.</summary>
+    public readonly HashSet<GamepadButton> GamepadHeld = new(), GamepadPressed = new();
+    /// <summary>The sticks, −1…1 on each axis, y up.</summary>
+    public Vector2 LeftStick, RightStick;
+    /// <summary>The triggers, 0 (released) to 1.</summary>
+    public float LeftTrigger, RightTrigger;
 
     public void Clear()
     {
-        GamepadPresent = false;
-        Array.Clear(GamepadAxes);
-        Array.Clear(GamepadHeld);
-        Array.Clear(GamepadPressed);
         MousePresent = true;
         MousePosition = default;
         Wheel = default;
@@ -58,5 +53,10 @@ public sealed class InputSample
         KeysRepeated.Clear();
         Text.Clear();
         Touches.Clear();
+        GamepadPresent = false;
+        GamepadHeld.Clear();
+        GamepadPressed.Clear();
+        LeftStick = RightStick = default;
+        LeftTrigger = RightTrigger = 0f;
     }
 }

@@ -18,10 +18,8 @@ public sealed class InputSystem : IEngineSystem
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, int> _fingerOfDeviceId = new();
     private readonly Dictionary<int, Vector2> _lastTouchPos = new();
-    private readonly float[] _padAxes = new float[InputSample.GamepadAxisCount];
-    private readonly bool[] _padHeld = new bool[InputSample.GamepadButtonCount];
-    private readonly bool[] _padDown = new bool[InputSample.GamepadButtonCount];
-    private readonly bool[] _padUp = new bool[InputSample.GamepadButtonCount];
+    private HashSet<GamepadButton> _padHeld = new(), _padHeldBefore = new();
+    private readonly HashSet<GamepadButton> _padDown = new(), _padUp = new();
     private Vector2 _lastMouse;
     private bool _hasMouse;
 
@@ -45,10 +43,14 @@ public sealed class InputSystem : IEngineSystem
     public bool KeyUp(KeyCode k) => _keysUp.Contains(k);
     public bool KeyRepeat(KeyCode k) => _keysRepeat.Contains(k);
     public bool GamepadPresent { get; private set; }
-    public float PadAxis(GamepadAxis a) => (uint)a < _padAxes.Length ? _padAxes[(int)a] : 0f;
-    public bool PadHeld(GamepadButton b) => (uint)b < _padHeld.Length && _padHeld[(int)b];
-    public bool PadDown(GamepadButton b) => (uint)b < _padDown.Length && _padDown[(int)b];
-    public bool PadUp(GamepadButton b) => (uint)b < _padUp.Length && _padUp[(int)b];
+    public Vector2 LeftStick { get; private set; }
+    public Vector2 RightStick { get; private set; }
+    public float LeftTrigger { get; private set; }
+    public float RightTrigger { get; private set; }
+    public bool PadHeld(GamepadButton b) => _padHeld.Contains(b);
+    public bool PadDown(GamepadButton b) => _padDown.Contains(b);
+    public bool PadUp(GamepadButton b) => _padUp.Contains(b);
+    public bool AnyPadDown => _padDown.Count > 0;
     public bool AnyKeyHeld => _keysHeld.Count > 0;
     public bool AnyKeyDown => _keysDown.Count > 0;
 
@@ -95,15 +97,19 @@ public sealed class InputSystem : IEngineSystem
         _keysRepeat.UnionWith(s.KeysRepeated);
 
         GamepadPresent = s.GamepadPresent;
-        Array.Copy(s.GamepadAxes, _padAxes, _padAxes.Length);
-        for (int b = 0; b < _padHeld.Length; b++)
-        {
-            bool was = _padHeld[b];
-            bool now = s.GamepadPresent && (s.GamepadHeld[b] || s.GamepadPressed[b]);
-            _padDown[b] = s.GamepadPresent && (s.GamepadPressed[b] || (now && !was));
-            _padUp[b] = was && !now;
-            _padHeld[b] = now;
-        }
+        LeftStick = s.LeftStick;
+        RightStick = s.RightStick;
+        LeftTrigger = s.LeftTrigger;
+        RightTrigger = s.RightTrigger;
+        (_padHeldBefore, _padHeld) = (_padHeld, _padHeldBefore);
+        _padHeld.Clear();
+        _padHeld.UnionWith(s.GamepadHeld);
+        _padHeld.UnionWith(s.GamepadPressed);
+        _padDown.Clear();
+        _padDown.UnionWith(s.GamepadPressed);
+        foreach (var b in _padHeld) if (!_padHeldBefore.Contains(b)) _padDown.Add(b);
+        _padUp.Clear();
+        foreach (var b in _padHeldBefore) if (!_padHeld.Contains(b)) _padUp.Add(b);
 
         BuildTouches(s, h);
     }

@@ -12,35 +12,33 @@ public class GamepadInputTests : EngineFixture
         Runner.Step();
         Assert.False(Input.gamepadPresent);
 
-        dev.PressPad(GamepadButton.A);
+        dev.PressGamepad(GamepadButton.South);
         Runner.Step();
         Assert.True(Input.gamepadPresent);
-        Assert.True(Input.GetGamepadButtonDown(GamepadButton.A));
+        Assert.True(Input.GetGamepadButtonDown(GamepadButton.South));
         Runner.Step();
-        Assert.False(Input.GetGamepadButtonDown(GamepadButton.A));
-        Assert.True(Input.GetGamepadButton(GamepadButton.A));
-        dev.ReleasePad(GamepadButton.A);
+        Assert.False(Input.GetGamepadButtonDown(GamepadButton.South));
+        Assert.True(Input.GetGamepadButton(GamepadButton.South));
+        dev.ReleaseGamepad(GamepadButton.South);
         Runner.Step();
-        Assert.True(Input.GetGamepadButtonUp(GamepadButton.A));
+        Assert.True(Input.GetGamepadButtonUp(GamepadButton.South));
 
-        dev.PressPad(GamepadButton.B);
-        dev.ReleasePad(GamepadButton.B); // released before the frame polled
+        dev.TapGamepad(GamepadButton.East); // pressed and released before the frame polled
         Runner.Step();
-        Assert.True(Input.GetGamepadButtonDown(GamepadButton.B));
+        Assert.True(Input.GetGamepadButtonDown(GamepadButton.East));
         Runner.Step();
-        Assert.True(Input.GetGamepadButtonUp(GamepadButton.B));
+        Assert.True(Input.GetGamepadButtonUp(GamepadButton.East));
     }
 
     [Fact]
-    public void Axes_read_as_the_device_gives_them()
+    public void Sticks_and_triggers_read_as_the_device_gives_them()
     {
-        var dev = new HeadlessInputDevice();
+        var dev = new HeadlessInputDevice { LeftStick = new Vector2(-0.5f, 0f), RightStick = new Vector2(0f, 1f), RightTrigger = 0.75f, GamepadPresent = true };
         Input.Install(dev);
-        dev.SetGamepadAxis(GamepadAxis.LeftX, -0.5f);
-        dev.SetGamepadAxis(GamepadAxis.RightY, 1f);
         Runner.Step();
-        Assert.Equal(-0.5f, Input.GetGamepadAxis(GamepadAxis.LeftX));
-        Assert.Equal(1f, Input.GetGamepadAxis(GamepadAxis.RightY));
-        Assert.Equal(0f, Input.GetGamepadAxis(GamepadAxis.LeftY));
+        Assert.Equal(new Vector2(-0.5f, 0f), Input.gamepadLeftStick);
+        Assert.Equal(new Vector2(0f, 1f), Input.gamepadRightStick);
+        Assert.Equal(0.75f, Input.gamepadRightTrigger);
+        Assert.Equal(0f, Input.gamepadLeftTrigger);
     }
 }
