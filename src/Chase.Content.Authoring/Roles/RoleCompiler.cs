@@ -14,7 +14,7 @@ public sealed class RoleCompiler
     /// <summary>The battle puts each model at local (0, 0.13, 0) with scale 3.8 under its seat.</summary>
     public const float SeatScale = 3.8f, SeatLift = 0.13f;
     /// <summary>World height of a size-1 character.</summary>
-    public const float WorldHeight = 0.40f;
+    public const float WorldHeight = 0.36f;
 
     public static readonly string[] EscaperClips = { "stand", "run", "sprint", "crawl", "jump", "unlock", "attack", "death" };
     public static readonly string[] ChaserClips = { "stand", "run", "attack", "death", "dizz" };
