@@ -107,8 +107,8 @@ public static class SoundReport
         {
             foreach (var (tune, parts) in SoundBuilder.MusicParts(Path.Combine(sources, "Sounds")))
             {
-                var levels = parts.Select(p => (p.Role, Lufs: Loudness.IntegratedLufs(p.Samples, p.Rate, p.Loop))).ToList();
-                string text = string.Join(", ", levels.Select(l => string.Create(CultureInfo.InvariantCulture, $"{l.Role} {l.Lufs:0.0}")));
+                var levels = parts.Select(p => (p.Instrument, p.Role, Lufs: Loudness.IntegratedLufs(p.Samples, p.Rate, p.Loop))).ToList();
+                string text = string.Join(", ", levels.Select(l => string.Create(CultureInfo.InvariantCulture, $"{l.Instrument} ({l.Role}) {l.Lufs:0.0}")));
                 var melody = levels.Where(l => l.Role == "melody").Select(l => l.Lufs).DefaultIfEmpty(double.NaN).Max();
                 var bass = levels.Where(l => l.Role == "bass").Select(l => l.Lufs).DefaultIfEmpty(double.NaN).Max();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"balance {tune}: melody - bass {melody - bass:+0.0;-0.0} LU ({text} LUFS)"));
