@@ -21,6 +21,8 @@ public sealed partial class AppOptions
     public int Side { get => _side ?? 1; set => _side = value; }
     private int? _side;
     public string ShowSkill { get; set; } = "";
+    /// <summary>The computer plays the player's seat in every battle (F8 takes it back).</summary>
+    public bool Autoplay { get; set; }
     /// <summary>Frames of the window frame benchmark, or null when it is not asked for.</summary>
     public int? BenchFrames { get; set; }
 
@@ -45,6 +47,7 @@ public sealed partial class AppOptions
         .Group("Developer entries:")
         .Value("--battle", "MAP", "play a match on MAP straight away, without the menus", (o, v) => o.Battle = Map(v))
         .Value("--side", "1|2", "with --battle: 1 plays an escaper (default), 2 the chaser", (o, v) => o.Side = CommandLine<AppOptions>.Int("--side", v, 1, 2))
+        .Flag("--autoplay", "the computer plays your seat in every battle (F8 hands it back and forth)", o => o.Autoplay = true)
         .Value("--show-skill", "hazard|aim", "with --battle: show the map's hazard or the aiming indicator once the opening is over", (o, v) => o.ShowSkill = CommandLine<AppOptions>.OneOf("--show-skill", v, "hazard", "aim"))
         .Flag("--gallery", "show the developer gallery of widgets and 3D primitives", o => o.Gallery = true)
         .Value("--bench-frames", "N", "frame-time benchmark in the window (default 600 frames)", (o, v) => o.BenchFrames = v.Length == 0 ? 600 : CommandLine<AppOptions>.Int("--bench-frames", v, 10), optional: true)

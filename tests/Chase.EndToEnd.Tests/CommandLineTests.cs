@@ -31,13 +31,14 @@ public class CommandLineTests
     public void Every_existing_option_still_parses_in_both_spellings()
     {
         AppOptions.BuiltMaps = () => new[] { 1, 2, 3 };
-        var o = AppOptions.Parse("--headless --frames 600 --frame-time 0.02 --seed=7 --server http://127.0.0.1:5080 --screenshot a.png --channel haiwai --battle 2 --side 2 --show-skill aim".Split(' '));
+        var o = AppOptions.Parse("--headless --frames 600 --frame-time 0.02 --seed=7 --server http://127.0.0.1:5080 --screenshot a.png --channel haiwai --battle 2 --side 2 --show-skill aim --autoplay".Split(' '));
         Assert.Equal((true, 600, 0.02f, 7, "http://127.0.0.1:5080", "a.png", "haiwai", 2, 2, "aim"),
             (o.Headless, o.Frames, o.FrameTime, o.Seed, o.ServerUrl, o.Screenshot, o.Channel, o.Battle, o.Side, o.ShowSkill));
         Assert.Equal(600, AppOptions.Parse(new[] { "--bench-frames" }).BenchFrames);
         Assert.Equal(120, AppOptions.Parse(new[] { "--bench-frames", "120" }).BenchFrames);
         Assert.Equal(0, AppOptions.Parse(new[] { "--battle", "0" }).Battle); // the test arena
         Assert.True(AppOptions.Parse(new[] { "--gallery" }).Gallery);
+        Assert.True(o.Autoplay);
     }
 
     [Fact]
