@@ -26,6 +26,9 @@ public sealed partial class AppOptions
     /// <summary>Frames of the window frame benchmark, or null when it is not asked for.</summary>
     public int? BenchFrames { get; set; }
 
+    /// <summary>The screenshot gallery's own options, as given (--form-gallery DIR, --forms, --sizes, --languages).</summary>
+    public List<string> FormGalleryArgs { get; } = new();
+
     /// <summary>The maps a battle can be opened on; read from the built content when the app starts.</summary>
     public static Func<IReadOnlyList<int>> BuiltMaps = ReadBuiltMaps;
 
@@ -51,6 +54,10 @@ public sealed partial class AppOptions
         .Value("--show-skill", "hazard|aim", "with --battle: show the map's hazard or the aiming indicator once the opening is over", (o, v) => o.ShowSkill = CommandLine<AppOptions>.OneOf("--show-skill", v, "hazard", "aim"))
         .Flag("--gallery", "show the developer gallery of widgets and 3D primitives", o => o.Gallery = true)
         .Value("--bench-frames", "N", "frame-time benchmark in the window (default 600 frames)", (o, v) => o.BenchFrames = v.Length == 0 ? 600 : CommandLine<AppOptions>.Int("--bench-frames", v, 10), optional: true)
+        .Value("--form-gallery", "DIR", "screenshots of every form into DIR (with --forms A,B --sizes WxH,WxH --languages 0,1,2)", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--form-gallery", v }))
+        .Value("--forms", "A,B", "with --form-gallery: only these forms", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--forms", v }))
+        .Value("--sizes", "WxH,WxH", "with --form-gallery: window sizes (default 1280x720,2560x1440)", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--sizes", v }))
+        .Value("--languages", "0,1,2", "with --form-gallery: 0 zh-CN, 1 zh-TW, 2 English", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--languages", v }))
         .Flag("--simulate", "whole matches without a player: --simulate --map M --side 1|2 --seed N --matches K [--catalog FILE] [--trace S]", _ => { });
 
     public static AppOptions Parse(string[] args)
