@@ -17,45 +17,11 @@ namespace Chase.App.Dev;
 /// </summary>
 public static class BattleEntry
 {
-    public sealed record Request(int Map, int Side);
-
-    /// <summary>The battle request in the extra arguments, or null when there is none; bad values throw.</summary>
-    public static Request? Parse(IReadOnlyList<string> extra)
-    {
-        int at = IndexOf(extra, "--battle");
-        if (at < 0) return null;
-        if (at + 1 >= extra.Count) throw new ArgumentException("--battle needs a map number");
-        int map = int.Parse(extra[at + 1], CultureInfo.InvariantCulture);
-        int side = 1;
-        int s = IndexOf(extra, "--side");
-        if (s >= 0)
-        {
-            if (s + 1 >= extra.Count) throw new ArgumentException("--side needs 1 (escaper) or 2 (chaser)");
-            side = int.Parse(extra[s + 1], CultureInfo.InvariantCulture);
-        }
-        if (side is not (1 or 2)) throw new ArgumentException("--side must be 1 (escaper) or 2 (chaser)");
-        if (map < 0) throw new ArgumentException("--battle needs a map number of 0 or more");
-        return new Request(map, side);
-    }
-
-    private static int IndexOf(IReadOnlyList<string> list, string item)
-    {
-        for (int i = 0; i < list.Count; i++) if (list[i] == item) return i;
-        return -1;
-    }
+    public sealed record Request(int Map, int Side, string ShowSkill = "");
 
     /// <summary>Runs the battle when the command line asks for one: its exit code, or null to go on as usual.</summary>
-    public static int? RunIfAsked(AppOptions options)
-    {
-        Request? request;
-        try { request = Parse(options.Extra); }
-        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
-        {
-            Console.Error.WriteLine("chase: " + e.Message);
-            return 2;
-        }
-        return request == null ? null : Run(options, request);
-    }
+    public static int? RunIfAsked(AppOptions options) =>
+        options.Battle is int map ? Run(options, new Request(map, options.Side, options.ShowSkill)) : null;
 
     public static int Run(AppOptions options, Request request)
     {
@@ -71,12 +37,11 @@ public static class BattleEntry
         Chase.Engine.Random.InitState(options.Seed ?? (repeatable ? 1 : Environment.TickCount));
         if (options.Headless) return RunHeadless(world, options, request);
 
-        var (width, height) = WindowSize(options.Extra);
         using var host = new DesktopHost(new DesktopOptions
         {
             Title = $"Chase — battle on map {request.Map}",
-            Width = width,
-            Height = height,
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
             MaxFrames = options.Frames > 0 ? options.Frames : repeatable ? 60 : 0,
             ScreenshotPath = options.Screenshot,
             FixedFrameTime = repeatable ? options.FrameTime : 0f,
@@ -94,18 +59,6 @@ public static class BattleEntry
         host.Run();
         world.Shutdown();
         return 0;
-    }
-
-    /// <summary>`--window-size WxH` (for screenshots at other sizes), else 1280×720; a bad value is reported and ignored.</summary>
-    private static (int Width, int Height) WindowSize(IReadOnlyList<string> extra)
-    {
-        int at = IndexOf(extra, "--window-size");
-        if (at < 0) return (1280, 720);
-        var parts = at + 1 < extra.Count ? extra[at + 1].Split('x') : [];
-        if (parts.Length == 2 && int.TryParse(parts[0], CultureInfo.InvariantCulture, out int w) && int.TryParse(parts[1], CultureInfo.InvariantCulture, out int h) && w > 0 && h > 0)
-            return (w, h);
-        Console.Error.WriteLine("chase: --window-size wants WIDTHxHEIGHT, e.g. 2560x1440; using 1280x720");
-        return (1280, 720);
     }
 
     private static int RunHeadless(World world, AppOptions options, Request request)
@@ -135,8 +88,8 @@ public static class BattleEntry
         new GameObject(nameof(BattleKeys)).AddComponent<BattleKeys>();
         SeatAutopilot.handOverAllowed = true;
         SeatAutopilot.on = options?.Autoplay ?? false;
-        SkillShowcase.AddIfAsked(Environment.GetCommandLineArgs(), catalog);
-        ScreenshotStage.AddIfAsked(Environment.GetCommandLineArgs());
+        SkillShowcase.AddIfAsked(request.ShowSkill, catalog);
+        ScreenshotStage.AddIfAsked(options?.Stage ?? "");
     }
 
     private static GameCatalog? LoadCatalog()

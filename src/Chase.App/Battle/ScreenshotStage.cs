@@ -11,23 +11,13 @@ namespace Chase.App.Dev;
 /// </summary>
 public sealed class ScreenshotStage : MonoBehaviour
 {
-    public static readonly string[] Stages = ["close", "down", "rescue"];
-
     public string stage = "";
     [NonSerialized] private bool m_done;
 
-    /// <summary>Adds the stage when the command line names one; an unknown name is reported and ignored.</summary>
-    public static void AddIfAsked(IReadOnlyList<string> args)
+    /// <summary>Adds the stage when one is named (the command line has checked the name).</summary>
+    public static void AddIfAsked(string name)
     {
-        int at = -1;
-        for (int i = 0; i < args.Count; i++) if (args[i] == "--stage") at = i;
-        if (at < 0) return;
-        string name = at + 1 < args.Count ? args[at + 1] : "";
-        if (Array.IndexOf(Stages, name) < 0)
-        {
-            Debug.LogError($"--stage '{name}' is not known; use one of {string.Join(", ", Stages)}");
-            return;
-        }
+        if (name.Length == 0) return;
         new GameObject(nameof(ScreenshotStage)).AddComponent<ScreenshotStage>().stage = name;
     }
 

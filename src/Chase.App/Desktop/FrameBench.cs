@@ -8,7 +8,7 @@ namespace Chase.App.Desktop;
 /// <summary>
 /// Frame-time benchmark in the real window at 1280×720 without vsync: an empty window against the reference
 /// scene (about 150 boxes, 5 characters of 8 parts, 60 widgets with 30 labels) and the battle scene on each built
-/// map (`--bench-maps 1,2,3`, `--side 1|2`; the clock starts after the opening), measured in the same run.
+/// map (`--bench-maps 1,2,3`, as an escaper; the clock starts after the opening), measured in the same run.
 /// Prints frames per second and main-thread CPU milliseconds per frame.
 /// </summary>
 public static class FrameBench
@@ -17,12 +17,11 @@ public static class FrameBench
 
     public static int Run(AppOptions options)
     {
-        int at = options.Extra.IndexOf("--bench-frames");
-        int frames = at + 1 < options.Extra.Count && int.TryParse(options.Extra[at + 1], CultureInfo.InvariantCulture, out int n) ? n : 600;
+        int frames = options.BenchFrames ?? 600;
         int warmup = Math.Max(30, frames / 10);
 
-        var maps = ParseMaps(Value(options, "--bench-maps") ?? "1,2,3");
-        int side = Value(options, "--side") == "2" ? 2 : 1;
+        var maps = options.BenchMaps;
+        int side = options.Side;
         bool msaa = Chase.Engine.PlayerPrefs.GetInt(Chase.Game.PrefKeys.Antialias, 1) != 0;
 
         using var host = new DesktopHost(new DesktopOptions { VSync = false, TargetFps = 0, Title = "Chase frame benchmark", Msaa = msaa });
@@ -45,20 +44,6 @@ public static class FrameBench
             Console.WriteLine(FormattableString.Invariant($"  {r.Name,-16} {r.Fps,7:0.0} fps  {r.WallMs,6:0.00} ms/frame  main-thread CPU {r.MainThreadCpuMs,5:0.00} ms  draw submit {r.SubmitMs,5:0.00} ms (cameras {r.WorldMs,5:0.00} ms, canvases {r.SubmitMs - r.WorldMs,5:0.00} ms), {r.DrawCalls} draws"));
         Console.WriteLine(FormattableString.Invariant($"  reference / empty: {results[1].Fps / results[0].Fps:0.00}"));
         return 0;
-    }
-
-    private static string? Value(AppOptions options, string name)
-    {
-        int at = options.Extra.IndexOf(name);
-        return at >= 0 && at + 1 < options.Extra.Count ? options.Extra[at + 1] : null;
-    }
-
-    private static List<int> ParseMaps(string list)
-    {
-        var maps = new List<int>();
-        foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            if (int.TryParse(part, CultureInfo.InvariantCulture, out int m) && m > 0) maps.Add(m);
-        return maps;
     }
 
     private static Result Measure(string name, DesktopHost host, int frames, int warmup, Action build)
