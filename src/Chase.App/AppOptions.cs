@@ -75,7 +75,8 @@ public sealed partial class AppOptions
         var o = new AppOptions();
         Spec.Parse(o, args);
         if (o.Headless && o.Window) throw new ArgumentException("--headless and --window exclude each other");
-        if (o.Battle == null && (o.ShowSkill.Length > 0 || o.Stage.Length > 0 || o._side != null)) throw new ArgumentException("--side, --show-skill and --stage go with --battle MAP");
+        if (o.Battle == null && (o.ShowSkill.Length > 0 || o._side != null)) throw new ArgumentException("--side and --show-skill go with --battle MAP");
+        if (o.Battle == null && o.Stage.Length > 0) throw new ArgumentException("--stage goes with --battle MAP");
         return o;
     }
 
@@ -91,9 +92,14 @@ public sealed partial class AppOptions
     private static List<int> MapList(string v)
     {
         var maps = new List<int>();
+        var built = BuiltMaps();
         foreach (var part in v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            maps.Add(Map(part));
-        return maps.Count > 0 ? maps : throw new ArgumentException("--bench-maps needs map numbers such as 1,2,3");
+        {
+            if (!int.TryParse(part, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int map) || !built.Contains(map))
+                throw new ArgumentException($"--bench-maps needs built map numbers such as 1,2,3, not '{part}'");
+            maps.Add(map);
+        }
+        return maps.Count > 0 ? maps : throw new ArgumentException("--bench-maps needs built map numbers such as 1,2,3");
     }
 
     private static string Url(string v) =>
