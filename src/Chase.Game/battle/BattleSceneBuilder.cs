@@ -81,6 +81,7 @@ public static class BattleSceneBuilder
         camObj.AddComponent<ShakeCamera>();
 
         Child(root, "BattleForm").AddComponent<BattleForm>();
+        Child(root, nameof(SeatAutopilot)).AddComponent<SeatAutopilot>();
 
         root.SetActive(true);
         return battle;
