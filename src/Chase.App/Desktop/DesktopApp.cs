@@ -46,7 +46,6 @@ public static class DesktopApp
             MaxFrames = options.Frames > 0 ? options.Frames : options.Screenshot != null ? 60 : 0,
             ScreenshotPath = options.Screenshot,
             FixedFrameTime = repeatable ? options.FrameTime : 0f,
-            TargetFps = repeatable ? 0 : 60,
             Msaa = Chase.Engine.PlayerPrefs.GetInt(PrefKeys.Antialias, 1) != 0,
         });
         try { host.Open(); }
