@@ -13,7 +13,7 @@ namespace Chase.App.Dev;
 
 /// <summary>
 /// Developer entry: `chase --battle MAP --side 1|2 [--seed N]` opens the battle scene directly with opening data
-/// made from the catalogue, the player's character on the keyboard (see <see cref="BattleKeys"/>).
+/// made from the catalogue; the player plays with the battle controls (keys, mouse, gamepad; see <see cref="BattleInput"/>).
 /// </summary>
 public static class BattleEntry
 {
@@ -108,7 +108,6 @@ public static class BattleEntry
         GameScenes.RegisterAll();
         BattleSceneBuilder.Build();
         FowSceneFog.Wire(); // the player's side sees only what its fog shows
-        new GameObject(nameof(BattleKeys)).AddComponent<BattleKeys>();
         SkillShowcase.AddIfAsked(Environment.GetCommandLineArgs(), catalog);
     }
 
