@@ -78,7 +78,7 @@ public static class BattleEntry
             return 3;
         }
         host.Attach(world);
-        Open(request);
+        Open(request, options);
         host.Run();
         world.Shutdown();
         return 0;
@@ -86,7 +86,7 @@ public static class BattleEntry
 
     private static int RunHeadless(World world, AppOptions options, Request request)
     {
-        Open(request);
+        Open(request, options);
         var runner = new HeadlessRunner(world, options.FrameTime);
         runner.Frames(options.Frames < 0 ? 600 : options.Frames);
         var b = Chase.Game.Battle.Instance;
@@ -96,7 +96,7 @@ public static class BattleEntry
     }
 
     /// <summary>Managers up, opening data in place, the battle scene built.</summary>
-    public static void Open(Request request)
+    public static void Open(Request request, AppOptions? options = null)
     {
         new GameObject(nameof(StartUp)).AddComponent<StartUp>();
         GameGlobals.curMap = request.Map;
@@ -108,6 +108,8 @@ public static class BattleEntry
         GameScenes.RegisterAll();
         BattleSceneBuilder.Build();
         FowSceneFog.Wire(); // the player's side sees only what its fog shows
+        SeatAutopilot.handOverAllowed = true;
+        SeatAutopilot.on = options?.Autoplay ?? false;
         SkillShowcase.AddIfAsked(Environment.GetCommandLineArgs(), catalog);
     }
 

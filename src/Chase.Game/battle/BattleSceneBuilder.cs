@@ -83,6 +83,7 @@ public static class BattleSceneBuilder
         Child(root, "BattleForm").AddComponent<BattleForm>();
         // Keys, mouse and gamepad, turned into the same calls as the screen's sticks and buttons.
         Child(root, nameof(BattleInput)).AddComponent<BattleInput>();
+        Child(root, nameof(SeatAutopilot)).AddComponent<SeatAutopilot>();
 
         root.SetActive(true);
         return battle;

@@ -39,7 +39,7 @@ public class BattleInput : MonoBehaviour
         if (UpdateAim()) return;
         // The Esc that cancels an aim does not also pause.
         if (PausePressed() && !IsAiming && !SkillJoystick.CancelledThisFrame) PressPause();
-        if (PlayerControl.BattlePaused) return;
+        if (PlayerControl.BattlePaused || PlayerControl.HandedOver) return;
         UpdateMove();
         foreach (var action in InputBindings.Actions)
             if (action != BattleAction.Pause && (InputBindings.instance.Down(action) || PadDown(action))) Press(action, PadDown(action) ? AimSource.Pad : AimSource.Key);

@@ -15,14 +15,19 @@ public static class PlayerControl
     /// <summary>The transform of the character the player drives, or null before the battle has one.</summary>
     public static Transform? Character => PlaysEscaper ? Escaper?.transform : Chaser?.transform;
 
+    /// <summary>The computer plays the player's seat: the controls leave the character alone.</summary>
+    public static bool HandedOver => SeatAutopilot.IsOn;
+
     public static void SetMovePos(float h, float v)
     {
+        if (HandedOver) return;
         if (PlaysEscaper) Escaper?.SetMovePos(h, v);
         else Chaser?.SetMovePos(h, v);
     }
 
     public static void MoveEnd()
     {
+        if (HandedOver) return;
         if (PlaysEscaper) Escaper?.MoveEnd();
         else Chaser?.MoveEnd();
     }
