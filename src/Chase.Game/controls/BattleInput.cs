@@ -7,6 +7,8 @@ namespace Chase.Game;
 /// so a hidden or disabled button does nothing; an aimed button is held to aim with the mouse on the ground (or the
 /// right stick) and cast on release, and right click, Esc or gamepad B cancels. Without a battle screen button the
 /// key calls the character itself (jump or shoot, open, inlay, rescue), so the battle plays on a bare screen too.
+/// Pause is the battle screen's: it takes the Pause binding and Esc/B as "back", and leaves them to an aim in progress
+/// (<see cref="IsAiming"/>).
 /// </summary>
 public class BattleInput : MonoBehaviour
 {
@@ -22,6 +24,7 @@ public class BattleInput : MonoBehaviour
     [NonSerialized] private BattleAction m_aimAction;
     [NonSerialized] private AimSource m_aimSource;
     [NonSerialized] private readonly Dictionary<Transform, Vector3> m_restScale = new();
+    [NonSerialized] private BattleForm? m_unfocusedForm;
 
     /// <summary>A stick is being aimed with (by any device): Esc cancels it rather than going back.</summary>
     public static bool IsAiming => SkillJoystick.Aiming != null;
@@ -36,13 +39,16 @@ public class BattleInput : MonoBehaviour
     protected override void Update()
     {
         if (!Alive(Battle.Instance)) return;
+        KeepButtonsOutOfFocus();
         if (UpdateAim()) return;
-        // The Esc that cancels an aim does not also pause.
-        if (PausePressed() && !IsAiming && !SkillJoystick.CancelledThisFrame) PressPause();
         if (PlayerControl.BattlePaused || PlayerControl.HandedOver) return;
         UpdateMove();
         foreach (var action in InputBindings.Actions)
-            if (action != BattleAction.Pause && (InputBindings.instance.Down(action) || PadDown(action))) Press(action, PadDown(action) ? AimSource.Pad : AimSource.Key);
+        {
+            if (action == BattleAction.Pause) continue; // the battle screen's own (it pauses and resumes)
+            if (PadDown(action)) Press(action, AimSource.Pad);
+            else if (Input.GetKeyDown(InputBindings.instance.KeyOf(action))) Press(action, AimSource.Key);
+        }
     }
 
     // ---- movement -------------------------------------------------------------------------------------------
@@ -84,7 +90,7 @@ public class BattleInput : MonoBehaviour
 
     private void Press(BattleAction action, AimSource source)
     {
-        if (source == AimSource.Pad && PadButton(action) == GamepadButton.West) action = ContextAction();
+        if (source == AimSource.Pad && InputBindings.PadButtonOf(action) == GamepadButton.West) action = ContextAction();
         var go = BattleButtons.Find(action);
         if (go == null)
         {
@@ -134,24 +140,18 @@ public class BattleInput : MonoBehaviour
         else if (!PlayerControl.PlaysEscaper && PlayerControl.Chaser is { } z && action == BattleAction.JumpOrShoot) z.Attack();
     }
 
-    private void PressPause()
+    /// <summary>
+    /// The battle buttons answer their own keys: focus navigation (arrows, Space, gamepad A) must not wander over them
+    /// while playing. The pause panel's buttons stay in the focus order.
+    /// </summary>
+    private void KeepButtonsOutOfFocus()
     {
-        var b = Battle.Instance!;
-        var panel = BattleButtons.FindPath(BattleButtons.PausePanel);
-        if (b.isPause)
-        {
-            if (panel is { activeInHierarchy: true } && panel.transform.Find("resume")?.GetComponent<Button>() is { } resume)
-                resume.OnSubmit(new BaseEventData());
-            return;
-        }
-        if (BattleButtons.Find(BattleAction.Pause) is { activeInHierarchy: true } go && go.GetComponent<Button>() is { } pause)
-        {
-            Punch(go.transform);
-            pause.OnSubmit(new BaseEventData());
-        }
+        var form = BattleForm.Live;
+        if (form == null || form == m_unfocusedForm) return;
+        m_unfocusedForm = form;
+        foreach (var path in BattleButtons.AllPaths)
+            if (BattleButtons.FindPath(path)?.GetComponent<Selectable>() is { } s) s.navigable = false;
     }
-
-    private static bool PausePressed() => InputBindings.instance.Down(BattleAction.Pause) || Input.GetGamepadButtonDown(GamepadButton.Start);
 
     // ---- aiming ---------------------------------------------------------------------------------------------
 
@@ -167,8 +167,8 @@ public class BattleInput : MonoBehaviour
             return true;
         }
         bool released = m_aimSource == AimSource.Key
-            ? !InputBindings.instance.Held(m_aimAction)
-            : !Input.GetGamepadButton(PadButton(m_aimAction));
+            ? !Input.GetKey(InputBindings.instance.KeyOf(m_aimAction))
+            : !Input.GetGamepadButton(InputBindings.PadButtonOf(m_aimAction));
         UpdateAimPoint();
         if (released)
         {
@@ -190,35 +190,9 @@ public class BattleInput : MonoBehaviour
 
     // ---- gamepad ----------------------------------------------------------------------------------------------
 
-    /// <summary>The gamepad button of each battle button (A jump or shoot, X the context action, Y the prop box, shoulders the skills, triggers the props, Start pause).</summary>
-    public static GamepadButton PadButton(BattleAction action) => action switch
-    {
-        BattleAction.JumpOrShoot => GamepadButton.South,
-        BattleAction.Open or BattleAction.Inlay or BattleAction.Rescue => GamepadButton.West,
-        BattleAction.PropBox => GamepadButton.North,
-        BattleAction.Skill => GamepadButton.RightShoulder,
-        BattleAction.SceneSkill => GamepadButton.LeftShoulder,
-        BattleAction.Prop1 => GamepadButton.LeftTrigger,
-        BattleAction.Prop2 => GamepadButton.RightTrigger,
-        _ => GamepadButton.Start,
-    };
-
-    /// <summary>The gamepad button's short name for a key hint: "A", "X", "Y", "RB", "LB", "LT", "RT", "Start".</summary>
-    public static string PadHint(BattleAction action) => PadButton(action) switch
-    {
-        GamepadButton.South => "A",
-        GamepadButton.West => "X",
-        GamepadButton.North => "Y",
-        GamepadButton.RightShoulder => "RB",
-        GamepadButton.LeftShoulder => "LB",
-        GamepadButton.LeftTrigger => "LT",
-        GamepadButton.RightTrigger => "RT",
-        _ => "Start",
-    };
-
     // Open, inlay and rescue share X: only the first of them answers, so one press is not three.
     private static bool PadDown(BattleAction action) =>
-        action is not (BattleAction.Inlay or BattleAction.Rescue) && Input.GetGamepadButtonDown(PadButton(action));
+        action is not (BattleAction.Inlay or BattleAction.Rescue) && Input.GetGamepadButtonDown(InputBindings.PadButtonOf(action));
 
     private Vector2 DeadZoned(Vector2 v)
     {
@@ -241,7 +215,12 @@ public class BattleInput : MonoBehaviour
 /// <summary>Where each battle button sits in the battle screen, by the screen's element names.</summary>
 public static class BattleButtons
 {
-    public const string PausePanel = "panel_pause";
+    /// <summary>Every button of the battle screen a key presses (both sides').</summary>
+    public static readonly string[] AllPaths =
+    {
+        "xia/btn_jump", "xia/btn_attack", "xia/btn_unlock", "xia/btn_inlay", "xia/btn_rescue", "xia/btn_skill",
+        "xia/btn_prop_free", "xia/btn_prop_ad", "xia/btn_skill_scene", "xia/btn_prop", "pause",
+    };
 
     /// <summary>The element path of <paramref name="action"/>'s button; jump or shoot depends on the side played.</summary>
     public static string PathOf(BattleAction action) => action switch

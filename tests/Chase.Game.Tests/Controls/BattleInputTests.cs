@@ -134,22 +134,19 @@ public class BattleInputTests : ControlsFixture
     }
 
     [Fact]
-    public void Pause_presses_the_pause_button_and_again_the_panels_resume()
+    public void Playing_keys_never_walk_the_focus_over_the_battle_buttons()
     {
         Open();
-        Io.TapKey(KeyCode.Escape);
+        Screen2.gameObject.AddComponent<FocusScope>(); // a form of the stack is a focus scope
         Runner.Step();
-        Assert.Equal(1, Pauses);
-        Assert.True(B.isPause);
-        Assert.True(PausePanel.activeInHierarchy);
-        Assert.True(Resume.IsInteractable());
-        Io.TapKey(KeyCode.Escape);
-        Runner.Step();
-        Assert.False(B.isPause);
-        Assert.False(PausePanel.activeSelf);
-        Io.TapGamepad(GamepadButton.Start);
-        Runner.Step();
-        Assert.Equal(2, Pauses);
+        foreach (var k in new[] { KeyCode.UpArrow, KeyCode.Tab, KeyCode.Space, KeyCode.Space, KeyCode.Return })
+        {
+            Io.TapKey(k);
+            Runner.Step();
+        }
+        Assert.Equal(2, Jumps); // Space twice, through its binding only
+        Assert.Null(EventSystem.current!.currentSelectedGameObject);
+        Assert.Equal(0, Pauses);
     }
 
     [Fact]
