@@ -12,12 +12,13 @@ using GameGlobals = Chase.Game.Game;
 namespace Chase.App.Dev;
 
 /// <summary>
-/// Developer entry: `chase --battle MAP --side 1|2 [--seed N]` opens the battle scene directly with opening data
+/// Developer entry: `chase --battle MAP --side 1|2 [--seed N] [--role N] [--controls-probe]` opens the battle scene directly with opening data
 /// made from the catalogue; the player plays with the battle controls (keys, mouse, gamepad; see <see cref="BattleInput"/>).
 /// </summary>
 public static class BattleEntry
 {
-    public sealed record Request(int Map, int Side);
+    /// <summary>A match on a map and side; <paramref name="Role"/> is the player's character id (0: the usual one).</summary>
+    public sealed record Request(int Map, int Side, int Role = 0);
 
     /// <summary>The battle request in the extra arguments, or null when there is none; bad values throw.</summary>
     public static Request? Parse(IReadOnlyList<string> extra)
@@ -35,7 +36,15 @@ public static class BattleEntry
         }
         if (side is not (1 or 2)) throw new ArgumentException("--side must be 1 (escaper) or 2 (chaser)");
         if (map < 0) throw new ArgumentException("--battle needs a map number of 0 or more");
-        return new Request(map, side);
+        int role = 0;
+        int r = IndexOf(extra, "--role");
+        if (r >= 0)
+        {
+            if (r + 1 >= extra.Count) throw new ArgumentException("--role needs a character number");
+            role = int.Parse(extra[r + 1], CultureInfo.InvariantCulture);
+            if (role < 1) throw new ArgumentException("--role needs a character number of 1 or more");
+        }
+        return new Request(map, side, role);
     }
 
     private static int IndexOf(IReadOnlyList<string> list, string item)
@@ -103,7 +112,7 @@ public static class BattleEntry
         var gd = GameData.instance;
         gd.lastMode = request.Side;
         var catalog = LoadCatalog();
-        gd.openData = MakeOpenData(catalog, request.Side);
+        gd.openData = MakeOpenData(catalog, request.Side, request.Role);
         FallbackContent.Fill(request.Map, gd.openData);
         GameScenes.RegisterAll();
         BattleSceneBuilder.Build();
@@ -111,6 +120,7 @@ public static class BattleEntry
         SeatAutopilot.handOverAllowed = true;
         SeatAutopilot.on = options?.Autoplay ?? false;
         SkillShowcase.AddIfAsked(Environment.GetCommandLineArgs(), catalog);
+        ControlsProbe.AddIfAsked(Environment.GetCommandLineArgs());
     }
 
     private static GameCatalog? LoadCatalog()
@@ -124,12 +134,12 @@ public static class BattleEntry
     }
 
     /// <summary>The opening data the server would send for a match on this side, with computer opponents.</summary>
-    public static OpenData MakeOpenData(GameCatalog? catalog, int side)
+    public static OpenData MakeOpenData(GameCatalog? catalog, int side, int role = 0)
     {
         if (catalog == null || catalog.Escapers.Count == 0 || catalog.Chasers.Count == 0) return LocalOpenData.Make();
         var names = new Queue<string>(catalog.Match.OpponentNames.Count > 0 ? catalog.Match.OpponentNames : ["Bot"]);
         string Next() => names.Count > 0 ? names.Dequeue() : "Bot";
-        var c = catalog.FindChaser(catalog.StartingChaser) ?? catalog.Chasers[0];
+        var c = (side == 2 && role > 0 ? catalog.FindChaser(role) : null) ?? catalog.FindChaser(catalog.StartingChaser) ?? catalog.Chasers[0];
         var open = new OpenData
         {
             code = 1, msg = "ok", obstacle_speed = catalog.Match.ObstacleSpeed,
@@ -143,7 +153,7 @@ public static class BattleEntry
         };
         for (int seat = 1; seat <= 4; seat++)
         {
-            var e = catalog.Escapers[(seat - 1) % catalog.Escapers.Count];
+            var e = (seat == 1 && side == 1 && role > 0 ? catalog.FindEscaper(role) : null) ?? catalog.Escapers[(seat - 1) % catalog.Escapers.Count];
             open.data.Add(new OpenData.Data
             {
                 id = seat, role_id = e.Id, name = e.Name, gender = e.Gender, alert = e.Alert, view = e.View, hp = e.Hp,
