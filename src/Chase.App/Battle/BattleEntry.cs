@@ -18,53 +18,11 @@ namespace Chase.App.Dev;
 public static class BattleEntry
 {
     /// <summary>A match on a map and side; <paramref name="Role"/> is the player's character id (0: the usual one).</summary>
-    public sealed record Request(int Map, int Side, int Role = 0);
-
-    /// <summary>The battle request in the extra arguments, or null when there is none; bad values throw.</summary>
-    public static Request? Parse(IReadOnlyList<string> extra)
-    {
-        int at = IndexOf(extra, "--battle");
-        if (at < 0) return null;
-        if (at + 1 >= extra.Count) throw new ArgumentException("--battle needs a map number");
-        int map = int.Parse(extra[at + 1], CultureInfo.InvariantCulture);
-        int side = 1;
-        int s = IndexOf(extra, "--side");
-        if (s >= 0)
-        {
-            if (s + 1 >= extra.Count) throw new ArgumentException("--side needs 1 (escaper) or 2 (chaser)");
-            side = int.Parse(extra[s + 1], CultureInfo.InvariantCulture);
-        }
-        if (side is not (1 or 2)) throw new ArgumentException("--side must be 1 (escaper) or 2 (chaser)");
-        if (map < 0) throw new ArgumentException("--battle needs a map number of 0 or more");
-        int role = 0;
-        int r = IndexOf(extra, "--role");
-        if (r >= 0)
-        {
-            if (r + 1 >= extra.Count) throw new ArgumentException("--role needs a character number");
-            role = int.Parse(extra[r + 1], CultureInfo.InvariantCulture);
-            if (role < 1) throw new ArgumentException("--role needs a character number of 1 or more");
-        }
-        return new Request(map, side, role);
-    }
-
-    private static int IndexOf(IReadOnlyList<string> list, string item)
-    {
-        for (int i = 0; i < list.Count; i++) if (list[i] == item) return i;
-        return -1;
-    }
+    public sealed record Request(int Map, int Side, string ShowSkill = "", int Role = 0);
 
     /// <summary>Runs the battle when the command line asks for one: its exit code, or null to go on as usual.</summary>
-    public static int? RunIfAsked(AppOptions options)
-    {
-        Request? request;
-        try { request = Parse(options.Extra); }
-        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
-        {
-            Console.Error.WriteLine("chase: " + e.Message);
-            return 2;
-        }
-        return request == null ? null : Run(options, request);
-    }
+    public static int? RunIfAsked(AppOptions options) =>
+        options.Battle is int map ? Run(options, new Request(map, options.Side, options.ShowSkill, options.Role)) : null;
 
     public static int Run(AppOptions options, Request request)
     {
@@ -119,8 +77,8 @@ public static class BattleEntry
         FowSceneFog.Wire(); // the player's side sees only what its fog shows
         SeatAutopilot.handOverAllowed = true;
         SeatAutopilot.on = options?.Autoplay ?? false;
-        SkillShowcase.AddIfAsked(Environment.GetCommandLineArgs(), catalog);
-        ControlsProbe.AddIfAsked(Environment.GetCommandLineArgs());
+        SkillShowcase.AddIfAsked(request.ShowSkill, catalog);
+        if (options is { ControlsProbe: true }) ControlsProbe.Add(options.ControlsShots);
     }
 
     private static GameCatalog? LoadCatalog()

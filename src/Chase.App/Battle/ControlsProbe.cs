@@ -21,13 +21,11 @@ public sealed class ControlsProbe : MonoBehaviour
     [NonSerialized] private string? m_shots;
     [NonSerialized] private int m_shot;
 
-    public static void AddIfAsked(IReadOnlyList<string> args)
+    public static void Add(string? shots)
     {
-        if (!args.Contains("--controls-probe")) return;
         var probe = new GameObject(nameof(ControlsProbe)).AddComponent<ControlsProbe>();
-        for (int i = 0; i + 1 < args.Count; i++)
-            if (args[i] == "--controls-shots") probe.m_shots = args[i + 1];
-        if (probe.m_shots != null) Directory.CreateDirectory(probe.m_shots);
+        probe.m_shots = shots;
+        if (shots != null) Directory.CreateDirectory(shots);
     }
 
     protected override void Awake()
