@@ -30,22 +30,16 @@ public static class DesktopApp
     {
         if (options.BenchFrames != null) return FrameBench.Run(options);
         var world = World.Create();
-        // A screenshot steps a fixed frame time with real time as the sum of frame times: same arguments, same picture.
-        bool repeatable = options.Screenshot != null;
-        if (!repeatable)
-        {
-            var clock = Stopwatch.StartNew();
-            world.TimeState.RealClock = () => clock.Elapsed.TotalSeconds;
-        }
+        // The menus run on real time even for a screenshot: their end-to-end tests type into the window as it runs.
+        var clock = Stopwatch.StartNew();
+        world.TimeState.RealClock = () => clock.Elapsed.TotalSeconds;
         if (options.Seed is int seed) Chase.Engine.Random.InitState(seed);
-        else if (repeatable) Chase.Engine.Random.InitState(1);
 
         using var host = new DesktopHost(new DesktopOptions
         {
             // A screenshot needs a last frame: without --frames it is taken after one second's worth.
             MaxFrames = options.Frames > 0 ? options.Frames : options.Screenshot != null ? 60 : 0,
             ScreenshotPath = options.Screenshot,
-            FixedFrameTime = repeatable ? options.FrameTime : 0f,
             Msaa = Chase.Engine.PlayerPrefs.GetInt(PrefKeys.Antialias, 1) != 0,
         });
         try { host.Open(); }
