@@ -29,7 +29,7 @@ public class GalleryTests
         var field = game.WaitForRect("Panel/InputField", Startup);
         Click(display, field.X + field.W / 2, field.Y + field.H / 2);
         // Unicode text too (xdotool needs a slow pace to type characters off the keymap).
-        display.XDoTool("type", "--delay", "300", "Hi5中文");
+        TypeInto(game, display, "Hi5中文");
         display.XDoTool("key", "Return");
         Assert.True(game.WaitForLine("gallery: name entered Hi5中文", TimeSpan.FromSeconds(20)), "typed text did not reach the field:\n" + game.Output);
 
@@ -53,6 +53,23 @@ public class GalleryTests
         int ink = img.Count(chinese.X, chinese.Y, chinese.W, chinese.H, IsLight);
         Assert.True(ink > 300, $"too few text pixels in the Chinese label ({ink})");
         File.Delete(shot);
+    }
+
+    /// <summary>
+    /// Types <paramref name="text"/> and waits until the field holds it. xdotool lends a spare key to each character
+    /// off the keymap and takes it back at once; on a busy machine the window may read that key after it was taken
+    /// back and get nothing, so a lost tail is typed again (a person would see it missing and retype it too).
+    /// </summary>
+    private static void TypeInto(GameProcess game, VirtualDisplay display, string text)
+    {
+        string typed = "";
+        for (int attempt = 0; attempt < 3 && typed != text; attempt++)
+        {
+            display.XDoTool("type", "--delay", "300", text[typed.Length..]);
+            game.WaitForLine("gallery: typing " + text, TimeSpan.FromSeconds(3));
+            typed = game.LastValue("gallery: typing ") ?? "";
+            if (!text.StartsWith(typed, StringComparison.Ordinal)) break;
+        }
     }
 
     /// <summary>Press and release 50 ms apart, so the press spans frames like a person's click.</summary>
