@@ -56,19 +56,20 @@ public class GalleryTests
     }
 
     /// <summary>
-    /// Types <paramref name="text"/> and waits until the field holds it. xdotool lends a spare key to each character
-    /// off the keymap and takes it back at once; on a busy machine the window may read that key after it was taken
-    /// back and get nothing, so a lost tail is typed again (a person would see it missing and retype it too).
+    /// Types <paramref name="text"/> and waits until the field holds it. On a busy machine a key can be lost (the
+    /// field takes focus a frame late, or xdotool takes back the spare key it lent a character off the keymap
+    /// before the window read it): then the field is emptied and the text typed again, as a person would.
     /// </summary>
     private static void TypeInto(GameProcess game, VirtualDisplay display, string text)
     {
-        string typed = "";
-        for (int attempt = 0; attempt < 3 && typed != text; attempt++)
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            display.XDoTool("type", "--delay", "300", text[typed.Length..]);
+            display.XDoTool("type", "--delay", "300", text);
             game.WaitForLine("gallery: typing " + text, TimeSpan.FromSeconds(3));
-            typed = game.LastValue("gallery: typing ") ?? "";
-            if (!text.StartsWith(typed, StringComparison.Ordinal)) break;
+            string typed = game.LastValue("gallery: typing ") ?? "";
+            if (typed == text) return;
+            for (int i = 0; i < typed.Length; i++) display.XDoTool("key", "BackSpace");
+            Thread.Sleep(300);
         }
     }
 
