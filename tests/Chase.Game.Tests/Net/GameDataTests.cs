@@ -108,6 +108,10 @@ public class GameDataTests : NetFixture
         Assert.Empty(opened);
 
         World.LoadSceneNow(GameScenes.MenuScene);
+        // the menu's header asks for the rank itself when it is built; only this test's own request is counted
+        Runner.Frames(3);
+        StepUntil(() => HttpRequest.HttpList.Values.All(i => i.state == 0), "the menu's own requests");
+        opened.Clear();
         Await(cb => Data.ParagraphPost(cb), "rank in the menu");
         Assert.Equal(["GetParagraphForm"], opened);
 
