@@ -107,11 +107,12 @@ public class GameDataTests : NetFixture
         Await(cb => Data.ParagraphPost(cb), "rank in battle");
         Assert.Empty(opened);
 
-        World.LoadSceneNow(GameScenes.MenuScene);
-        // the menu's header asks for the rank itself when it is built; only this test's own request is counted
-        Runner.Frames(3);
-        StepUntil(() => HttpRequest.HttpList.Values.All(i => i.state == 0), "the menu's own requests");
-        opened.Clear();
+        // a menu scene without its forms: the header would ask for the rank itself, and only this request counts
+        string resources = Resources.RootPath;
+        Resources.RootPath = Path.Combine(DataDir, "no-forms");
+        ResourceMgr.ResetInstance();
+        try { World.LoadSceneNow(GameScenes.MenuScene); }
+        finally { Resources.RootPath = resources; ResourceMgr.ResetInstance(); }
         Await(cb => Data.ParagraphPost(cb), "rank in the menu");
         Assert.Equal(["GetParagraphForm"], opened);
 
