@@ -124,7 +124,9 @@ public class MainMenuTests : MenuFixture
     {
         var ads = new GameObject("AdMgr").AddComponent<AdMgr>();
         EngineObject.DontDestroyOnLoad(ads.gameObject);
-        AdNetworkMgr.Instance!.InitSdk();
+        var network = ads.GetComponent<AdNetworkMgr>()!;
+        network.adNative = new LocalRewardVideoProvider(LocalRewardVideoProvider.Mode.Grant, videoSeconds: 1f);
+        network.InitSdk();
         GameData.instance.CheckUser();
         StepUntil(() => Game.balance == 500, "the starting coins");
         OpenMenu();
@@ -132,7 +134,14 @@ public class MainMenuTests : MenuFixture
         var gold = menu.transform.Find("zoom/money/num")!.GetComponent<Text>()!;
         Assert.Equal("500", gold.text);
         Press(menu.transform, "zoom/money");
-        StepUntil(() => Top is GetForm, "the reward popup after the video");
+        // paced in real time: the server times the video too
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Top is not GetForm && clock.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            Runner.Step();
+            Thread.Sleep(16);
+        }
+        Assert.IsType<GetForm>(Top);
         var amount = int.Parse(((GetForm)Top!).txt_num!.text.TrimStart('x'), System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(amount > 0);
         StepUntil(() => gold.text == (500 + amount).ToString(System.Globalization.CultureInfo.InvariantCulture), "the header's coins");
