@@ -19,13 +19,9 @@ internal static class Popups
     public static void Confirm(UiModel owner, PopupType type, string content, string cancel, string confirm, Action<int> callback)
     {
         if (owner._uiStack is { } stack) stack.popupType = type;
-        var popup = stack_Push(owner);
-        if (popup == null) return;
-        Call(popup, "Init", content, cancel, confirm, callback, TextAnchor.MiddleCenter);
+        var popup = owner._uiStack?.popupForm != null ? owner.PushUI(owner._uiStack.popupForm) : owner.PushUI("PopupForm");
+        (popup as PopupForm)?.Init(content, cancel, confirm, callback, TextAnchor.MiddleCenter);
     }
-
-    private static UiModel? stack_Push(UiModel owner) =>
-        owner._uiStack?.popupForm != null ? owner.PushUI(owner._uiStack.popupForm) : owner.PushUI("PopupForm");
 
     private static void Call(UiModel? form, string method, params object[] args)
     {

@@ -232,7 +232,7 @@ public class SettleForm : UiModel
         JourneyParts.SetSprite(img_cur, string.Format(CultureInfo.InvariantCulture, SpriteNames.Paragraph, rank.paragraph_id));
         if (rank.xia_paragraph_id != 0) JourneyParts.SetSprite(img_next, string.Format(CultureInfo.InvariantCulture, SpriteNames.Paragraph, rank.xia_paragraph_id));
         JourneyParts.Show(img_next, rank.xia_paragraph_id != 0);
-        JourneyParts.SetLocalSprite(img_name, string.Format(CultureInfo.InvariantCulture, SpriteNames.ParagraphName, rank.paragraph_id), true);
+        JourneyParts.SetLocalSprite(img_name, string.Format(CultureInfo.InvariantCulture, SpriteNames.ParagraphName, rank.paragraph_id));
         var plan = RankBarPlan.For(rank.integral, rank.up_need_integral, integral);
         JourneyParts.SetText(txt_paragraph, RankBarPlan.Caption(plan.Start, plan.Need));
         SetFill(plan.FillFrom);
@@ -279,7 +279,7 @@ public class SettleForm : UiModel
         {
             var rank = GameData.instance.paragraphData?.data;
             if (rank == null) { Unlock(); return; }
-            JourneyParts.SetLocalSprite(img_name, string.Format(CultureInfo.InvariantCulture, SpriteNames.ParagraphName, rank.paragraph_id), true);
+            JourneyParts.SetLocalSprite(img_name, string.Format(CultureInfo.InvariantCulture, SpriteNames.ParagraphName, rank.paragraph_id));
             JourneyParts.SetSprite(img_cur, string.Format(CultureInfo.InvariantCulture, SpriteNames.Paragraph, rank.paragraph_id));
             int need = rank.up_need_integral;
             if (need != 0)
