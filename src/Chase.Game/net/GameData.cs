@@ -160,14 +160,20 @@ public sealed class GameData
         callback?.Invoke();
     });
 
+    private ParagraphUpData? m_rankUpShown;
+
     public void ParagraphPost(Action? callback = null) => HttpRequest.ParagraphPost(answer =>
     {
         GameLogger.Log("段位信息：" + answer);
         var a = Accepted<ParagraphData>(answer, x => x.code);
         if (a == null) return;
         paragraphData = a;
-        if (World.Current.ActiveScene.buildIndex == GameScenes.MenuScene && paragraphUpData is { data.Count: > 0 })
+        // One popup per pending reward, however many rank answers arrive while it waits.
+        if (World.Current.ActiveScene.buildIndex == GameScenes.MenuScene && paragraphUpData is { data.Count: > 0 } up && !ReferenceEquals(up, m_rankUpShown))
+        {
+            m_rankUpShown = up;
             pushForm("GetParagraphForm");
+        }
         callback?.Invoke();
     });
 
