@@ -160,22 +160,23 @@ public sealed class GameData
         callback?.Invoke();
     });
 
-    private ParagraphUpData? m_rankUpShown;
-
     public void ParagraphPost(Action? callback = null) => HttpRequest.ParagraphPost(answer =>
     {
         GameLogger.Log("段位信息：" + answer);
         var a = Accepted<ParagraphData>(answer, x => x.code);
         if (a == null) return;
         paragraphData = a;
-        // One popup per pending reward, however many rank answers arrive while it waits.
-        if (World.Current.ActiveScene.buildIndex == GameScenes.MenuScene && paragraphUpData is { data.Count: > 0 } up && !ReferenceEquals(up, m_rankUpShown))
+        // One rank-up, one reward form: the menu asks for the rank on every opening, and so may the settlement.
+        if (World.Current.ActiveScene.buildIndex == GameScenes.MenuScene && paragraphUpData is { data.Count: > 0 } up
+            && !ReferenceEquals(up, _rankUpShown))
         {
-            m_rankUpShown = up;
+            _rankUpShown = up;
             pushForm("GetParagraphForm");
         }
         callback?.Invoke();
     });
+
+    private ParagraphUpData? _rankUpShown;
 
     /// <summary>Asks for the next match's opening data; <paramref name="onFailed"/> hears why none came (the matching
     /// screen shows it and offers a way back).</summary>

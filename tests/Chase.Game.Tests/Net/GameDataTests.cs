@@ -101,6 +101,8 @@ public class GameDataTests : NetFixture
         var opened = new List<string>();
         GameData.pushForm = opened.Add;
         GameScenes.RegisterAll();
+        // Bare menu scene: the real menu asks for the rank itself when it opens.
+        SceneManager.Register(GameScenes.MenuScene, "Menu", _ => { });
         Data.paragraphUpData = new ParagraphUpData { code = 1, data = [new() { item_num = "200" }] };
 
         World.LoadSceneNow(GameScenes.BattleScene);
