@@ -17,10 +17,9 @@ public class CollectionAndShopTests : JourneyFixture
     /// <summary>Earns coins the way a match does: open it, settle it.</summary>
     private void EarnCoins(int coins)
     {
-        bool open = false, paid = false;
-        GameData.instance.OpeningDataPost(() => open = true);
-        StepUntil(() => open, "the opening data");
-        new SettlementReport(10, coins, true, "A").Send(() => paid = true, why => Assert.Fail(why));
+        bool paid = false;
+        OpenMatchAndPlay();
+        new SettlementReport(coins / 20, coins, true, "A").Send(() => paid = true, why => Assert.Fail(why));
         StepUntil(() => paid, "the settlement");
     }
 
@@ -102,8 +101,7 @@ public class CollectionAndShopTests : JourneyFixture
         Assert.Contains((held + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), form.txt_hp!.text);
 
         form.FreeProp(3);
-        AdMgr.Instance!.RewardAdEnd("1");
-        StepUntil(() => GameData.instance.GetPropData(3)!.hava_num == held + 2, "the free prop");
+        WatchUntil(() => GameData.instance.GetPropData(3)!.hava_num == held + 2, "the free prop after a video");
         CloseAbove(form);
 
         form.UseProp(3);
@@ -135,6 +133,7 @@ public class CollectionAndShopTests : JourneyFixture
         GameData.instance.UserEquipPropPost(1, () => slots = true);
         StepUntil(() => slots, "the empty slots");
         Assert.Equal(new[] { 0, 0 }, Game.propIdList);
+        OpenMatchAndPlay(); // the box is a thing of a running match
 
         var battle = new GameObject("Battle");
         battle.SetActive(false);
@@ -158,8 +157,7 @@ public class CollectionAndShopTests : JourneyFixture
         Assert.NotNull(AdMgr.Instance.Callback); // the second pick waits for a video
         Frames(5);
         Assert.Equal(0, Game.propIdList[1]);
-        AdMgr.Instance.RewardAdEnd("1");
-        StepUntil(() => Game.propIdList[1] == props[3].id, "the second pick in slot 2");
+        WatchUntil(() => Game.propIdList[1] == props[3].id, "the second pick in slot 2 after a video");
 
         // both slots full: the third pick shows the notice and sends nothing
         box.Pick(props[4].id);
