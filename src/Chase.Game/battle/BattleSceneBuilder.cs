@@ -81,6 +81,8 @@ public static class BattleSceneBuilder
         camObj.AddComponent<ShakeCamera>();
 
         Child(root, "BattleForm").AddComponent<BattleForm>();
+        // Keys, mouse and gamepad, turned into the same calls as the screen's sticks and buttons.
+        Child(root, nameof(BattleInput)).AddComponent<BattleInput>();
         Child(root, nameof(SeatAutopilot)).AddComponent<SeatAutopilot>();
 
         root.SetActive(true);
