@@ -532,16 +532,19 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < _newContacts.Count; i++)
         {
             var c = _newContacts[i];
-            SendCollision(c.Self, new Collision { collider = c.Other, point = c.Point, normal = c.Normal, relativeVelocity = c.RelativeVelocity });
-            SendCollision(c.Other, new Collision { collider = c.Self, point = c.Point, normal = -c.Normal, relativeVelocity = -c.RelativeVelocity });
+            SendCollision(c.Self, c.Other, c.Point, c.Normal, c.RelativeVelocity);
+            SendCollision(c.Other, c.Self, c.Point, -c.Normal, -c.RelativeVelocity);
         }
         (_prevContacts, _contacts) = (_contacts, _prevContacts);
     }
 
-    private void SendCollision(Collider receiver, Collision info)
+    private void SendCollision(Collider receiver, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
         if (receiver._destroyed) return;
         CollectReceivers(receiver, CollisionKind);
+        // Most contacts (walls, floors) have no listener: the report is made only for one that has.
+        if (_receivers.Count == 0) return;
+        var info = new Collision { collider = other, point = point, normal = normal, relativeVelocity = relativeVelocity };
         foreach (var mb in _receivers)
         {
             if (!mb._live || mb._destroyed) continue;
