@@ -46,6 +46,9 @@ public sealed class PhysicsWorld : IEngineSystem
     private bool _structureDirty = true;
 
     private PairList _trig = new(), _prevTrig = new();
+    // Keys of the last step's trigger search, in the order the search met them.
+    private long[] _lastSearch = new long[64];
+    private int _lastSearchCount;
     private readonly PairList _exits = new(), _enters = new(), _stays = new();
     private ContactList _contacts = new(), _prevContacts = new();
     private readonly ContactList _newContacts = new();
@@ -456,6 +459,10 @@ public sealed class PhysicsWorld : IEngineSystem
                 if (LayersCollide(m, o) && (SweptOverlap(m, o) || SweptOverlap(o, m))) _trig.Add(m, o);
             }
         }
+        // The search meets pairs in the same order while none enters or leaves, so an unchanged sequence
+        // is last step's sorted set again (most steps).
+        if (_trig.KeysEqual(_lastSearch, _lastSearchCount)) { _trig.CopyFrom(_prevTrig); return; }
+        _lastSearchCount = _trig.CopyKeysTo(ref _lastSearch);
         _trig.SortAndDedupe();
     }
 
