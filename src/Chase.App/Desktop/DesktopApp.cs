@@ -40,7 +40,9 @@ public static class DesktopApp
             // A screenshot needs a last frame: without --frames it is taken after one second's worth.
             MaxFrames = options.Frames > 0 ? options.Frames : options.Screenshot != null ? 60 : 0,
             ScreenshotPath = options.Screenshot,
-            Msaa = Chase.Engine.PlayerPrefs.GetInt(PrefKeys.Antialias, 1) != 0,
+            // The developer gallery stays without MSAA: its window test types Chinese through remapped keys, which
+            // a slower frame can read after the mapping is undone.
+            Msaa = !options.Gallery && Chase.Engine.PlayerPrefs.GetInt(PrefKeys.Antialias, 1) != 0,
         });
         try { host.Open(); }
         catch (InvalidOperationException e)
