@@ -43,6 +43,9 @@ public static class DesktopApp
             // The developer gallery stays without MSAA: its window test types Chinese through remapped keys, which
             // a slower frame can read after the mapping is undone.
             Msaa = !options.Gallery && Chase.Engine.PlayerPrefs.GetInt(PrefKeys.Antialias, 1) != 0,
+            // measured with the frames as fast as they go
+            VSync = !options.ReportStart,
+            AfterFrame = options.ReportStart ? new StartReport().AfterFrame : null,
         });
         try { host.Open(); }
         catch (InvalidOperationException e)
