@@ -139,8 +139,10 @@ public class MenuPathTests : IDisposable
         for (int attempt = 0; attempt < 4; attempt++)
         {
             Click(display, game, path);
-            display.XDoTool("key", "ctrl+a");
-            display.XDoTool("key", "BackSpace");
+            Thread.Sleep(300);
+            display.XDoTool("key", "End");
+            display.XDoTool("key", "--delay", "15", "--repeat", "40", "BackSpace");
+            if (game.WaitFor(0, l => game.UiText(path + "/Text") == "" ? l : null, TimeSpan.FromSeconds(5)) == null) continue;
             display.XDoTool("type", "--delay", "250", text);
             if (game.WaitFor(0, l => game.UiText(path + "/Text") == text ? l : null, TimeSpan.FromSeconds(5)) != null) return;
         }
