@@ -71,6 +71,14 @@ public sealed class GameProcess : IDisposable
         return last;
     }
 
+    /// <summary>The control the keyboard focus is on ("ui-focus FORM/PATH"), or "".</summary>
+    public string UiFocus()
+    {
+        string last = "";
+        foreach (var line in _lines) if (line.StartsWith("ui-focus ", StringComparison.Ordinal)) last = line[9..];
+        return last;
+    }
+
     /// <summary>The last reported text of an element ("ui-text FORM/PATH=TEXT"), or null.</summary>
     public string? UiText(string path)
     {

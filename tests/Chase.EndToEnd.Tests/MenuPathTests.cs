@@ -109,6 +109,90 @@ public class MenuPathTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_same_first_run_from_the_keyboard_alone_ends_by_escape_and_a_confirmed_quit()
+    {
+        using var display = VirtualDisplay.Start();
+        using (var game = GameProcess.StartIn(display, _dataDir, _probeDir))
+        {
+            Press(display, game, "LoginForm/Panel/btn_yes");
+            Press(display, game, "LoginForm/btn_start");
+            KeyType(display, game, "LoginForm/rz/name", "李明");
+            KeyType(display, game, "LoginForm/rz/sfz", "110105199003071239");
+            int mark = game.Mark();
+            Press(display, game, "LoginForm/rz/confirm");
+            ExpectTop(game, mark, "MainForm");
+            RectOf(game, "MainForm/gif");
+            Shot(game, "k1-poster");
+            mark = game.Mark();
+            display.XDoTool("key", "Escape"); // the poster closes, the sign-in opens by itself
+            ExpectTop(game, mark, "SignInForm");
+            mark = game.Mark();
+            Press(display, game, "SignInForm/bg/list/1");
+            ExpectTop(game, mark, "GetForm");
+            Assert.Equal("600", WaitText(game, "MenuForm/zoom/money/num", t => t == "600"));
+            Shot(game, "k2-reward");
+            mark = game.Mark();
+            display.XDoTool("key", "Return");
+            ExpectTop(game, mark, "SignInForm");
+            mark = game.Mark();
+            display.XDoTool("key", "Escape");
+            ExpectTop(game, mark, "MainForm");
+            mark = game.Mark();
+            Press(display, game, "MenuForm/zoom/money");
+            ExpectTop(game, mark, "GetForm");
+            int amount = int.Parse(WaitText(game, "GetForm/zoom/item/num", t => t.StartsWith('x'))![1..], CultureInfo.InvariantCulture);
+            string coins = (600 + amount).ToString(CultureInfo.InvariantCulture);
+            Assert.Equal(coins, WaitText(game, "MenuForm/zoom/money/num", t => t == coins));
+            mark = game.Mark();
+            display.XDoTool("key", "Escape");
+            ExpectTop(game, mark, "MainForm");
+
+            // Escape on the main menu asks whether to quit; confirming ends the game cleanly
+            mark = game.Mark();
+            display.XDoTool("key", "Escape");
+            ExpectTop(game, mark, "PopupForm");
+            Shot(game, "k3-quit-asked");
+            Press(display, game, "PopupForm/bg/buttons/btn_confirm");
+            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        }
+    }
+
+    /// <summary>Moves the focus with Tab onto <paramref name="path"/> and presses Enter there.</summary>
+    private static void Press(VirtualDisplay display, GameProcess game, string path)
+    {
+        Focus(display, game, path);
+        display.XDoTool("key", "Return");
+        Thread.Sleep(200);
+    }
+
+    private static void Focus(VirtualDisplay display, GameProcess game, string path)
+    {
+        RectOf(game, path);
+        for (int i = 0; i < 40; i++)
+        {
+            if (game.UiFocus() == path) return;
+            display.XDoTool("key", "Tab");
+            game.WaitFor(0, l => game.UiFocus() == path ? l : null, TimeSpan.FromMilliseconds(400));
+        }
+        Assert.Fail($"Tab never reached {path} (the focus is on {game.UiFocus()})");
+    }
+
+    private static void KeyType(VirtualDisplay display, GameProcess game, string path, string text)
+    {
+        for (int attempt = 0; attempt < 4; attempt++)
+        {
+            Focus(display, game, path);
+            Thread.Sleep(300);
+            display.XDoTool("key", "End");
+            display.XDoTool("key", "--delay", "15", "--repeat", "40", "BackSpace");
+            if (game.WaitFor(0, l => (game.UiText(path + "/Text") ?? "") == "" ? l : null, TimeSpan.FromSeconds(5)) == null) continue;
+            display.XDoTool("type", "--delay", "250", text);
+            if (game.WaitFor(0, l => game.UiText(path + "/Text") == text ? l : null, TimeSpan.FromSeconds(5)) != null) return;
+        }
+        Assert.Fail($"{path} never showed '{text}' (it shows '{game.UiText(path + "/Text")}')");
+    }
+
     private static void ExpectTop(GameProcess game, int mark, string form) =>
         Assert.True(game.WaitFor(mark, l => l == "ui-top " + form ? l : null, Wait) != null, $"{form} did not open; output:\n{game.Output}");
 
