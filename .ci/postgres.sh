@@ -2,7 +2,8 @@
 # Source this file (". .ci/postgres.sh") to get a PostgreSQL server on loopback for the server tests.
 # It installs PostgreSQL when missing, starts a private cluster (by default in /tmp/chase-pg on port 55432),
 # creates the database and user "chase_test" with a random password, and exports CHASE_TEST_PG as an
-# Npgsql connection string. Running it again reuses the cluster, the user and the password.
+# Npgsql connection string. Running it again reuses the cluster, the user and the password; the database is made
+# anew each time (CHASE_PG_KEEP=1 keeps it).
 # Settings: CHASE_PG_DIR, CHASE_PG_PORT.
 
 chase_pg_setup() {
@@ -56,6 +57,11 @@ chase_pg_setup() {
     "${psql[@]}" -c "DO \$\$ BEGIN
         IF NOT EXISTS (SELECT FROM pg_roles WHERE rolname = '$user') THEN CREATE ROLE $user LOGIN PASSWORD '$password';
         ELSE ALTER ROLE $user LOGIN PASSWORD '$password'; END IF; END \$\$;" || return 1
+    # A throw-away database: made anew on every run, so nothing a former run (or another branch's migrations) left
+    # in it can change what the tests see. CHASE_PG_KEEP=1 keeps it, for looking into a failed run.
+    if [ "${CHASE_PG_KEEP:-0}" != 1 ]; then
+        "${psql[@]}" -c "DROP DATABASE IF EXISTS $db WITH (FORCE)" || return 1
+    fi
     if [ -z "$("${psql[@]}" -c "SELECT 1 FROM pg_database WHERE datname = '$db'")" ]; then
         "${psql[@]}" -c "CREATE DATABASE $db OWNER $user" || return 1
     fi
