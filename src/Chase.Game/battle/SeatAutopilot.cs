@@ -20,10 +20,16 @@ public class SeatAutopilot : MonoBehaviour
     /// <summary>True while the computer plays the player's seat of the running battle; input leaves it alone then.</summary>
     public static bool IsOn => on && CanHandOver;
 
+    protected override void Start()
+    {
+        if (IsOn) GameLogger.Log("player's seat: computer");
+    }
+
     protected override void Update()
     {
         if (!CanHandOver || !Input.GetKeyDown(Key)) return;
         Set(!on);
+        GameLogger.Log(on ? "player's seat: computer (handed over)" : "player's seat: player");
         BattleForm.Live?.RefreshPromptTxt(on
             ? I18N.GetStr(JourneyTexts.AutoplayOn, InputBindings.DisplayName(Key))
             : I18N.GetStr(JourneyTexts.AutoplayOff));

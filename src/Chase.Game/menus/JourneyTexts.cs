@@ -27,12 +27,14 @@ public static class JourneyTexts
     public const int Back = 23021;
     public const int TrialOnce = 23022;
     public const int TrialWeek = 23023;
+    public const int Victory = 23024;
+    public const int Defeat = 23025;
 
     public static readonly int[] All =
     {
         OpeningFailed, NoAnswer, Retry, BackToMenu, FindingPlayers, ReportFailed, Waiting, AutoplayOn, AutoplayOff,
         ChooseMap, ChooseLoadout, Home, RankPoints, Coins, NoTrialCharacter, VideoNotWatched, RequestFailed, Skills,
-        PropSlots, Players, Rank, Back, TrialOnce, TrialWeek,
+        PropSlots, Players, Rank, Back, TrialOnce, TrialWeek, Victory, Defeat,
     };
 
     /// <summary>Why a request failed, for the player: the server's message, or that it did not answer.</summary>

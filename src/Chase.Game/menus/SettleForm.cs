@@ -42,6 +42,8 @@ public class SettleForm : UiModel
     {
         success = this.Node("zoom/success");
         fail = this.Node("zoom/fail");
+        JourneyParts.SetText(success?.GetComponent<Text>(), I18N.GetStr(JourneyTexts.Victory));
+        JourneyParts.SetText(fail?.GetComponent<Text>(), I18N.GetStr(JourneyTexts.Defeat));
         ani_up = this.Node("zoom/shengji");
         obj_up = this.Node("zoom/shengji/effect");
         img_cur = this.Part<Image>("zoom/shengji/d1");
