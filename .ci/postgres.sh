@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Source this file (". .ci/postgres.sh") to get a PostgreSQL server on loopback for the server tests.
 # It installs PostgreSQL when missing, starts a private cluster (by default in /tmp/chase-pg on port 55432),
-# creates the database and user "chase_test" with a random password, and exports CHASE_TEST_PG as an
-# Npgsql connection string. Running it again reuses the cluster, the user and the password.
+# creates the user "chase_test" with a random password and a new database "chase_test_<time>_<pid>" for this run,
+# and exports CHASE_TEST_PG as an Npgsql connection string. Running it again reuses the cluster, the user and the
+# password, and drops the databases of former runs that are no longer in use.
 # Settings: CHASE_PG_DIR, CHASE_PG_PORT.
 
 chase_pg_setup() {
@@ -56,9 +57,14 @@ chase_pg_setup() {
     "${psql[@]}" -c "DO \$\$ BEGIN
         IF NOT EXISTS (SELECT FROM pg_roles WHERE rolname = '$user') THEN CREATE ROLE $user LOGIN PASSWORD '$password';
         ELSE ALTER ROLE $user LOGIN PASSWORD '$password'; END IF; END \$\$;" || return 1
-    if [ -z "$("${psql[@]}" -c "SELECT 1 FROM pg_database WHERE datname = '$db'")" ]; then
-        "${psql[@]}" -c "CREATE DATABASE $db OWNER $user" || return 1
-    fi
+    # A throw-away database of this run's own, so nothing a former run (or another checkout's migrations) left can
+    # change what the tests see, and runs side by side do not share one. Former runs' databases no longer in use go.
+    local old
+    for old in $("${psql[@]}" -c "SELECT datname FROM pg_database WHERE datname LIKE '${db}_%'"); do
+        "${psql[@]}" -c "DROP DATABASE IF EXISTS $old" >/dev/null 2>&1 || true
+    done
+    db="${db}_$(date +%s)_$$"
+    "${psql[@]}" -c "CREATE DATABASE $db OWNER $user" || return 1
 
     export CHASE_TEST_PG="Host=127.0.0.1;Port=$port;Database=$db;Username=$user;Password=$password"
     echo "postgres.sh: PostgreSQL ready on 127.0.0.1:$port (CHASE_TEST_PG exported)" >&2

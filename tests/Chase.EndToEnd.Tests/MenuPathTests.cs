@@ -113,6 +113,8 @@ public class MenuPathTests : IDisposable
             Assert.Null(again.UiRect("LoginForm/Panel/btn_yes")); // no consent prompt the second time
             Click(display, again, "LoginForm/btn_start");
             ExpectTop(again, mark, "MainForm");
+            // the language chosen last time is still the language
+            Assert.Equal("About", WaitText(again, "MainForm/zoom/btn_info/Text", t => t == "About"));
             Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), WaitText(again, "MenuForm/zoom/money/num", t => t == coins.ToString(CultureInfo.InvariantCulture)));
             Thread.Sleep(3000);
             Assert.Null(again.WaitFor(mark, l => l == "ui-top SignInForm" ? l : null, TimeSpan.FromSeconds(1))); // the day is claimed
