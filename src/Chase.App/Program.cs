@@ -28,13 +28,21 @@ if (Chase.App.Dev.BattleEntry.RunIfAsked(options) is int battleExit) return batt
 // --- screenshots of every form (--form-gallery DIR) ---
 if (await Chase.App.FormGallery.FormGallery.RunIfAsked(options) is int galleryExit) return galleryExit;
 
-await using var server = await ServerLauncher.StartAsync(options);
+// The server starts while the window opens; the start-up scene waits for it.
+var starting = ServerLauncher.StartAsync(options);
 // Endpoint paths start with "/", so the prefix carries no trailing slash and joined URLs have a single one.
-Game.urlPrefix = server.BaseUrl;
+void UseServer() => Game.urlPrefix = starting.GetAwaiter().GetResult().BaseUrl;
 
 // --- desktop window (default) ---
-if (!options.Headless) return Chase.App.Desktop.DesktopApp.Run(options);
+if (!options.Headless)
+{
+    int exit = Chase.App.Desktop.DesktopApp.Run(options, UseServer);
+    await (await starting).DisposeAsync();
+    return exit;
+}
 Chase.App.Desktop.DesktopApp.UseSystemFontMetrics();
 // --- end desktop window ---
 
+await using var server = await starting;
+UseServer();
 return HeadlessApp.Run(options);

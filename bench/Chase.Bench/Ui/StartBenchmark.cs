@@ -39,9 +39,10 @@ public static class StartBenchmark
         psi.Environment["CHASE_DATA_DIR"] = data;
         psi.Environment["CHASE_AUDIO"] = "silent";
         double? start = null, frame = null;
+        string lastError = "";
         using (var p = Process.Start(psi)!)
         {
-            p.ErrorDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrWhiteSpace(e.Data) && !e.Data.StartsWith("ALSA", StringComparison.Ordinal)) lastError = e.Data; };
             p.BeginErrorReadLine();
             string? line;
             var deadline = Stopwatch.StartNew();
@@ -53,6 +54,7 @@ public static class StartBenchmark
             }
             if (!p.WaitForExit(10000)) p.Kill(true);
         }
+        if (start == null) Console.WriteLine("  no report; last error line: " + lastError);
         try { Directory.Delete(data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         return (start, frame);
     }

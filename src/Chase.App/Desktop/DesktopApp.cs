@@ -26,7 +26,8 @@ public static class DesktopApp
         }
     }
 
-    public static int Run(AppOptions options)
+    /// <param name="serverReady">Waits for the game server and points the game at it; called once the window is open.</param>
+    public static int Run(AppOptions options, Action? serverReady = null)
     {
         if (options.BenchFrames != null) return FrameBench.Run(options);
         var world = World.Create();
@@ -61,6 +62,7 @@ public static class DesktopApp
             // In the window the player's seat can be handed to the computer and back.
             SeatAutopilot.handOverAllowed = true;
             SeatAutopilot.on = options.Autoplay;
+            serverReady?.Invoke();
             GameScenes.RegisterAll();
             world.LoadSceneNow(GameScenes.StartUpScene);
         }

@@ -91,6 +91,7 @@ public class LoginForm : UiModel
         AudioMgr.instance.PlayMusic("bg1.wav", true, true, true);
         GameData.instance.isPrompt_aocao = PlayerPrefs.HasKey(PrefKeys.Prompt_aocao) && PlayerPrefs.GetInt(PrefKeys.Prompt_aocao) == 1;
         FitToScreen();
+        GameLogger.Log("login form open, channel " + Game.channel);
     }
 
     public override void OnRelease()

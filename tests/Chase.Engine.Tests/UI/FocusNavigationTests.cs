@@ -137,4 +137,27 @@ public class FocusNavigationTests : UiFixture
         Script.Key(KeyCode.DownArrow);
         Assert.Equal(below.gameObject, Selected);
     }
+
+    [Fact]
+    public void When_a_panel_inside_the_form_closes_its_hidden_button_gives_the_focus_back_to_the_form()
+    {
+        var formRoot = Rect("form", null, Vector2.Zero, new Vector2(1920, 1080));
+        var form = formRoot.gameObject.AddComponent<FocusScope>();
+        var start = Widget<Button>("start", new Vector2(0, -300), new Vector2(300, 90), formRoot);
+        form.firstSelected = start;
+        var panelRoot = Rect("panel", formRoot, Vector2.Zero, new Vector2(600, 400));
+        panelRoot.gameObject.AddComponent<FocusScope>();
+        var accept = Widget<Button>("accept", Vector2.Zero, new Vector2(200, 80), panelRoot);
+        int accepted = 0, started = 0;
+        accept.onClick.AddListener(() => { accepted++; panelRoot.gameObject.SetActive(false); });
+        start.onClick.AddListener(() => started++);
+        Runner.Step();
+        Script.Key(KeyCode.Tab);
+        Script.Key(KeyCode.Return);
+        Assert.Equal(1, accepted);
+        Runner.Step();
+        Assert.Equal(start.gameObject, Selected);
+        Script.Key(KeyCode.Return);
+        Assert.Equal(1, started);
+    }
 }

@@ -32,7 +32,8 @@ internal sealed class UiNavigation
 
         var scope = FocusScope.Topmost();
         var selected = es.currentSelectedGameObject;
-        bool inScope = selected != null && InScope(selected, scope);
+        // A control that was hidden (its panel closed) holds the focus no longer.
+        bool inScope = selected != null && selected.activeInHierarchy && InScope(selected, scope);
         if (scope != _lastScope)
         {
             _lastScope = scope;

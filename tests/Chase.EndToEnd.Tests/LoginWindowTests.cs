@@ -1,0 +1,54 @@
+namespace Chase.EndToEnd.Tests;
+
+/// <summary>The login form in a real window, driven by xdotool from the keyboard only, with the embedded server.</summary>
+public class LoginWindowTests
+{
+    private static readonly TimeSpan Startup = TimeSpan.FromSeconds(90);
+
+    /// <summary>Screenshots the tests keep for a person to look at.</summary>
+    public static string ShotDir => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "chase-e2e-shots")).FullName;
+
+    [Fact]
+    public void From_the_keyboard_alone_a_first_start_accepts_the_terms_signs_in_and_reaches_the_main_menu()
+    {
+        string shot = Path.Combine(ShotDir, "login-keyboard-menu.png");
+        File.Delete(shot);
+        using var display = VirtualDisplay.Start();
+        using var game = GameProcess.Start(display, "--channel", "other", "--frames", "1500", "--screenshot", shot);
+        Assert.True(game.WaitForLine("login form open", Startup), "the login form did not open:\n" + game.Output);
+        Thread.Sleep(1000);
+        // Tab shows the focus on the consent prompt's Accept, Enter accepts, Enter again presses the start button.
+        foreach (var key in new[] { "Tab", "Return" }) { display.XDoTool("key", key); Thread.Sleep(700); }
+        Thread.Sleep(500);
+        display.XDoTool("key", "Return");
+        Assert.True(game.WaitForLine("登录信息：{\"code\":1", TimeSpan.FromSeconds(30)), "no sign-in:\n" + game.Output);
+        Assert.True(game.WaitForLine("签到数据：{\"code\":1", TimeSpan.FromSeconds(30)), "no sign-in list:\n" + game.Output);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(120)));
+        var img = PngImage.Load(shot);
+        Assert.True(img.DistinctColours() > 200, "the menu screenshot is nearly blank");
+    }
+
+    [Fact]
+    public void With_no_server_to_reach_the_form_says_so_and_offers_a_retry()
+    {
+        string shot = Path.Combine(ShotDir, "login-unreachable.png");
+        File.Delete(shot);
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        using var display = VirtualDisplay.Start();
+        using var game = GameProcess.Start(display, "--channel", "haiwai", "--server", "http://127.0.0.1:" + port, "--frames", "700", "--screenshot", shot);
+        Assert.True(game.WaitForLine("login form open", Startup), "the login form did not open:\n" + game.Output);
+        Thread.Sleep(1000);
+        display.XDoTool("key", "Tab");
+        Thread.Sleep(700);
+        display.XDoTool("key", "Return");
+        Assert.True(game.WaitForLine("HttpPostData:", TimeSpan.FromSeconds(30)), "the login was not tried:\n" + game.Output);
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(120)));
+        var img = PngImage.Load(shot);
+        // the error panel: a light box in the middle of the dark screen
+        int light = img.Count(560, 300, 160, 120, p => p.R > 200 && p.G > 190 && p.B > 160);
+        Assert.True(light > 0.5 * 160 * 120, $"no error panel in the middle ({light} light pixels)");
+    }
+}
