@@ -80,9 +80,12 @@ public static class BattleSceneBuilder
         camObj.tag = "MainCamera";
         camObj.AddComponent<ShakeCamera>();
 
-        Child(root, "BattleForm").AddComponent<BattleForm>();
-
         root.SetActive(true);
+
+        // The battle screen is the first form of the scene's own form stack, pushed when the stack starts.
+        var stack = GameScenes.BuildFormCanvas();
+        stack.battleForm = (UseContentTemplates ? ResourceMgr.Instance.LoadRes<GameObject>(UiStack.FormsPath + nameof(BattleForm)) : null)
+            ?? BuiltIn.BattleForm();
         return battle;
     }
 

@@ -52,7 +52,8 @@ public abstract class BattleFixture : GameFixture
     }
 
     /// <summary>Builds the map and the battle scene and runs the first frame (start-up).</summary>
-    protected Battle StartBattle(int mode = 1, bool guide = false, OpenData? open = null, int map = TestMap, bool unpause = true, bool autopilot = false)
+    protected Battle StartBattle(int mode = 1, bool guide = false, OpenData? open = null, int map = TestMap, bool unpause = true, bool autopilot = false,
+        bool screen = false)
     {
         Game.curMap = map;
         var gd = GameData.instance;
@@ -61,6 +62,8 @@ public abstract class BattleFixture : GameFixture
         gd.openData = open ?? LocalOpenData.Make();
         AssetBundleMgr.instance.m_assets[$"Maps/{map}.prefab"] = BuildMapTemplate();
         B = BattleSceneBuilder.Build();
+        // The built battle screen with its widgets instead of the bare one, pushed when the stack starts.
+        if (screen) UiStack.Instance!.battleForm = BattleScreenLayout();
         Runner.Step();
         foreach (var r in B.PlayerList) if (r is Ai_runaway ai) ai.autoPilot = autopilot;
         // Computer escapers carry a random prop that now really works; tests of the battle world hand out props themselves.
@@ -68,6 +71,13 @@ public abstract class BattleFixture : GameFixture
         if (B.zhui is Ai_zhui az) az.autoPilot = autopilot;
         if (unpause) B.isPause = false;
         return B;
+    }
+
+    /// <summary>The battle screen's layout as the build ships it (its sprites are not loaded here).</summary>
+    protected static GameObject BattleScreenLayout()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "resources", "UIForms", "BattleForm.prefab");
+        return Prefab.Load(File.ReadAllText(path), path)!;
     }
 
     protected Zhui Chaser => B.zhui!;
