@@ -17,9 +17,12 @@ results=$(mktemp -d)
 dotnet build Chase.slnx -c Release -nologo -v q || { echo "0 passed, 1 failed"; exit 1; }
 dotnet test Chase.slnx -c Release --no-build --logger trx --results-directory "$results" -v q
 status=$?
+# The code style is checked like a test: one more passed or failed.
+if bash scripts/check-format.sh; then style_failed=0; else style_failed=1; fi
 summary=$(bash scripts/count-results.sh "$results")
-echo "$summary"
 failed=$(sed -n 's/.* \([0-9]*\) failed/\1/p' <<<"$summary")
 passed=$(sed -n 's/^\([0-9]*\) passed.*/\1/p' <<<"$summary")
+passed=$(( ${passed:-0} + 1 - style_failed )); failed=$(( ${failed:-1} + style_failed ))
+echo "$passed passed, $failed failed"
 if [ "${failed:-1}" != "0" ] || [ "${passed:-0}" = "0" ] || [ $status -ne 0 ]; then exit 1; fi
 exit 0

@@ -79,7 +79,7 @@ public sealed class EffectPrefabTests(BuiltContent content)
             content.Asset(path) != null ? System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type) : null;
         try
         {
-            foreach (var name in RequiredContent.Effects)
+            foreach (var name in GameNameLists.Effects)
             {
                 var json = System.Text.Encoding.UTF8.GetString(content.Asset($"Effects/{name}.prefab")!);
                 var template = Chase.Engine.Prefab.Load(json, name);

@@ -19,7 +19,7 @@ public sealed class FontFallbackTests
             Assert.Equal(Pixels(byName["2paragraph_name_4"]), Pixels(byName["1paragraph_name_4"]));
             Assert.Contains(warnings, w => w.Contains("Chinese", StringComparison.Ordinal));
             Assert.Contains(warnings, w => w.Contains("label pipei", StringComparison.Ordinal));
-            Assert.Equal(RequiredContent.Sprites().Distinct().Count(), RequiredContent.Sprites().Distinct().Count(byName.ContainsKey));
+            Assert.Equal(GameNameLists.Sprites().Distinct().Count(), GameNameLists.Sprites().Distinct().Count(byName.ContainsKey));
         }
         finally
         {

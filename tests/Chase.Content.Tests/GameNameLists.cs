@@ -1,69 +1,56 @@
 using System.Globalization;
-using System.Reflection;
+using Chase.Game.AudioFx;
+using Chase.Game.Data;
 
 namespace Chase.Content.Tests;
 
 /// <summary>
-/// The names the game's code keeps in its own lists (sounds, effects, sprites, text keys), read by reflection
-/// so the manifest checks them as soon as the game carries them. Lists the game does not have yet give nothing.
+/// The names the game asks the content for, read from the game's own lists (one list per kind, in the game),
+/// with the numbered names expanded by the numbers the server's catalogue hands out.
 /// </summary>
 public static class GameNameLists
 {
-    private static Type? Find(string fullName) => Type.GetType(fullName + ", Chase.Game");
-
-    private static object? Member(string type, string name)
-    {
-        var t = Find(type);
-        if (t == null) return null;
-        if (t.GetField(name, BindingFlags.Public | BindingFlags.Static) is { } f) return f.GetValue(null);
-        if (t.GetMethod(name, BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes) is { } m) return m.Invoke(null, null);
-        return null;
-    }
-
-    private static IEnumerable<T> Seq<T>(string type, string name) => Member(type, name) as IEnumerable<T> ?? Enumerable.Empty<T>();
-
-    public static IEnumerable<string> Sounds => Seq<string>("Chase.Game.AudioFx.SoundNames", "All");
-    public static IEnumerable<string> Effects => Seq<string>("Chase.Game.AudioFx.EffectNames", "Prefabs");
-    public static IEnumerable<string> Materials => Seq<string>("Chase.Game.AudioFx.EffectNames", "Materials");
-    public static IEnumerable<int> TextKeys => Seq<int>("Chase.Game.Data.TextKeys", "All");
-    public static IEnumerable<string> ConfigTables => Seq<string>("Chase.Game.Data.ResPaths", "ConfigTables");
+    public static IEnumerable<int> TextKeys => Chase.Game.Data.TextKeys.All;
+    public static IEnumerable<string> Effects => EffectNames.Prefabs;
+    public static IEnumerable<string> Materials => EffectNames.Materials;
+    public static IEnumerable<string> ConfigTables => ResPaths.ConfigTables;
 
     /// <summary>Built-in resources the game loads by path.</summary>
-    public static IEnumerable<string> BuiltInResources =>
-        new[] { Member("Chase.Game.Data.ResPaths", "Version"), Member("Chase.Game.Data.ResPaths", "RoleTableCsv") }.OfType<string>();
+    public static IEnumerable<string> BuiltInResources => new[] { ResPaths.Version, ResPaths.RoleTableCsv };
+
+    /// <summary>Every sound the game plays, and an attack sound for every chaser the catalogue holds.</summary>
+    public static IEnumerable<string> Sounds =>
+        SoundNames.All().Concat(RequiredContent.Numbers.Chasers.Select(SoundNames.Attack)).Distinct();
 
     /// <summary>
     /// Every sprite the game's sprite list names: formats filled with the numbers of their kind, fixed names,
-    /// and localised base names with each language number. A format of an unknown kind is returned as it
-    /// is, so it shows up as missing until this list learns its numbers.
+    /// and localised base names plain and with each language number. A format whose numbers this list does
+    /// not know is returned as it is, so it shows up as missing until it learns them.
     /// </summary>
     public static IEnumerable<string> Sprites()
     {
-        var t = Find("Chase.Game.Data.SpriteNames");
-        if (t == null) yield break;
         var n = RequiredContent.Numbers;
-        var numbersByConstant = new Dictionary<string, IEnumerable<int>>(StringComparer.Ordinal)
+        var numbersByFormat = new Dictionary<string, IEnumerable<int>>(StringComparer.Ordinal)
         {
-            ["RoleHead"] = n.Escapers, ["RoleHead2"] = n.Escapers, ["Roles"] = n.Escapers,
-            ["RoleHeadZhui"] = n.Chasers, ["RoleHead2Zhui"] = n.Chasers, ["RolesZhui"] = n.Chasers,
-            ["Prop"] = n.Props, ["Skill"] = n.Skills, ["Paragraph"] = n.Ranks, ["ParagraphName"] = n.Ranks,
-            ["LocalisedParagraphName"] = n.Ranks, ["Grade"] = Enumerable.Range(0, 7), ["Chips"] = Enumerable.Range(1, n.Chips),
-            ["SkillMap"] = RequiredContent.Maps,
+            [SpriteNames.RoleHead] = n.Escapers, [SpriteNames.RoleHead2] = n.Escapers, [SpriteNames.Roles] = n.Escapers,
+            [SpriteNames.RoleHeadZhui] = n.Chasers, [SpriteNames.RoleHead2Zhui] = n.Chasers, [SpriteNames.RolesZhui] = n.Chasers,
+            [SpriteNames.Prop] = n.Props, [SpriteNames.Skill] = n.Skills, [SpriteNames.Paragraph] = n.Ranks,
+            [SpriteNames.ParagraphName] = n.Ranks, [SpriteNames.Grade] = Enumerable.Range(0, 7),
+            [SpriteNames.Chips] = Enumerable.Range(1, n.Chips), [SpriteNames.SkillMap] = SpriteNames.Maps,
         };
-        foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Static).Where(f => f.IsLiteral && f.FieldType == typeof(string)))
+        foreach (var format in SpriteNames.Formats)
         {
-            var format = (string)f.GetValue(null)!;
-            if (!format.Contains("{0}")) continue;
-            if (!numbersByConstant.TryGetValue(f.Name, out var numbers)) { yield return format; continue; }
+            if (!numbersByFormat.TryGetValue(format, out var numbers)) { yield return format; continue; }
             foreach (int i in numbers) yield return string.Format(CultureInfo.InvariantCulture, format, i);
         }
-        foreach (var s in Seq<string>("Chase.Game.Data.SpriteNames", "Fixed")) yield return s;
-        foreach (var b in Seq<string>("Chase.Game.Data.SpriteNames", "LocalisedBaseNames"))
-            for (int lang = 0; lang < RequiredContent.Languages; lang++) yield return lang + b;
-        // The rank name is a localised format: the language number first, then the rank.
-        if (t.GetField("LocalisedParagraphName")?.GetValue(null) is string rankName)
-            foreach (int r in n.Ranks)
-                for (int lang = 0; lang < RequiredContent.Languages; lang++)
-                    yield return lang + string.Format(CultureInfo.InvariantCulture, rankName, r);
+        foreach (var s in SpriteNames.Fixed) yield return s;
+        // Pictures with text: some forms ask for the plain name, the rest for language number + name.
+        var localised = SpriteNames.LocalisedBaseNames
+            .Concat(n.Ranks.Select(r => string.Format(CultureInfo.InvariantCulture, SpriteNames.ParagraphName, r)));
+        foreach (var b in localised)
+        {
+            yield return b;
+            foreach (var lang in SpriteNames.Languages) yield return SpriteNames.Localised(b, lang);
+        }
     }
 }

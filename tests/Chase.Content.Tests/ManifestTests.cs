@@ -20,7 +20,7 @@ public sealed class ManifestTests(BuiltContent content)
     {
         var items = content.Items("i18nAppStrings").ToDictionary(i => (int)i.Attribute("key")!);
         var missing = new List<string>();
-        foreach (int key in RequiredContent.TextKeys.Union(GameNameLists.TextKeys))
+        foreach (int key in GameNameLists.TextKeys)
         {
             if (!items.TryGetValue(key, out var item)) { missing.Add(key.ToString()); continue; }
             foreach (var column in new[] { "value_zh", "value_zh_tw", "english" })
@@ -36,7 +36,7 @@ public sealed class ManifestTests(BuiltContent content)
         var spriteToAtlas = content.Items("sprite2atlas.bytes").ToDictionary(i => (string)i.Attribute("name")!, i => (int)i.Attribute("resId")!);
         var atlasCache = new Dictionary<string, HashSet<string>>();
         var missing = new List<string>();
-        foreach (var name in RequiredContent.Sprites().Concat(GameNameLists.Sprites()).Distinct())
+        foreach (var name in GameNameLists.Sprites().Distinct())
         {
             if (!spriteToAtlas.TryGetValue(name, out int resId) || !paths.TryGetValue(resId, out var atlasPath)) { missing.Add(name); continue; }
             if (!atlasCache.TryGetValue(atlasPath, out var names))
@@ -55,7 +55,7 @@ public sealed class ManifestTests(BuiltContent content)
     {
         var paths = content.ResourcePaths();
         var rows = content.Items("audioConfig").ToDictionary(i => (string)i.Attribute("name")!, i => (int)i.Attribute("id")!);
-        var missing = RequiredContent.Sounds().Union(GameNameLists.Sounds).Where(name =>
+        var missing = GameNameLists.Sounds.Where(name =>
             !rows.TryGetValue(name, out int id) || !paths.TryGetValue(id, out var path) || content.Asset(path) is not { Length: > 44 } wav
             || !wav.AsSpan(0, 4).SequenceEqual("RIFF"u8));
         NoneMissing(missing, "sounds");
@@ -65,8 +65,8 @@ public sealed class ManifestTests(BuiltContent content)
     public void Every_effect_and_material_name_has_a_resource_number_and_an_asset()
     {
         var byPath = content.ResourcePaths().ToDictionary(p => p.Value, p => p.Key);
-        var wanted = RequiredContent.Effects.Union(GameNameLists.Effects).Select(e => $"Effects/{e}.prefab")
-            .Concat(RequiredContent.Materials.Union(GameNameLists.Materials).Select(m => $"Effects/{m}.mat"));
+        var wanted = GameNameLists.Effects.Select(e => $"Effects/{e}.prefab")
+            .Concat(GameNameLists.Materials.Select(m => $"Effects/{m}.mat"));
         NoneMissing(wanted.Where(p => !byPath.ContainsKey(p) || content.Asset(p) == null), "effects");
     }
 
@@ -74,12 +74,12 @@ public sealed class ManifestTests(BuiltContent content)
     public void The_configuration_bundle_holds_every_table_and_the_resources_folder_the_built_in_files()
     {
         var missing = new List<string>();
-        foreach (var t in RequiredContent.ConfigTables.Union(GameNameLists.ConfigTables))
+        foreach (var t in GameNameLists.ConfigTables)
         {
             try { if (!content.Items(t).Any()) missing.Add(t + " (no items)"); }
             catch (Xunit.Sdk.XunitException) { missing.Add(t); }
         }
-        foreach (var r in RequiredContent.BuiltInResources.Union(GameNameLists.BuiltInResources))
+        foreach (var r in GameNameLists.BuiltInResources)
         {
             // Built-in resources are asked for by their path, with or without the extension.
             string full = Path.Combine(content.ResourcesDir, r);
@@ -103,7 +103,7 @@ public sealed class ManifestTests(BuiltContent content)
     public void The_scene_skill_table_has_a_row_for_every_map()
     {
         var ids = content.Items("skillConfig").Select(i => (int)i.Attribute("id")!).ToHashSet();
-        NoneMissing(RequiredContent.Maps.Where(m => !ids.Contains(m)).Select(m => "map " + m), "scene-skill rows");
+        NoneMissing(Chase.Game.Data.SpriteNames.Maps.Where(m => !ids.Contains(m)).Select(m => "map " + m), "scene-skill rows");
     }
 
     /// <summary>

@@ -23,6 +23,7 @@ public abstract class GameFixture : IDisposable
         Runner = new HeadlessRunner(World, frameTime);
         Chase.Engine.Random.InitState(7);
         EventDispatcher.Reset();
+        InputBindings.Reset();
         GameLogger.Reset();
         Game.ResetToStartValues();
     }

@@ -22,7 +22,7 @@ public sealed class RenderSystem : IEngineSystem
         _painter = new RaylibUiPainter(glyphs);
     }
 
-    public int Order => 1000;
+    public int Order => SystemOrder.Drawing;
     public int DrawCalls => _world.DrawCalls;
     public int Culled => _world.Culled;
     public int UiItems => _painter.Items;

@@ -16,6 +16,27 @@ public sealed class RaylibInputDevice : IInputDevice, IDisposable
         KeyboardKey.Home, KeyboardKey.End, KeyboardKey.Enter, KeyboardKey.V, KeyboardKey.Z,
     };
 
+    private static readonly (Raylib_cs.GamepadButton Raylib, Chase.Engine.GamepadButton Engine)[] PadButtons =
+    {
+        (Raylib_cs.GamepadButton.LeftFaceUp, Chase.Engine.GamepadButton.DPadUp),
+        (Raylib_cs.GamepadButton.LeftFaceDown, Chase.Engine.GamepadButton.DPadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, Chase.Engine.GamepadButton.DPadLeft),
+        (Raylib_cs.GamepadButton.LeftFaceRight, Chase.Engine.GamepadButton.DPadRight),
+        (Raylib_cs.GamepadButton.RightFaceDown, Chase.Engine.GamepadButton.South),
+        (Raylib_cs.GamepadButton.RightFaceRight, Chase.Engine.GamepadButton.East),
+        (Raylib_cs.GamepadButton.RightFaceLeft, Chase.Engine.GamepadButton.West),
+        (Raylib_cs.GamepadButton.RightFaceUp, Chase.Engine.GamepadButton.North),
+        (Raylib_cs.GamepadButton.LeftTrigger1, Chase.Engine.GamepadButton.LeftShoulder),
+        (Raylib_cs.GamepadButton.RightTrigger1, Chase.Engine.GamepadButton.RightShoulder),
+        (Raylib_cs.GamepadButton.MiddleLeft, Chase.Engine.GamepadButton.Select),
+        (Raylib_cs.GamepadButton.MiddleRight, Chase.Engine.GamepadButton.Start),
+        (Raylib_cs.GamepadButton.LeftTrigger2, Chase.Engine.GamepadButton.LeftTrigger),
+        (Raylib_cs.GamepadButton.RightTrigger2, Chase.Engine.GamepadButton.RightTrigger),
+        (Raylib_cs.GamepadButton.LeftThumb, Chase.Engine.GamepadButton.LeftStickPress),
+        (Raylib_cs.GamepadButton.RightThumb, Chase.Engine.GamepadButton.RightStickPress),
+    };
+
+    private readonly HashSet<Chase.Engine.GamepadButton> _padPressed = new();
     private readonly bool[] _lastDown = new bool[InputSample.MouseButtonCount];
     private readonly bool[] _pressed = new bool[InputSample.MouseButtonCount];
     private readonly HashSet<KeyCode> _keysPressed = new(), _keysRepeated = new();
@@ -55,6 +76,9 @@ public sealed class RaylibInputDevice : IInputDevice, IDisposable
         }
         foreach (var rk in RepeatKeys)
             if (RL.IsKeyPressedRepeat(rk)) _keysRepeated.Add(KeyMap.ToEngine(rk));
+        if (RL.IsGamepadAvailable(0))
+            foreach (var (rb, eb) in PadButtons)
+                if (RL.IsGamepadButtonPressed(0, rb)) _padPressed.Add(eb);
     }
 
     public void Poll(InputSample sample)
@@ -75,6 +99,19 @@ public sealed class RaylibInputDevice : IInputDevice, IDisposable
         sample.KeysPressed.UnionWith(_keysPressed);
         sample.KeysRepeated.UnionWith(_keysRepeated);
         sample.Text.Append(_text);
+        if (RL.IsGamepadAvailable(0))
+        {
+            sample.GamepadPresent = true;
+            foreach (var (rb, eb) in PadButtons)
+                if (RL.IsGamepadButtonDown(0, rb)) sample.GamepadHeld.Add(eb);
+            sample.GamepadPressed.UnionWith(_padPressed);
+            // Raylib's y axis points down and its triggers rest at −1.
+            sample.LeftStick = new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            sample.RightStick = new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.RightX), -RL.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            sample.LeftTrigger = (RL.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+            sample.RightTrigger = (RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f;
+        }
+        _padPressed.Clear();
         _keysPressed.Clear();
         _keysRepeated.Clear();
         _text.Clear();

@@ -23,6 +23,8 @@ public sealed class AnimationSystem : IEngineSystem
     private readonly List<Animator> _animators = new();
     private int _nextId = 1;
 
+    int IEngineSystem.Order => SystemOrder.Animation;
+
     void IEngineSystem.OnAfterUpdate()
     {
         float dt = Time.deltaTime;

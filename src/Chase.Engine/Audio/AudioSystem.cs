@@ -5,7 +5,7 @@ internal sealed class AudioSystem : IEngineSystem
 {
     private readonly List<AudioSource> _sources = new();
 
-    public int Order => -50;
+    public int Order => SystemOrder.Audio;
 
     public static AudioSystem For(World world)
     {

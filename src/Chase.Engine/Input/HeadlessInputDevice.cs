@@ -12,10 +12,17 @@ public sealed class HeadlessInputDevice : IInputDevice
     private readonly System.Text.StringBuilder _text = new();
     private readonly SortedDictionary<int, Vector2> _touches = new();
     private Vector2 _wheel;
+    private readonly HashSet<GamepadButton> _padHeld = new(), _padPressed = new();
 
     public Vector2 MousePosition { get; set; }
     public bool MousePresent { get; set; } = true;
     public string Clipboard { get; set; } = "";
+    public bool GamepadPresent { get; set; }
+    /// <summary>The sticks, −1…1, y up; the triggers 0…1.</summary>
+    public Vector2 LeftStick { get; set; }
+    public Vector2 RightStick { get; set; }
+    public float LeftTrigger { get; set; }
+    public float RightTrigger { get; set; }
 
     public void MoveMouse(Vector2 screenPosition) => MousePosition = screenPosition;
     public void MoveMouse(float x, float y) => MousePosition = new Vector2(x, y);
@@ -51,6 +58,22 @@ public sealed class HeadlessInputDevice : IInputDevice
 
     public void RepeatKey(KeyCode key) => _keysRepeated.Add(key);
 
+    public void PressGamepad(GamepadButton button)
+    {
+        GamepadPresent = true;
+        _padHeld.Add(button);
+        _padPressed.Add(button);
+    }
+
+    public void ReleaseGamepad(GamepadButton button) => _padHeld.Remove(button);
+
+    /// <summary>Press and release before the next frame.</summary>
+    public void TapGamepad(GamepadButton button)
+    {
+        GamepadPresent = true;
+        _padPressed.Add(button);
+    }
+
     public void Type(string text) => _text.Append(text);
 
     public void TouchDown(int id, Vector2 screenPosition) => _touches[id] = screenPosition;
@@ -73,6 +96,14 @@ public sealed class HeadlessInputDevice : IInputDevice
         sample.KeysRepeated.UnionWith(_keysRepeated);
         sample.Text.Append(_text);
         foreach (var (id, p) in _touches) sample.Touches.Add((id, new Vector2(p.X, h - p.Y)));
+        sample.GamepadPresent = GamepadPresent;
+        sample.LeftStick = LeftStick;
+        sample.RightStick = RightStick;
+        sample.LeftTrigger = LeftTrigger;
+        sample.RightTrigger = RightTrigger;
+        sample.GamepadHeld.UnionWith(_padHeld);
+        sample.GamepadPressed.UnionWith(_padPressed);
+        _padPressed.Clear();
 
         _wheel = default;
         Array.Clear(_pressed);

@@ -52,6 +52,17 @@ public static class Input
     public static bool anyKey => S?.AnyKeyHeld ?? false;
     public static bool anyKeyDown => S?.AnyKeyDown ?? false;
 
+    public static bool gamepadPresent => S?.GamepadPresent ?? false;
+    /// <summary>The first gamepad's left stick, −1…1 on each axis, y up; no dead zone applied.</summary>
+    public static Vector2 gamepadLeftStick => S?.LeftStick ?? Vector2.Zero;
+    public static Vector2 gamepadRightStick => S?.RightStick ?? Vector2.Zero;
+    /// <summary>The triggers, 0 (released) to 1.</summary>
+    public static float gamepadLeftTrigger => S?.LeftTrigger ?? 0f;
+    public static float gamepadRightTrigger => S?.RightTrigger ?? 0f;
+    public static bool GetGamepadButton(GamepadButton button) => S?.PadHeld(button) ?? false;
+    public static bool GetGamepadButtonDown(GamepadButton button) => S?.PadDown(button) ?? false;
+    public static bool GetGamepadButtonUp(GamepadButton button) => S?.PadUp(button) ?? false;
+
     /// <summary>Unicode text typed this frame.</summary>
     public static string inputString => S?.TypedText ?? "";
 

@@ -32,6 +32,15 @@ public sealed class InputSample
     /// <summary>Fingers on a touch screen, with their device ids; empty on a desktop (the mouse is finger 0).</summary>
     public readonly List<(int Id, Vector2 Position)> Touches = new();
 
+    /// <summary>True while a gamepad is connected.</summary>
+    public bool GamepadPresent;
+    /// <summary>Gamepad buttons held now, and those that went down since the previous poll.</summary>
+    public readonly HashSet<GamepadButton> GamepadHeld = new(), GamepadPressed = new();
+    /// <summary>The sticks, −1…1 on each axis, y up.</summary>
+    public Vector2 LeftStick, RightStick;
+    /// <summary>The triggers, 0 (released) to 1.</summary>
+    public float LeftTrigger, RightTrigger;
+
     public void Clear()
     {
         MousePresent = true;
@@ -44,5 +53,10 @@ public sealed class InputSample
         KeysRepeated.Clear();
         Text.Clear();
         Touches.Clear();
+        GamepadPresent = false;
+        GamepadHeld.Clear();
+        GamepadPressed.Clear();
+        LeftStick = RightStick = default;
+        LeftTrigger = RightTrigger = 0f;
     }
 }

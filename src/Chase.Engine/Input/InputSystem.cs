@@ -18,12 +18,14 @@ public sealed class InputSystem : IEngineSystem
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, int> _fingerOfDeviceId = new();
     private readonly Dictionary<int, Vector2> _lastTouchPos = new();
+    private HashSet<GamepadButton> _padHeld = new(), _padHeldBefore = new();
+    private readonly HashSet<GamepadButton> _padDown = new(), _padUp = new();
     private Vector2 _lastMouse;
     private bool _hasMouse;
 
     public InputSystem(IInputDevice device) { Device = device; }
 
-    public int Order => -1000;
+    public int Order => SystemOrder.Input;
     public IInputDevice Device { get; internal set; }
 
     public bool MousePresent { get; private set; }
@@ -40,6 +42,15 @@ public sealed class InputSystem : IEngineSystem
     public bool KeyDown(KeyCode k) => _keysDown.Contains(k);
     public bool KeyUp(KeyCode k) => _keysUp.Contains(k);
     public bool KeyRepeat(KeyCode k) => _keysRepeat.Contains(k);
+    public bool GamepadPresent { get; private set; }
+    public Vector2 LeftStick { get; private set; }
+    public Vector2 RightStick { get; private set; }
+    public float LeftTrigger { get; private set; }
+    public float RightTrigger { get; private set; }
+    public bool PadHeld(GamepadButton b) => _padHeld.Contains(b);
+    public bool PadDown(GamepadButton b) => _padDown.Contains(b);
+    public bool PadUp(GamepadButton b) => _padUp.Contains(b);
+    public bool AnyPadDown => _padDown.Count > 0;
     public bool AnyKeyHeld => _keysHeld.Count > 0;
     public bool AnyKeyDown => _keysDown.Count > 0;
 
@@ -84,6 +95,21 @@ public sealed class InputSystem : IEngineSystem
         foreach (var k in _keysHeldBefore) if (!_keysHeld.Contains(k)) _keysUp.Add(k);
         _keysRepeat.Clear();
         _keysRepeat.UnionWith(s.KeysRepeated);
+
+        GamepadPresent = s.GamepadPresent;
+        LeftStick = s.LeftStick;
+        RightStick = s.RightStick;
+        LeftTrigger = s.LeftTrigger;
+        RightTrigger = s.RightTrigger;
+        (_padHeldBefore, _padHeld) = (_padHeld, _padHeldBefore);
+        _padHeld.Clear();
+        _padHeld.UnionWith(s.GamepadHeld);
+        _padHeld.UnionWith(s.GamepadPressed);
+        _padDown.Clear();
+        _padDown.UnionWith(s.GamepadPressed);
+        foreach (var b in _padHeld) if (!_padHeldBefore.Contains(b)) _padDown.Add(b);
+        _padUp.Clear();
+        foreach (var b in _padHeldBefore) if (!_padHeld.Contains(b)) _padUp.Add(b);
 
         BuildTouches(s, h);
     }

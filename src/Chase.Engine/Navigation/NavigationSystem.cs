@@ -33,7 +33,7 @@ public sealed class NavigationSystem : IEngineSystem
     private int _nextLinkId = 1, _nextAgentId = 1;
     private bool _linksDirty = true;
 
-    public int Order => -10;
+    public int Order => SystemOrder.Navigation;
 
     internal void BakeLater(NavMeshSurface s) => _pendingBake = s;
     internal void CancelBake(NavMeshSurface s) { if (ReferenceEquals(_pendingBake, s)) _pendingBake = null; }

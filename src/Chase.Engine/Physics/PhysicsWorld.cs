@@ -55,7 +55,7 @@ public sealed class PhysicsWorld : IEngineSystem
     public float groundHeight;
     public bool queriesHitTriggers = true;
 
-    public int Order => 0;
+    public int Order => SystemOrder.Physics;
     public int ColliderCount => _colliders.Count;
 
     void IEngineSystem.OnFixedStep(float dt) => Step(dt);

@@ -6,7 +6,7 @@ public sealed class ParticleSimulation : IEngineSystem
     private readonly List<ParticleSystem> _systems = new();
     private readonly HashSet<ParticleSystem> _known = new(ReferenceEqualityComparer.Instance);
 
-    int IEngineSystem.Order => 50;
+    int IEngineSystem.Order => SystemOrder.Particles;
 
     public static ParticleSimulation For(World world)
     {

@@ -7,7 +7,7 @@ public sealed class RenderRegistry : IEngineSystem
     private readonly List<Camera> _cameras = new();
     private static int s_version;
 
-    public int Order => 100;
+    public int Order => SystemOrder.Cameras;
 
     /// <summary>Bumped when a renderer appears, goes or changes its material or mesh: merged batches rebuild then.</summary>
     public static int Version => s_version;

@@ -18,6 +18,9 @@ public static class PrefKeys
     /// <summary>string holding an integer: the language number, read and written through Cache.</summary>
     public const string LANGUAGE_TYPE = "LANGUAGE_TYPE";
 
+    /// <summary>string per battle button, prefix of "controls.key.&lt;BattleAction&gt;": the name of its key (InputBindings).</summary>
+    public const string KeyBindingPrefix = InputBindings.PrefPrefix;
+
     public static readonly string[] All =
         { Privacy, FirstGame, Prompt_aocao, sb_number, SOUND_VOLUME_FACTOR, MUSIC_VOLUME_FACTOR, LANGUAGE_TYPE };
 }

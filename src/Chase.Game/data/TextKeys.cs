@@ -21,5 +21,7 @@ public static class TextKeys
         65, 66, 70, 71, 73, 79, 81, 82, 84, 85, 87, 88, 89, 90, 91, 92, 93, 95, 96, 97, 98, 100, 101, 110, 111, 112, 113,
         115, 116, 117, 118, 119, 120, 121, 122, 123, 124, 125, MissingEntry,
         HudResume, HudSettings, HudBackToMenu, HudPaused, HudGuideSkip, HudGuideNext, HudGuideConfirm, HudGuideCancel, HudMove,
+        // battle controls: button names and the key-binding page's messages
+        22000, 22001, 22002, 22003, 22004, 22005, 22006, 22007, 22008, 22009, 22010, 22011, 22012, 22013,
     };
 }

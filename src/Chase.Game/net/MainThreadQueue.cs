@@ -7,7 +7,7 @@ public sealed class MainThreadQueue : IEngineSystem
 {
     private readonly ConcurrentQueue<Action> _items = new();
 
-    public int Order => -1000;
+    public int Order => SystemOrder.PostedWork;
 
     /// <summary>The queue of the running world, made on first use. Call on the main thread.</summary>
     public static MainThreadQueue ForCurrentWorld()

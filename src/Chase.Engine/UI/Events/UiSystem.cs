@@ -6,7 +6,7 @@ namespace Chase.Engine;
 /// </summary>
 public sealed class UiSystem : IEngineSystem
 {
-    public int Order => -900;
+    public int Order => SystemOrder.Ui;
 
     /// <summary>Adds the UI system to the current world once.</summary>
     public static void Ensure()

@@ -1,0 +1,10 @@
+#!/usr/bin/env bash
+# Fails, naming the files, when the code departs from .editorconfig's style.
+# Fix with: dotnet format whitespace Chase.slnx && dotnet format style Chase.slnx --diagnostics IDE0040 IDE0161 --severity warn
+set -uo pipefail
+cd "$(dirname "$0")/.."
+ok=0
+dotnet format whitespace Chase.slnx --verify-no-changes -v q || ok=1
+dotnet format style Chase.slnx --verify-no-changes --diagnostics IDE0040 IDE0161 --severity warn -v q || ok=1
+if [ $ok -ne 0 ]; then echo "style: the code departs from .editorconfig (see above)"; fi
+exit $ok
