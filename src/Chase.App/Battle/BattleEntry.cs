@@ -48,28 +48,35 @@ public static class BattleEntry
     public static int? RunIfAsked(AppOptions options)
     {
         Request? request;
-        try { request = Parse(options.Extra); }
+        BattleProbe.Options show;
+        try
+        {
+            request = Parse(options.Extra);
+            show = BattleProbe.Parse(options.Extra);
+        }
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
             Console.Error.WriteLine("chase: " + e.Message);
             return 2;
         }
-        return request == null ? null : Run(options, request);
+        return request == null ? null : Run(options, request, show);
     }
 
-    public static int Run(AppOptions options, Request request)
+    public static int Run(AppOptions options, Request request, BattleProbe.Options show)
     {
         var world = World.Create();
         var clock = Stopwatch.StartNew();
         world.TimeState.RealClock = () => clock.Elapsed.TotalSeconds;
         Chase.Engine.Random.InitState(options.Seed ?? Environment.TickCount);
-        if (options.Headless) return RunHeadless(world, options, request);
+        if (options.Headless) return RunHeadless(world, options, request, show);
 
         using var host = new DesktopHost(new DesktopOptions
         {
             Title = $"Chase — battle on map {request.Map}",
             MaxFrames = options.Frames > 0 ? options.Frames : 0,
             ScreenshotPath = options.Screenshot,
+            Width = show.Width,
+            Height = show.Height,
         });
         try { host.Open(); }
         catch (InvalidOperationException e)
@@ -78,15 +85,15 @@ public static class BattleEntry
             return 3;
         }
         host.Attach(world);
-        Open(request);
+        Open(request, show).Attach(host.Renderer);
         host.Run();
         world.Shutdown();
         return 0;
     }
 
-    private static int RunHeadless(World world, AppOptions options, Request request)
+    private static int RunHeadless(World world, AppOptions options, Request request, BattleProbe.Options show)
     {
-        Open(request);
+        Open(request, show);
         var runner = new HeadlessRunner(world, options.FrameTime);
         runner.Frames(options.Frames < 0 ? 600 : options.Frames);
         var b = Chase.Game.Battle.Instance;
@@ -96,9 +103,10 @@ public static class BattleEntry
     }
 
     /// <summary>Managers up, opening data in place, the battle scene built.</summary>
-    public static void Open(Request request)
+    public static BattleProbe Open(Request request, BattleProbe.Options show)
     {
         new GameObject(nameof(StartUp)).AddComponent<StartUp>();
+        var probe = BattleProbe.Prepare(show);
         GameGlobals.curMap = request.Map;
         var gd = GameData.instance;
         gd.lastMode = request.Side;
@@ -110,6 +118,7 @@ public static class BattleEntry
         FowSceneFog.Wire(); // the player's side sees only what its fog shows
         new GameObject(nameof(BattleKeys)).AddComponent<BattleKeys>();
         SkillShowcase.AddIfAsked(Environment.GetCommandLineArgs(), catalog);
+        return probe;
     }
 
     private static GameCatalog? LoadCatalog()

@@ -782,6 +782,7 @@ public class BattleForm : UiModel
         SetText("panel_pause/settings/Text", I18N.GetStr(TextKeys.HudSettings));
         SetText("panel_pause/return/Text", I18N.GetStr(TextKeys.HudBackToMenu));
         SetImage("panel_pause/Image (2)", I18N.GetImgStr("zantingzi"), native: true);
+        SetText("GameObject/hint", I18N.GetStr(InputBindings.MoveTextKey) + "  W A S D");
         guide?.ApplyTexts();
     }
 

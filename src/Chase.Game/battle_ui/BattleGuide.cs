@@ -29,6 +29,8 @@ public sealed class BattleGuide
     public Transform? guideTxtList;
     public Button? btn_skip;
     public GameObject? guide_skipPanel;
+    /// <summary>"Click or press Enter" under the panels of the steps that wait for a tap.</summary>
+    public GameObject? tip;
     public int guide_index;
     /// <summary>The overlay has been laid (the battle first ran).</summary>
     public bool started;
@@ -67,6 +69,7 @@ public sealed class BattleGuide
             }
             g.guide_shou = root.transform.Find("shou")?.gameObject;
             g.guide_shou?.SetActive(false);
+            g.tip = root.transform.Find("tip")?.gameObject;
             g.guideTxtList = root.transform.Find("list");
             if (g.guideTxtList != null)
                 for (int i = 0; i < g.guideTxtList.childCount; i++) g.guideTxtList.GetChild(i).gameObject.SetActive(i == 0);
@@ -84,8 +87,12 @@ public sealed class BattleGuide
         {
             form.SetText("guide/list/" + panel + "/Text", I18N.GetStr(text));
             form.SetImage("guide/list/" + panel + "/Image (2)", I18N.GetImgStr("xiayibu1"), native: true);
+            // "Next" only where a click goes on; steps that wait for a button must not promise it.
+            int step = panel == "Image" ? 0 : int.Parse(panel[7..^1], System.Globalization.CultureInfo.InvariantCulture);
+            if (form.transform.Find("guide/list/" + panel + "/Image (2)") is { } next) next.gameObject.SetActive(IsTapStep(step));
         }
         form.SetText("skipPanel/Text", I18N.GetStr(100));
+        form.SetText("guide/tip", I18N.GetStr(TextKeys.HudGuideNext));
         form.SetImage("btn_skip", I18N.GetImgStr("tiaoguo1"), native: true);
         form.SetImage("skipPanel/cancel", I18N.GetImgStr("quxiao"), native: true);
         form.SetImage("skipPanel/confirm", I18N.GetImgStr("quedinganniu"), native: true);
@@ -130,6 +137,7 @@ public sealed class BattleGuide
         SetPanel(n, true);
         guide_index = n;
         shownSteps.Add(n);
+        tip?.SetActive(IsTapStep(n));
         var first = Alive(b) && b.PlayerList.Count > 0 ? b.PlayerList[0] : null;
         switch (n)
         {

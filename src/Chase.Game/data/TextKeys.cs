@@ -10,17 +10,14 @@ public static class TextKeys
     public const int MissingEntry = I18N.MissingEntryKey;
 
     // The battle screen's own texts.
-    public const int HudResume = 22500, HudSettings = 22501, HudBackToMenu = 22502, HudPaused = 22503, HudGuideSkip = 22504,
-        HudGuideNext = 22505, HudGuideConfirm = 22506, HudGuideCancel = 22507, HudMove = 22508;
-
-    public static readonly int[] Hud = { HudResume, HudSettings, HudBackToMenu, HudPaused, HudGuideSkip, HudGuideNext, HudGuideConfirm, HudGuideCancel, HudMove };
+    public const int HudResume = 22500, HudSettings = 22501, HudBackToMenu = 22502, HudGuideNext = 22503;
 
     public static readonly int[] All =
     {
         4, 5, 6, 13, 26, 27, 29, 34, 36, 37, 38, 39, 40, 41, 45, 46, 47, 48, 49, 50, 51, 52, 54, 55, 56, 57, 59, 60, 61,
         65, 66, 70, 71, 73, 79, 81, 82, 84, 85, 87, 88, 89, 90, 91, 92, 93, 95, 96, 97, 98, 100, 101, 110, 111, 112, 113,
         115, 116, 117, 118, 119, 120, 121, 122, 123, 124, 125, MissingEntry,
-        HudResume, HudSettings, HudBackToMenu, HudPaused, HudGuideSkip, HudGuideNext, HudGuideConfirm, HudGuideCancel, HudMove,
+        HudResume, HudSettings, HudBackToMenu, HudGuideNext,
         // battle controls: button names and the key-binding page's messages
         22000, 22001, 22002, 22003, 22004, 22005, 22006, 22007, 22008, 22009, 22010, 22011, 22012, 22013,
     };
