@@ -7,6 +7,8 @@ if (args.Length > 0 && args[0] == "battle") return Chase.Bench.BattleWorld.Match
 if (args.Length > 0 && args[0] == "ai") return Chase.Bench.AI.AiMatchBenchmark.Run(args[1..]);
 // "maps": whole matches on the built maps, run the way `chase --simulate` runs them (its own loop)
 if (args.Length > 0 && args[0] == "maps") return Chase.Bench.AI.BuiltMapMatchBenchmark.Run(args[1..]);
+// "sound": loudness, dropouts, loops and seams of the built clips, and the time the sound build takes
+if (args.Length > 0 && args[0] == "sound") return Chase.Bench.Sound.SoundReport.Run(args[1..]);
 if (args.Length > 0 && args[0] == "server") return await Chase.Bench.Server.ServerLoadBenchmark.RunAsync(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Chase.Bench.Server.ServerLoadBenchmark).Assembly).Run(args);
 return 0;

@@ -13,6 +13,8 @@ public sealed class AppOptions
     public string? ServerUrl { get; set; }
     public string? Screenshot { get; set; }
     public bool Gallery { get; set; }
+    /// <summary>The computer plays the player's seat in every battle (F8 takes it back).</summary>
+    public bool Autoplay { get; set; }
     public List<string> Extra { get; } = new();
 
     public static AppOptions Parse(string[] args)
@@ -32,6 +34,7 @@ public sealed class AppOptions
                 case "--server": o.ServerUrl = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--gallery": o.Gallery = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 default: o.Extra.Add(a); break;
             }
         }

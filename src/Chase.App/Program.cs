@@ -19,6 +19,9 @@ catch (Exception e) when (e is ArgumentException or FormatException or OverflowE
 // --- developer battle entry (--battle MAP --side 1|2) ---
 if (Chase.App.Dev.BattleEntry.RunIfAsked(options) is int battleExit) return battleExit;
 
+// --- screenshots of every form (--form-gallery DIR) ---
+if (await Chase.App.FormGallery.FormGallery.RunIfAsked(options) is int galleryExit) return galleryExit;
+
 await using var server = await ServerLauncher.StartAsync(options);
 // Endpoint paths start with "/", so the prefix carries no trailing slash and joined URLs have a single one.
 Game.urlPrefix = server.BaseUrl;

@@ -3,6 +3,13 @@ using Chase.Server.Hosting;
 
 // chase-server: the standalone game server. Settings come from appsettings.json, CHASE__* environment
 // variables and the command line (--Chase:Key=value or the short switches such as --urls, --db, --pg).
+// a salt on the command line shows in every process list
+if (args.Any(a => a.Equals("--salt", StringComparison.OrdinalIgnoreCase) || a.Contains("Salt=", StringComparison.OrdinalIgnoreCase) && !a.Contains("SaltFile=", StringComparison.OrdinalIgnoreCase)))
+{
+    Console.Error.WriteLine("chase-server: the salt is not taken from the command line (it would show in the process list); " +
+                            "give it with --salt-file FILE or the CHASE__SALT environment variable");
+    return 2;
+}
 var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
 builder.Configuration.AddEnvironmentVariables();
 builder.Configuration.AddCommandLine(args, ServerSettings.SwitchMappings);
@@ -16,7 +23,7 @@ try
     await host.WaitForShutdownAsync();
     return 0;
 }
-catch (Exception e) when (e is ServerConfigException or CatalogException)
+catch (Exception e) when (e is ServerConfigException or CatalogException or Chase.Server.Storage.StoreInUseException)
 {
     Console.Error.WriteLine($"chase-server: {e.Message}");
     return 2;

@@ -1,11 +1,17 @@
 using System.Buffers.Binary;
 using Chase.Content.Audio;
+using Chase.Content.Build;
 
 namespace Chase.Content.Tests;
 
 [Collection(BuiltContentCollection.Name)]
 public sealed class SoundTests(BuiltContent content)
 {
+    /// <summary>How far an effect may sit from the level of its kind, and how far apart all effects may lie.</summary>
+    private const double KindToleranceLu = 0.5, EffectSpreadLu = 4;
+    /// <summary>The most loudness a clip may lose through a 200 Hz high-pass (what a laptop speaker leaves).</summary>
+    private const double SmallSpeakerLossLu = 4;
+
     private sealed record Wav(int Channels, int Rate, int Bits, float[] Samples);
 
     private static Wav Read(byte[] b)
@@ -21,51 +27,136 @@ public sealed class SoundTests(BuiltContent content)
         return new Wav(channels, rate, bits, s);
     }
 
-    private IEnumerable<(string name, Wav wav)> Clips() =>
-        content.Bundle("sound.bundle").Select(e => (Path.GetFileName(e.Key), Read(e.Value)));
+    private static SoundSources Sources() => JsonSource.Load<SoundSources>(Path.Combine(Paths.Sources, "Sounds", "sounds.json"));
+
+    private Wav Clip(string name) => Read(content.Asset("Sound/" + name) ?? throw new Xunit.Sdk.XunitException("no clip " + name));
+
+    private IEnumerable<(string name, Wav wav, bool music, bool loop)> Clips()
+    {
+        var src = Sources();
+        foreach (var s in src.sounds) yield return (s.name, Clip(s.name), false, s.loop);
+        foreach (var m in src.music) yield return (m.name, Clip(m.name), true, m.loop);
+    }
 
     [Fact]
-    public void Every_clip_is_mono_pcm_at_the_same_loudness_without_clipping()
+    public void Every_clip_is_mono_pcm_that_never_clips_and_stays_audible_on_a_small_speaker()
     {
-        foreach (var (name, wav) in Clips())
+        Assert.Equal(Sources().sounds.Count + Sources().music.Count, content.Bundle("sound.bundle").Count);
+        foreach (var (name, wav, music, loop) in Clips())
         {
             Assert.True(wav.Channels == 1 && wav.Bits == 16 && wav.Rate >= 16000, name);
-            bool music = name.StartsWith("bg", StringComparison.Ordinal);
-            float target = music ? SoundBuilder.MusicRmsDb : SoundBuilder.EffectRmsDb;
-            float rms = Loudness.ToDb(Loudness.Rms(wav.Samples, wav.Rate)), peak = Loudness.ToDb(Loudness.Peak(wav.Samples));
-            Assert.True(peak <= SoundBuilder.CeilingDb + 0.1f, $"{name} peaks at {peak:0.0} dB");
-            // A clip may sit below the target only where its peak already touches the ceiling (clicks, knocks).
-            Assert.True(rms <= target + 0.5f && (rms >= target - 0.5f || peak >= SoundBuilder.CeilingDb - 0.2f), $"{name} is at {rms:0.0} dB, not {target} dB");
-            Assert.True(wav.Samples.Length / (float)wav.Rate <= (music ? 30f : 2f), $"{name} is too long");
+            var r = ClipAnalysis.Analyse(name, wav.Samples, wav.Rate, music, loop);
+            Assert.True(r.Clipped == 0 && r.PeakDb <= SoundBuilder.CeilingDb + 0.1, $"{name} peaks at {r.PeakDb:0.0} dB with {r.Clipped} samples at full scale");
+            Assert.True(r.SmallSpeakerLossLu <= SmallSpeakerLossLu, $"{name} loses {r.SmallSpeakerLossLu:0.0} LU without its lows: it needs a layer above 200 Hz");
+        }
+    }
+
+    [Fact]
+    public void Each_effect_sounds_as_loud_as_its_kind_and_all_lie_within_a_few_lu()
+    {
+        var src = Sources();
+        var levels = new List<double>();
+        foreach (var s in src.sounds)
+        {
+            var wav = Clip(s.name);
+            double lufs = Loudness.ShortWindowLufs(wav.Samples, wav.Rate, s.loop);
+            Assert.True(Math.Abs(lufs - src.effectLevels[s.kind]) <= KindToleranceLu, $"{s.name} ({s.kind}) is at {lufs:0.0} LUFS, its kind at {src.effectLevels[s.kind]}");
+            levels.Add(lufs);
+        }
+        Assert.True(levels.Max() - levels.Min() <= EffectSpreadLu, $"the effects spread over {levels.Max() - levels.Min():0.0} LU");
+    }
+
+    [Fact]
+    public void Tunes_never_drop_to_silence_and_the_tunes_played_once_ring_out_without_trailing_silence()
+    {
+        foreach (var m in Sources().music)
+        {
+            var wav = Clip(m.name);
+            var (count, longest) = ClipAnalysis.Dropouts(wav.Samples, wav.Rate, m.loop);
+            Assert.True(count == 0, $"{m.name} drops to silence {count} times (longest {longest:0} ms)");
+            if (m.loop) continue;
+            double bars = Score.TotalBeats(m) * 60 / m.tempo, seconds = wav.Samples.Length / (double)wav.Rate;
+            Assert.True(seconds >= bars + 0.5, $"{m.name} stops {seconds - bars:0.00} s after its last bar: its last notes are cut off");
+            Assert.True(ClipAnalysis.TrailingSilence(wav.Samples, wav.Rate) < 0.05, $"{m.name} ends in silence");
         }
     }
 
     [Theory]
-    [InlineData("bg1.wav", 32, 112)]
-    [InlineData("bg2.wav", 32, 132)]
-    public void Looping_music_lasts_whole_bars_and_runs_on_across_its_seam(string name, int beats, int tempo)
+    [InlineData("bg1.wav", 112)]
+    [InlineData("bg2.wav", 132)]
+    public void Looping_music_runs_64_bars_or_more_of_whole_bars_in_two_sections_and_runs_on_across_its_seam(string name, int tempo)
     {
-        var wav = Read(content.Asset("Sound/" + name)!);
-        Assert.Equal(beats * 60.0 / tempo, wav.Samples.Length / (double)wav.Rate, 2);
+        var recipe = Sources().music.Single(m => m.name == name);
+        var wav = Clip(name);
+        double beats = wav.Samples.Length / (double)wav.Rate * tempo / 60;
+        Assert.True(beats >= 64 * 4 - 0.01, $"{name} loops every {beats / 4:0.0} bars");
+        Assert.Equal(Math.Round(beats / recipe.beatsPerBar), beats / recipe.beatsPerBar, 2);
+        Assert.True(recipe.form.Distinct().Count() >= 2, $"{name} plays one section only");
         AssertSeamless(wav.Samples, name);
     }
 
     [Fact]
     public void The_heartbeat_loops_without_a_click()
     {
-        var wav = Read(content.Asset("Sound/xintiao.wav")!);
+        var wav = Clip("xintiao.wav");
         Assert.Equal(0.8, wav.Samples.Length / (double)wav.Rate, 2);
         AssertSeamless(wav.Samples, "xintiao.wav");
+    }
+
+    [Fact]
+    public void The_melody_of_every_tune_is_at_least_as_loud_as_its_bass()
+    {
+        foreach (var (tune, parts) in SoundBuilder.MusicParts(Path.Combine(Paths.Sources, "Sounds")))
+        {
+            double Level(string role) => parts.Where(p => p.Role == role).Max(p => Loudness.IntegratedLufs(p.Samples, p.Rate, p.Loop));
+            double melody = Level("melody"), bass = Level("bass");
+            Assert.True(melody >= bass, $"{tune}: the melody is at {melody:0.0} LUFS, under the bass at {bass:0.0}");
+        }
     }
 
     /// <summary>The step from the last sample to the first is no bigger than the steps the clip takes anyway.</summary>
     private static void AssertSeamless(float[] s, string name)
     {
-        var steps = new float[s.Length - 1];
-        for (int i = 1; i < s.Length; i++) steps[i - 1] = MathF.Abs(s[i] - s[i - 1]);
-        Array.Sort(steps);
-        float typicalLarge = steps[(int)(steps.Length * 0.99)];
-        float seam = MathF.Abs(s[0] - s[^1]);
-        Assert.True(seam <= typicalLarge + 1e-4f, $"{name}: the seam jumps {seam:0.0000}, larger steps inside are {typicalLarge:0.0000}");
+        double ratio = ClipAnalysis.SeamJumpRatio(s);
+        Assert.True(ratio <= 1, $"{name}: the seam jumps {ratio:0.00} times the larger steps inside");
+    }
+}
+
+/// <summary>Notes as the score reads them: ties, patterns over chords, and held notes that join up.</summary>
+public sealed class ScoreTests
+{
+    private static MusicRecipe Tune(string chords, string? lead, string? bassPattern, string shape = "hold") => new()
+    {
+        name = "t.wav",
+        tempo = 120,
+        instruments =
+        [
+            new Instrument { name = "lead", role = "melody", wave = "triangle", shape = shape, release = 0.08f },
+            new Instrument { name = "bass", role = "bass", wave = "triangle", center = "B2", pattern = bassPattern ?? "" },
+        ],
+        sections = new() { ["A"] = new Section { bars = 2, chords = chords, notes = lead == null ? new() : new() { ["lead"] = lead } } },
+        form = ["A"],
+    };
+
+    [Fact]
+    public void A_tie_joins_two_notes_and_a_pattern_follows_the_chords()
+    {
+        var notes = Score.Notes(Tune("C:4 Am:2 G:2", "C5:2~ | C5:2 E5:1 R:1 G5:2", "1:1 3:1"), "test");
+        Assert.Equal(new[] { (0.0, 4.0, 72), (4.0, 1.0, 76), (6.0, 2.0, 79) }, notes[0].Select(n => (n.Start, n.Beats, n.Pitches.Single())));
+        // Root and fifth placed round B2, the pattern starting again at each chord.
+        Assert.Equal(new[] { 48, 55, 48, 55, 45, 52, 43, 50 }, notes[1].Select(n => n.Pitches.Single()));
+    }
+
+    [Theory]
+    [InlineData("C:4 G:2", "C5:8", null, "the chords last 6 beats, the section 8")]
+    [InlineData("C:8", "C5:2~ D5:2 R:4", null, "follows a tie but is not the same note")]
+    [InlineData("C:8", "C5:3", null, "lasts 3 beats, which does not fill the section's 8")]
+    [InlineData("Cm9:8", "C5:8", null, "\"Cm9\" is not a chord")]
+    [InlineData("C:8", "C5:8", "6+:1", "is not a chord tone")]
+    public void A_mistake_in_a_section_names_the_tune_the_section_and_what_is_wrong(string chords, string lead, string? bass, string reason)
+    {
+        var e = Assert.Throws<ContentException>(() => Score.Notes(Tune(chords, lead, bass), "sounds.json"));
+        Assert.Contains("sounds.json: t.wav: section A", e.Message);
+        Assert.Contains(reason, e.Message);
     }
 }

@@ -210,6 +210,9 @@ public static class ServerLoadBenchmark
             Path.Combine(AppContext.BaseDirectory, "chase-server.dll"), "--urls", $"http://127.0.0.1:{port}", "--db", backend,
             "--sqlite", Path.Combine(dir, "bench.db"), "--catalog", catalogPath,
             "--Chase:RateLimitBurst=1000000", "--Chase:RateLimitPerSecond=1000000", "--Logging:LogLevel:Default=Warning",
+            // every worker is one loopback address: lift the per-address limits, and hold every nonce of the run
+            "--Chase:AddressRateBurst=10000000", "--Chase:AddressRatePerSecond=10000000", "--Chase:LoginBurstPerAddress=10000000",
+            "--Chase:LoginsPerMinutePerAddress=100000000", "--Chase:AccountBurstPerAddress=100000", "--Chase:MaxNonces=20000000",
         }) start.ArgumentList.Add(a);
         if (pg is not null) start.Environment["CHASE__POSTGRESCONNECTION"] = pg; // kept off the command line
         var process = Process.Start(start) ?? throw new InvalidOperationException("could not start chase-server");

@@ -85,7 +85,7 @@ public static class BattleEntry
             return 3;
         }
         host.Attach(world);
-        Open(request, show).Attach(host.Renderer);
+        Open(request, show, options).Attach(host.Renderer);
         host.Run();
         world.Shutdown();
         return 0;
@@ -93,7 +93,7 @@ public static class BattleEntry
 
     private static int RunHeadless(World world, AppOptions options, Request request, BattleProbe.Options show)
     {
-        Open(request, show);
+        Open(request, show, options);
         var runner = new HeadlessRunner(world, options.FrameTime);
         runner.Frames(options.Frames < 0 ? 600 : options.Frames);
         var b = Chase.Game.Battle.Instance;
@@ -103,7 +103,7 @@ public static class BattleEntry
     }
 
     /// <summary>Managers up, opening data in place, the battle scene built.</summary>
-    public static BattleProbe Open(Request request, BattleProbe.Options show)
+    public static BattleProbe Open(Request request, BattleProbe.Options show, AppOptions? options = null)
     {
         new GameObject(nameof(StartUp)).AddComponent<StartUp>();
         var probe = BattleProbe.Prepare(show);
@@ -117,6 +117,8 @@ public static class BattleEntry
         BattleSceneBuilder.Build();
         FowSceneFog.Wire(); // the player's side sees only what its fog shows
         new GameObject(nameof(BattleKeys)).AddComponent<BattleKeys>();
+        SeatAutopilot.handOverAllowed = true;
+        SeatAutopilot.on = options?.Autoplay ?? false;
         SkillShowcase.AddIfAsked(Environment.GetCommandLineArgs(), catalog);
         return probe;
     }

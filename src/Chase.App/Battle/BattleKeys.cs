@@ -14,7 +14,7 @@ public sealed class BattleKeys : MonoBehaviour
     protected override void Update()
     {
         var b = Chase.Game.Battle.Instance;
-        if (b == null || !Alive(b) || b.isPause) return;
+        if (b == null || !Alive(b) || b.isPause || SeatAutopilot.IsOn) return;
         float h = Axis(KeyCode.D, KeyCode.RightArrow) - Axis(KeyCode.A, KeyCode.LeftArrow);
         float v = Axis(KeyCode.W, KeyCode.UpArrow) - Axis(KeyCode.S, KeyCode.DownArrow);
         var dir = new System.Numerics.Vector2(h, v);

@@ -50,6 +50,9 @@ public static class DesktopApp
         if (options.Gallery) GalleryScene.Build();
         else
         {
+            // In the window the player's seat can be handed to the computer and back.
+            SeatAutopilot.handOverAllowed = true;
+            SeatAutopilot.on = options.Autoplay;
             GameScenes.RegisterAll();
             world.LoadSceneNow(GameScenes.StartUpScene);
         }

@@ -1,54 +1,72 @@
-using System.Globalization;
+using System.Runtime.CompilerServices;
 using Chase.Content.Build;
 
 namespace Chase.Content.Audio;
 
 /// <summary>
-/// Synthesises the sounds and tunes of Sources/Sounds/sounds.json into WAV files under "Sound/", each
-/// brought to the same loudness: effects to <see cref="EffectRmsDb"/>, music to <see cref="MusicRmsDb"/>,
-/// never above <see cref="CeilingDb"/>.
+/// Synthesises the sounds and tunes of Sources/Sounds/sounds.json into WAV files under "Sound/". Each effect is
+/// brought to the loudness of its kind, each tune to its own, measured the way the ear weighs sound (K-weighted,
+/// 400 ms windows), never above <see cref="CeilingDb"/>.
 /// </summary>
 public static class SoundBuilder
 {
-    public const float EffectRmsDb = -16f;
-    public const float MusicRmsDb = -19f;
     public const float CeilingDb = -1f;
 
     public sealed record Clip(string Name, string AssetPath, byte[] Wav, float Volume, int Channel, bool Music, float Seconds);
 
+    /// <summary>One instrument of a tune rendered alone, at the level it has in the finished tune.</summary>
+    public sealed record Part(string Instrument, string Role, float[] Samples, int Rate, bool Loop);
+
     public static IReadOnlyList<Clip> Build(string dir)
+    {
+        var (src, file) = Load(dir);
+        // Every clip has its own synthesisers (and noise seeds), so they are made side by side and come out the same each build.
+        var clips = new Clip[src.sounds.Count + src.music.Count];
+        SideBySide.For(clips.Length, i =>
+        {
+            if (i < src.sounds.Count)
+            {
+                var s = src.sounds[i];
+                var samples = Effect(s, new Synth(src.rate, i + 1), file);
+                Loudness.Normalise(samples, src.rate, s.loop, music: false, src.effectLevels[s.kind], CeilingDb);
+                clips[i] = new Clip(s.name, $"{ContentLayout.SoundFolder}/{s.name}", WavFile.Mono16(samples, src.rate), s.volume, -1, false, samples.Length / (float)src.rate);
+            }
+            else
+            {
+                var m = src.music[i - src.sounds.Count];
+                var (samples, _) = Tune(m, src.rate, i + 1, file, parts: false);
+                clips[i] = new Clip(m.name, $"{ContentLayout.SoundFolder}/{m.name}", WavFile.Mono16(samples, src.rate), m.volume, m.channel, true, samples.Length / (float)src.rate);
+            }
+        });
+        return clips;
+    }
+
+    /// <summary>Each tune's instruments rendered alone, scaled as in the finished tune: to measure the balance of the mix.</summary>
+    public static IReadOnlyList<(string Tune, IReadOnlyList<Part> Parts)> MusicParts(string dir)
+    {
+        var (src, file) = Load(dir);
+        var result = new (string, IReadOnlyList<Part>)[src.music.Count];
+        SideBySide.For(src.music.Count, i => result[i] = (src.music[i].name, Tune(src.music[i], src.rate, src.sounds.Count + i + 1, file, parts: true).parts));
+        return result;
+    }
+
+    private static (SoundSources src, string file) Load(string dir)
     {
         string file = Path.Combine(dir, "sounds.json");
         var src = JsonSource.Load<SoundSources>(file);
         if (src.rate is < 8000 or > 48000) throw new ContentException($"{file}: rate {src.rate} is out of range");
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var n in src.sounds.Select(x => x.name).Concat(src.music.Select(x => x.name)))
+        {
             if (!names.Add(n)) throw new ContentException($"{file}: the sound {n} is listed twice");
+            if (!n.EndsWith(".wav", StringComparison.Ordinal)) throw new ContentException($"{file}: {n} must end in .wav");
+        }
+        foreach (var s in src.sounds)
+            if (!src.effectLevels.ContainsKey(s.kind))
+                throw new ContentException($"{file}: {s.name} is of kind \"{s.kind}\", which has no level in effectLevels ({string.Join(", ", src.effectLevels.Keys)})");
         foreach (var m in src.music)
             if (m.channel is < -1 or > 3) throw new ContentException($"{file}: {m.name} has channel {m.channel}, not -1 to 3");
-        // Every clip has its own synthesiser (and noise seed), so they are made side by side and come out the same each build.
-        var clips = new Clip[src.sounds.Count + src.music.Count];
-        SideBySide.For(clips.Length, i =>
-        {
-            var synth = new Synth(src.rate, i + 1);
-            if (i < src.sounds.Count)
-            {
-                var s = src.sounds[i];
-                var samples = Effect(s, synth, file);
-                Loudness.Normalise(samples, src.rate, EffectRmsDb, CeilingDb);
-                clips[i] = new Clip(s.name, $"{ContentLayout.SoundFolder}/{s.name}", WavFile.Mono16(samples, src.rate), s.volume, -1, false, samples.Length / (float)src.rate);
-            }
-            else
-            {
-                var m = src.music[i - src.sounds.Count];
-                var samples = Tune(m, synth, file);
-                Loudness.Normalise(samples, src.rate, MusicRmsDb, CeilingDb);
-                clips[i] = new Clip(m.name, $"{ContentLayout.SoundFolder}/{m.name}", WavFile.Mono16(samples, src.rate), m.volume, m.channel, true, samples.Length / (float)src.rate);
-            }
-        });
-        foreach (var c in clips)
-            if (!c.Name.EndsWith(".wav", StringComparison.Ordinal)) throw new ContentException($"{file}: {c.Name} must end in .wav");
-        return clips;
+        return (src, file);
     }
 
     private static float[] Effect(SoundRecipe s, Synth synth, string file)
@@ -67,33 +85,76 @@ public static class SoundBuilder
         return buf;
     }
 
-    private static float[] Tune(MusicRecipe m, Synth synth, string file)
+    /// <summary>
+    /// Renders every instrument into its own buffer (side by side, each with its own seed), mixes them in order and
+    /// brings the mix to the tune's loudness. A loop is exactly its bars long, note tails wrapping round to its start;
+    /// a tune played once ends when its last notes have rung out.
+    /// </summary>
+    private static (float[] mix, IReadOnlyList<Part> parts) Tune(MusicRecipe m, int rate, int seed, string file, bool parts)
     {
-        if (m.beats <= 0 || m.tempo <= 0) throw new ContentException($"{file}: {m.name} needs beats and tempo");
-        double beat = 60.0 / m.tempo;
-        double length = m.beats * beat + (m.loop ? 0 : 1.5);
-        var buf = new float[(int)Math.Round(length * synth.Rate)];
-        foreach (var track in m.tracks)
+        var notes = Score.Notes(m, file);
+        double beat = 60.0 / m.tempo, bars = Score.TotalBeats(m) * beat;
+        double tail = m.loop ? 0 : Math.Max(0, m.tail);
+        double length = m.loop ? bars : bars + tail + m.instruments.Select(x => (double)x.release).DefaultIfEmpty(0).Max();
+        int samples = (int)Math.Round(length * rate);
+        var stems = new float[m.instruments.Count][];
+        SideBySide.For(stems.Length, i =>
         {
-            var notes = Parse(track.notes, file, m.name);
-            double total = notes.Sum(n => n.beats) * Math.Max(1, track.repeat);
-            if (Math.Abs(total - m.beats) > 1e-6) throw new ContentException($"{file}: {m.name}: a track lasts {total} beats, the tune {m.beats}");
-            double t = 0;
-            for (int r = 0; r < Math.Max(1, track.repeat); r++)
-                foreach (var (pitches, beats) in notes)
-                {
-                    double dur = beats * beat;
-                    foreach (var p in pitches)
-                    {
-                        if (track.wave == "drums") Drum(synth, buf, p, t, m.loop, track.gain);
-                        else
-                            synth.Render(buf, new Synth.Note(track.wave, Synth.Frequency(p), 0, t, track.shape == "pluck" ? Math.Max(dur, 0.25) : dur * 0.98,
-                                track.attack, track.release, track.shape == "pluck", track.gain, 0, 0, track.vibratoHz, track.vibratoDepth, track.lowpass), m.loop);
-                    }
-                    t += dur;
-                }
+            var ins = m.instruments[i];
+            var buf = new float[samples];
+            var synth = new Synth(rate, seed * 1000 + i);
+            foreach (var n in notes[i])
+            {
+                double start = n.Start * beat, dur = n.Beats * beat;
+                // The last notes of a tune played once ring on instead of stopping with the last bar.
+                double release = !m.loop && Math.Abs(start + dur - bars) < 1e-6 ? Math.Max(ins.release, tail) : ins.release;
+                if (ins.wave == "drums")
+                    foreach (var d in n.Drums) Drum(synth, buf, d, start, m.loop, ins.gain);
+                else
+                    foreach (var p in n.Pitches)
+                        // The note sounds for its whole written length and its release follows it, so notes in a row join up.
+                        synth.Render(buf, new Synth.Note(ins.wave, Synth.FromMidi(p), 0, start, dur + release, ins.attack, release,
+                            ins.shape == "pluck", ins.gain, 0, 0, ins.vibratoHz, ins.vibratoDepth, ins.lowpass), m.loop);
+            }
+            stems[i] = buf;
+        });
+        var mix = Mix(stems, samples);
+        if (!m.loop) mix = TrimTail(mix, rate);
+        // The stems are scaled by what the mix was (a tune never reaches the limiter: its peaks are far under the ceiling).
+        float before = Loudness.Peak(mix);
+        Loudness.Normalise(mix, rate, m.loop, music: true, m.lufs, CeilingDb);
+        if (!parts) return (mix, []);
+        float gain = before > 0 ? Loudness.Peak(mix) / before : 1;
+        var list = new List<Part>();
+        for (int i = 0; i < stems.Length; i++)
+        {
+            var s = stems[i].AsSpan(0, mix.Length).ToArray();
+            for (int j = 0; j < s.Length; j++) s[j] *= gain;
+            list.Add(new Part(m.instruments[i].name, m.instruments[i].role, s, rate, m.loop));
         }
-        return buf;
+        return (mix, list);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] Mix(float[][] stems, int samples)
+    {
+        var mix = new float[samples];
+        foreach (var s in stems)
+            for (int j = 0; j < samples; j++) mix[j] += s[j];
+        return mix;
+    }
+
+    /// <summary>Cuts the silence after the last audible sample, ending on a short fade so the cut is not heard.</summary>
+    private static float[] TrimTail(float[] s, int rate)
+    {
+        float floor = Loudness.Peak(s) * 0.001f;
+        int last = s.Length - 1;
+        while (last > 0 && MathF.Abs(s[last]) < floor) last--;
+        int end = Math.Min(s.Length, last + 1 + rate / 100);
+        var trimmed = s[..end];
+        int fade = Math.Min(end, rate / 50);
+        for (int i = 0; i < fade; i++) trimmed[end - 1 - i] *= i / (float)fade;
+        return trimmed;
     }
 
     private static void Drum(Synth synth, float[] buf, string kind, double t, bool wrap, double gain)
@@ -102,6 +163,8 @@ public static class SoundBuilder
         {
             case "K":
                 synth.Render(buf, new Synth.Note("sine", 120, 45, t, 0.22, 0.002, 0.05, true, gain * 1.4), wrap);
+                // The beater's click, so the kick is heard on small speakers too.
+                synth.Render(buf, new Synth.Note("triangle", 900, 300, t, 0.02, 0.001, 0.012, true, gain * 0.18), wrap);
                 break;
             case "S":
                 synth.Render(buf, new Synth.Note("noise", 1, 0, t, 0.16, 0.001, 0.06, true, gain * 0.5, Lowpass: 5000, Highpass: 900), wrap);
@@ -110,23 +173,12 @@ public static class SoundBuilder
             case "H":
                 synth.Render(buf, new Synth.Note("noise", 1, 0, t, 0.05, 0.001, 0.03, true, gain * 0.22, Highpass: 6000), wrap);
                 break;
-            default:
-                throw new ContentException($"unknown drum \"{kind}\" (K, S or H)");
+            case "O":
+                synth.Render(buf, new Synth.Note("noise", 1, 0, t, 0.25, 0.001, 0.12, true, gain * 0.2, Highpass: 5000), wrap);
+                break;
+            case "C":
+                synth.Render(buf, new Synth.Note("noise", 1, 0, t, 1.4, 0.001, 0.6, true, gain * 0.3, Lowpass: 9000, Highpass: 3000), wrap);
+                break;
         }
-    }
-
-    /// <summary>"C5:1 C4+E4:2 R:0.5 | …" → (pitches, beats) in order; a rest has no pitches.</summary>
-    private static List<(string[] pitches, double beats)> Parse(string notes, string file, string tune)
-    {
-        var list = new List<(string[], double)>();
-        foreach (var token in notes.Split((char[])[' ', '\n', '\t', '|'], StringSplitOptions.RemoveEmptyEntries))
-        {
-            int colon = token.LastIndexOf(':');
-            if (colon <= 0 || !double.TryParse(token.AsSpan(colon + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out double beats) || beats <= 0)
-                throw new ContentException($"{file}: {tune}: \"{token}\" is not note:beats");
-            string pitch = token[..colon];
-            list.Add((pitch == "R" ? Array.Empty<string>() : pitch.Split('+'), beats));
-        }
-        return list;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Chase.Content.Build;
 
 namespace Chase.Content.Audio;
@@ -24,45 +25,81 @@ public sealed class Synth
         bool Decay, double Gain, double FmRatio = 0, double FmIndex = 0, double VibratoHz = 0, double VibratoDepth = 0,
         double Lowpass = 0, double Lowpass1 = 0, double Highpass = 0);
 
-    /// <summary>Adds a note into <paramref name="buf"/>; samples past the end wrap round to the start when <paramref name="wrap"/> is set.</summary>
+    private enum WaveKind { Sine, Triangle, Square, Saw, Noise }
+
+    private static WaveKind KindOf(string wave) => wave switch
+    {
+        "sine" => WaveKind.Sine,
+        "triangle" => WaveKind.Triangle,
+        "square" => WaveKind.Square,
+        "saw" => WaveKind.Saw,
+        "noise" => WaveKind.Noise,
+        _ => throw new ContentException($"unknown wave \"{wave}\" (sine, triangle, square, saw or noise)"),
+    };
+
+    // Harmonic weights of the soft square and saw: gently rolled off, bright enough to cut through, never buzzy.
+    private const int MaxHarmonics = 9;
+    private static readonly double[] s_sawWeights = Enumerable.Range(0, MaxHarmonics + 1).Select(k => k == 0 ? 0 : Math.Exp(-0.12 * k) / k * 0.9).ToArray();
+    private static readonly double[] s_squareWeights = Enumerable.Range(0, MaxHarmonics + 1).Select(k => k % 2 == 0 ? 0 : Math.Exp(-0.12 * k) / k * 1.1).ToArray();
+
+    /// <summary>
+    /// Adds a note into <paramref name="buf"/>: the attack, the body (held or decaying) and a cosine release over the
+    /// note's last <see cref="Note.Release"/> seconds; samples past the end wrap round to the start when <paramref name="wrap"/> is set.
+    /// </summary>
+    // The content builder runs once per build: its hot loops are compiled optimised at once rather than warmed up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Render(float[] buf, Note n, bool wrap)
     {
+        if (buf.Length == 0) return;
+        var kind = KindOf(n.Wave);
         int start = (int)Math.Round(n.Start * _rate);
         int len = Math.Max(1, (int)Math.Round(n.Length * _rate));
         int rel = Math.Max(1, (int)Math.Round(Math.Min(n.Release, n.Length) * _rate));
         int att = Math.Max(1, (int)Math.Round(Math.Min(n.Attack, n.Length) * _rate));
         double phase = 0, modPhase = 0, lp = 0, hpIn = 0, hpOut = 0;
-        double decayRate = n.Decay ? 5.0 / len : 0;
+        double decayRate = n.Decay ? 5.0 / len : 0, decayStep = Math.Exp(-decayRate), decay = 1, modDecayStep = Math.Exp(-decayRate * 0.6), modDecay = 1;
+        bool glide = n.F1 > 0 && n.F1 != n.F0, lpGlide = n.Lowpass1 > 0 && n.Lowpass > 0;
+        double lpA = n.Lowpass > 0 ? 1 - Math.Exp(-2 * Math.PI * n.Lowpass / _rate) : 0;
+        double hpA = 0;
+        if (n.Highpass > 0)
+        {
+            double rc = 1 / (2 * Math.PI * n.Highpass), dt = 1.0 / _rate;
+            hpA = rc / (rc + dt);
+        }
+        double twoPiOverRate = 2 * Math.PI / _rate;
         for (int i = 0; i < len; i++)
         {
             double t = (double)i / len;
-            double f = n.F1 > 0 && n.F1 != n.F0 ? n.F0 * Math.Pow(n.F1 / n.F0, t) : n.F0;
-            if (n.VibratoDepth > 0) f *= Math.Pow(2, n.VibratoDepth / 12 * Math.Sin(2 * Math.PI * n.VibratoHz * i / _rate));
+            double f = glide ? n.F0 * Math.Pow(n.F1 / n.F0, t) : n.F0;
+            if (n.VibratoDepth > 0) f *= Math.Pow(2, n.VibratoDepth / 12 * Math.Sin(n.VibratoHz * twoPiOverRate * i));
             double mod = 0;
             if (n.FmIndex > 0)
             {
-                modPhase += 2 * Math.PI * f * n.FmRatio / _rate;
-                mod = n.FmIndex * Math.Sin(modPhase) * (n.Decay ? Math.Exp(-decayRate * i * 0.6) : 1);
+                modPhase += twoPiOverRate * f * n.FmRatio;
+                mod = n.FmIndex * Math.Sin(modPhase) * modDecay;
+                modDecay *= modDecayStep;
             }
-            phase += 2 * Math.PI * f / _rate;
-            double v = Wave(n.Wave, phase + mod, f);
-            double cutoff = n.Lowpass1 > 0 && n.Lowpass > 0 ? n.Lowpass * Math.Pow(n.Lowpass1 / n.Lowpass, t) : n.Lowpass;
-            if (cutoff > 0)
+            phase += twoPiOverRate * f;
+            double v = Wave(kind, phase + mod, f);
+            if (n.Lowpass > 0)
             {
-                double a = 1 - Math.Exp(-2 * Math.PI * cutoff / _rate);
+                double a = lpGlide ? 1 - Math.Exp(-2 * Math.PI * n.Lowpass * Math.Pow(n.Lowpass1 / n.Lowpass, t) / _rate) : lpA;
                 lp += a * (v - lp);
                 v = lp;
             }
             if (n.Highpass > 0)
             {
-                double rc = 1 / (2 * Math.PI * n.Highpass), dt = 1.0 / _rate, a = rc / (rc + dt);
-                double o = a * (hpOut + v - hpIn);
+                double o = hpA * (hpOut + v - hpIn);
                 hpIn = v;
                 hpOut = o;
                 v = o;
             }
             double env = i < att ? (double)i / att : 1;
-            if (n.Decay) env *= Math.Exp(-decayRate * i);
+            if (n.Decay)
+            {
+                env *= decay;
+                decay *= decayStep;
+            }
             if (i >= len - rel) env *= 0.5 * (1 + Math.Cos(Math.PI * (i - (len - rel)) / rel));
             int at = start + i;
             if (at >= buf.Length)
@@ -74,56 +111,64 @@ public sealed class Synth
         }
     }
 
-    private double Wave(string wave, double phase, double f)
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+    private double Wave(WaveKind kind, double phase, double f)
     {
-        switch (wave)
+        switch (kind)
         {
-            case "sine": return Math.Sin(phase);
-            case "triangle":
+            case WaveKind.Sine: return Math.Sin(phase);
+            case WaveKind.Triangle:
             {
                 double x = phase / (2 * Math.PI);
                 x -= Math.Floor(x);
                 return 4 * Math.Abs(x - 0.5) - 1;
             }
-            case "square":
-            case "saw":
+            case WaveKind.Square:
+            case WaveKind.Saw:
             {
-                // Few harmonics, gently rolled off: bright enough to cut through, never buzzy.
-                int max = Math.Min(9, (int)(_rate / 2 / Math.Max(f, 1)));
-                double v = 0;
+                // Harmonics below the Nyquist frequency by the recurrence sin(kx) = 2 cos x sin((k-1)x) - sin((k-2)x).
+                int max = Math.Min(MaxHarmonics, (int)(_rate / 2 / Math.Max(f, 1)));
+                var w = kind == WaveKind.Square ? s_squareWeights : s_sawWeights;
+                double s1 = Math.Sin(phase), c2 = 2 * Math.Cos(phase), prev = 0, cur = s1, v = 0;
                 for (int k = 1; k <= max; k++)
                 {
-                    if (wave == "square" && k % 2 == 0) continue;
-                    v += Math.Sin(k * phase) / k * Math.Exp(-0.12 * k);
+                    v += w[k] * cur;
+                    double next = c2 * cur - prev;
+                    prev = cur;
+                    cur = next;
                 }
-                return v * (wave == "square" ? 1.1 : 0.9);
+                return v;
             }
-            case "noise": return _noise.NextDouble() * 2 - 1;
-            default: throw new ContentException($"unknown wave \"{wave}\" (sine, triangle, square, saw or noise)");
+            default: return _noise.NextDouble() * 2 - 1;
         }
     }
 
-    /// <summary>A frequency from "440" or a note name such as "C5", "F#3", "Bb4".</summary>
-    public static double Frequency(string text)
+    /// <summary>The MIDI number of a note name such as "C5", "F#3", "Bb4" (A4 = 69).</summary>
+    public static int Midi(string text)
     {
-        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double hz)) return hz;
-        if (text.Length < 2) throw new ContentException($"\"{text}\" is not a frequency or note");
+        if (text.Length < 2) throw new ContentException($"\"{text}\" is not a note");
         int semis = char.ToUpperInvariant(text[0]) switch
         {
-            'C' => -9,
-            'D' => -7,
-            'E' => -5,
-            'F' => -4,
-            'G' => -2,
-            'A' => 0,
-            'B' => 2,
+            'C' => 0,
+            'D' => 2,
+            'E' => 4,
+            'F' => 5,
+            'G' => 7,
+            'A' => 9,
+            'B' => 11,
             _ => throw new ContentException($"\"{text}\" is not a note"),
         };
         int pos = 1;
         if (text[pos] == '#') { semis++; pos++; }
         else if (text[pos] == 'b') { semis--; pos++; }
-        if (!int.TryParse(text.AsSpan(pos), NumberStyles.Integer, CultureInfo.InvariantCulture, out int octave))
+        if (!int.TryParse(text.AsSpan(pos), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int octave))
             throw new ContentException($"\"{text}\" is not a note");
-        return 440.0 * Math.Pow(2, (semis + (octave - 4) * 12) / 12.0);
+        return semis + (octave + 1) * 12;
     }
+
+    public static double FromMidi(double midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
+
+    /// <summary>A frequency from "440" or a note name such as "C5", "F#3", "Bb4".</summary>
+    public static double Frequency(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double hz) ? hz : FromMidi(Midi(text));
 }

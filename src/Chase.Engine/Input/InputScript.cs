@@ -76,6 +76,22 @@ public sealed class InputScript
         _runner.Step();
     }
 
+    /// <summary>Holds <paramref name="key"/> (a modifier such as Shift) while tapping <paramref name="then"/>.</summary>
+    public void KeyWith(KeyCode key, KeyCode then)
+    {
+        Device.PressKey(key);
+        Device.TapKey(then);
+        _runner.Step();
+        Device.ReleaseKey(key);
+        _runner.Step();
+    }
+
+    public void Gamepad(GamepadButton button)
+    {
+        Device.TapGamepad(button);
+        _runner.Step();
+    }
+
     /// <summary>Puts <paramref name="text"/> on the clipboard and presses Ctrl+V.</summary>
     public void Paste(string text)
     {

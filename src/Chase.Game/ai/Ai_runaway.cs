@@ -84,9 +84,9 @@ public class Ai_runaway : Runaway
     public override void Init(int id, OpenData.Data data)
     {
         base.Init(id, data);
-        if (!isAi)
+        if (!isAi && autoPilot)
         {
-            // A computer escaper in the player's seat (whole-match simulation): it plays like the others.
+            // A computer escaper in the player's seat (whole-match simulation, autoplay): it plays like the others.
             isAi = true;
             propId = Random.Range(1, 9);
         }

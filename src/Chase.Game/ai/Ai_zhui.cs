@@ -74,6 +74,12 @@ public class Ai_zhui : Zhui
         base.Start();
         fowObservable = GetComponent<FowObservable>() ?? gameObject.AddComponent<FowObservable>();
         if (!autoPilot) return; // driven by hand: starts like the player's chaser
+        BeginPatrol();
+    }
+
+    /// <summary>Sets out on the box tour; also when the computer takes over a chaser driven by hand until now.</summary>
+    public void BeginPatrol()
+    {
         target_box_random = FindMarker();
         var paths = Alive(Map.Instance) ? Map.Instance.pathParent : null;
         if (paths != null && paths.childCount > 0)

@@ -205,7 +205,15 @@ public class Battle : MonoBehaviour
             trans_chaser.gameObject.SetActive(true);
             var model = ResourceManager.instance.Instantiate<GameObject>(string.Format(ResPaths.ZhuiRolePrefab, open.pursuer_data.role_id));
             if (model != null) FitModel(model, trans_chaser);
-            zhui = Mode == 1 || allSeatsComputer ? trans_chaser.gameObject.AddComponent<Ai_zhui>() : trans_chaser.gameObject.AddComponent<Zhui>();
+            if (Mode == 1 || allSeatsComputer) zhui = trans_chaser.gameObject.AddComponent<Ai_zhui>();
+            else if (SeatAutopilot.CanHandOver)
+            {
+                // The player's chaser, which the computer can take over and hand back.
+                var az = trans_chaser.gameObject.AddComponent<Ai_zhui>();
+                az.autoPilot = SeatAutopilot.on;
+                zhui = az;
+            }
+            else zhui = trans_chaser.gameObject.AddComponent<Zhui>();
             zhui.Init(open.pursuer_data);
         }
 
@@ -224,7 +232,15 @@ public class Battle : MonoBehaviour
                 Runaway r;
                 if (i == 0 && Mode == 1)
                 {
-                    r = allSeatsComputer ? seat.gameObject.AddComponent<Ai_runaway>() : seat.gameObject.AddComponent<Runaway>();
+                    if (allSeatsComputer) r = seat.gameObject.AddComponent<Ai_runaway>();
+                    else if (SeatAutopilot.CanHandOver)
+                    {
+                        // The player's escaper, which the computer can take over and hand back.
+                        var ar = seat.gameObject.AddComponent<Ai_runaway>();
+                        ar.autoPilot = SeatAutopilot.on;
+                        r = ar;
+                    }
+                    else r = seat.gameObject.AddComponent<Runaway>();
                     m_player = r;
                 }
                 else r = seat.gameObject.AddComponent<Ai_runaway>();

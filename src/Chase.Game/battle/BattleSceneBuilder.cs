@@ -80,6 +80,8 @@ public static class BattleSceneBuilder
         camObj.tag = "MainCamera";
         camObj.AddComponent<ShakeCamera>();
 
+        Child(root, nameof(SeatAutopilot)).AddComponent<SeatAutopilot>();
+
         root.SetActive(true);
 
         // The battle screen is the first form of the scene's own form stack, pushed when the stack starts.

@@ -504,6 +504,9 @@ public class Zhui : MonoBehaviour
         }
     }
 
+    /// <summary>The player drives this chaser: a plain one, or one the computer could take over but does not now.</summary>
+    private bool IsPlayersHands => this is not Ai_zhui az || (!az.autoPilot && SeatAutopilot.CanHandOver);
+
     public float Energy_skill_scene
     {
         get => energy_skill_scene;
@@ -512,7 +515,7 @@ public class Zhui : MonoBehaviour
             energy_skill_scene = value * (1f + skillItem.EnergySpeed_PCT);
             // The player's chaser casts from the battle screen; a computer one (also in the player's seat of a
             // whole-match simulation) casts by itself.
-            if (Battle.Mode == 2 && this is not Ai_zhui) BattleForm.Live?.RefreshSceneSkill();
+            if (Battle.Mode == 2 && IsPlayersHands) BattleForm.Live?.RefreshSceneSkill();
             else if (energy_skill_scene >= 50f && zhuiState != ZhuiState.death)
             {
                 energy_skill_scene = 0f;

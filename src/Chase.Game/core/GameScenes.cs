@@ -10,7 +10,7 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(StartUpScene, "StartUp", BuildStartUp);
-        SceneManager.Register(MenuScene, "Menu", _ => BuildFormCanvas());
+        SceneManager.Register(MenuScene, "Menu", _ => BuildMenu());
         SceneManager.Register(BattleScene, "Battle", scene => BattleSceneBuilder.Build(scene));
     }
 
@@ -21,6 +21,26 @@ public static class GameScenes
         new GameObject(nameof(AdMgr)).AddComponent<AdMgr>();
         BuildFormCanvas();
     }
+
+    /// <summary>Scene 1: the form stack with the menu forms it keeps ready; a form not built yet stays empty and
+    /// its push is a logged miss.</summary>
+    public static UiStack BuildMenu()
+    {
+        var stack = BuildFormCanvas();
+        stack.menuForm = MenuTemplate("MenuForm");
+        stack.mainForm = MenuTemplate("MainForm");
+        stack.modeChoiceForm = MenuTemplate("ModeChoiceForm");
+        stack.propChoiceForm = MenuTemplate("PropChoiceForm");
+        stack.matchingForm = MenuTemplate("MatchingForm");
+        stack.danForm = MenuTemplate("DanForm");
+        stack.roleForm = MenuTemplate("RoleForm");
+        stack.getForm = MenuTemplate("GetForm");
+        stack.popupForm = MenuTemplate("PopupForm");
+        stack.sillyPuttyForm = MenuTemplate("SillyPuttyForm");
+        return stack;
+    }
+
+    private static GameObject? MenuTemplate(string name) => ResourceMgr.Instance.LoadRes<GameObject>(UiStack.FormsPath + name);
 
     /// <summary>The scene's canvas with its form stack, which opens the scene's first form when the scene starts.</summary>
     public static UiStack BuildFormCanvas()

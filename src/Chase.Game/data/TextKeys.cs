@@ -12,13 +12,40 @@ public static class TextKeys
     // The battle screen's own texts.
     public const int HudResume = 22500, HudSettings = 22501, HudBackToMenu = 22502, HudGuideNext = 22503;
 
-    public static readonly int[] All =
+    // The menu scene's own texts.
+    public const int MenuPlayerId = 21000;
+    public const int MenuRecordsEmpty = 21001;
+    public const int MenuRecordsLoading = 21002;
+    public const int MenuQuitAsk = 21003;
+    public const int MenuCoinsFailed = 21004;
+    public const int MenuSignFailed = 21005;
+    public const int MenuClickToClose = 21006;
+    public const int MenuClickToContinue = 21007;
+    public const int MenuDragToTurn = 21008;
+    public const int MenuAbout = 21009;
+    public const int MenuAboutTitle = 21010;
+    public const int MenuAboutBody = 21011;
+    public const int MenuGuideLock = 21012;
+    public const int MenuClaiming = 21013;
+    public const int MenuSignDone = 21014;
+
+    public static readonly int[] Menu =
     {
+        MenuPlayerId, MenuRecordsEmpty, MenuRecordsLoading, MenuQuitAsk, MenuCoinsFailed, MenuSignFailed, MenuClickToClose,
+        MenuClickToContinue, MenuDragToTurn, MenuAbout, MenuAboutTitle, MenuAboutBody, MenuGuideLock, MenuClaiming, MenuSignDone,
+    };
+
+    public static readonly int[] All =
+    [
         4, 5, 6, 13, 26, 27, 29, 34, 36, 37, 38, 39, 40, 41, 45, 46, 47, 48, 49, 50, 51, 52, 54, 55, 56, 57, 59, 60, 61,
         65, 66, 70, 71, 73, 79, 81, 82, 84, 85, 87, 88, 89, 90, 91, 92, 93, 95, 96, 97, 98, 100, 101, 110, 111, 112, 113,
         115, 116, 117, 118, 119, 120, 121, 122, 123, 124, 125, MissingEntry,
         HudResume, HudSettings, HudBackToMenu, HudGuideNext,
         // battle controls: button names and the key-binding page's messages
         22000, 22001, 22002, 22003, 22004, 22005, 22006, 22007, 22008, 22009, 22010, 22011, 22012, 22013,
-    };
+        // the match journey's captions and messages (JourneyTexts)
+        23000, 23001, 23002, 23003, 23004, 23005, 23006, 23007, 23008, 23009, 23010, 23011, 23012, 23013, 23014, 23015,
+        23016, 23017, 23018, 23019, 23020, 23021,
+        .. Menu,
+    ];
 }

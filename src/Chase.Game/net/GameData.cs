@@ -171,11 +171,17 @@ public sealed class GameData
         callback?.Invoke();
     });
 
-    public void OpeningDataPost(Action? callback = null) => HttpRequest.BattleDataPost(Game.roleZhuiId, Game.roleIdList[0], answer =>
+    /// <summary>Asks for the next match's opening data; <paramref name="onFailed"/> hears why none came (the matching
+    /// screen shows it and offers a way back).</summary>
+    public void OpeningDataPost(Action? callback = null, Action<string>? onFailed = null) => HttpRequest.BattleDataPost(Game.roleZhuiId, Game.roleIdList[0], answer =>
     {
         GameLogger.Log("开局数据：" + answer);
         var a = Accepted<OpenData>(answer, x => x.code);
-        if (a == null) return;
+        if (a == null || a.data.Count == 0 || a.pursuer_data == null)
+        {
+            onFailed?.Invoke(answer.Length == 0 ? "" : ProtocolJson.TryParse<ApiAnswer>(answer)?.msg ?? "");
+            return;
+        }
         openData = a;
         callback?.Invoke();
     });

@@ -42,11 +42,20 @@ public static class HttpRequest
 
     public static string GetSign(string timeStamp, string randomStr) => RequestSigner.GetSign(timeStamp, randomStr, salt);
 
-    /// <summary>The device number: created once from the time stamp and kept under "sb_number".</summary>
+    /// <summary>Digits of a new device number: 40 random decimal digits carry about 133 bits.</summary>
+    public const int DeviceNumberDigits = 40;
+
+    /// <summary>The device number, the player's identity at login: created once and kept under "sb_number". It is
+    /// drawn from the system's secure random source, so nobody can guess another player's; a number kept by an
+    /// older game (the time of its first start) stays in use.</summary>
     public static string GetIMEI()
     {
         if (PlayerPrefs.HasKey(PrefKeys.sb_number)) return PlayerPrefs.GetString(PrefKeys.sb_number);
-        string number = GetTimeStamp();
+        Span<char> digits = stackalloc char[DeviceNumberDigits];
+        for (int i = 0; i < digits.Length; i++) digits[i] = (char)('0' + System.Security.Cryptography.RandomNumberGenerator.GetInt32(10));
+        // a leading zero would be lost by anything that reads the number as a number
+        if (digits[0] == '0') digits[0] = (char)('1' + System.Security.Cryptography.RandomNumberGenerator.GetInt32(9));
+        string number = new(digits);
         PlayerPrefs.SetString(PrefKeys.sb_number, number);
         return number;
     }

@@ -5,7 +5,7 @@ namespace Chase.Game;
 /// OnOpen, OnOpenAction → OnUpdate every frame (also while paused or covered) → OnPause/OnResume as forms cover
 /// and uncover it → on pop OnCloseAction, OnClose → OnRelease when its object is destroyed.
 /// </summary>
-public abstract class UiModel : MonoBehaviour
+public abstract class UiModel : MonoBehaviour, ICancelHandler
 {
     [NonSerialized] public UiStack? _uiStack;
 
@@ -19,6 +19,24 @@ public abstract class UiModel : MonoBehaviour
     public virtual float OnCloseAction() => 0f;
     public virtual void OnClose() { }
     public virtual void OnRelease() { }
+
+    /// <summary>
+    /// Escape or the gamepad's B on this form (or on a panel of it without a handler of its own). True when the
+    /// form did something with it. The default closes the form, unless it is the only one on its stack (the first
+    /// form of a scene has nowhere to go back to).
+    /// </summary>
+    public virtual bool OnBack()
+    {
+        if (_uiStack == null || _uiStack.Top != this || _uiStack.Count <= 1) return false;
+        AudioMgr.instance.PlaySound("btn.wav");
+        Close();
+        return true;
+    }
+
+    void ICancelHandler.OnCancel(BaseEventData eventData)
+    {
+        if (OnBack()) eventData.Use();
+    }
 
     protected override void Awake() => OnCreate();
 

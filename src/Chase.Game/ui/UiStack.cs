@@ -78,6 +78,9 @@ public class UiStack : MonoBehaviour
         copy.transform.localScale = Vector3.One;
         copy.transform.localPosition = Vector3.Zero;
         // Templates kept in a scene are often switched off; a pushed form is always shown (its OnCreate runs now).
+        // Keyboard and gamepad focus stays inside the top form.
+        if (copy.GetComponent<FocusScope>() == null) copy.AddComponent<FocusScope>();
+        ButtonLook.ApplyTo(copy);
         if (!copy.activeSelf) copy.SetActive(true);
         return copy.GetComponent<UiModel>()!;
     }

@@ -4,8 +4,11 @@ using Chase.Protocol;
 namespace Chase.Server.Api;
 
 /// <summary>A request that passed the gate: its fields, the account of its session, and typed, range-checked field access.</summary>
-public sealed class ApiRequest(ApiEndpoint endpoint, FormFields fields, long accountId, long now)
+public sealed class ApiRequest(ApiEndpoint endpoint, FormFields fields, long accountId, long now, System.Net.IPAddress? clientAddress = null)
 {
+    /// <summary>The address the request came from (the key of the per-address limits).</summary>
+    public System.Net.IPAddress ClientAddress { get; } = clientAddress ?? System.Net.IPAddress.None;
+
     public ApiEndpoint Endpoint { get; } = endpoint;
     public long AccountId { get; } = accountId;
     public long Now { get; } = now;

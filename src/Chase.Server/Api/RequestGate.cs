@@ -14,35 +14,58 @@ public sealed class RequestGate(
     IGameStore store,
     SessionService sessions,
     AccountRateLimiter limiter,
+    RefusalLog refusals,
     ServerClock clock,
     ILogger<RequestGate> log)
 {
     public delegate Task<object> Handler(ApiRequest request, CancellationToken ct);
 
+    private static readonly object TooMany = ApiAnswer.Fail(AnswerCodes.TooManyRequests, "too many requests from this address, slow down");
+
     public async Task HandleAsync(HttpContext ctx, ApiEndpoint endpoint, Handler handler)
     {
         CancellationToken ct = ctx.RequestAborted;
+        var address = ctx.Connection.RemoteIpAddress;
+        // before anything else: a flood from one address costs a table look-up per request, nothing more
+        if (!limiter.TryAcquireAddress(address))
+        {
+            refusals.Count(AnswerCodes.TooManyRequests);
+            ctx.Response.Headers.RetryAfter = "1";
+            await AnswerWriter.WriteAsync(ctx, StatusCodes.Status429TooManyRequests, TooMany);
+            return;
+        }
         object answer;
         int status = StatusCodes.Status200OK;
         long accountId = 0;
+        string? nonce = null;
         try
         {
             var fields = await ReadFieldsAsync(ctx, endpoint, ct);
             long now = clock.Now;
-            CheckSignature(fields, now);
+            long stamp = CheckSignature(fields, now);
             if (endpoint.NeedsSession) accountId = await AuthenticateAsync(ctx, fields, ct);
-            if (!(endpoint.NeedsSession ? limiter.TryAcquireAccount(accountId) : limiter.TryAcquireDevice(fields[Fields.OpenId])))
+            if (!(endpoint.NeedsSession ? limiter.TryAcquireAccount(accountId) : limiter.TryAcquireLogin(address) && limiter.TryAcquireDevice(fields[Fields.OpenId])))
                 throw new ApiException(AnswerCodes.TooManyRequests, "too many requests, slow down", StatusCodes.Status429TooManyRequests);
-            if (!await store.TryRecordNonceAsync(fields[Fields.RandomStr], now, now - settings.TimeStampWindowSeconds, ct))
-                throw new ApiException(AnswerCodes.BadSignature, "randomStr was already used", StatusCodes.Status401Unauthorized);
-            answer = await handler(new ApiRequest(endpoint, fields, accountId, now), ct);
+            // taken only now that every check of the gate has passed, and held until the stamp leaves the window
+            switch (await store.TryRecordNonceAsync(fields[Fields.RandomStr], now, stamp + settings.TimeStampWindowSeconds, ct))
+            {
+                case NonceCache.Outcome.Replay:
+                    throw new ApiException(AnswerCodes.BadSignature, "randomStr was already used", StatusCodes.Status401Unauthorized);
+                case NonceCache.Outcome.Full:
+                    throw new ApiException(AnswerCodes.TooManyRequests, "the server is busy, try again in a moment", StatusCodes.Status503ServiceUnavailable);
+            }
+            nonce = fields[Fields.RandomStr];
+            answer = await handler(new ApiRequest(endpoint, fields, accountId, now, AccountRateLimiter.Key(address)), ct);
             if (log.IsEnabled(LogLevel.Debug)) log.LogDebug("{Path} uid={AccountId} answered", endpoint.Path, accountId);
         }
         catch (ApiException e)
         {
+            // a field the handler refused before doing anything: the nonce did nothing and need not be held
+            if (nonce is not null && e.Code == AnswerCodes.BadRequest) store.ForgetNonce(nonce);
             answer = ApiAnswer.Fail(e.Code, e.Message);
             status = e.HttpStatus;
-            log.LogInformation("{Path} uid={AccountId} refused with code {Code}: {Reason}", endpoint.Path, accountId, e.Code, e.Message);
+            refusals.Count(e.Code);
+            if (log.IsEnabled(LogLevel.Debug)) log.LogDebug("{Path} uid={AccountId} refused with code {Code}: {Reason}", endpoint.Path, accountId, e.Code, e.Message);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
@@ -52,6 +75,7 @@ public sealed class RequestGate(
         {
             answer = ApiAnswer.Fail(AnswerCodes.ServerError, "internal server error");
             status = StatusCodes.Status500InternalServerError;
+            refusals.Count(AnswerCodes.ServerError);
             log.LogError(e, "{Path} uid={AccountId} failed", endpoint.Path, accountId);
         }
         await AnswerWriter.WriteAsync(ctx, status, answer);
@@ -156,7 +180,8 @@ public sealed class RequestGate(
         }
     }
 
-    private void CheckSignature(FormFields fields, long now)
+    /// <summary>Checks time stamp, nonce form and signature; returns the time stamp.</summary>
+    private long CheckSignature(FormFields fields, long now)
     {
         string ts = fields[Fields.TimeStamp], nonce = fields[Fields.RandomStr], sign = fields[Fields.Sign];
         if (ts.Length is 0 or > 12 || !AllAsciiDigits(ts) || !long.TryParse(ts, out long stamp))
@@ -167,6 +192,7 @@ public sealed class RequestGate(
             throw new ApiException(AnswerCodes.BadSignature, "randomStr must be 10 letters or digits", StatusCodes.Status401Unauthorized);
         if (!SignatureCheck.Verify(ts, nonce, settings.Salt, sign))
             throw new ApiException(AnswerCodes.BadSignature, "bad signature", StatusCodes.Status401Unauthorized);
+        return stamp;
     }
 
     private async ValueTask<long> AuthenticateAsync(HttpContext ctx, FormFields fields, CancellationToken ct)

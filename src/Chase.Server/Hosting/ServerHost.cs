@@ -38,6 +38,7 @@ public sealed class ServerHost : IAsyncDisposable
 
     public static async Task<ServerHost> StartAsync(WebApplicationBuilder builder, ServerSettings settings, ServerHostOptions options, CancellationToken ct)
     {
+        settings.LoadSaltFile();
         var problems = settings.Validate();
         if (problems.Count > 0) throw new ServerConfigException("bad settings: " + string.Join("; ", problems));
         var certificate = LoadCertificate(settings);
@@ -47,7 +48,7 @@ public sealed class ServerHost : IAsyncDisposable
 
         IGameStore store = settings.Database == "postgres"
             ? new PostgresGameStore(settings.PostgresConnection)
-            : new SqliteGameStore(settings.SqlitePath);
+            : new SqliteGameStore(settings.SqlitePath, settings.MaxNonces);
         try
         {
             await store.MigrateAsync(ct);
@@ -68,11 +69,22 @@ public sealed class ServerHost : IAsyncDisposable
 
         builder.WebHost.ConfigureKestrel(k =>
         {
+            var guard = k.ApplicationServices.GetRequiredService<ConnectionGuard>();
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            // idle and half-open connections cost memory: cap them, and close those that say nothing
+            k.Limits.MaxConcurrentConnections = settings.MaxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = 0;
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(settings.HeaderTimeoutSeconds);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(settings.KeepAliveSeconds);
+            k.Limits.Http2.MaxStreamsPerConnection = 32;
             foreach (var e in plan.Endpoints)
-                k.Listen(e.Address, e.Port, listen => { if (e.Https) listen.UseHttps(certificate!); });
+                k.Listen(e.Address, e.Port, listen =>
+                {
+                    listen.Use(guard.Middleware);
+                    if (e.Https) listen.UseHttps(certificate!);
+                });
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(10));
 
@@ -82,6 +94,8 @@ public sealed class ServerHost : IAsyncDisposable
         s.AddSingleton(store);
         s.AddSingleton(options.Time);
         s.AddSingleton(new ServerClock(options.Time, zone));
+        s.AddSingleton<RefusalLog>();
+        s.AddSingleton(p => new ConnectionGuard(settings.MaxConnectionsPerAddress, p.GetRequiredService<RefusalLog>()));
         s.AddSingleton<SessionService>();
         s.AddSingleton<AccountRateLimiter>();
         s.AddSingleton<RequestGate>();
@@ -118,8 +132,16 @@ public sealed class ServerHost : IAsyncDisposable
         var log = app.Services.GetRequiredService<ILogger<ServerHost>>();
         log.LogInformation("game server listening on {Addresses} with {Database} storage, {Escapers} escapers and {Chasers} chasers",
             string.Join(", ", addresses), store.Provider, catalog.Escapers.Count, catalog.Chasers.Count);
+        if (SaltWarning(settings, plan) is { } warning) log.LogWarning("{Warning}", warning);
         return new ServerHost(app, addresses);
     }
+
+    /// <summary>What to warn of when the public default salt is used on an address beyond loopback; null otherwise.</summary>
+    public static string? SaltWarning(ServerSettings settings, ListenPlan plan) =>
+        settings.Salt == Protocol.ProtocolDefaults.SigningSalt && plan.Endpoints.Any(e => !e.Loopback)
+            ? "the signing salt is the public default while the server listens beyond loopback: anyone can sign requests; " +
+              "give your own salt with CHASE__SALT or --salt-file (and build the game with it)"
+            : null;
 
     /// <summary>Stops taking requests, lets running ones finish, and closes the store.</summary>
     public async Task StopAsync(CancellationToken ct = default)
@@ -127,6 +149,7 @@ public sealed class ServerHost : IAsyncDisposable
         if (_stopped) return;
         _stopped = true;
         await _app.StopAsync(ct);
+        _app.Services.GetRequiredService<RefusalLog>().Flush();
         await _app.Services.GetRequiredService<IGameStore>().DisposeAsync();
     }
 

@@ -18,8 +18,12 @@ public sealed class ServerSettings
     /// <summary>Npgsql connection string, used when <see cref="Database"/> is "postgres".</summary>
     public string PostgresConnection { get; set; } = "";
 
-    /// <summary>Signing salt shared with the game client.</summary>
+    /// <summary>Signing salt shared with the game client. Give it in CHASE__SALT or in <see cref="SaltFile"/>: a
+    /// command-line value would show in the process list.</summary>
     public string Salt { get; set; } = ProtocolDefaults.SigningSalt;
+
+    /// <summary>A file whose first line is the signing salt; wins over <see cref="Salt"/> when set.</summary>
+    public string SaltFile { get; set; } = "";
 
     /// <summary>PFX or PEM certificate file for https listening.</summary>
     public string CertificatePath { get; set; } = "";
@@ -44,6 +48,36 @@ public sealed class ServerSettings
 
     public int MaxBodyBytes { get; set; } = ProtocolDefaults.MaxBodyBytes;
 
+    /// <summary>Open connections the server keeps at once; further ones are closed as they arrive.</summary>
+    public int MaxConnections { get; set; } = 4000;
+
+    /// <summary>Open connections one client address may hold at once.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 128;
+
+    /// <summary>Seconds a client has to finish a request's headers once it has started them.</summary>
+    public int HeaderTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Seconds a connection stays open without a request: a new one before its first, a kept-alive one between two.</summary>
+    public int KeepAliveSeconds { get; set; } = 15;
+
+    /// <summary>Sustained requests per second from one client address, counted before any other work.</summary>
+    public double AddressRatePerSecond { get; set; } = 100;
+
+    public int AddressRateBurst { get; set; } = 200;
+
+    /// <summary>Logins per minute from one client address (sustained), after a burst of <see cref="LoginBurstPerAddress"/>.</summary>
+    public double LoginsPerMinutePerAddress { get; set; } = 30;
+
+    public int LoginBurstPerAddress { get; set; } = 30;
+
+    /// <summary>New accounts per hour from one client address (sustained), after a burst of <see cref="AccountBurstPerAddress"/>.</summary>
+    public double AccountsPerHourPerAddress { get; set; } = 10;
+
+    public int AccountBurstPerAddress { get; set; } = 10;
+
+    /// <summary>Nonces held in memory at most (about 60 bytes each); beyond it requests are refused as busy until old ones expire.</summary>
+    public int MaxNonces { get; set; } = 2_000_000;
+
     /// <summary>Short command-line switches for the standalone server.</summary>
     public static readonly Dictionary<string, string> SwitchMappings = new()
     {
@@ -51,13 +85,28 @@ public sealed class ServerSettings
         ["--db"] = $"{Section}:Database",
         ["--sqlite"] = $"{Section}:SqlitePath",
         ["--pg"] = $"{Section}:PostgresConnection",
-        ["--salt"] = $"{Section}:Salt",
+        ["--salt-file"] = $"{Section}:SaltFile",
         ["--cert"] = $"{Section}:CertificatePath",
         ["--cert-password"] = $"{Section}:CertificatePassword",
         ["--cert-key"] = $"{Section}:CertificateKeyPath",
         ["--catalog"] = $"{Section}:CatalogPath",
         ["--timezone"] = $"{Section}:TimeZone",
     };
+
+    /// <summary>Reads <see cref="SaltFile"/> into <see cref="Salt"/> when one is set.</summary>
+    public void LoadSaltFile()
+    {
+        if (string.IsNullOrWhiteSpace(SaltFile)) return;
+        try
+        {
+            Salt = (File.ReadLines(SaltFile).FirstOrDefault() ?? "").Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerConfigException($"cannot read the salt file {SaltFile}: {e.Message}");
+        }
+        if (Salt.Length == 0) throw new ServerConfigException($"the salt file {SaltFile} is empty");
+    }
 
     public IReadOnlyList<string> Validate()
     {
@@ -70,6 +119,11 @@ public sealed class ServerSettings
         if (TimeStampWindowSeconds <= 0) p.Add("TimeStampWindowSeconds must be positive");
         if (RateLimitPerSecond <= 0 || RateLimitBurst <= 0) p.Add("rate limits must be positive");
         if (MaxBodyBytes < 1024) p.Add("MaxBodyBytes must be at least 1024");
+        if (MaxConnections <= 0 || MaxConnectionsPerAddress <= 0) p.Add("connection limits must be positive");
+        if (HeaderTimeoutSeconds <= 0 || KeepAliveSeconds <= 0) p.Add("HeaderTimeoutSeconds and KeepAliveSeconds must be positive");
+        if (AddressRatePerSecond <= 0 || AddressRateBurst <= 0 || LoginsPerMinutePerAddress <= 0 || LoginBurstPerAddress <= 0
+            || AccountsPerHourPerAddress <= 0 || AccountBurstPerAddress <= 0) p.Add("per-address limits must be positive");
+        if (MaxNonces < 1000) p.Add("MaxNonces must be at least 1000");
         return p;
     }
 }

@@ -8,7 +8,7 @@ using Chase.Server.Storage;
 namespace Chase.Server.Rules;
 
 /// <summary>Login, the account's own values, the real-name check, map and side choice, notice and usage tracking.</summary>
-public sealed class AccountRules(RuleContext rules, SessionService sessions, ILogger<AccountRules> log)
+public sealed class AccountRules(RuleContext rules, SessionService sessions, AccountRateLimiter limiter, ILogger<AccountRules> log)
 {
     public const int OpenIdMinLength = 6;
     public const int OpenIdMaxLength = 64;
@@ -25,6 +25,8 @@ public sealed class AccountRules(RuleContext rules, SessionService sessions, ILo
             bool created = false;
             if (account is null)
             {
+                if (!limiter.TryCreateAccount(r.ClientAddress))
+                    throw new ApiException(AnswerCodes.TooManyRequests, "too many new accounts from this address; try again later", StatusCodes.Status429TooManyRequests);
                 long id = await tx.InsertAccountAsync(new AccountRow
                 {
                     OpenId = openId, Source = source, Channel = channel, CreatedAt = rules.Clock.Now,

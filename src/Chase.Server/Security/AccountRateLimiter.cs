@@ -1,68 +1,30 @@
-using System.Collections.Concurrent;
+using System.Net;
 using Chase.Server.Hosting;
 
 namespace Chase.Server.Security;
 
-/// <summary>A token bucket per account (or per device at login): a burst, then a sustained rate.</summary>
+/// <summary>The request limits of the server: per client address (every request, before any work; logins; new
+/// accounts), per account and per device number at login.</summary>
 public sealed class AccountRateLimiter(ServerSettings settings, TimeProvider time)
 {
-    private const int PruneAbove = 200_000;
+    private readonly TokenBuckets<long> _accounts = new(settings.RateLimitPerSecond, settings.RateLimitBurst, time);
+    private readonly TokenBuckets<string> _devices = new(settings.RateLimitPerSecond, settings.RateLimitBurst, time);
+    private readonly TokenBuckets<IPAddress> _addresses = new(settings.AddressRatePerSecond, settings.AddressRateBurst, time);
+    private readonly TokenBuckets<IPAddress> _logins = new(settings.LoginsPerMinutePerAddress / 60, settings.LoginBurstPerAddress, time);
+    private readonly TokenBuckets<IPAddress> _creations = new(settings.AccountsPerHourPerAddress / 3600, settings.AccountBurstPerAddress, time);
 
-    private sealed class Bucket
-    {
-        public double Tokens;
-        public long LastTicks;
-    }
+    public bool TryAcquireAccount(long accountId) => _accounts.TryAcquire(accountId);
 
-    // accounts by number and devices by open id, so the hot path builds no key string
-    private readonly ConcurrentDictionary<long, Bucket> _accounts = new();
-    private readonly ConcurrentDictionary<string, Bucket> _devices = new(StringComparer.Ordinal);
-    // kept by hand: ConcurrentDictionary.Count takes every lock of the table, which serialises all requests
-    private int _count;
-    private int _pruning;
+    public bool TryAcquireDevice(string openId) => _devices.TryAcquire(openId);
 
-    public bool TryAcquireAccount(long accountId) => TryAcquire(_accounts, accountId);
+    public bool TryAcquireAddress(IPAddress? address) => _addresses.TryAcquire(Key(address));
 
-    public bool TryAcquireDevice(string openId) => TryAcquire(_devices, openId);
+    public bool TryAcquireLogin(IPAddress? address) => _logins.TryAcquire(Key(address));
 
-    private bool TryAcquire<TKey>(ConcurrentDictionary<TKey, Bucket> buckets, TKey key) where TKey : notnull
-    {
-        long nowTicks = time.GetTimestamp();
-        if (Volatile.Read(ref _count) > PruneAbove) Prune(nowTicks);
-        if (!buckets.TryGetValue(key, out var bucket))
-        {
-            var fresh = new Bucket { Tokens = settings.RateLimitBurst, LastTicks = nowTicks };
-            bucket = buckets.GetOrAdd(key, fresh);
-            if (ReferenceEquals(bucket, fresh)) Interlocked.Increment(ref _count);
-        }
-        lock (bucket)
-        {
-            double elapsed = (nowTicks - bucket.LastTicks) / (double)time.TimestampFrequency;
-            bucket.LastTicks = nowTicks;
-            bucket.Tokens = Math.Min(settings.RateLimitBurst, bucket.Tokens + elapsed * settings.RateLimitPerSecond);
-            if (bucket.Tokens < 1) return false;
-            bucket.Tokens -= 1;
-            return true;
-        }
-    }
+    /// <summary>Spends one account creation of this address; false when it has none left for now.</summary>
+    public bool TryCreateAccount(IPAddress? address) => _creations.TryAcquire(Key(address));
 
-    // a bucket idle long enough to be full again is the same as no bucket
-    private void Prune(long nowTicks)
-    {
-        if (Interlocked.Exchange(ref _pruning, 1) == 1) return;
-        try
-        {
-            double fullAfter = settings.RateLimitBurst / settings.RateLimitPerSecond;
-            PruneIdle(_accounts, nowTicks, fullAfter);
-            PruneIdle(_devices, nowTicks, fullAfter);
-        }
-        finally { Volatile.Write(ref _pruning, 0); }
-    }
-
-    private void PruneIdle<TKey>(ConcurrentDictionary<TKey, Bucket> buckets, long nowTicks, double fullAfter) where TKey : notnull
-    {
-        foreach (var (key, bucket) in buckets)
-            if ((nowTicks - Volatile.Read(ref bucket.LastTicks)) / (double)time.TimestampFrequency > fullAfter && buckets.TryRemove(key, out _))
-                Interlocked.Decrement(ref _count);
-    }
+    // one client reaches an IPv4 server as ::ffff:a.b.c.d or a.b.c.d; both are the same address
+    public static IPAddress Key(IPAddress? address) =>
+        address is null ? IPAddress.None : address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
 }

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using Chase.Server.Hosting;
@@ -7,20 +5,11 @@ using Chase.Server.Storage;
 
 namespace Chase.Server.Security;
 
-/// <summary>Issues login tokens and resolves them to accounts. Only token hashes are stored; resolved sessions are
-/// remembered briefly so a busy client does not cost a database read per request.</summary>
+/// <summary>Issues login tokens and resolves them to accounts. Only token hashes are stored. Every request reads its
+/// session from the database, so a session ended there (expired, revoked, on any instance) is refused at once.</summary>
 public sealed class SessionService(IGameStore store, ServerClock clock, ServerSettings settings)
 {
-    private const int CacheSeconds = 60;
-    private const int MaxCached = 100_000;
     private const int MinTokenLength = 16, MaxTokenLength = 128;
-
-    /// <summary>A token's SHA-256, held as four words so the cache needs no string per request.</summary>
-    private readonly record struct TokenHash(ulong A, ulong B, ulong C, ulong D);
-
-    private readonly ConcurrentDictionary<TokenHash, (long AccountId, long ExpiresAt, long CachedUntil)> _cache = new();
-    // kept by hand: ConcurrentDictionary.Count takes every lock of the table
-    private int _cached;
 
     /// <summary>A fresh token and its hash, made before the write transaction so the writer spends no time on them.</summary>
     public readonly record struct NewToken(string Token, string Hash);
@@ -49,29 +38,16 @@ public sealed class SessionService(IGameStore store, ServerClock clock, ServerSe
     {
         var text = token.Span.Trim();
         if (text.Length is < MinTokenLength or > MaxTokenLength) return ValueTask.FromResult<long?>(null);
-        long now = clock.Now;
         Span<byte> utf8 = stackalloc byte[MaxTokenLength * 3];
         Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
         SHA256.HashData(utf8[..Encoding.UTF8.GetBytes(text, utf8)], digest);
-        var words = MemoryMarshal.Cast<byte, ulong>(digest);
-        var key = new TokenHash(words[0], words[1], words[2], words[3]);
-        if (_cache.TryGetValue(key, out var hit) && hit.CachedUntil > now)
-            return ValueTask.FromResult<long?>(hit.ExpiresAt > now ? hit.AccountId : null);
-        return LookUpAsync(key, Convert.ToHexStringLower(digest), now, ct);
+        return LookUpAsync(Convert.ToHexStringLower(digest), ct);
     }
 
-    private async ValueTask<long?> LookUpAsync(TokenHash key, string hash, long now, CancellationToken ct)
+    private async ValueTask<long?> LookUpAsync(string hash, CancellationToken ct)
     {
         var row = await store.ReadAsync(tx => tx.FindSessionAsync(hash), ct);
-        if (row is null) return null;
-        if (Volatile.Read(ref _cached) > MaxCached)
-        {
-            _cache.Clear();
-            Volatile.Write(ref _cached, 0);
-        }
-        if (_cache.TryAdd(key, (row.AccountId, row.ExpiresAt, now + CacheSeconds))) Interlocked.Increment(ref _cached);
-        else _cache[key] = (row.AccountId, row.ExpiresAt, now + CacheSeconds);
-        return row.ExpiresAt > now ? row.AccountId : null;
+        return row is not null && row.ExpiresAt > clock.Now ? row.AccountId : null;
     }
 
     public static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

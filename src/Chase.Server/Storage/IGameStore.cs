@@ -15,8 +15,15 @@ public interface IGameStore : IAsyncDisposable
     /// Read-then-write is safe inside: SQLite takes the write lock at the start, PostgreSQL locks rows read for update.</summary>
     Task<T> WriteAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct);
 
-    /// <summary>Records a nonce; false when it was already seen since <paramref name="notBefore"/>.</summary>
-    Task<bool> TryRecordNonceAsync(string nonce, long now, long notBefore, CancellationToken ct);
+    /// <summary>Takes a nonce until <paramref name="expiresAt"/> (its time stamp plus the window), for every server on
+    /// this data and across restarts; <see cref="NonceCache.Outcome.Replay"/> when a live one holds it.</summary>
+    Task<NonceCache.Outcome> TryRecordNonceAsync(string nonce, long now, long expiresAt, CancellationToken ct);
+
+    /// <summary>Lets a nonce go whose request was refused before it changed anything, where that costs nothing.</summary>
+    void ForgetNonce(string nonce) { }
 
     Task<bool> PingAsync(CancellationToken ct);
 }
+
+/// <summary>The database is already served by another server process.</summary>
+public sealed class StoreInUseException(string message) : Exception(message);

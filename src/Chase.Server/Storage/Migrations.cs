@@ -96,5 +96,36 @@ public static class Migrations
             """, null),
         // nonces matter for minutes only: spare them the write-ahead log on PostgreSQL
         (2, "SELECT 1", "ALTER TABLE nonces SET UNLOGGED"),
+        // a nonce is kept until its own time stamp leaves the window, not for a window after it arrived; rows of
+        // the old kind are kept for the longest the new rule could need (a stamp a whole window ahead)
+        (3, """
+            ALTER TABLE nonces ADD COLUMN expires_at BIGINT NOT NULL DEFAULT 0;
+            UPDATE nonces SET expires_at = seen_at + 600;
+            CREATE INDEX nonces_expiry ON nonces(expires_at);
+            """, null),
+        // what the server knows of an opened match, daily caps of video rewards, one-time video receipts
+        (4, """
+            ALTER TABLE accounts ADD COLUMN match_opened_at BIGINT NOT NULL DEFAULT 0;
+            ALTER TABLE accounts ADD COLUMN match_camp INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE accounts ADD COLUMN match_role INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE accounts ADD COLUMN last_match_coins INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE accounts ADD COLUMN free_prop_date TEXT NOT NULL DEFAULT '';
+            ALTER TABLE accounts ADD COLUMN free_prop_count INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE roles ADD COLUMN trial_played INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE roles ADD COLUMN trial_chip_date TEXT NOT NULL DEFAULT '';
+            CREATE TABLE videos (
+                id_hash TEXT PRIMARY KEY,
+                account_id BIGINT NOT NULL REFERENCES accounts(id),
+                started_at BIGINT NOT NULL,
+                ends_at BIGINT NOT NULL
+            );
+            CREATE TABLE receipts (
+                id_hash TEXT PRIMARY KEY,
+                account_id BIGINT NOT NULL REFERENCES accounts(id),
+                expires_at BIGINT NOT NULL
+            );
+            CREATE INDEX receipts_account ON receipts(account_id);
+            CREATE INDEX videos_account ON videos(account_id);
+            """, null),
     ];
 }

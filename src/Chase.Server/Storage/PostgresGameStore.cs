@@ -30,23 +30,24 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
     // Nonces of requests arriving together are recorded in one statement: one round trip instead of one each.
     private const int MaxNonceBatch = 256;
     private const int NonceWriters = 4;
-    private readonly System.Threading.Channels.Channel<(string Nonce, long Now, long NotBefore, TaskCompletionSource<bool> Done)> _nonces =
-        System.Threading.Channels.Channel.CreateUnbounded<(string, long, long, TaskCompletionSource<bool>)>();
+    private readonly System.Threading.Channels.Channel<(string Nonce, long Now, long ExpiresAt, TaskCompletionSource<NonceCache.Outcome> Done)> _nonces =
+        System.Threading.Channels.Channel.CreateUnbounded<(string, long, long, TaskCompletionSource<NonceCache.Outcome>)>();
     private Task? _nonceWriter;
     private readonly object _nonceStart = new();
 
-    public override Task<bool> TryRecordNonceAsync(string nonce, long now, long notBefore, CancellationToken ct)
+    // every instance on this database sees the table, so a nonce taken by one is refused by all
+    public override Task<NonceCache.Outcome> TryRecordNonceAsync(string nonce, long now, long expiresAt, CancellationToken ct)
     {
         // a few batches may be in flight at once, so one slow round trip does not hold up the rest
         if (_nonceWriter is null) lock (_nonceStart) _nonceWriter ??= Task.WhenAll(Enumerable.Range(0, NonceWriters).Select(_ => Task.Run(NonceLoopAsync)));
-        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_nonces.Writer.TryWrite((nonce, now, notBefore, done))) throw new ObjectDisposedException(nameof(PostgresGameStore));
+        var done = new TaskCompletionSource<NonceCache.Outcome>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_nonces.Writer.TryWrite((nonce, now, expiresAt, done))) throw new ObjectDisposedException(nameof(PostgresGameStore));
         return done.Task.WaitAsync(ct);
     }
 
     private async Task NonceLoopAsync()
     {
-        var batch = new List<(string Nonce, long Now, long NotBefore, TaskCompletionSource<bool> Done)>(MaxNonceBatch);
+        var batch = new List<(string Nonce, long Now, long ExpiresAt, TaskCompletionSource<NonceCache.Outcome> Done)>(MaxNonceBatch);
         while (await _nonces.Reader.WaitToReadAsync())
         {
             batch.Clear();
@@ -54,7 +55,7 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
             try
             {
                 var fresh = await RecordNoncesAsync(batch);
-                foreach (var item in batch) item.Done.TrySetResult(fresh.Remove(item.Nonce));
+                foreach (var item in batch) item.Done.TrySetResult(fresh.Remove(item.Nonce) ? NonceCache.Outcome.Fresh : NonceCache.Outcome.Replay);
             }
             catch (Exception e)
             {
@@ -63,27 +64,29 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
         }
     }
 
-    /// <summary>The nonces of the batch that were not seen within their window (each counts once even if sent twice).</summary>
-    private async Task<HashSet<string>> RecordNoncesAsync(List<(string Nonce, long Now, long NotBefore, TaskCompletionSource<bool> Done)> batch)
+    /// <summary>The nonces of the batch that no live row held (each counts once even if sent twice).</summary>
+    private async Task<HashSet<string>> RecordNoncesAsync(List<(string Nonce, long Now, long ExpiresAt, TaskCompletionSource<NonceCache.Outcome> Done)> batch)
     {
-        long now = batch.Max(b => b.Now), notBefore = batch.Min(b => b.NotBefore);
-        string[] distinct = batch.Select(b => b.Nonce).Distinct(StringComparer.Ordinal).ToArray();
+        long now = batch.Min(b => b.Now);
+        var expiry = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var b in batch) expiry[b.Nonce] = Math.Max(b.ExpiresAt, expiry.GetValueOrDefault(b.Nonce));
         await using var connection = await _dataSource.OpenConnectionAsync();
         long last = Interlocked.Read(ref _lastNoncePurge);
         if (last < now - 60 && Interlocked.CompareExchange(ref _lastNoncePurge, now, last) == last)
         {
             await using var purge = connection.CreateCommand();
-            purge.CommandText = "DELETE FROM nonces WHERE seen_at < @n";
-            AddParameter(purge, "@n", notBefore);
+            purge.CommandText = "DELETE FROM nonces WHERE expires_at < @n";
+            AddParameter(purge, "@n", now);
             await purge.ExecuteNonQueryAsync();
         }
         await using var cmd = connection.CreateCommand();
-        // a stale row (older than the window) is taken over rather than refused
-        cmd.CommandText = "INSERT INTO nonces (nonce, seen_at) SELECT k, @t FROM unnest(@k::text[]) AS k " +
-                          "ON CONFLICT (nonce) DO UPDATE SET seen_at = excluded.seen_at WHERE nonces.seen_at < @nb RETURNING nonce";
-        AddParameter(cmd, "@k", distinct);
+        // an expired row is taken over rather than refused
+        cmd.CommandText = "INSERT INTO nonces (nonce, seen_at, expires_at) SELECT k, @t, e FROM unnest(@k::text[], @e::bigint[]) AS u(k, e) " +
+                          "ON CONFLICT (nonce) DO UPDATE SET seen_at = excluded.seen_at, expires_at = excluded.expires_at " +
+                          "WHERE nonces.expires_at < @t RETURNING nonce";
+        AddParameter(cmd, "@k", expiry.Keys.ToArray());
+        AddParameter(cmd, "@e", expiry.Values.ToArray());
         AddParameter(cmd, "@t", now);
-        AddParameter(cmd, "@nb", notBefore);
         var fresh = new HashSet<string>(StringComparer.Ordinal);
         await using var reader = await cmd.ExecuteReaderAsync();
         while (await reader.ReadAsync()) fresh.Add(reader.GetString(0));

@@ -23,18 +23,24 @@ public abstract class SqlGameStore : IGameStore
     /// <summary>Keeps two server processes from migrating at once.</summary>
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
-    public abstract Task<bool> TryRecordNonceAsync(string nonce, long now, long notBefore, CancellationToken ct);
+    public abstract Task<NonceCache.Outcome> TryRecordNonceAsync(string nonce, long now, long expiresAt, CancellationToken ct);
 
+    public virtual void ForgetNonce(string nonce) { }
+
+    /// <summary>Applies the missing steps in one transaction under the migration lock, so any number of servers may
+    /// start at once on a fresh database: the first applies every step, the others find them applied.</summary>
     public virtual async Task MigrateAsync(CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(connection, ct);
+        await LockForMigrationAsync(connection, tx, ct);
         await using (var create = connection.CreateCommand())
         {
+            // inside the lock: two concurrent CREATE TABLE IF NOT EXISTS race on the catalogue on PostgreSQL
+            create.Transaction = tx;
             create.CommandText = "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, applied_at BIGINT NOT NULL)";
             await create.ExecuteNonQueryAsync(ct);
         }
-        await using var tx = await BeginWriteAsync(connection, ct);
-        await LockForMigrationAsync(connection, tx, ct);
         long current;
         await using (var read = connection.CreateCommand())
         {

@@ -14,20 +14,25 @@ public sealed class SqliteGameStore : SqlGameStore
     private const int MaxBatch = 64;
     private readonly System.Threading.Channels.Channel<WriteItem> _writes =
         System.Threading.Channels.Channel.CreateUnbounded<WriteItem>(new() { SingleReader = true });
-    private Task? _writer, _checkpointer;
+    private Task? _writer, _checkpointer, _nonceFlusher;
     private readonly CancellationTokenSource _stopping = new();
     private long _commits;
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
     private readonly object _writerStart = new();
-    private readonly NonceCache _nonces = new();
+    private readonly NonceCache _nonces;
     // a queue, not a bag: connections come back on other threads than took them, and a bag's Count locks every list
     private readonly ConcurrentQueue<SqliteConnection> _idle = new();
     private int _idleCount;
     private const int MaxIdle = 64;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> _commands = [];
 
-    public SqliteGameStore(string path)
+    private readonly string _path;
+    private FileStream? _ownerLock;
+
+    public SqliteGameStore(string path, int maxNonces = 2_000_000)
     {
+        _path = path;
+        _nonces = new NonceCache(maxNonces);
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         _connectionString = new SqliteConnectionStringBuilder
@@ -45,6 +50,7 @@ public sealed class SqliteGameStore : SqlGameStore
 
     public override async Task MigrateAsync(CancellationToken ct)
     {
+        ClaimFile();
         await using (var connection = await OpenAsync(ct))
         await using (var wal = connection.CreateCommand())
         {
@@ -52,6 +58,28 @@ public sealed class SqliteGameStore : SqlGameStore
             await wal.ExecuteNonQueryAsync(ct);
         }
         await base.MigrateAsync(ct);
+        await RestoreNoncesAsync(ct);
+    }
+
+    /// <summary>Where the lock lives that keeps a second server process off this database.</summary>
+    public static string LockPath(string path) => Path.GetFullPath(path) + "-server.lock";
+
+    // Nonces, rate limits and the single writer live in this process, so two servers on one file would each
+    // accept what the other refused. An exclusive lock held while the store is open keeps the second one out; the
+    // system drops it when the process dies, however it dies.
+    private void ClaimFile()
+    {
+        if (_ownerLock is not null) return;
+        try
+        {
+            _ownerLock = new FileStream(LockPath(_path), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            throw new StoreInUseException(
+                $"the SQLite database {Path.GetFullPath(_path)} is already served by another server process; SQLite is for " +
+                "one server — stop the other one, or run several servers on PostgreSQL (Chase:Database=postgres)");
+        }
     }
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
@@ -95,14 +123,20 @@ public sealed class SqliteGameStore : SqlGameStore
     protected override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
 
+    private void EnsureBackgroundWork()
+    {
+        if (_writer is not null) return;
+        lock (_writerStart)
+        {
+            _checkpointer ??= Task.Run(CheckpointLoopAsync);
+            _nonceFlusher ??= Task.Run(NonceFlushLoopAsync);
+            _writer ??= Task.Run(WriterLoopAsync);
+        }
+    }
+
     public override Task<T> WriteAsync<T>(Func<IStoreTransaction, Task<T>> work, CancellationToken ct)
     {
-        if (_writer is null)
-            lock (_writerStart)
-            {
-                _checkpointer ??= Task.Run(CheckpointLoopAsync);
-                _writer ??= Task.Run(WriterLoopAsync);
-            }
+        EnsureBackgroundWork();
         var item = new WriteItem<T>(work, ct);
         if (!_writes.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteGameStore));
         return item.Result;
@@ -149,6 +183,7 @@ public sealed class SqliteGameStore : SqlGameStore
                     item.Fail(e);
                 }
             }
+            WritePendingNonces(connection, tx);
             tx.Commit();
             Interlocked.Increment(ref _commits);
             foreach (var item in batch) item.Commit();
@@ -242,18 +277,95 @@ public sealed class SqliteGameStore : SqlGameStore
         public override void Cancel() => _done.TrySetCanceled(Token);
     }
 
-    // One process owns an SQLite file, so nonces can stay in memory.
-    public override Task<bool> TryRecordNonceAsync(string nonce, long now, long notBefore, CancellationToken ct) =>
-        Task.FromResult(_nonces.TryAdd(nonce, now, notBefore));
+    // One process owns an SQLite file (ClaimFile), so the nonces in memory are the truth; they reach the file with
+    // the next commit of the writer (a change and the nonces before it commit together) or within a fraction of a
+    // second when nothing is written, and come back from it at start. No request waits for that write.
+    public override Task<NonceCache.Outcome> TryRecordNonceAsync(string nonce, long now, long expiresAt, CancellationToken ct)
+    {
+        var outcome = _nonces.TryAdd(nonce, now, expiresAt);
+        if (outcome == NonceCache.Outcome.Fresh)
+        {
+            _pendingNonces.Enqueue((nonce, expiresAt));
+            Volatile.Write(ref _latestNow, now);
+            EnsureBackgroundWork();
+        }
+        return Task.FromResult(outcome);
+    }
+
+    public override void ForgetNonce(string nonce) => _nonces.Forget(nonce);
+
+    private static readonly TimeSpan NonceFlushEvery = TimeSpan.FromMilliseconds(100);
+    private readonly ConcurrentQueue<(string Nonce, long ExpiresAt)> _pendingNonces = new();
+    private long _latestNow, _lastNoncePurge;
+    private readonly System.Text.StringBuilder _nonceJson = new();
+
+    // Within the writer's transaction: the nonces taken so far, as one statement.
+    private void WritePendingNonces(SqliteConnection connection, SqliteTransaction tx)
+    {
+        if (_pendingNonces.IsEmpty) return;
+        var json = _nonceJson.Clear().Append('[');
+        int n = 0;
+        while (n < 50_000 && _pendingNonces.TryDequeue(out var item))
+        {
+            if (n++ > 0) json.Append(',');
+            json.Append("[\"").Append(item.Nonce).Append("\",").Append(item.ExpiresAt).Append(']');
+        }
+        json.Append(']');
+        var insert = Prepared(connection, tx,
+            "INSERT INTO nonces (nonce, seen_at, expires_at) SELECT json_extract(value, '$[0]'), @now, json_extract(value, '$[1]') " +
+            "FROM json_each(@j) WHERE true ON CONFLICT (nonce) DO UPDATE SET seen_at = excluded.seen_at, expires_at = excluded.expires_at");
+        long now = Volatile.Read(ref _latestNow);
+        AddParameter(insert, "@j", json.ToString());
+        AddParameter(insert, "@now", now);
+        insert.ExecuteNonQuery();
+        if (now - _lastNoncePurge >= 60)
+        {
+            _lastNoncePurge = now;
+            var purge = Prepared(connection, tx, "DELETE FROM nonces WHERE expires_at < @n");
+            AddParameter(purge, "@n", now);
+            purge.ExecuteNonQuery();
+        }
+    }
+
+    private async Task NonceFlushLoopAsync()
+    {
+        using var timer = new PeriodicTimer(NonceFlushEvery);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token))
+                if (!_pendingNonces.IsEmpty) await WriteAsync(_ => Task.FromResult(0), CancellationToken.None);
+        }
+        catch (OperationCanceledException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    private async Task RestoreNoncesAsync(CancellationToken ct)
+    {
+        await using var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(ct);
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT nonce, expires_at FROM nonces";
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct)) _nonces.Restore(reader.GetString(0), reader.GetInt64(1));
+    }
 
     public override async ValueTask DisposeAsync()
     {
+        _stopping.Cancel();
+        if (_nonceFlusher is not null) await _nonceFlusher;
+        // the last nonces go down with a final empty change
+        if (_writer is not null && !_pendingNonces.IsEmpty)
+        {
+            try { await WriteAsync(_ => Task.FromResult(0), CancellationToken.None); }
+            catch (Exception e) when (e is SqliteException or ObjectDisposedException) { }
+        }
         _writes.Writer.TryComplete();
         if (_writer is not null) await _writer;
-        _stopping.Cancel();
         if (_checkpointer is not null) await _checkpointer;
         _stopping.Dispose();
         while (_idle.TryDequeue(out var c)) c.Dispose();
+        _ownerLock?.Dispose();
+        _ownerLock = null;
     }
 }
 

@@ -127,15 +127,17 @@ public class HttpRequestTests : NetFixture
         Chase.Engine.Random.InitState(7);
         Assert.Equal(a, HttpRequest.GetRandomStr());
 
-        HttpRequest.Now = () => DateTimeOffset.FromUnixTimeSeconds(1766470000);
-        try
-        {
-            Assert.False(PlayerPrefs.HasKey(PrefKeys.sb_number));
-            Assert.Equal("1766470000", HttpRequest.GetIMEI());
-            HttpRequest.Now = () => DateTimeOffset.FromUnixTimeSeconds(1766479999);
-            Assert.Equal("1766470000", HttpRequest.GetIMEI()); // never changes afterwards
-        }
-        finally { HttpRequest.Now = () => DateTimeOffset.UtcNow; }
+        // a new device number is random (not the clock), all digits like the numbers before it, and kept
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.sb_number));
+        string number = HttpRequest.GetIMEI();
+        Assert.Matches("^[0-9]{40}$", number);
+        Assert.Equal(number, PlayerPrefs.GetString(PrefKeys.sb_number));
+        Assert.Equal(number, HttpRequest.GetIMEI()); // never changes afterwards
+        PlayerPrefs.DeleteKey(PrefKeys.sb_number);
+        Assert.NotEqual(number, HttpRequest.GetIMEI());
+        // a number stored by an older game (the time of its first start) stays the player's identity
+        PlayerPrefs.SetString(PrefKeys.sb_number, "1766470000");
+        Assert.Equal("1766470000", HttpRequest.GetIMEI());
     }
 
     [Fact]

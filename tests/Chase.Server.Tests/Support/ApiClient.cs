@@ -4,9 +4,30 @@ using Chase.Protocol;
 namespace Chase.Server.Tests.Support;
 
 /// <summary>A minimal game client: signs requests the way the game does and sends them as multipart forms.</summary>
-public sealed class ApiClient(string baseUrl, Func<long> now, string salt = ProtocolDefaults.SigningSalt) : IDisposable
+public sealed class ApiClient(string baseUrl, Func<long> now, string salt = ProtocolDefaults.SigningSalt, System.Net.IPAddress? from = null) : IDisposable
 {
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
+    private readonly HttpClient _http = new(From(from)) { Timeout = TimeSpan.FromSeconds(60) };
+
+    /// <summary>A handler whose connections leave from <paramref name="from"/> (any 127.x.y.z works on loopback), so a
+    /// test can play several client addresses at once.</summary>
+    public static SocketsHttpHandler From(System.Net.IPAddress? from) => new()
+    {
+        ConnectCallback = from is null ? null : async (context, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new System.Net.IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
 
     public string BaseUrl { get; } = baseUrl;
 

@@ -36,6 +36,13 @@ public sealed class TestServer : IAsyncDisposable
             PostgresConnection = Backends.PostgresConnection ?? "",
             RateLimitBurst = 1000,
             RateLimitPerSecond = 1000,
+            // every test client comes from 127.0.0.1; the tests of these limits set their own
+            AddressRatePerSecond = 100_000,
+            AddressRateBurst = 100_000,
+            LoginsPerMinutePerAddress = 1_000_000,
+            LoginBurstPerAddress = 100_000,
+            AccountsPerHourPerAddress = 10_000_000,
+            AccountBurstPerAddress = 100_000,
         };
         configure?.Invoke(settings);
         return await StartAsync(settings, clock ?? new ManualClock(DateTimeOffset.UtcNow));
@@ -51,9 +58,10 @@ public sealed class TestServer : IAsyncDisposable
         return new TestServer(host, settings, clock, logs);
     }
 
-    public ApiClient Client()
+    /// <summary>A client; with <paramref name="from"/> its connections leave from that loopback address.</summary>
+    public ApiClient Client(System.Net.IPAddress? from = null)
     {
-        var client = new ApiClient(BaseUrl, () => Clock.UnixSeconds, Settings.Salt);
+        var client = new ApiClient(BaseUrl, () => Clock.UnixSeconds, Settings.Salt, from);
         _clients.Add(client);
         return client;
     }
@@ -69,6 +77,25 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     public Task StopAsync() => _host.StopAsync();
+
+    /// <summary>Runs one SQL statement on the server's database beside the server and returns the first value.</summary>
+    public async Task<long> SqlAsync(string sql, params (string Name, object Value)[] parameters)
+    {
+        await using System.Data.Common.DbConnection connection = Settings.Database == Backends.Postgres
+            ? new Npgsql.NpgsqlConnection(Settings.PostgresConnection)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Settings.SqlitePath}");
+        await connection.OpenAsync();
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value;
+            cmd.Parameters.Add(p);
+        }
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync() ?? 0L);
+    }
 
     public async ValueTask DisposeAsync()
     {

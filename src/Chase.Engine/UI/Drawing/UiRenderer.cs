@@ -23,6 +23,7 @@ public static class UiRenderer
             if (worldToScreen != null)
                 foreach (var canvas in Canvas.WorldCanvases()) PaintCanvas(canvas, painter, worldToScreen);
             foreach (var canvas in Canvas.RootCanvases()) PaintCanvas(canvas, painter, null);
+            FocusRing.Paint(painter);
         }
         finally { painter.End(); }
     }

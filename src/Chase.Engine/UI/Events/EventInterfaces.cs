@@ -17,3 +17,7 @@ public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventD
 public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData eventData); }
 public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(BaseEventData eventData); }
 public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }
+/// <summary>An arrow key, d-pad or stick step while selected; call <see cref="BaseEventData.Use"/> to keep the focus where it is.</summary>
+public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData eventData); }
+/// <summary>Escape or the gamepad's back button, delivered to the topmost focus scope (and up its hierarchy).</summary>
+public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }

@@ -22,6 +22,10 @@ public sealed class EventSystem : UIBehaviour
     [NonSerialized] private readonly List<(int Id, Vector2 Pos, bool Pressed, bool Released)> _frame = new();
     [NonSerialized] private readonly HashSet<int> _seen = new();
     [NonSerialized] private bool _selecting;
+    [NonSerialized] private readonly UiNavigation _navigation = new();
+
+    /// <summary>True while the player steers by keyboard or gamepad: the focus ring shows on the selected control.</summary>
+    public bool focusVisible { get => _navigation.focusVisible; set => _navigation.focusVisible = value; }
 
     public static EventSystem? current
     {
@@ -83,7 +87,10 @@ public sealed class EventSystem : UIBehaviour
     /// <summary>One frame of event processing (the UI system calls it after input is read).</summary>
     internal void Process()
     {
+        // A field being edited keeps the keys it edits with, also the Escape or Enter that ends the edit.
+        bool editing = Alive(_selected) && _selected.GetComponent<InputField>() is { isFocused: true };
         if (Alive(_selected)) ExecuteEvents.Execute<IUpdateSelectedHandler>(_selected, h => h.OnUpdateSelected(new BaseEventData()));
+        _navigation.Process(this, editing);
 
         _frame.Clear();
         bool mouseTouch = false;

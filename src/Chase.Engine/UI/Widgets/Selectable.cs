@@ -10,7 +10,11 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     public enum Transition { None, ColorTint, SpriteSwap }
     protected enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
+    internal static readonly List<Selectable> s_live = new();
+
     private bool _interactable = true;
+    /// <summary>False: keyboard and gamepad focus passes over it (the mouse still works).</summary>
+    public bool navigable = true;
     public Transition transition = Transition.ColorTint;
     public ColorBlock colors = ColorBlock.defaultColorBlock;
     public SpriteState spriteState = new();
@@ -41,12 +45,23 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     protected bool isPointerInside => _pointerInside;
     protected bool isPointerDown => _pointerDown;
 
+    [NonSerialized] private float _flashUntil = -1f;
+
+    /// <summary>Shows the pressed state for a moment: the feedback of a press from the keyboard or a gamepad.</summary>
+    public void FlashPressed(float seconds = 0.12f)
+    {
+        _flashUntil = (World.HasCurrent ? Time.unscaledTime : 0f) + seconds;
+        Refresh(false);
+    }
+
+    private bool Flashing => _flashUntil >= 0f && World.HasCurrent && Time.unscaledTime < _flashUntil;
+
     protected SelectionState currentSelectionState
     {
         get
         {
             if (!IsInteractable()) return SelectionState.Disabled;
-            if (_pointerDown) return SelectionState.Pressed;
+            if (_pointerDown || Flashing) return SelectionState.Pressed;
             if (_hasSelection) return SelectionState.Selected;
             if (_pointerInside) return SelectionState.Highlighted;
             return SelectionState.Normal;
@@ -61,12 +76,14 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     protected override void OnEnable()
     {
+        if (!s_live.Contains(this)) s_live.Add(this);
         _shown = (SelectionState)(-1);
         Refresh(true);
     }
 
     protected override void OnDisable()
     {
+        s_live.Remove(this);
         _pointerDown = _pointerInside = _hasSelection = false;
         Refresh(true);
     }

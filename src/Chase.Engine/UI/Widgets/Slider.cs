@@ -5,8 +5,11 @@ namespace Chase.Engine;
 /// track. The fill rect stretches from the start to the value and the handle rect sits at the value; a fill
 /// image of the filled type shows the value as its fill amount instead.
 /// </summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler, IMoveHandler
 {
+    /// <summary>Share of the range one arrow key or d-pad step moves the value (whole numbers move at least 1).</summary>
+    public float keyStep = 0.1f;
+
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
     public sealed class SliderEvent : UiEvent<float> { }
 
@@ -153,4 +156,25 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     }
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+
+    /// <summary>Arrows along the slider's axis change the value; across it they move the focus on.</summary>
+    public virtual void OnMove(AxisEventData eventData)
+    {
+        if (!IsInteractable()) return;
+        bool horizontal = Axis == 0;
+        int sign = eventData.moveDir switch
+        {
+            MoveDirection.Right when horizontal => 1,
+            MoveDirection.Left when horizontal => -1,
+            MoveDirection.Up when !horizontal => 1,
+            MoveDirection.Down when !horizontal => -1,
+            _ => 0,
+        };
+        if (sign == 0) return;
+        if (Reversed) sign = -sign;
+        float step = (_maxValue - _minValue) * keyStep;
+        if (_wholeNumbers) step = MathF.Max(1f, MathF.Round(step));
+        value = Clamp(value + sign * step);
+        eventData.Use();
+    }
 }

@@ -1,0 +1,64 @@
+namespace Chase.Game;
+
+/// <summary>
+/// Small helpers the journey forms share: named elements of a form (a missing one is logged with the form's
+/// name and gives null), showing and hiding, sprites by name and buttons that click with the button sound.
+/// </summary>
+internal static class JourneyParts
+{
+    public static Transform? Node(this Component form, string path)
+    {
+        var t = form.transform.Find(path);
+        if (t == null) GameLogger.LogError(form.gameObject.name + ": no element " + path);
+        return t;
+    }
+
+    public static T? Part<T>(this Component form, string path) where T : Component
+    {
+        var t = form.Node(path);
+        if (t == null) return null;
+        var c = t.GetComponent<T>();
+        if (c == null) GameLogger.LogError(form.gameObject.name + ": " + path + " has no " + typeof(T).Name);
+        return c;
+    }
+
+    public static void Show(Component? c, bool on)
+    {
+        if (EngineObject.Alive(c) && c.gameObject.activeSelf != on) c.gameObject.SetActive(on);
+    }
+
+    public static void SetText(Text? t, string value)
+    {
+        if (t != null) t.text = value;
+    }
+
+    /// <summary>Puts the sprite on the image; a missing sprite leaves the image as it was (the lookup logs it).</summary>
+    public static void SetSprite(Image? img, string name, bool nativeSize = false)
+    {
+        if (img == null) return;
+        var sprite = SpriteManager.instance.GetSprite(name);
+        if (sprite == null) return;
+        img.sprite = sprite;
+        if (nativeSize) img.SetNativeSize();
+    }
+
+    /// <summary>A localised picture (language prefix + base name).</summary>
+    public static void SetLocalSprite(Image? img, string baseName, bool nativeSize = false) => SetSprite(img, I18N.GetImgStr(baseName), nativeSize);
+
+    /// <summary>Replaces the button's click with the button sound and <paramref name="onClick"/>.</summary>
+    public static void OnClick(Button? b, Action onClick)
+    {
+        if (b == null) return;
+        b.onClick.RemoveAllListeners();
+        b.onClick.AddListener(() =>
+        {
+            AudioMgr.instance.PlaySound(SoundNames.btn);
+            onClick();
+        });
+    }
+
+    public static void Interactable(Button? b, bool on)
+    {
+        if (b != null) b.interactable = on;
+    }
+}

@@ -1,0 +1,78 @@
+using Chase.Engine;
+using Chase.Game;
+using Chase.Game.AudioFx;
+using Chase.Game.Tests.Net;
+
+namespace Chase.Game.Tests.Menus;
+
+/// <summary>
+/// A menu scene as the game has it: the built content loaded by the game's own managers, a canvas with the form
+/// stack, the ad service, and a real embedded server with a guest logged in.
+/// </summary>
+public abstract class JourneyFixture : NetFixture
+{
+    protected UiStack Stack = null!;
+
+    protected JourneyFixture()
+    {
+        Application.dataPath = AppContext.BaseDirectory;
+        Resources.RootPath = Path.Combine(AppContext.BaseDirectory, "assets", "resources");
+        AssetBundleMgr.ResetInstance();
+        ResourceManager.ResetInstance();
+        ResourceMgr.ResetInstance();
+        ZhuiSettMgr.ResetInstance();
+        LanguageMgr.ResetInstance();
+        I18N.ResetInstance();
+        SpriteManager.ResetInstance();
+        AudioMgr.ResetInstance();
+        AssetBundleMgr.instance.PreloadAssetBundles();
+        ResourceManager.instance.Init();
+        AudioMgr.instance.Init();
+        LanguageMgr.instance.Init();
+        I18N.instance.Init();
+        SpriteManager.instance.m_cfg.Init();
+        LanguageMgr.instance.ChangeLanguageType(2);
+    }
+
+    /// <summary>Server up, guest logged in, the lists the menus load, a form stack to push on.</summary>
+    protected void OpenMenu(int side = 1)
+    {
+        StartServer();
+        Login();
+        var gd = GameData.instance;
+        gd.lastMode = side;
+        int n = 0;
+        gd.RoleListPost(() => n++);
+        gd.RoleZhuiListPost(() => n++);
+        gd.PropListPost(() => n++);
+        gd.PropZhuiListPost(() => n++);
+        gd.SkillListPost(() => n++);
+        gd.UserEquipPropPost(side, () => n++);
+        StepUntil(() => n == 6, "the menu's lists");
+        new GameObject(nameof(AdMgr)).AddComponent<AdMgr>();
+        Stack = GameScenes.BuildFormCanvas();
+        Runner.Step();
+    }
+
+    protected void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Runner.Step();
+    }
+
+    protected T Push<T>(string name) where T : UiModel
+    {
+        var form = Stack.Push(name);
+        Assert.IsType<T>(form);
+        Runner.Step();
+        return (T)form!;
+    }
+
+    protected static bool Shown(Component form, string path) => form.transform.Find(path) is { } t && t.gameObject.activeInHierarchy;
+
+    public override void Dispose()
+    {
+        foreach (var b in AssetBundleMgr.instance.m_bundles.Values) b.Dispose();
+        AssetBundleMgr.ResetInstance();
+        base.Dispose();
+    }
+}
