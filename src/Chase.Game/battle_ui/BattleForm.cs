@@ -205,16 +205,18 @@ public class BattleForm : UiModel
         guide?.Update();
         UpdatePromptFade();
         UpdateHazardLamp();
-        // The pause key toggles the panel (Esc also arrives as "back", so one toggle per frame).
-        if (IsTopForm() && InputBindings.instance.Down(BattleAction.Pause)) OnBack();
+        // Esc arrives as "back" through the focus navigation; another key bound to pause toggles the panel here.
+        var pauseKey = InputBindings.instance.KeyOf(BattleAction.Pause);
+        if (pauseKey != KeyCode.Escape && IsTopForm() && Input.GetKeyDown(pauseKey)) OnBack();
     }
 
     /// <summary>Esc (or gamepad B) on the battle screen pauses instead of closing it; on the open pause panel it resumes.</summary>
-    public bool OnBack()
+    public override bool OnBack()
     {
         if (m_backFrame == Time.frameCount) return true;
         m_backFrame = Time.frameCount;
-        if (isPausePanel) OnClickResume();
+        if (guide?.guide_skipPanel is { activeSelf: true }) guide.OnSkipCancel();
+        else if (isPausePanel) OnClickResume();
         else if (!isGameOver) OnClickPause();
         return true;
     }
@@ -659,6 +661,7 @@ public class BattleForm : UiModel
     {
         isPausePanel = false;
         panel_pause?.SetActive(false);
+        EventSystem.current?.SetSelectedGameObject(null);
         if (Alive(Battle.Instance) && guide is not { pausesBattle: true }) Battle.Instance.isPause = false;
         if (Alive(CameraFollow.Instance)) CameraFollow.Instance.isPause = false;
     }

@@ -14,8 +14,8 @@ public static class RevivePrompt
         var stack = form._uiStack ?? UiStack.Instance;
         if (stack == null) return false;
         stack.popupType = PopupType.revive;
-        // The shared popup is not part of the game yet: without it the offer cannot be made.
-        GameLogger.LogWarning("revive offer: no popup form, " + I18N.GetStr(ContentText).Length + " characters of offer not shown");
-        return false;
+        if (stack.Push("PopupForm") is not PopupForm popup) return false;
+        popup.Init(I18N.GetStr(ContentText), I18N.GetImgStr(CancelImage), I18N.GetImgStr(ConfirmImage), answer, TextAnchor.MiddleCenter);
+        return true;
     }
 }
