@@ -81,6 +81,14 @@ public sealed class SoundTests(BuiltContent content)
         }
     }
 
+    [Fact]
+    public void The_fury_music_lasts_the_whole_last_minute()
+    {
+        // It starts when the chaser turns furious with 60 s left and is played once: shorter, and the match ends in silence.
+        var wav = Clip("bg3.wav");
+        Assert.True(wav.Samples.Length / (double)wav.Rate >= 60, $"bg3.wav lasts {wav.Samples.Length / (double)wav.Rate:0.0} s");
+    }
+
     [Theory]
     [InlineData("bg1.wav", 112)]
     [InlineData("bg2.wav", 132)]

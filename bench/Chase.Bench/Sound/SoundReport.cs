@@ -123,8 +123,12 @@ public static class SoundReport
     private static void BuildTime(string sources, int builds)
     {
         var times = new List<double>();
+        var cpu = new List<double>();
+        var process = Process.GetCurrentProcess();
         for (int i = 0; i < Math.Clamp(builds, 1, 20); i++)
         {
+            process.Refresh();
+            var cpuBefore = process.TotalProcessorTime;
             var clock = Stopwatch.StartNew();
             try
             {
@@ -136,10 +140,13 @@ public static class SoundReport
                 return;
             }
             times.Add(clock.Elapsed.TotalSeconds);
+            process.Refresh();
+            cpu.Add((process.TotalProcessorTime - cpuBefore).TotalSeconds);
         }
         times.Sort();
+        cpu.Sort();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"sound build: median {times[times.Count / 2]:0.00} s over {times.Count} runs (fastest {times[0]:0.00} s, slowest {times[^1]:0.00} s) on {Environment.ProcessorCount} cores"));
+            $"sound build: median {times[times.Count / 2]:0.00} s over {times.Count} runs (fastest {times[0]:0.00} s, slowest {times[^1]:0.00} s) on {Environment.ProcessorCount} cores, {cpu[cpu.Count / 2]:0.00} s of processor time"));
     }
 
     private static string? FindSources()

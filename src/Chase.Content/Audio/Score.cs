@@ -26,8 +26,21 @@ public static class Score
 
     public static double TotalBeats(MusicRecipe m) => m.form.Sum(s => m.sections.TryGetValue(s, out var sec) ? sec.bars * m.beatsPerBar : 0);
 
-    /// <summary>The notes of every instrument, in the order of <see cref="MusicRecipe.instruments"/>.</summary>
+    /// <summary>One section as the form plays it: where it starts, how long it is, and each instrument's notes counted from its start.</summary>
+    public sealed record Entry(string Section, double Start, double Beats, List<ScoreNote>[] Notes);
+
+    /// <summary>The notes of every instrument over the whole tune, in the order of <see cref="MusicRecipe.instruments"/>.</summary>
     public static List<ScoreNote>[] Notes(MusicRecipe m, string file)
+    {
+        var result = m.instruments.Select(_ => new List<ScoreNote>()).ToArray();
+        foreach (var e in Form(m, file))
+            for (int i = 0; i < result.Length; i++)
+                result[i].AddRange(e.Notes[i].Select(n => n with { Start = n.Start + e.Start }));
+        return result;
+    }
+
+    /// <summary>The sections in the order of the form; a section played twice has the same notes (the same lists) both times.</summary>
+    public static List<Entry> Form(MusicRecipe m, string file)
     {
         string where = $"{file}: {m.name}";
         if (m.tempo <= 0 || m.beatsPerBar <= 0) throw new ContentException($"{where} needs a tempo and beats per bar");
@@ -39,36 +52,44 @@ public static class Score
             foreach (var n in sec.notes.Keys.Concat(sec.patterns.Keys).Concat(sec.mute))
                 if (!names.Contains(n)) throw new ContentException($"{where}: section {sname} names the instrument \"{n}\", which the tune does not have");
 
-        var result = m.instruments.Select(_ => new List<ScoreNote>()).ToArray();
+        var read = new Dictionary<string, List<ScoreNote>[]>(StringComparer.Ordinal);
+        var entries = new List<Entry>();
         double t0 = 0;
         foreach (var sname in m.form)
         {
             if (!m.sections.TryGetValue(sname, out var sec)) throw new ContentException($"{where}: the form plays section \"{sname}\", which is not written");
-            string at = $"{where}: section {sname}";
             double length = sec.bars * m.beatsPerBar;
-            if (length <= 0) throw new ContentException($"{at} has no bars");
-            var chords = ParseChords(sec.chords, at);
-            double chordBeats = chords.Sum(c => c.beats);
-            if (chords.Count > 0 && Math.Abs(chordBeats - length) > 1e-6)
-                throw new ContentException($"{at}: the chords last {chordBeats} beats, the section {length}");
-            for (int i = 0; i < m.instruments.Count; i++)
+            if (!read.TryGetValue(sname, out var notes)) read[sname] = notes = Section(m, sec, length, $"{where}: section {sname}");
+            entries.Add(new Entry(sname, t0, length, notes));
+            t0 += length;
+        }
+        return entries;
+    }
+
+    private static List<ScoreNote>[] Section(MusicRecipe m, Section sec, double length, string at)
+    {
+        var result = m.instruments.Select(_ => new List<ScoreNote>()).ToArray();
+        if (length <= 0) throw new ContentException($"{at} has no bars");
+        var chords = ParseChords(sec.chords, at);
+        double chordBeats = chords.Sum(c => c.beats);
+        if (chords.Count > 0 && Math.Abs(chordBeats - length) > 1e-6)
+            throw new ContentException($"{at}: the chords last {chordBeats} beats, the section {length}");
+        for (int i = 0; i < m.instruments.Count; i++)
+        {
+            var ins = m.instruments[i];
+            if (sec.mute.Contains(ins.name)) continue;
+            bool drums = ins.wave == "drums";
+            if (sec.notes.TryGetValue(ins.name, out var line))
+                Written(result[i], ParseLine(line, drums, $"{at}: {ins.name}"), 0, length, $"{at}: the {ins.name} line");
+            else if ((sec.patterns.TryGetValue(ins.name, out var p) ? p : ins.pattern) is { Length: > 0 } pattern)
             {
-                var ins = m.instruments[i];
-                if (sec.mute.Contains(ins.name)) continue;
-                bool drums = ins.wave == "drums";
-                if (sec.notes.TryGetValue(ins.name, out var line))
-                    Written(result[i], ParseLine(line, drums, $"{at}: {ins.name}"), t0, length, $"{at}: the {ins.name} line");
-                else if ((sec.patterns.TryGetValue(ins.name, out var p) ? p : ins.pattern) is { Length: > 0 } pattern)
+                if (drums) Written(result[i], ParseLine(pattern, true, $"{at}: {ins.name}"), 0, length, null);
+                else
                 {
-                    if (drums) Written(result[i], ParseLine(pattern, true, $"{at}: {ins.name}"), t0, length, null);
-                    else
-                    {
-                        if (chords.Count == 0) throw new ContentException($"{at} has no chords for the pattern of {ins.name}");
-                        OverChords(result[i], pattern, chords, Synth.Midi(ins.center), t0, $"{at}: {ins.name}");
-                    }
+                    if (chords.Count == 0) throw new ContentException($"{at} has no chords for the pattern of {ins.name}");
+                    OverChords(result[i], pattern, chords, Synth.Midi(ins.center), 0, $"{at}: {ins.name}");
                 }
             }
-            t0 += length;
         }
         return result;
     }

@@ -12,6 +12,9 @@ public static class SoundBuilder
 {
     public const float CeilingDb = -1f;
 
+    /// <summary>The crash, the longest drum sound.</summary>
+    private const double LongestDrumSeconds = 1.4;
+
     public sealed record Clip(string Name, string AssetPath, byte[] Wav, float Volume, int Channel, bool Music, float Seconds);
 
     /// <summary>One instrument of a tune rendered alone, at the level it has in the finished tune.</summary>
@@ -86,44 +89,44 @@ public static class SoundBuilder
     }
 
     /// <summary>
-    /// Renders every instrument into its own buffer (side by side, each with its own seed), mixes them in order and
-    /// brings the mix to the tune's loudness. A loop is exactly its bars long, note tails wrapping round to its start;
-    /// a tune played once ends when its last notes have rung out.
+    /// Renders each section once per instrument (side by side, each with its own seed) and adds it in wherever the
+    /// form plays it, then brings the mix to the tune's loudness. A loop is exactly its bars long, note tails wrapping
+    /// round to its start; a tune played once ends when its last notes have rung out.
     /// </summary>
     private static (float[] mix, IReadOnlyList<Part> parts) Tune(MusicRecipe m, int rate, int seed, string file, bool parts)
     {
-        var notes = Score.Notes(m, file);
-        double beat = 60.0 / m.tempo, bars = Score.TotalBeats(m) * beat;
+        var form = Score.Form(m, file);
+        double beat = 60.0 / m.tempo, bars = form.Sum(e => e.Beats) * beat;
         double tail = m.loop ? 0 : Math.Max(0, m.tail);
-        double length = m.loop ? bars : bars + tail + m.instruments.Select(x => (double)x.release).DefaultIfEmpty(0).Max();
-        int samples = (int)Math.Round(length * rate);
-        var stems = new float[m.instruments.Count][];
-        SideBySide.For(stems.Length, i =>
+        double ring = Math.Max(Math.Max(tail, LongestDrumSeconds), m.instruments.Select(x => (double)x.release).DefaultIfEmpty(0).Max());
+        int samples = (int)Math.Round((m.loop ? bars : bars + ring) * rate);
+        // The last section of a tune played once is its own piece: its last notes ring on.
+        string Key(int entry) => !m.loop && entry == form.Count - 1 ? "\u0000last" : form[entry].Section;
+        var pieces = Enumerable.Range(0, form.Count).GroupBy(Key).Select(g => (key: g.Key, entry: g.First())).ToList();
+        var rendered = new float[pieces.Count * m.instruments.Count][];
+        SideBySide.For(rendered.Length, job =>
         {
-            var ins = m.instruments[i];
-            var buf = new float[samples];
-            var synth = new Synth(rate, seed * 1000 + i);
-            foreach (var n in notes[i])
-            {
-                double start = n.Start * beat, dur = n.Beats * beat;
-                // The last notes of a tune played once ring on instead of stopping with the last bar.
-                double release = !m.loop && Math.Abs(start + dur - bars) < 1e-6 ? Math.Max(ins.release, tail) : ins.release;
-                if (ins.wave == "drums")
-                    foreach (var d in n.Drums) Drum(synth, buf, d, start, m.loop, ins.gain);
-                else
-                    foreach (var p in n.Pitches)
-                        // The note sounds for its whole written length and its release follows it, so notes in a row join up.
-                        synth.Render(buf, new Synth.Note(ins.wave, Synth.FromMidi(p), 0, start, dur + release, ins.attack, release,
-                            ins.shape == "pluck", ins.gain, 0, 0, ins.vibratoHz, ins.vibratoDepth, ins.lowpass), m.loop);
-            }
-            stems[i] = buf;
+            var (key, entry) = pieces[job / m.instruments.Count];
+            int i = job % m.instruments.Count;
+            rendered[job] = Piece(m.instruments[i], form[entry].Notes[i], form[entry].Beats * beat, beat, rate, seed * 1000 + job, last: key == "\u0000last", tail);
         });
-        var mix = Mix(stems, samples);
+        var stems = parts ? m.instruments.Select(_ => new float[samples]).ToArray() : null;
+        var mix = new float[samples];
+        for (int e = 0; e < form.Count; e++)
+        {
+            int piece = pieces.FindIndex(p => p.key == Key(e)), offset = (int)Math.Round(form[e].Start * beat * rate);
+            for (int i = 0; i < m.instruments.Count; i++)
+            {
+                var r = rendered[piece * m.instruments.Count + i];
+                AddAt(mix, r, offset, m.loop);
+                if (stems != null) AddAt(stems[i], r, offset, m.loop);
+            }
+        }
         if (!m.loop) mix = TrimTail(mix, rate);
         // The stems are scaled by what the mix was (a tune never reaches the limiter: its peaks are far under the ceiling).
         float before = Loudness.Peak(mix);
         Loudness.Normalise(mix, rate, m.loop, music: true, m.lufs, CeilingDb);
-        if (!parts) return (mix, []);
+        if (stems == null) return (mix, []);
         float gain = before > 0 ? Loudness.Peak(mix) / before : 1;
         var list = new List<Part>();
         for (int i = 0; i < stems.Length; i++)
@@ -135,13 +138,44 @@ public static class SoundBuilder
         return (mix, list);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Mix(float[][] stems, int samples)
+    /// <summary>One instrument's notes of one section, from the section's start, with room for the tails after it.</summary>
+    private static float[] Piece(Instrument ins, List<ScoreNote> notes, double length, double beat, int rate, int seed, bool last, double tail)
     {
-        var mix = new float[samples];
-        foreach (var s in stems)
-            for (int j = 0; j < samples; j++) mix[j] += s[j];
-        return mix;
+        // Notes never run past their section; their releases (and the longest drum, the crash) may.
+        double room = Math.Max(Math.Max(ins.release, last ? tail : 0), LongestDrumSeconds) + 0.05;
+        var buf = new float[(int)Math.Ceiling((length + room) * rate)];
+        var synth = new Synth(rate, seed);
+        foreach (var n in notes)
+        {
+            double start = n.Start * beat, dur = n.Beats * beat;
+            // The last notes of a tune played once ring on instead of stopping with the last bar.
+            double release = last && Math.Abs(start + dur - length) < 1e-6 ? Math.Max(ins.release, tail) : ins.release;
+            if (ins.wave == "drums")
+                foreach (var d in n.Drums) Drum(synth, buf, d, start, false, ins.gain);
+            else
+                foreach (var p in n.Pitches)
+                    // The note sounds for its whole written length and its release follows it, so notes in a row join up.
+                    synth.Render(buf, new Synth.Note(ins.wave, Synth.FromMidi(p), 0, start, dur + release, ins.attack, release,
+                        ins.shape == "pluck", ins.gain, 0, 0, ins.vibratoHz, ins.vibratoDepth, ins.lowpass), false);
+        }
+        return buf;
+    }
+
+    /// <summary>Adds <paramref name="piece"/> into <paramref name="into"/> from <paramref name="offset"/>; past the end it wraps round (a loop) or stops.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void AddAt(float[] into, float[] piece, int offset, bool wrap)
+    {
+        int n = into.Length;
+        for (int j = 0; j < piece.Length; j++)
+        {
+            int at = offset + j;
+            if (at >= n)
+            {
+                if (!wrap) break;
+                at %= n;
+            }
+            into[at] += piece[j];
+        }
     }
 
     /// <summary>Cuts the silence after the last audible sample, ending on a short fade so the cut is not heard.</summary>
@@ -177,7 +211,7 @@ public static class SoundBuilder
                 synth.Render(buf, new Synth.Note("noise", 1, 0, t, 0.25, 0.001, 0.12, true, gain * 0.2, Highpass: 5000), wrap);
                 break;
             case "C":
-                synth.Render(buf, new Synth.Note("noise", 1, 0, t, 1.4, 0.001, 0.6, true, gain * 0.3, Lowpass: 9000, Highpass: 3000), wrap);
+                synth.Render(buf, new Synth.Note("noise", 1, 0, t, LongestDrumSeconds, 0.001, 0.6, true, gain * 0.3, Lowpass: 9000, Highpass: 3000), wrap);
                 break;
         }
     }

@@ -67,23 +67,41 @@ public sealed class Synth
             hpA = rc / (rc + dt);
         }
         double twoPiOverRate = 2 * Math.PI / _rate;
+        // Glides are exponential: one factor per sample instead of a power per sample.
+        double f = n.F0, fStep = glide ? Math.Pow(n.F1 / n.F0, 1.0 / len) : 1;
+        double cut = n.Lowpass, cutStep = lpGlide ? Math.Pow(n.Lowpass1 / n.Lowpass, 1.0 / len) : 1;
+        // A steady tone (most notes of a tune) turns its phase by a fixed rotation instead of a sine and cosine per sample.
+        bool steady = !glide && n.VibratoDepth <= 0 && n.FmIndex <= 0 && kind is WaveKind.Sine or WaveKind.Square or WaveKind.Saw;
+        double rotC = Math.Cos(twoPiOverRate * n.F0), rotS = Math.Sin(twoPiOverRate * n.F0), sinP = 0, cosP = 1;
         for (int i = 0; i < len; i++)
         {
-            double t = (double)i / len;
-            double f = glide ? n.F0 * Math.Pow(n.F1 / n.F0, t) : n.F0;
-            if (n.VibratoDepth > 0) f *= Math.Pow(2, n.VibratoDepth / 12 * Math.Sin(n.VibratoHz * twoPiOverRate * i));
+            double fNow = f;
+            f *= fStep;
+            if (n.VibratoDepth > 0) fNow *= Math.Pow(2, n.VibratoDepth / 12 * Math.Sin(n.VibratoHz * twoPiOverRate * i));
             double mod = 0;
             if (n.FmIndex > 0)
             {
-                modPhase += twoPiOverRate * f * n.FmRatio;
+                modPhase += twoPiOverRate * fNow * n.FmRatio;
                 mod = n.FmIndex * Math.Sin(modPhase) * modDecay;
                 modDecay *= modDecayStep;
             }
-            phase += twoPiOverRate * f;
-            double v = Wave(kind, phase + mod, f);
+            double v;
+            if (steady)
+            {
+                double c = cosP * rotC - sinP * rotS;
+                sinP = sinP * rotC + cosP * rotS;
+                cosP = c;
+                v = kind == WaveKind.Sine ? sinP : Harmonics(kind, sinP, cosP, fNow);
+            }
+            else
+            {
+                phase += twoPiOverRate * fNow;
+                v = Wave(kind, phase + mod, fNow);
+            }
             if (n.Lowpass > 0)
             {
-                double a = lpGlide ? 1 - Math.Exp(-2 * Math.PI * n.Lowpass * Math.Pow(n.Lowpass1 / n.Lowpass, t) / _rate) : lpA;
+                double a = lpGlide ? 1 - Math.Exp(-2 * Math.PI * cut / _rate) : lpA;
+                cut *= cutStep;
                 lp += a * (v - lp);
                 v = lp;
             }
@@ -125,22 +143,26 @@ public sealed class Synth
             }
             case WaveKind.Square:
             case WaveKind.Saw:
-            {
-                // Harmonics below the Nyquist frequency by the recurrence sin(kx) = 2 cos x sin((k-1)x) - sin((k-2)x).
-                int max = Math.Min(MaxHarmonics, (int)(_rate / 2 / Math.Max(f, 1)));
-                var w = kind == WaveKind.Square ? s_squareWeights : s_sawWeights;
-                double s1 = Math.Sin(phase), c2 = 2 * Math.Cos(phase), prev = 0, cur = s1, v = 0;
-                for (int k = 1; k <= max; k++)
-                {
-                    v += w[k] * cur;
-                    double next = c2 * cur - prev;
-                    prev = cur;
-                    cur = next;
-                }
-                return v;
-            }
+                return Harmonics(kind, Math.Sin(phase), Math.Cos(phase), f);
             default: return _noise.NextDouble() * 2 - 1;
         }
+    }
+
+    /// <summary>Harmonics below the Nyquist frequency by the recurrence sin(kx) = 2 cos x sin((k-1)x) - sin((k-2)x).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+    private double Harmonics(WaveKind kind, double sin, double cos, double f)
+    {
+        int max = Math.Min(MaxHarmonics, (int)(_rate / 2 / Math.Max(f, 1)));
+        var w = kind == WaveKind.Square ? s_squareWeights : s_sawWeights;
+        double c2 = 2 * cos, prev = 0, cur = sin, v = 0;
+        for (int k = 1; k <= max; k++)
+        {
+            v += w[k] * cur;
+            double next = c2 * cur - prev;
+            prev = cur;
+            cur = next;
+        }
+        return v;
     }
 
     /// <summary>The MIDI number of a note name such as "C5", "F#3", "Bb4" (A4 = 69).</summary>

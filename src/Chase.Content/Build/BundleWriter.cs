@@ -38,7 +38,8 @@ public sealed class BundleWriter
                 foreach (var (name, bytes) in entries)
                 {
                     // Pictures and sound compress poorly; storing them keeps the build fast.
-                    var level = name.EndsWith(".png", StringComparison.Ordinal) ? CompressionLevel.NoCompression : CompressionLevel.Fastest;
+                    bool stored = name.EndsWith(".png", StringComparison.Ordinal) || name.EndsWith(".wav", StringComparison.Ordinal);
+                    var level = stored ? CompressionLevel.NoCompression : CompressionLevel.Fastest;
                     var e = zip.CreateEntry(name, level);
                     e.LastWriteTime = s_entryTime;
                     using var s = e.Open();

@@ -49,8 +49,8 @@ public sealed class AnimationTrack
         }
         switch (property)
         {
-            case AnimationProperty.Position: t.localPosition = Vector3.Lerp(a.value, b.value, f); break;
-            case AnimationProperty.Scale: t.localScale = Vector3.Lerp(a.value, b.value, f); break;
+            case AnimationProperty.Position: t.localPosition = Exact.Lerp(a.value, b.value, f); break;
+            case AnimationProperty.Scale: t.localScale = Exact.Lerp(a.value, b.value, f); break;
             default: t.localRotation = Quaternion.Slerp(a._rotation, b._rotation, f); break;
         }
     }

@@ -50,7 +50,7 @@ public sealed class InputScript
         steps = Math.Max(1, steps);
         for (int i = 1; i <= steps; i++)
         {
-            Device.MoveMouse(Vector2.Lerp(from, to, i / (float)steps));
+            Device.MoveMouse(Exact.Lerp(from, to, i / (float)steps));
             _runner.Step();
         }
         Device.ReleaseMouse(button);

@@ -53,7 +53,7 @@ public static class VectorExtensions
             return MathF.Acos(dot) * Mathf.Rad2Deg;
         }
 
-        public static Vector3 LerpClamped(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Mathf.Clamp01(t));
+        public static Vector3 LerpClamped(Vector3 a, Vector3 b, float t) => Exact.Lerp(a, b, Mathf.Clamp01(t));
         public static Vector3 ProjectOnPlane(Vector3 vector, Vector3 normal)
         {
             float sq = normal.LengthSquared();
@@ -93,7 +93,7 @@ public static class QuaternionExtensions
 
         /// <summary>Rotation from Euler angles in degrees, applied Z first, then X, then Y.</summary>
         public static Quaternion Euler(float x, float y, float z) =>
-            Quaternion.CreateFromYawPitchRoll(y * Mathf.Deg2Rad, x * Mathf.Deg2Rad, z * Mathf.Deg2Rad);
+            Exact.YawPitchRoll(y * Mathf.Deg2Rad, x * Mathf.Deg2Rad, z * Mathf.Deg2Rad);
 
         public static Quaternion Euler(Vector3 euler) => Quaternion.Euler(euler.X, euler.Y, euler.Z);
 

@@ -372,9 +372,9 @@ internal sealed class GridPathfinder
             for (int k = 0; k < BisectSteps; k++)
             {
                 float mid = (lo + hi) * 0.5f;
-                if (LineOfSight(anchor, Vector3.Lerp(cur, next, mid))) lo = mid; else hi = mid;
+                if (LineOfSight(anchor, Exact.Lerp(cur, next, mid))) lo = mid; else hi = mid;
             }
-            anchor = Vector3.Lerp(cur, next, lo);
+            anchor = Exact.Lerp(cur, next, lo);
             pts[write++] = anchor;
             cur = next;
         }
@@ -418,11 +418,11 @@ internal sealed class GridPathfinder
         for (int i = 0; i < BisectSteps; i++)
         {
             float mid = (lo + hi) * 0.5f;
-            var p = Vector3.Lerp(c, goal, mid);
+            var p = Exact.Lerp(c, goal, mid);
             if (LineOfSight(a, p) && LineOfSight(p, b)) lo = mid; else hi = mid;
         }
         if (lo <= 0f) return false;
-        var q = Vector3.Lerp(c, goal, lo);
+        var q = Exact.Lerp(c, goal, lo);
         float len = Legs(a, q, b);
         if (len >= bestLen) return false;
         bestLen = len;

@@ -175,7 +175,7 @@ public sealed class NavigationSystem : IEngineSystem
         Vector3 last = new(from.X, d.FloorHeight, from.Z);
         for (int i = 0; i <= steps; i++)
         {
-            var p = Vector3.Lerp(from, to, i / (float)steps);
+            var p = Exact.Lerp(from, to, i / (float)steps);
             p.Y = d.FloorHeight;
             if (!d.IsWalkable(p))
             {

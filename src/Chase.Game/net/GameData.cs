@@ -166,10 +166,17 @@ public sealed class GameData
         var a = Accepted<ParagraphData>(answer, x => x.code);
         if (a == null) return;
         paragraphData = a;
-        if (World.Current.ActiveScene.buildIndex == GameScenes.MenuScene && paragraphUpData is { data.Count: > 0 })
+        // One rank-up, one reward form: the menu asks for the rank on every opening, and so may the settlement.
+        if (World.Current.ActiveScene.buildIndex == GameScenes.MenuScene && paragraphUpData is { data.Count: > 0 } up
+            && !ReferenceEquals(up, _rankUpShown))
+        {
+            _rankUpShown = up;
             pushForm("GetParagraphForm");
+        }
         callback?.Invoke();
     });
+
+    private ParagraphUpData? _rankUpShown;
 
     /// <summary>Asks for the next match's opening data; <paramref name="onFailed"/> hears why none came (the matching
     /// screen shows it and offers a way back).</summary>

@@ -186,7 +186,7 @@ public class RectTransform : Transform
     private Rect ParentRect() => parent is RectTransform p ? p.rect : default;
 
     private Vector2 AnchorReference(Rect parentRect) =>
-        parentRect.min + parentRect.size * Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
+        parentRect.min + parentRect.size * Exact.Lerp(_anchorMin, _anchorMax, _pivot);
 
     /// <summary>Re-derives the anchored position when code moved the local position directly or reparented.</summary>
     private void Sync()

@@ -163,7 +163,7 @@ public class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, IBeginDr
             if (inertia && dt > 0 && _hasPrev)
             {
                 var v = (position - _prevPosition) / dt;
-                _velocity = Vector2.Lerp(_velocity, v, MathF.Min(1f, dt * 10f));
+                _velocity = Exact.Lerp(_velocity, v, MathF.Min(1f, dt * 10f));
             }
         }
         else if (dt > 0)
