@@ -15,6 +15,12 @@ catch (Exception e) when (e is ArgumentException or FormatException or OverflowE
     Console.Error.WriteLine("chase: " + e.Message);
     return 2;
 }
+if (options.Help)
+{
+    Console.Write(AppOptions.Spec.Help());
+    return 0;
+}
+ChannelSetting.CommandLine = options.Channel;
 
 // --- developer battle entry (--battle MAP --side 1|2) ---
 if (Chase.App.Dev.BattleEntry.RunIfAsked(options) is int battleExit) return battleExit;

@@ -35,6 +35,12 @@ public static class ApiPaths
     public const string MapChoice = "/user/map_choice";
     public const string MapRecord = "/user/map_record";
     public const string LookAdvertisementRewardCoin = "/user/look_advertisement_reward_coin";
+    /// <summary>The reward video stand-in's server side: a video starts playing, and has played to its end.</summary>
+    public const string VideoStart = "/ad/video_start";
+    public const string VideoEnd = "/ad/video_end";
+    /// <summary>Video-gated rewards the game keeps on the server too: the doubled coins of the last match, a revive.</summary>
+    public const string DoubleMatchCoins = "/Integral/double_coins";
+    public const string Revive = "/ad/revive";
     public const string UserZj = "/user/user_zj";
     public const string GameEndZj = "/integral/game_end_zj";
     public const string UserNotice = "/user/user_notice";

@@ -27,6 +27,9 @@ public static class Fields
     public const string AssignMark = "assignmark";
     public const string Mode = "mode";
     public const string BuriedPointType = "buried_point_type";
+    /// <summary>A one-time reward-video receipt; empty when the reward needs none.</summary>
+    public const string Receipt = "receipt";
+    public const string VideoId = "video_id";
 
     public const string TimeStamp = "timeStamp";
     public const string RandomStr = "randomStr";

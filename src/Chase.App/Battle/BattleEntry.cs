@@ -17,50 +17,11 @@ namespace Chase.App.Dev;
 /// </summary>
 public static class BattleEntry
 {
-    public sealed record Request(int Map, int Side);
-
-    /// <summary>The battle request in the extra arguments, or null when there is none; bad values throw.</summary>
-    public static Request? Parse(IReadOnlyList<string> extra)
-    {
-        int at = IndexOf(extra, "--battle");
-        if (at < 0) return null;
-        if (at + 1 >= extra.Count) throw new ArgumentException("--battle needs a map number");
-        int map = int.Parse(extra[at + 1], CultureInfo.InvariantCulture);
-        int side = 1;
-        int s = IndexOf(extra, "--side");
-        if (s >= 0)
-        {
-            if (s + 1 >= extra.Count) throw new ArgumentException("--side needs 1 (escaper) or 2 (chaser)");
-            side = int.Parse(extra[s + 1], CultureInfo.InvariantCulture);
-        }
-        if (side is not (1 or 2)) throw new ArgumentException("--side must be 1 (escaper) or 2 (chaser)");
-        if (map < 0) throw new ArgumentException("--battle needs a map number of 0 or more");
-        return new Request(map, side);
-    }
-
-    private static int IndexOf(IReadOnlyList<string> list, string item)
-    {
-        for (int i = 0; i < list.Count; i++) if (list[i] == item) return i;
-        return -1;
-    }
+    public sealed record Request(int Map, int Side, string ShowSkill = "");
 
     /// <summary>Runs the battle when the command line asks for one: its exit code, or null to go on as usual.</summary>
-    public static int? RunIfAsked(AppOptions options)
-    {
-        Request? request;
-        BattleProbe.Options show;
-        try
-        {
-            request = Parse(options.Extra);
-            show = BattleProbe.Parse(options.Extra);
-        }
-        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
-        {
-            Console.Error.WriteLine("chase: " + e.Message);
-            return 2;
-        }
-        return request == null ? null : Run(options, request, show);
-    }
+    public static int? RunIfAsked(AppOptions options) =>
+        options.Battle is int map ? Run(options, new Request(map, options.Side, options.ShowSkill), BattleProbe.From(options)) : null;
 
     public static int Run(AppOptions options, Request request, BattleProbe.Options show)
     {
@@ -119,7 +80,7 @@ public static class BattleEntry
         new GameObject(nameof(BattleKeys)).AddComponent<BattleKeys>();
         SeatAutopilot.handOverAllowed = true;
         SeatAutopilot.on = options?.Autoplay ?? false;
-        SkillShowcase.AddIfAsked(Environment.GetCommandLineArgs(), catalog);
+        SkillShowcase.AddIfAsked(request.ShowSkill, catalog);
         return probe;
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Chase.Engine;
 using Chase.Engine.Raylib;
 using Chase.Game;
@@ -22,37 +21,11 @@ public sealed class BattleProbe : MonoBehaviour
         "xia/btn_inlay", "xia/btn_skill_scene", "btn_skip", "skipPanel/cancel", "skipPanel/confirm", "countdown", "baoshi", "roleList/0",
     };
 
-    /// <summary>The options in the extra arguments; bad values throw.</summary>
-    public static Options Parse(IReadOnlyList<string> extra)
-    {
-        int language = -1, width = 1280, height = 720;
-        bool guide = false, probe = false, walk = false;
-        string? shots = null;
-        for (int i = 0; i < extra.Count; i++)
-        {
-            string Next() => i + 1 < extra.Count ? extra[++i] : throw new ArgumentException(extra[i] + " needs a value");
-            switch (extra[i])
-            {
-                case "--language":
-                    language = int.Parse(Next(), CultureInfo.InvariantCulture);
-                    if (language is < 0 or > 2) throw new ArgumentException("--language must be 0 (简体), 1 (繁體) or 2 (English)");
-                    break;
-                case "--guide": guide = true; break;
-                case "--probe": probe = true; break;
-                case "--probe-walk": walk = true; break;
-                case "--shots": shots = Next(); break;
-                case "--size":
-                    var parts = Next().Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out width) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out height)
-                        || width < DesktopHost.MinWidth || height < DesktopHost.MinHeight)
-                        throw new ArgumentException($"--size needs WIDTHxHEIGHT of at least {DesktopHost.MinWidth}x{DesktopHost.MinHeight}");
-                    break;
-            }
-        }
-        return new Options(language, guide, width, height, probe, shots, walk);
-    }
+    public static Options From(AppOptions o) => new(o.Language, o.Guide, o.WindowWidth, o.WindowHeight, o.Probe, o.Shots, o.ProbeWalk);
 
-    [NonSerialized] private Options m_options = new(-1, false, 1280, 720, false, null, false);
+    public static readonly Options None = new(-1, false, 1280, 720, false, null, false);
+
+    [NonSerialized] private Options m_options = None;
     [NonSerialized] private RenderSystem? m_renderer;
     [NonSerialized] private float m_nextLine;
     [NonSerialized] private int m_lastStep = -1;

@@ -17,13 +17,11 @@ public sealed class SkillShowcase : MonoBehaviour
     [NonSerialized] private SkillArea? m_area;
 
     /// <summary>Arms skills from the catalogue and adds the showcase when the command line asks for it.</summary>
-    public static void AddIfAsked(IReadOnlyList<string> args, GameCatalog? catalog)
+    public static void AddIfAsked(string show, GameCatalog? catalog)
     {
         if (catalog != null) FillSkills(catalog);
-        int at = -1;
-        for (int i = 0; i < args.Count; i++) if (args[i] == "--show-skill") at = i;
         var go = new GameObject(nameof(SkillShowcase));
-        go.AddComponent<SkillShowcase>().show = at >= 0 && at + 1 < args.Count ? args[at + 1] : "";
+        go.AddComponent<SkillShowcase>().show = show;
     }
 
     /// <summary>The role and skill records the skill runners read, made from the catalogue.</summary>

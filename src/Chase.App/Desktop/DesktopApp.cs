@@ -28,7 +28,7 @@ public static class DesktopApp
 
     public static int Run(AppOptions options)
     {
-        if (options.Extra.Contains("--bench-frames")) return FrameBench.Run(options);
+        if (options.BenchFrames != null) return FrameBench.Run(options);
         var world = World.Create();
         var clock = Stopwatch.StartNew();
         world.TimeState.RealClock = () => clock.Elapsed.TotalSeconds;

@@ -16,8 +16,7 @@ public static class FrameBench
 
     public static int Run(AppOptions options)
     {
-        int at = options.Extra.IndexOf("--bench-frames");
-        int frames = at + 1 < options.Extra.Count && int.TryParse(options.Extra[at + 1], CultureInfo.InvariantCulture, out int n) ? n : 600;
+        int frames = options.BenchFrames ?? 600;
         int warmup = Math.Max(30, frames / 10);
 
         using var host = new DesktopHost(new DesktopOptions { VSync = false, TargetFps = 0, Title = "Chase frame benchmark" });

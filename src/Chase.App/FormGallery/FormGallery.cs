@@ -70,7 +70,7 @@ public static class FormGallery
     public static async Task<int?> RunIfAsked(AppOptions options)
     {
         Request? request;
-        try { request = Parse(options.Extra); }
+        try { request = Parse(options.FormGalleryArgs); }
         catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
         {
             Console.Error.WriteLine("chase: " + e.Message);

@@ -56,14 +56,21 @@ public class AdNetworkMgr : MonoBehaviour
     private void OnLoaded(IRewardVideo video)
     {
         var listener = new RewardVideoListener();
-        listener.OnAdShow = () => GameLogger.Log("rewardVideoAd show");
+        var receipt = new VideoReceipt();
+        listener.OnAdShow = () =>
+        {
+            GameLogger.Log("rewardVideoAd show");
+            receipt.Started();
+        };
         listener.OnVideoComplete = () => GameLogger.Log("rewardVideoAd complete");
         listener.OnVideoSkip = () => GameLogger.Log("rewardVideoAd skipped");
         listener.OnVideoError = () => GameLogger.Log("rewardVideoAd error");
         listener.OnRewardVerify = (verified, amount, name) =>
         {
             GameLogger.Log($"verify: {verified} amount: {amount} name: {name} on main thread: {OnMainThread}");
-            Callback?.Invoke(verified ? "1" : "0");
+            // the reward goes to whoever asked last, once the server's receipt is there
+            if (verified) receipt.Ended(outcome => Callback?.Invoke(outcome));
+            else Callback?.Invoke("0");
             LoadRewardAd();
         };
         listener.OnAdClose = () =>

@@ -21,6 +21,9 @@ public static class PrefKeys
     /// <summary>string per battle button, prefix of "controls.key.&lt;BattleAction&gt;": the name of its key (InputBindings).</summary>
     public const string KeyBindingPrefix = InputBindings.PrefPrefix;
 
+    /// <summary>string: the distribution channel ("tap", "haiwai", …); --channel overrides it for one run.</summary>
+    public const string SettingsChannel = "settings.channel";
+
     public static readonly string[] All =
         { Privacy, FirstGame, Prompt_aocao, sb_number, SOUND_VOLUME_FACTOR, MUSIC_VOLUME_FACTOR, LANGUAGE_TYPE };
 }

@@ -8,6 +8,7 @@ public class StartUp : MonoBehaviour
 {
     protected override void Awake()
     {
+        ChannelSetting.Apply();
         AssetBundleMgr.instance.PreloadAssetBundles();
         ResourceManager.instance.Init();
         AudioMgr.instance.Init();

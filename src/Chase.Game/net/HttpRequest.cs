@@ -19,6 +19,20 @@ public static class HttpRequest
     /// <summary>Session token from the last login answer, sent in the Authorization header of every other request.</summary>
     public static string SessionToken { get; private set; } = "";
 
+    /// <summary>The server's receipt for the last reward video watched to its end, until a video-gated request uses
+    /// it up (each receipt pays one reward, once).</summary>
+    public static string RewardReceipt = "";
+
+    /// <summary>Whether a login gave this run a session.</summary>
+    public static bool HasSession => SessionToken.Length > 0;
+
+    private static string TakeReceipt()
+    {
+        string receipt = RewardReceipt;
+        RewardReceipt = "";
+        return receipt;
+    }
+
     /// <summary>Current time; replaceable so tests can fix it.</summary>
     public static Func<DateTimeOffset> Now = () => DateTimeOffset.UtcNow;
 
@@ -68,6 +82,7 @@ public static class HttpRequest
     public static void ResetSession()
     {
         SessionToken = "";
+        RewardReceipt = "";
         HttpList.Clear();
     }
 
@@ -180,8 +195,10 @@ public static class HttpRequest
         Post(ApiPaths.BuyRoleChip, callback, (Fields.RoleId, S(role_id)), (Fields.RoleChipId, S(role_chip_id)), (Fields.IsUse, S(is_use)));
     public static void BuyZhuiRoleChipPost(int pursuer_id, int pursuer_chip_id, int is_use, Action<string>? callback) =>
         Post(ApiPaths.BuyPursuerChip, callback, (Fields.PursuerId, S(pursuer_id)), (Fields.PursuerChipId, S(pursuer_chip_id)), (Fields.IsUse, S(is_use)));
-    public static void TrialRolePost(int role_id, Action<string>? callback) => Post(ApiPaths.RoleTrial, callback, (Fields.RoleId, S(role_id)));
-    public static void TrialZhuiRolePost(int pursuer_id, Action<string>? callback) => Post(ApiPaths.PursuerTrial, callback, (Fields.PursuerId, S(pursuer_id)));
+    public static void TrialRolePost(int role_id, Action<string>? callback) =>
+        Post(ApiPaths.RoleTrial, callback, (Fields.RoleId, S(role_id)), (Fields.Receipt, TakeReceipt()));
+    public static void TrialZhuiRolePost(int pursuer_id, Action<string>? callback) =>
+        Post(ApiPaths.PursuerTrial, callback, (Fields.PursuerId, S(pursuer_id)), (Fields.Receipt, TakeReceipt()));
     public static void RoleTrialEndPost(int role_id, Action<string>? callback) => Post(ApiPaths.RoleTrialEnd, callback, (Fields.RoleId, S(role_id)));
     public static void ZhuiRoleTrialEndPost(int pursuer_id, Action<string>? callback) => Post(ApiPaths.PursuerTrialEnd, callback, (Fields.PursuerId, S(pursuer_id)));
     public static void PropListPost(Action<string>? callback) => Post(ApiPaths.PropData, callback);
@@ -194,7 +211,9 @@ public static class HttpRequest
     public static void FreePropPost(int prop_id, int type, int field, int role_mode, Action<string>? callback)
     {
         GameLogger.Log("field " + field);
-        Post(ApiPaths.FreeProp, callback, (Fields.PropId, S(prop_id)), (Fields.Type, S(type)), (Fields.Field, S(field)), (Fields.RoleMode, S(role_mode)));
+        // the prop box's free pick has no video and sends no receipt
+        Post(ApiPaths.FreeProp, callback, (Fields.PropId, S(prop_id)), (Fields.Type, S(type)), (Fields.Field, S(field)), (Fields.RoleMode, S(role_mode)),
+            (Fields.Receipt, TakeReceipt()));
     }
     public static void UsePropPost(int prop_id, int field, int role_mode, Action<string>? callback) =>
         Post(ApiPaths.UseProp, callback, (Fields.PropId, S(prop_id)), (Fields.Field, S(field)), (Fields.RoleMode, S(role_mode)));
@@ -202,7 +221,8 @@ public static class HttpRequest
     public static void ParagraphGetRolePost(Action<string>? callback) => Post(ApiPaths.GetParagraphRole, callback);
     public static void ParagraphUpPost(int integral, int balance, Action<string>? callback) =>
         Post(ApiPaths.ParagraphUpgrade, callback, (Fields.Integral, S(integral)), (Fields.Balance, S(balance)));
-    public static void ParagraphGetPost(int is_double, Action<string>? callback) => Post(ApiPaths.GetReward, callback, (Fields.IsDouble, S(is_double)));
+    public static void ParagraphGetPost(int is_double, Action<string>? callback) =>
+        Post(ApiPaths.GetReward, callback, (Fields.IsDouble, S(is_double)), (Fields.Receipt, is_double == 2 ? TakeReceipt() : ""));
     public static void BattleDataPost(int pursuer_id, int role_id, Action<string>? callback) =>
         Post(ApiPaths.OpeningData, callback, (Fields.PursuerId, S(pursuer_id)), (Fields.RoleId, S(role_id)));
     public static void SignDataPost(Action<string>? callback) => Post(ApiPaths.UserSignList, callback);
@@ -210,7 +230,18 @@ public static class HttpRequest
     public static void GetSignRewardDoublePost(int id, Action<string>? callback) => Post(ApiPaths.SignIsAgain, callback, (Fields.Id, S(id)));
     public static void MapChoicePost(int map_id, Action<string>? callback) => Post(ApiPaths.MapChoice, callback, (Fields.MapId, S(map_id)));
     public static void MapRecordPost(Action<string>? callback) => Post(ApiPaths.MapRecord, callback);
-    public static void GetCoinPost(Action<string>? callback) => Post(ApiPaths.LookAdvertisementRewardCoin, callback);
+    public static void GetCoinPost(Action<string>? callback) => Post(ApiPaths.LookAdvertisementRewardCoin, callback, (Fields.Receipt, TakeReceipt()));
+
+    /// <summary>The reward video stand-in tells the server that a video starts, and that it has played to its end
+    /// (the answer carries the receipt).</summary>
+    public static void VideoStartPost(Action<string>? callback) => Post(ApiPaths.VideoStart, callback);
+    public static void VideoEndPost(string video_id, Action<string>? callback) => Post(ApiPaths.VideoEnd, callback, (Fields.VideoId, video_id));
+
+    /// <summary>The coins of the last settlement once more, after a video.</summary>
+    public static void DoubleMatchCoinsPost(Action<string>? callback) => Post(ApiPaths.DoubleMatchCoins, callback, (Fields.Receipt, TakeReceipt()));
+
+    /// <summary>A revive in the running match, after a video.</summary>
+    public static void RevivePost(Action<string>? callback) => Post(ApiPaths.Revive, callback, (Fields.Receipt, TakeReceipt()));
     public static void GetRecordPost(Action<string>? callback) => Post(ApiPaths.UserZj, callback);
     public static void SetRecordPost(int is_win, string assignmark, Action<string>? callback) =>
         Post(ApiPaths.GameEndZj, callback, (Fields.IsWin, S(is_win)), (Fields.AssignMark, assignmark));

@@ -17,6 +17,7 @@ public static class ApiRoutes
         var ranks = app.Services.GetRequiredService<RankRules>();
         var sign = app.Services.GetRequiredService<SignInRules>();
         var match = app.Services.GetRequiredService<MatchRules>();
+        var videos = app.Services.GetRequiredService<RewardVideoRules>();
 
         var groups = new Dictionary<string, RouteGroupBuilder>(StringComparer.Ordinal);
         var mapped = new HashSet<string>(StringComparer.Ordinal);
@@ -74,6 +75,11 @@ public static class ApiRoutes
         On(ApiPaths.OpeningData, match.OpenAsync);
         On(ApiPaths.GameEndZj, match.RecordAsync);
         On(ApiPaths.UserZj, match.RecordsAsync);
+
+        On(ApiPaths.VideoStart, videos.StartAsync);
+        On(ApiPaths.VideoEnd, videos.EndAsync);
+        On(ApiPaths.DoubleMatchCoins, videos.DoubleMatchCoinsAsync);
+        On(ApiPaths.Revive, videos.ReviveAsync);
 
         var missing = ApiEndpoints.All.Select(e => e.Path).Where(p => !mapped.Contains(p)).ToList();
         if (missing.Count > 0) throw new InvalidOperationException("endpoints without a handler: " + string.Join(", ", missing));

@@ -18,6 +18,9 @@ public sealed class GameCatalog
     public List<SignDayEntry> SignIn { get; init; } = [];
     public FreeCoinsRule FreeCoins { get; init; } = new();
     public MatchRule Match { get; init; } = new();
+    public FreePropRule FreeProps { get; init; } = new();
+    public TrialRule Trials { get; init; } = new();
+    public RewardVideoRule RewardVideo { get; init; } = new();
     public List<int> Maps { get; init; } = [1, 2, 3];
 
     public EscaperEntry? FindEscaper(int id) => Escapers.Find(e => e.Id == id);
@@ -153,4 +156,59 @@ public sealed class MatchRule
     public int MaxIntegral { get; init; } = 100;
     public int MaxBalance { get; init; } = 2000;
     public List<string> OpponentNames { get; init; } = [];
+
+    /// <summary>No settlement comes sooner after the opening than the quickest possible match.</summary>
+    public int ShortestSeconds { get; init; } = 30;
+
+    /// <summary>Revives through a video in one match.</summary>
+    public int MaxRevives { get; init; } = 1;
+
+    public EscaperPayout EscaperPayout { get; init; } = new();
+
+    /// <summary>What a chaser earns by result and match time, as the game's own chaser tables pay it.</summary>
+    public List<ChaserPayoutBand> ChaserWin { get; init; } = [];
+    public List<ChaserPayoutBand> ChaserLoss { get; init; } = [];
+}
+
+/// <summary>An escaper earns points per gem inlaid plus a win or loss amount; a win pays coins per point, a loss a fixed sum.</summary>
+public sealed class EscaperPayout
+{
+    public int WinPoints { get; init; } = 20;
+    public int LossPoints { get; init; } = -15;
+    public int PointsPerGem { get; init; } = 5;
+    public int MaxGems { get; init; } = 10;
+    public int CoinsPerPoint { get; init; } = 20;
+    public int LossCoins { get; init; } = 300;
+}
+
+/// <summary>A band of match time: from (exclusive) <see cref="After"/> seconds on.</summary>
+public sealed class ChaserPayoutBand
+{
+    public int After { get; init; }
+    public int Integral { get; init; }
+    public int Gold { get; init; }
+}
+
+public sealed class FreePropRule
+{
+    /// <summary>Props through a video per day.</summary>
+    public int DailyCap { get; init; } = 5;
+
+    /// <summary>Props the prop box of one match gives without a video.</summary>
+    public int BoxPicksPerMatch { get; init; } = 1;
+}
+
+public sealed class TrialRule
+{
+    /// <summary>Chips a character's trials give per day.</summary>
+    public int ChipsPerCharacterPerDay { get; init; } = 1;
+}
+
+public sealed class RewardVideoRule
+{
+    /// <summary>How long a reward video plays; its receipt is issued no sooner.</summary>
+    public double Seconds { get; init; } = 1;
+
+    /// <summary>How long a receipt may wait for its reward.</summary>
+    public int ReceiptMinutes { get; init; } = 10;
 }

@@ -15,7 +15,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Starts a server on 127.0.0.1 with a free port and the SQLite database at <paramref name="dbPath"/> (created when missing).</summary>
     /// <param name="salt">Signing salt shared with the client; the protocol default when null.</param>
     /// <param name="logs">Where the server's logs go; none when null.</param>
-    public static async Task<EmbeddedServer> StartAsync(string dbPath, CancellationToken ct = default, string? salt = null, ILoggerProvider? logs = null)
+    /// <param name="time">The server's clock; the system's when null (tests move it on).</param>
+    public static async Task<EmbeddedServer> StartAsync(string dbPath, CancellationToken ct = default, string? salt = null, ILoggerProvider? logs = null,
+        TimeProvider? time = null)
     {
         var settings = new ServerSettings
         {
@@ -28,6 +30,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             LoggerProvider = logs ?? Microsoft.Extensions.Logging.Abstractions.NullLoggerProvider.Instance,
             MinimumLogLevel = LogLevel.Information,
+            Time = time ?? TimeProvider.System,
         };
         return new EmbeddedServer(await ServerHost.StartAsync(settings, options, ct));
     }

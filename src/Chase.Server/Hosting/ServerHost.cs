@@ -106,6 +106,7 @@ public sealed class ServerHost : IAsyncDisposable
         s.AddSingleton<RankRules>();
         s.AddSingleton<SignInRules>();
         s.AddSingleton<MatchRules>();
+        s.AddSingleton<RewardVideoRules>();
 
         var app = builder.Build();
         app.Use(async (ctx, next) =>

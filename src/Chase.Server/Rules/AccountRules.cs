@@ -8,7 +8,7 @@ using Chase.Server.Storage;
 namespace Chase.Server.Rules;
 
 /// <summary>Login, the account's own values, the real-name check, map and side choice, notice and usage tracking.</summary>
-public sealed class AccountRules(RuleContext rules, SessionService sessions, AccountRateLimiter limiter, ILogger<AccountRules> log)
+public sealed class AccountRules(RuleContext rules, SessionService sessions, AccountRateLimiter limiter, RewardVideoRules videos, ILogger<AccountRules> log)
 {
     public const int OpenIdMinLength = 6;
     public const int OpenIdMaxLength = 64;
@@ -121,7 +121,7 @@ public sealed class AccountRules(RuleContext rules, SessionService sessions, Acc
         return ApiAnswer.Ok(null);
     }
 
-    /// <summary>Coins for a watched reward video, up to a daily cap.</summary>
+    /// <summary>Coins for a reward video watched to its end (its receipt), up to a daily cap.</summary>
     public async Task<object> VideoCoinsAsync(ApiRequest r, CancellationToken ct)
     {
         var rule = rules.Catalog.FreeCoins;
@@ -131,6 +131,7 @@ public sealed class AccountRules(RuleContext rules, SessionService sessions, Acc
             var a = await RuleContext.AccountAsync(tx, r.AccountId);
             if (a.CoinVideoDate != today) { a.CoinVideoDate = today; a.CoinVideoCount = 0; }
             if (a.CoinVideoCount >= rule.DailyCap) throw ApiException.Refused("no more free coins today");
+            await videos.RedeemAsync(tx, r);
             a.CoinVideoCount++;
             await tx.UpdateAccountAsync(a);
             await rules.GrantAsync(tx, a.Id, rule.Amount, "video_coins");

@@ -30,6 +30,11 @@ public sealed class MatchRules(RuleContext rules)
             if (own is null || !(own.Owned || own.Trial)) throw ApiException.Refused("you do not have this character");
             var equips = await tx.GetEquipsAsync(a.Id, side);
             a.MatchState = (int)(MatchFlags.SettlementDue | MatchFlags.RecordDue);
+            a.MatchOpenedAt = r.Now;
+            a.MatchCamp = side;
+            a.MatchRole = ownId;
+            a.MatchFreePicks = 0;
+            a.MatchRevives = 0;
             await tx.UpdateAccountAsync(a);
 
             var names = new Queue<string>(Catalog.Match.OpponentNames.OrderBy(_ => Random.Shared.Next()));

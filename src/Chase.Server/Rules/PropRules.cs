@@ -7,7 +7,7 @@ using Chase.Server.Storage;
 namespace Chase.Server.Rules;
 
 /// <summary>Props: the lists, the two slots of each side, buying, free props and using one up in a match.</summary>
-public sealed class PropRules(RuleContext rules)
+public sealed class PropRules(RuleContext rules, RewardVideoRules videos)
 {
     public async Task<object> ListAsync(ApiRequest r, int camp, CancellationToken ct)
     {
@@ -66,15 +66,33 @@ public sealed class PropRules(RuleContext rules)
         return ApiAnswer.Ok(new { prop_id = prop.Id, hava_num = count });
     }
 
-    /// <summary>A prop earned by a video: type 1 (shop) adds one; type 2 (loadout, prop box) also puts it in the slot.</summary>
+    /// <summary>A prop earned by a video (its receipt), up to a daily cap: type 1 (shop) adds one; type 2 (loadout,
+    /// prop box) also puts it in the slot. Without a receipt only the prop box of an open match gives one, as often
+    /// as the catalogue allows per match.</summary>
     public async Task<object> FreeAsync(ApiRequest r, CancellationToken ct)
     {
         var (camp, prop) = Prop(r);
         int type = r.Int(Fields.Type, 1, 2);
         int field = r.Int(Fields.Field, 1, 2);
+        var rule = rules.Catalog.FreeProps;
+        string today = rules.Clock.Today;
         await rules.Store.WriteAsync(async tx =>
         {
-            await RuleContext.AccountAsync(tx, r.AccountId);
+            var a = await RuleContext.AccountAsync(tx, r.AccountId);
+            if (r.Raw(Fields.Receipt).Length == 0 && type == 2)
+            {
+                if ((a.MatchState & (int)MatchFlags.SettlementDue) == 0 || a.MatchFreePicks >= rule.BoxPicksPerMatch)
+                    throw ApiException.Refused("watch a reward video to its end first");
+                a.MatchFreePicks++;
+            }
+            else
+            {
+                if (a.FreePropDate != today) { a.FreePropDate = today; a.FreePropCount = 0; }
+                if (a.FreePropCount >= rule.DailyCap) throw ApiException.Refused("no more free props today");
+                await videos.RedeemAsync(tx, r);
+                a.FreePropCount++;
+            }
+            await tx.UpdateAccountAsync(a);
             int n = await CountAsync(tx, r.AccountId, camp, prop.Id) + 1;
             await tx.UpsertPropAsync(new PropRow { AccountId = r.AccountId, Camp = camp, PropId = prop.Id, Count = n });
             if (type == 2) await PlaceAsync(tx, r.AccountId, camp, field, prop.Id);

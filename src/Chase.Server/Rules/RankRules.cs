@@ -8,7 +8,7 @@ using Chase.Server.Storage;
 namespace Chase.Server.Rules;
 
 /// <summary>The rank ladder: points of a settlement, rank-ups and their coin rewards.</summary>
-public sealed class RankRules(RuleContext rules)
+public sealed class RankRules(RuleContext rules, RewardVideoRules videos)
 {
     private GameCatalog Catalog => rules.Catalog;
 
@@ -31,7 +31,9 @@ public sealed class RankRules(RuleContext rules)
         return new ParagraphData { code = AnswerCodes.Ok, msg = "ok", data = data };
     }
 
-    /// <summary>Credits one opened match's points and coins (both bounded) and climbs the ladder.</summary>
+    /// <summary>Credits one opened match's points and coins and climbs the ladder. The server bounds the claim by
+    /// what it knows: no result before the quickest match could be over, and no more than the game's own payout
+    /// could give for the side played in the time since the opening.</summary>
     public async Task<object> SettleAsync(ApiRequest r, CancellationToken ct)
     {
         var bounds = Catalog.Match;
@@ -41,7 +43,19 @@ public sealed class RankRules(RuleContext rules)
         {
             var a = await RuleContext.AccountAsync(tx, r.AccountId);
             if ((a.MatchState & (int)MatchFlags.SettlementDue) == 0) throw ApiException.Refused("no finished match to settle");
+            long elapsed = r.Now - a.MatchOpenedAt;
+            if (elapsed < bounds.ShortestSeconds) throw ApiException.Refused("the match cannot be over yet");
+            if (!SettlementBounds.Allows(bounds, a.MatchCamp, elapsed, integral, coins))
+                throw ApiException.Refused("the result claims more than the match can pay");
             a.MatchState &= ~(int)MatchFlags.SettlementDue;
+            a.LastMatchCoins = coins;
+            // a character on trial played in a settled match: ending its trial may give a chip
+            var played = (await tx.GetRolesAsync(a.Id, a.MatchCamp)).Find(x => x.RoleId == a.MatchRole);
+            if (played is { Trial: true, Owned: false })
+            {
+                played.TrialPlayed = true;
+                await tx.UpsertRoleAsync(played);
+            }
             a.GuidePending = 0;
             a.IntegralTotal = Math.Max(0, a.IntegralTotal + integral);
             a.RankPoints = Math.Max(0, a.RankPoints + integral);
@@ -72,6 +86,7 @@ public sealed class RankRules(RuleContext rules)
         {
             var a = await RuleContext.AccountAsync(tx, r.AccountId);
             if (a.PendingRewardCoins <= 0) throw ApiException.Refused("no rank reward to claim");
+            if (factor == 2) await videos.RedeemAsync(tx, r);
             int coins = a.PendingRewardCoins * factor;
             a.PendingRewardCoins = 0;
             await tx.UpdateAccountAsync(a);

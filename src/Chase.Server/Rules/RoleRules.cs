@@ -8,7 +8,7 @@ using Chase.Server.Storage;
 namespace Chase.Server.Rules;
 
 /// <summary>Characters: the lists, putting one in use, chips and synthesis, trials, the rank reward, and skills.</summary>
-public sealed class RoleRules(RuleContext rules)
+public sealed class RoleRules(RuleContext rules, RewardVideoRules videos)
 {
     private readonly RoleListRenderer _lists = new();
     private GameCatalog Catalog => rules.Catalog;
@@ -125,6 +125,7 @@ public sealed class RoleRules(RuleContext rules)
         {
             var row = await RowAsync(tx, r.AccountId, camp, id);
             if (row.Owned) throw ApiException.Refused("you already have this character");
+            await videos.RedeemAsync(tx, r);
             row.Trial = true;
             await tx.UpsertRoleAsync(row);
             return 0;
@@ -132,10 +133,12 @@ public sealed class RoleRules(RuleContext rules)
         return ApiAnswer.Ok(null);
     }
 
-    /// <summary>Ends a trial: the character leaves use (the previous owned one comes back) and one missing chip is given (-1 when none is missing).</summary>
+    /// <summary>Ends a trial: the character leaves use (the previous owned one comes back). A trial played in a
+    /// settled match gives one missing chip, once per character per day; otherwise (and when none is missing) -1.</summary>
     public async Task<object> TrialEndAsync(ApiRequest r, int camp, string field, CancellationToken ct)
     {
         int id = CharacterId(r, camp, field);
+        string today = rules.Clock.Today;
         int chip = await rules.Store.WriteAsync(async tx =>
         {
             await RuleContext.AccountAsync(tx, r.AccountId);
@@ -151,13 +154,16 @@ public sealed class RoleRules(RuleContext rules)
                 if (back is not null) { back.InUse = true; await tx.UpsertRoleAsync(back); }
             }
             int granted = -1;
-            if (!row.Owned)
+            bool earned = row.TrialPlayed && row.TrialChipDate != today && Catalog.Trials.ChipsPerCharacterPerDay > 0;
+            row.TrialPlayed = false;
+            if (!row.Owned && earned)
             {
                 var missing = Enumerable.Range(0, Catalog.ChipsPerCharacter).Where(i => (row.Chips & (1 << i)) == 0).ToList();
                 if (missing.Count > 0)
                 {
                     granted = missing[Random.Shared.Next(missing.Count)];
                     row.Chips |= 1 << granted;
+                    row.TrialChipDate = today;
                 }
             }
             await tx.UpsertRoleAsync(row);

@@ -28,6 +28,18 @@ public sealed class AccountRow
     /// <summary>Bits of <see cref="MatchFlags"/>: what an opened match may still report.</summary>
     public int MatchState { get; set; }
     public long CreatedAt { get; set; }
+
+    /// <summary>When the open match was opened (Unix seconds), its side and the character played.</summary>
+    public long MatchOpenedAt { get; set; }
+    public int MatchCamp { get; set; }
+    public int MatchRole { get; set; }
+    /// <summary>Coins of the last settlement that a video may still double.</summary>
+    public int LastMatchCoins { get; set; }
+    public string FreePropDate { get; set; } = "";
+    public int FreePropCount { get; set; }
+    /// <summary>Props the open match's prop box gave without a video, and revives through a video.</summary>
+    public int MatchFreePicks { get; set; }
+    public int MatchRevives { get; set; }
 }
 
 [Flags]

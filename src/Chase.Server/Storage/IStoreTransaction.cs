@@ -47,4 +47,15 @@ public interface IStoreTransaction
     Task DeleteExpiredSessionsAsync(long now);
 
     Task AddTrackingAsync(long accountId, int point, long now);
+
+    /// <summary>A reward video starts for the account (replacing one it had not finished); times in Unix milliseconds.</summary>
+    Task StartVideoAsync(string idHash, long accountId, long startedAtMs, long endsAtMs);
+
+    /// <summary>The end time of the account's video, taken away when it has ended by <paramref name="nowMs"/>; null when unknown.</summary>
+    Task<long?> TakeVideoAsync(string idHash, long accountId, long nowMs);
+
+    Task InsertReceiptAsync(string idHash, long accountId, long expiresAt);
+
+    /// <summary>Uses up a live receipt of the account; false when there is none such.</summary>
+    Task<bool> RedeemReceiptAsync(string idHash, long accountId, long now);
 }

@@ -127,5 +127,9 @@ public static class Migrations
             CREATE INDEX receipts_account ON receipts(account_id);
             CREATE INDEX videos_account ON videos(account_id);
             """, null),
+        (5, """
+            ALTER TABLE accounts ADD COLUMN match_free_picks INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE accounts ADD COLUMN match_revives INTEGER NOT NULL DEFAULT 0;
+            """, null),
     ];
 }

@@ -29,6 +29,7 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
 
     // Nonces of requests arriving together are recorded in one statement: one round trip instead of one each.
     private const int MaxNonceBatch = 256;
+    private const int PurgeMarginSeconds = 600;
     private const int NonceWriters = 4;
     private readonly System.Threading.Channels.Channel<(string Nonce, long Now, long ExpiresAt, TaskCompletionSource<NonceCache.Outcome> Done)> _nonces =
         System.Threading.Channels.Channel.CreateUnbounded<(string, long, long, TaskCompletionSource<NonceCache.Outcome>)>();
@@ -75,8 +76,9 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
         if (last < now - 60 && Interlocked.CompareExchange(ref _lastNoncePurge, now, last) == last)
         {
             await using var purge = connection.CreateCommand();
+            // with a margin: servers whose clocks run a little apart must not sweep each other's live rows
             purge.CommandText = "DELETE FROM nonces WHERE expires_at < @n";
-            AddParameter(purge, "@n", now);
+            AddParameter(purge, "@n", now - PurgeMarginSeconds);
             await purge.ExecuteNonQueryAsync();
         }
         await using var cmd = connection.CreateCommand();

@@ -10,4 +10,8 @@ public sealed class RoleRow
     public bool Owned { get; set; }
     public bool InUse { get; set; }
     public bool Trial { get; set; }
+    /// <summary>The trial was played in a settled match, so ending it may give a chip.</summary>
+    public bool TrialPlayed { get; set; }
+    /// <summary>Day of the last chip a trial of this character gave.</summary>
+    public string TrialChipDate { get; set; } = "";
 }

@@ -8,7 +8,8 @@ internal sealed class SqlStoreTransaction(SqlGameStore store, DbConnection conne
     private const string AccountColumns =
         "id, openid, source, channel, nickname, balance, integral_total, paragraph, rank_points, is_new, guide_pending, " +
         "is_rz, card_hash, last_mode, last_map, sign_count, sign_last_date, sign_doubled_date, coin_video_date, " +
-        "coin_video_count, pending_reward_coins, rank_role_claimed, match_state, created_at";
+        "coin_video_count, pending_reward_coins, rank_role_claimed, match_state, created_at, match_opened_at, match_camp, match_role, " +
+        "last_match_coins, free_prop_date, free_prop_count, match_free_picks, match_revives";
 
     private string Lock => tx is null ? "" : store.LockClause;
 
@@ -57,7 +58,8 @@ internal sealed class SqlStoreTransaction(SqlGameStore store, DbConnection conne
         GuidePending = I(r, 10), IsRz = I(r, 11), CardHash = r.GetString(12), LastMode = I(r, 13), LastMap = I(r, 14),
         SignCount = I(r, 15), SignLastDate = r.GetString(16), SignDoubledDate = r.GetString(17), CoinVideoDate = r.GetString(18),
         CoinVideoCount = I(r, 19), PendingRewardCoins = I(r, 20), RankRoleClaimed = I(r, 21), MatchState = I(r, 22),
-        CreatedAt = L(r, 23),
+        CreatedAt = L(r, 23), MatchOpenedAt = L(r, 24), MatchCamp = I(r, 25), MatchRole = I(r, 26), LastMatchCoins = I(r, 27),
+        FreePropDate = r.GetString(28), FreePropCount = I(r, 29), MatchFreePicks = I(r, 30), MatchRevives = I(r, 31),
     };
 
     public async Task<AccountRow?> FindAccountByOpenIdAsync(string openId) =>
@@ -94,13 +96,17 @@ internal sealed class SqlStoreTransaction(SqlGameStore store, DbConnection conne
         ("@rz", a.IsRz), ("@card", a.CardHash), ("@mode", a.LastMode), ("@map", a.LastMap), ("@sc", a.SignCount),
         ("@sld", a.SignLastDate), ("@sdd", a.SignDoubledDate), ("@cvd", a.CoinVideoDate), ("@cvc", a.CoinVideoCount),
         ("@prc", a.PendingRewardCoins), ("@rrc", a.RankRoleClaimed), ("@ms", a.MatchState), ("@ca", a.CreatedAt),
+        ("@mo", a.MatchOpenedAt), ("@mc", a.MatchCamp), ("@mr", a.MatchRole), ("@lmc", a.LastMatchCoins), ("@fpd", a.FreePropDate),
+        ("@fpc", a.FreePropCount), ("@mfp", a.MatchFreePicks), ("@mrv", a.MatchRevives),
     ];
 
     public Task UpdateAccountAsync(AccountRow a) => ExecuteAsync(
         "UPDATE accounts SET source = @source, channel = @channel, nickname = @nick, integral_total = @it, paragraph = @par, " +
         "rank_points = @rp, is_new = @new, guide_pending = @guide, is_rz = @rz, card_hash = @card, last_mode = @mode, " +
         "last_map = @map, sign_count = @sc, sign_last_date = @sld, sign_doubled_date = @sdd, coin_video_date = @cvd, " +
-        "coin_video_count = @cvc, pending_reward_coins = @prc, rank_role_claimed = @rrc, match_state = @ms WHERE id = @id",
+        "coin_video_count = @cvc, pending_reward_coins = @prc, rank_role_claimed = @rrc, match_state = @ms, match_opened_at = @mo, " +
+        "match_camp = @mc, match_role = @mr, last_match_coins = @lmc, free_prop_date = @fpd, free_prop_count = @fpc, " +
+        "match_free_picks = @mfp, match_revives = @mrv WHERE id = @id",
         AccountParameters(a));
 
     public async Task<int?> ChangeBalanceAsync(long accountId, int delta, string reason, long now)
@@ -130,20 +136,44 @@ internal sealed class SqlStoreTransaction(SqlGameStore store, DbConnection conne
         r => new LedgerRow(L(r, 0), L(r, 1), I(r, 2), I(r, 3), r.GetString(4), L(r, 5)), ("@id", accountId));
 
     public Task<List<RoleRow>> GetRolesAsync(long accountId, int camp) => QueryAsync(
-        $"SELECT account_id, camp, role_id, chips, owned, in_use, trial FROM roles WHERE account_id = @id AND camp = @c ORDER BY role_id{Lock}",
+        $"SELECT account_id, camp, role_id, chips, owned, in_use, trial, trial_played, trial_chip_date FROM roles WHERE account_id = @id AND camp = @c ORDER BY role_id{Lock}",
         r => new RoleRow
         {
             AccountId = L(r, 0), Camp = I(r, 1), RoleId = I(r, 2), Chips = I(r, 3),
-            Owned = I(r, 4) != 0, InUse = I(r, 5) != 0, Trial = I(r, 6) != 0,
+            Owned = I(r, 4) != 0, InUse = I(r, 5) != 0, Trial = I(r, 6) != 0, TrialPlayed = I(r, 7) != 0, TrialChipDate = r.GetString(8),
         },
         ("@id", accountId), ("@c", camp));
 
     public Task UpsertRoleAsync(RoleRow role) => ExecuteAsync(
-        "INSERT INTO roles (account_id, camp, role_id, chips, owned, in_use, trial) VALUES (@a, @c, @r, @ch, @o, @u, @t) " +
+        "INSERT INTO roles (account_id, camp, role_id, chips, owned, in_use, trial, trial_played, trial_chip_date) VALUES (@a, @c, @r, @ch, @o, @u, @t, @tp, @td) " +
         "ON CONFLICT (account_id, camp, role_id) DO UPDATE SET chips = excluded.chips, owned = excluded.owned, " +
-        "in_use = excluded.in_use, trial = excluded.trial",
+        "in_use = excluded.in_use, trial = excluded.trial, trial_played = excluded.trial_played, trial_chip_date = excluded.trial_chip_date",
         ("@a", role.AccountId), ("@c", role.Camp), ("@r", role.RoleId), ("@ch", role.Chips),
-        ("@o", role.Owned ? 1 : 0), ("@u", role.InUse ? 1 : 0), ("@t", role.Trial ? 1 : 0));
+        ("@o", role.Owned ? 1 : 0), ("@u", role.InUse ? 1 : 0), ("@t", role.Trial ? 1 : 0), ("@tp", role.TrialPlayed ? 1 : 0), ("@td", role.TrialChipDate));
+
+    public async Task StartVideoAsync(string idHash, long accountId, long startedAtMs, long endsAtMs)
+    {
+        // one video plays at a time per account, and receipts nobody redeemed go with their expiry
+        await ExecuteAsync("DELETE FROM videos WHERE account_id = @a", ("@a", accountId));
+        await ExecuteAsync("DELETE FROM receipts WHERE account_id = @a AND expires_at < @n", ("@a", accountId), ("@n", endsAtMs / 1000 - 3600));
+        await ExecuteAsync("INSERT INTO videos (id_hash, account_id, started_at, ends_at) VALUES (@h, @a, @s, @e)",
+            ("@h", idHash), ("@a", accountId), ("@s", startedAtMs), ("@e", endsAtMs));
+    }
+
+    public async Task<long?> TakeVideoAsync(string idHash, long accountId, long nowMs)
+    {
+        var ends = await QueryAsync("SELECT ends_at FROM videos WHERE id_hash = @h AND account_id = @a", r => L(r, 0), ("@h", idHash), ("@a", accountId));
+        if (ends.Count == 0) return null;
+        if (ends[0] <= nowMs) await ExecuteAsync("DELETE FROM videos WHERE id_hash = @h", ("@h", idHash));
+        return ends[0];
+    }
+
+    public Task InsertReceiptAsync(string idHash, long accountId, long expiresAt) => ExecuteAsync(
+        "INSERT INTO receipts (id_hash, account_id, expires_at) VALUES (@h, @a, @e)", ("@h", idHash), ("@a", accountId), ("@e", expiresAt));
+
+    public async Task<bool> RedeemReceiptAsync(string idHash, long accountId, long now) =>
+        await ExecuteAsync("DELETE FROM receipts WHERE id_hash = @h AND account_id = @a AND expires_at >= @n",
+            ("@h", idHash), ("@a", accountId), ("@n", now)) == 1;
 
     public Task<List<PropRow>> GetPropsAsync(long accountId, int camp) => QueryAsync(
         $"SELECT account_id, camp, prop_id, count FROM props WHERE account_id = @id AND camp = @c ORDER BY prop_id{Lock}",

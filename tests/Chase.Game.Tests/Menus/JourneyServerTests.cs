@@ -22,6 +22,7 @@ public class JourneyServerTests : JourneyFixture
         bool open = false;
         GameData.instance.OpeningDataPost(() => open = true, _ => Assert.Fail("no opening data"));
         StepUntil(() => open, "the opening data");
+        ServerTimePasses(TimeSpan.FromMinutes(2)); // the match is played
     }
 
     [Fact]

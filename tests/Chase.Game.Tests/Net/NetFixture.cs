@@ -17,9 +17,22 @@ public abstract class NetFixture : GameFixture
         GameData.Reset();
     }
 
+    private readonly ShiftedClock _serverClock = new();
+
+    /// <summary>The server's clock moves on by <paramref name="by"/> (a match being played, a day passing).</summary>
+    protected void ServerTimePasses(TimeSpan by) => _serverClock.Shift(by);
+
+    /// <summary>Real time plus what the test let pass.</summary>
+    private sealed class ShiftedClock : TimeProvider
+    {
+        private long _offsetTicks;
+        public void Shift(TimeSpan by) => Interlocked.Add(ref _offsetTicks, by.Ticks);
+        public override DateTimeOffset GetUtcNow() => base.GetUtcNow().AddTicks(Interlocked.Read(ref _offsetTicks));
+    }
+
     protected string StartServer()
     {
-        _server = EmbeddedServer.StartAsync(Path.Combine(DataDir, "server", "chase.db")).GetAwaiter().GetResult();
+        _server = EmbeddedServer.StartAsync(Path.Combine(DataDir, "server", "chase.db"), time: _serverClock).GetAwaiter().GetResult();
         Game.urlPrefix = _server.BaseUrl;
         return _server.BaseUrl;
     }

@@ -75,7 +75,8 @@ public class WidgetTests : GameFixture
         Assert.Equal(0f, t.anim!.speed); // stopped at the reading point
         t.OnClickButton();
         Assert.False(writer.isActive);
-        Assert.Equal("你心有不甘地跌倒在地。", content.text);
+        Assert.Equal(I18N.GetStr(87), content.text);
+        Assert.NotEqual("", content.text);
         Assert.Equal(0f, t.anim.speed);
         t.OnClickButton();
         Assert.Equal(1f, t.anim.speed);

@@ -72,8 +72,8 @@ public class JourneyTests
 
         // free coins for videos, up to the daily cap
         for (int i = 0; i < 5; i++)
-            Assert.Equal("200", (await me.CallAsync(ApiPaths.LookAdvertisementRewardCoin)).Ok().Data[0].GetProperty("reward_item_num").GetString());
-        (await me.CallAsync(ApiPaths.LookAdvertisementRewardCoin)).Refused();
+            Assert.Equal("200", (await me.CallAsync(ApiPaths.LookAdvertisementRewardCoin, (Receipt, await server.ReceiptAsync(me)))).Ok().Data[0].GetProperty("reward_item_num").GetString());
+        Assert.Equal("no more free coins today", (await me.CallAsync(ApiPaths.LookAdvertisementRewardCoin, (Receipt, await server.ReceiptAsync(me)))).Refused().Msg);
         Assert.Equal(1500, await me.BalanceAsync());
 
         // real-name check: a card with a wrong check digit is refused, a sound one accepted
@@ -90,7 +90,7 @@ public class JourneyTests
     {
         await using var server = await TestServer.StartAsync(backend);
         var me = await server.Client().LoginAsync();
-        for (int i = 0; i < 5; i++) (await me.CallAsync(ApiPaths.LookAdvertisementRewardCoin)).Ok();
+        for (int i = 0; i < 5; i++) (await me.CallAsync(ApiPaths.LookAdvertisementRewardCoin, (Receipt, await server.ReceiptAsync(me)))).Ok();
 
         // escaper 2 costs 150 a chip; assembling before all chips are held is refused
         (await me.CallAsync(ApiPaths.BuyRoleChip, (RoleId, "2"), (RoleChipId, "0"), (IsUse, "0"))).Ok();
@@ -112,12 +112,15 @@ public class JourneyTests
         (await me.CallAsync(ApiPaths.BuyRole, (RoleId, "3"))).Ok();
         Assert.Equal(1500 - 4 * 150 - 4 * 180, await me.BalanceAsync());
 
-        // a trial puts escaper 5 on trial; ending it hands back a chip and the starting character
-        (await me.CallAsync(ApiPaths.RoleTrial, (RoleId, "5"))).Ok();
+        // a trial puts escaper 5 on trial; ending it after a settled match hands back a chip and the starting character
+        (await me.CallAsync(ApiPaths.RoleTrial, (RoleId, "5"), (Receipt, await server.ReceiptAsync(me)))).Ok();
         Assert.Equal(3, (await me.CallAsync(ApiPaths.RoleList)).As<RoleData>().data.Single(r => r.id == 5).is_use);
         (await me.CallAsync(ApiPaths.CutRole, (RoleId, "5"))).Ok();
         var five = (await me.CallAsync(ApiPaths.RoleList)).As<RoleData>().data.Single(r => r.id == 5);
         Assert.Equal((2, 1, 1), (five.is_use, five.is_trial, five.role_js_time));
+        (await me.CallAsync(ApiPaths.OpeningData, (PursuerId, "1"), (RoleId, "5"))).Ok();
+        server.Clock.Advance(TimeSpan.FromSeconds(90));
+        (await me.CallAsync(ApiPaths.ParagraphUpgrade, (Integral, "-15"), (Balance, "0"))).Ok();
         int chipGiven = (await me.CallAsync(ApiPaths.RoleTrialEnd, (RoleId, "5"))).Ok().Data.GetProperty("role_chip_id").GetInt32();
         Assert.InRange(chipGiven, 0, 3);
         list = (await me.CallAsync(ApiPaths.RoleList)).As<RoleData>().data;
@@ -127,7 +130,7 @@ public class JourneyTests
         (await me.CallAsync(ApiPaths.RoleTrialEnd, (RoleId, "5"))).Refused();
 
         // chaser side: trial, end, chips
-        (await me.CallAsync(ApiPaths.PursuerTrial, (PursuerId, "3"))).Ok();
+        (await me.CallAsync(ApiPaths.PursuerTrial, (PursuerId, "3"), (Receipt, await server.ReceiptAsync(me)))).Ok();
         (await me.CallAsync(ApiPaths.CutPursuer, (PursuerId, "3"))).Ok();
         Assert.True((await me.CallAsync(ApiPaths.PursuerTrialEnd, (PursuerId, "3"))).Ok().Data.TryGetProperty("pursuer_chip_id", out _));
         Assert.Equal(2, (await me.CallAsync(ApiPaths.PursuerList)).As<RoleData>().data.Single(r => r.id == 1).is_use);
@@ -160,8 +163,8 @@ public class JourneyTests
         Assert.Empty((await me.CallAsync(ApiPaths.UserEquipProp, (RoleMode, "1"))).As<EquipPropData>().data);
         Assert.Equal((0, 0), (await me.CallAsync(ApiPaths.PropData)).As<PropData>().data.Where(p => p.id == 5).Select(p => (p.status, p.hava_num)).Single());
 
-        (await me.CallAsync(ApiPaths.FreeProp, (PropId, "7"), (Fields.Type, "2"), (Field, "1"), (RoleMode, "1"))).Ok();
-        (await me.CallAsync(ApiPaths.FreeProp, (PropId, "13"), (Fields.Type, "1"), (Field, "1"), (RoleMode, "2"))).Ok();
+        (await me.CallAsync(ApiPaths.FreeProp, (PropId, "7"), (Fields.Type, "2"), (Field, "1"), (RoleMode, "1"), (Receipt, await server.ReceiptAsync(me)))).Ok();
+        (await me.CallAsync(ApiPaths.FreeProp, (PropId, "13"), (Fields.Type, "1"), (Field, "1"), (RoleMode, "2"), (Receipt, await server.ReceiptAsync(me)))).Ok();
         Assert.Equal([(1, 7)], (await me.CallAsync(ApiPaths.UserEquipProp, (RoleMode, "1"))).As<EquipPropData>().data.Select(e => (e.field, e.prop_id)));
         Assert.Equal(1, (await me.CallAsync(ApiPaths.ZbPropData)).As<PropData>().data.Single(p => p.id == 13).hava_num);
         // prop 13 belongs to the chaser side only
@@ -171,7 +174,8 @@ public class JourneyTests
     [SkippableTheory, MemberData(nameof(Backends))]
     public async Task A_match_opens_settles_once_ranks_up_and_is_recorded(string backend)
     {
-        await using var server = await TestServer.StartAsync(backend);
+        // sixteen gems make the 100 points of a rank-up in one match
+        await using var server = await TestServer.StartAsync(backend, s => s.CatalogPath = TestServer.CatalogVariant(c => c["match"]!["escaperPayout"]!["maxGems"] = 16));
         var me = await server.Client().LoginAsync();
         (await me.CallAsync(ApiPaths.ParagraphUpgrade, (Integral, "20"), (Balance, "300"))).Refused(); // no match opened
 
@@ -187,6 +191,7 @@ public class JourneyTests
         Assert.True(float.TryParse(open.obstacle_speed, System.Globalization.CultureInfo.InvariantCulture, out _));
 
         // 100 points reach rank 2; the reward waits for its claim
+        server.Clock.Advance(TimeSpan.FromSeconds(120));
         var up = (await me.CallAsync(ApiPaths.ParagraphUpgrade, (Integral, "100"), (Balance, "1000"))).Ok().As<ParagraphUpData>();
         Assert.Equal("200", Assert.Single(up.data).item_num);
         (await me.CallAsync(ApiPaths.ParagraphUpgrade, (Integral, "100"), (Balance, "1000"))).Refused(); // same match twice
@@ -194,8 +199,8 @@ public class JourneyTests
         Assert.Equal((2, "Bronze", 3, 0, 150), (rank.paragraph_id, rank.paragraph_mame, rank.xia_paragraph_id, rank.integral, rank.up_need_integral));
         Assert.Equal("250", rank.xia_paragraph_reward_data.Single().reward_num);
         Assert.Equal(1500, await me.BalanceAsync());
-        (await me.CallAsync(ApiPaths.GetReward, (IsDouble, "2"))).Ok();
-        (await me.CallAsync(ApiPaths.GetReward, (IsDouble, "1"))).Refused();
+        (await me.CallAsync(ApiPaths.GetReward, (IsDouble, "2"), (Receipt, await server.ReceiptAsync(me)))).Ok();
+        (await me.CallAsync(ApiPaths.GetReward, (IsDouble, "1"), (Receipt, ""))).Refused();
         Assert.Equal(1900, await me.BalanceAsync());
 
         (await me.CallAsync(ApiPaths.GameEndZj, (IsWin, "1"), (AssignMark, "SS"))).Ok();

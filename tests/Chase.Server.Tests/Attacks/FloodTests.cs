@@ -87,7 +87,7 @@ public class FloodTests
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite, s =>
         {
-            s.AddressRatePerSecond = 5;
+            s.AddressRatePerSecond = 0.1;
             s.AddressRateBurst = 20;
         });
         var me = await server.Client(Player).LoginAsync();
@@ -100,7 +100,7 @@ public class FloodTests
             return mine;
         }));
         var answers = lanes.SelectMany(l => l).ToList();
-        Assert.InRange(answers.Count(a => a.Status == 429 && a.Code == AnswerCodes.TooManyRequests), 300 - 25, 300);
+        Assert.InRange(answers.Count(a => a.Status == 429 && a.Code == AnswerCodes.TooManyRequests), 300 - 23, 300 - 20);
         Assert.All(answers, a => a.Refused());
         // the player at another address is not slowed down by it
         Assert.Equal(500, await me.BalanceAsync());

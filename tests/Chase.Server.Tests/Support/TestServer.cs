@@ -78,6 +78,14 @@ public sealed class TestServer : IAsyncDisposable
 
     public Task StopAsync() => _host.StopAsync();
 
+    /// <summary>Plays a reward video to its end (the clock moves on by its length) and returns the receipt.</summary>
+    public async Task<string> ReceiptAsync(Session me)
+    {
+        string video = (await me.CallAsync(Chase.Protocol.ApiPaths.VideoStart)).Ok().Data.GetProperty("video_id").GetString()!;
+        Clock.Advance(TimeSpan.FromSeconds(1));
+        return (await me.CallAsync(Chase.Protocol.ApiPaths.VideoEnd, (Chase.Protocol.Fields.VideoId, video))).Ok().Data.GetProperty("receipt").GetString()!;
+    }
+
     /// <summary>Runs one SQL statement on the server's database beside the server and returns the first value.</summary>
     public async Task<long> SqlAsync(string sql, params (string Name, object Value)[] parameters)
     {
