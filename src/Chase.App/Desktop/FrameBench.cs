@@ -7,8 +7,9 @@ namespace Chase.App.Desktop;
 
 /// <summary>
 /// Frame-time benchmark in the real window at 1280×720 without vsync: an empty window against the reference
-/// scene (about 150 boxes, 5 characters of 8 parts, 60 widgets with 30 labels), measured in the same run.
-/// Prints frames per second and main-thread CPU milliseconds per frame.
+/// scene (about 150 boxes, 5 characters of 8 parts, 60 widgets with 30 labels) and a real match (map 1 as an
+/// escaper: the built map, fog, mini-map and the full battle screen, computer opponents playing), measured in the
+/// same run. Prints frames per second and main-thread CPU milliseconds per frame.
 /// </summary>
 public static class FrameBench
 {
@@ -27,11 +28,14 @@ public static class FrameBench
         {
             Measure("empty window", host, frames, warmup, () => { }),
             Measure("reference scene", host, frames, warmup, BenchScene.Build),
+            // The opening releases the battle after a second; the warm-up covers it.
+            Measure("battle scene", host, frames, Math.Max(warmup, 150), () => Dev.BattleEntry.Open(new Dev.BattleEntry.Request(1, 1), Dev.BattleProbe.None)),
         };
         Console.WriteLine($"frame benchmark, {Screen.width}x{Screen.height}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
         foreach (var r in results)
             Console.WriteLine(FormattableString.Invariant($"  {r.Name,-16} {r.Fps,7:0.0} fps  {r.WallMs,6:0.00} ms/frame  main-thread CPU {r.MainThreadCpuMs,5:0.00} ms  draw submit {r.SubmitMs,5:0.00} ms (cameras {r.WorldMs,5:0.00} ms, canvases {r.SubmitMs - r.WorldMs,5:0.00} ms)"));
         Console.WriteLine(FormattableString.Invariant($"  reference / empty: {results[1].Fps / results[0].Fps:0.00}"));
+        Console.WriteLine(FormattableString.Invariant($"  battle / empty: {results[2].Fps / results[0].Fps:0.00}"));
         return 0;
     }
 
