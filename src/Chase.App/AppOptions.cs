@@ -21,6 +21,11 @@ public sealed partial class AppOptions
     public int Side { get => _side ?? 1; set => _side = value; }
     private int? _side;
     public string ShowSkill { get; set; } = "";
+    /// <summary>The player's character id in a --battle (0: the usual one).</summary>
+    public int Role { get; set; }
+    /// <summary>The controls' state lines of a --battle for the end-to-end tests, and where F9 saves pictures.</summary>
+    public bool ControlsProbe { get; set; }
+    public string? ControlsShots { get; set; }
     /// <summary>The computer plays the player's seat in every battle (F8 takes it back).</summary>
     public bool Autoplay { get; set; }
     /// <summary>With --battle: the language to play in (-1 keeps the stored one), the guided match, the window size and the test aids.</summary>
@@ -58,6 +63,9 @@ public sealed partial class AppOptions
         .Group("Developer entries:")
         .Value("--battle", "MAP", "play a match on MAP straight away, without the menus", (o, v) => o.Battle = Map(v))
         .Value("--side", "1|2", "with --battle: 1 plays an escaper (default), 2 the chaser", (o, v) => o.Side = CommandLine<AppOptions>.Int("--side", v, 1, 2))
+        .Value("--role", "N", "with --battle: the player's character (escaper or chaser number)", (o, v) => o.Role = CommandLine<AppOptions>.Int("--role", v, 1))
+        .Flag("--controls-probe", "with --battle: print the controls' state for the end-to-end tests", o => o.ControlsProbe = true)
+        .Value("--controls-shots", "DIR", "with --controls-probe: F9 saves a picture into DIR", (o, v) => o.ControlsShots = v)
         .Flag("--autoplay", "the computer plays your seat in every battle (F8 hands it back and forth)", o => o.Autoplay = true)
         .Value("--show-skill", "hazard|aim", "with --battle: show the map's hazard or the aiming indicator once the opening is over", (o, v) => o.ShowSkill = CommandLine<AppOptions>.OneOf("--show-skill", v, "hazard", "aim"))
         .Value("--language", "0|1|2", "with --battle: play in 0 zh-CN, 1 zh-TW or 2 English", (o, v) => o.Language = CommandLine<AppOptions>.Int("--language", v, 0, 2))
@@ -80,6 +88,7 @@ public sealed partial class AppOptions
         Spec.Parse(o, args);
         if (o.Headless && o.Window) throw new ArgumentException("--headless and --window exclude each other");
         if (o.Battle == null && (o.ShowSkill.Length > 0 || o._side != null)) throw new ArgumentException("--side and --show-skill go with --battle MAP");
+        if (o.Battle == null && (o.Role != 0 || o.ControlsProbe)) throw new ArgumentException("--role and --controls-probe go with --battle MAP");
         return o;
     }
 

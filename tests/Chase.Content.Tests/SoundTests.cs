@@ -168,3 +168,61 @@ public sealed class ScoreTests
         Assert.Contains(reason, e.Message);
     }
 }
+
+/// <summary>The meter everything above relies on, checked against signals whose answer is known.</summary>
+public sealed class LoudnessMeterTests
+{
+    private const int Rate = 22050;
+
+    private static float[] Sine(double hz, double peak, double seconds, double silenceFrom = -1, double silenceSeconds = 0) =>
+        Enumerable.Range(0, (int)(seconds * Rate)).Select(i =>
+        {
+            double t = i / (double)Rate;
+            bool silent = silenceFrom >= 0 && t >= silenceFrom && t < silenceFrom + silenceSeconds;
+            return silent ? 0f : (float)(peak * Math.Sin(2 * Math.PI * hz * t));
+        }).ToArray();
+
+    [Theory]
+    // A 997 Hz sine at full scale reads -3.01 LUFS on a broadcast meter; the low cut hardly touches 200 Hz, the shelf lifts 5 kHz.
+    [InlineData(997, 1.0, -3.01, 0.1)]
+    [InlineData(997, 0.1, -23.01, 0.1)]
+    [InlineData(200, 1.0, -3.6, 0.5)]
+    [InlineData(5000, 1.0, 0.5, 0.6)]
+    public void A_steady_sine_reads_as_a_broadcast_meter_reads_it(double hz, double peak, double lufs, double tolerance)
+    {
+        var s = Sine(hz, peak, 3);
+        Assert.InRange(Loudness.IntegratedLufs(s, Rate), lufs - tolerance, lufs + tolerance);
+        Assert.InRange(Loudness.ShortWindowLufs(s, Rate), lufs - tolerance, lufs + tolerance);
+    }
+
+    [Fact]
+    public void A_low_hum_is_lost_on_a_small_speaker_and_a_tone_is_not()
+    {
+        Assert.True(ClipAnalysis.Analyse("hum", Sine(50, 0.5, 1), Rate, false, false).SmallSpeakerLossLu > 10);
+        Assert.True(ClipAnalysis.Analyse("tone", Sine(1000, 0.5, 1), Rate, false, false).SmallSpeakerLossLu < 0.5);
+    }
+
+    [Theory]
+    [InlineData(0.015, 1)]
+    [InlineData(0.005, 0)]
+    public void A_gap_of_ten_milliseconds_or_more_is_a_dropout(double gap, int dropouts)
+    {
+        Assert.Equal(dropouts, ClipAnalysis.Dropouts(Sine(440, 0.5, 2, silenceFrom: 1, silenceSeconds: gap), Rate, loop: false).count);
+        // A loop's gap may lie across its seam: half at the end, half at the start.
+        var loop = Sine(440, 0.5, 2);
+        int half = (int)(gap / 2 * Rate);
+        Array.Clear(loop, 0, half);
+        Array.Clear(loop, loop.Length - half, half);
+        Assert.Equal(dropouts, ClipAnalysis.Dropouts(loop, Rate, loop: true).count);
+    }
+
+    [Fact]
+    public void A_short_tick_reaches_its_level_through_the_limiter_without_passing_the_ceiling()
+    {
+        // 30 ms of 2 kHz falling away: far under -18 LUFS when its peak sits at the ceiling.
+        var tick = Enumerable.Range(0, Rate / 10).Select(i => (float)(Math.Exp(-i / (Rate * 0.008)) * Math.Sin(2 * Math.PI * 2000 * i / Rate))).ToArray();
+        Loudness.Normalise(tick, Rate, loop: false, music: false, -22, SoundBuilder.CeilingDb);
+        Assert.InRange(Loudness.ShortWindowLufs(tick, Rate), -22.5, -21.5);
+        Assert.True(Loudness.ToDb(Loudness.Peak(tick)) <= SoundBuilder.CeilingDb + 0.01);
+    }
+}

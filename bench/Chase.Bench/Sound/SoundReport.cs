@@ -105,8 +105,10 @@ public static class SoundReport
     {
         try
         {
+            var recipes = Chase.Content.Build.JsonSource.Load<SoundSources>(Path.Combine(sources, "Sounds", "sounds.json")).music;
             foreach (var (tune, parts) in SoundBuilder.MusicParts(Path.Combine(sources, "Sounds")))
             {
+                Sections(recipes.Single(r => r.name == tune), parts);
                 var levels = parts.Select(p => (p.Instrument, p.Role, Lufs: Loudness.IntegratedLufs(p.Samples, p.Rate, p.Loop))).ToList();
                 string text = string.Join(", ", levels.Select(l => string.Create(CultureInfo.InvariantCulture, $"{l.Instrument} ({l.Role}) {l.Lufs:0.0}")));
                 var melody = levels.Where(l => l.Role == "melody").Select(l => l.Lufs).DefaultIfEmpty(double.NaN).Max();
@@ -118,6 +120,26 @@ public static class SoundReport
         {
             Console.WriteLine("balance: " + e.Message);
         }
+    }
+
+    /// <summary>The loudness of each section as the form plays it, and how many chords the tune goes through.</summary>
+    private static void Sections(MusicRecipe recipe, IReadOnlyList<SoundBuilder.Part> parts)
+    {
+        if (parts.Count == 0) return;
+        int rate = parts[0].Rate, length = parts.Min(p => p.Samples.Length);
+        var mix = new float[length];
+        foreach (var p in parts)
+            for (int i = 0; i < length; i++) mix[i] += p.Samples[i];
+        double beat = 60.0 / recipe.tempo;
+        var text = new List<string>();
+        foreach (var e in Score.Form(recipe, "sounds.json"))
+        {
+            int from = (int)Math.Round(e.Start * beat * rate), to = Math.Min(length, (int)Math.Round((e.Start + e.Beats) * beat * rate));
+            if (to > from) text.Add(string.Create(CultureInfo.InvariantCulture, $"{e.Section} {Loudness.IntegratedLufs(mix.AsSpan(from, to - from), rate):0.0}"));
+        }
+        int chords = recipe.form.Sum(f => recipe.sections[f].chords.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length);
+        int bars = recipe.form.Sum(f => recipe.sections[f].bars);
+        Console.WriteLine($"sections {recipe.name}: {bars} bars, {chords} chords, {recipe.form.Distinct().Count()} different sections ({string.Join(", ", text)} LUFS)");
     }
 
     private static void BuildTime(string sources, int builds)

@@ -12,16 +12,17 @@ using GameGlobals = Chase.Game.Game;
 namespace Chase.App.Dev;
 
 /// <summary>
-/// Developer entry: `chase --battle MAP --side 1|2 [--seed N]` opens the battle scene directly with opening data
-/// made from the catalogue, the player's character on the keyboard (see <see cref="BattleKeys"/>).
+/// Developer entry: `chase --battle MAP --side 1|2 [--seed N] [--role N] [--controls-probe]` opens the battle scene directly with opening data
+/// made from the catalogue; the player plays with the battle controls (keys, mouse, gamepad; see <see cref="BattleInput"/>).
 /// </summary>
 public static class BattleEntry
 {
-    public sealed record Request(int Map, int Side, string ShowSkill = "");
+    /// <summary>A match on a map and side; <paramref name="Role"/> is the player's character id (0: the usual one).</summary>
+    public sealed record Request(int Map, int Side, string ShowSkill = "", int Role = 0);
 
     /// <summary>Runs the battle when the command line asks for one: its exit code, or null to go on as usual.</summary>
     public static int? RunIfAsked(AppOptions options) =>
-        options.Battle is int map ? Run(options, new Request(map, options.Side, options.ShowSkill), BattleProbe.From(options)) : null;
+        options.Battle is int map ? Run(options, new Request(map, options.Side, options.ShowSkill, options.Role), BattleProbe.From(options)) : null;
 
     public static int Run(AppOptions options, Request request, BattleProbe.Options show)
     {
@@ -72,15 +73,15 @@ public static class BattleEntry
         var gd = GameData.instance;
         gd.lastMode = request.Side;
         var catalog = LoadCatalog();
-        gd.openData = MakeOpenData(catalog, request.Side);
+        gd.openData = MakeOpenData(catalog, request.Side, request.Role);
         FallbackContent.Fill(request.Map, gd.openData);
         GameScenes.RegisterAll();
         BattleSceneBuilder.Build();
         FowSceneFog.Wire(); // the player's side sees only what its fog shows
-        new GameObject(nameof(BattleKeys)).AddComponent<BattleKeys>();
         SeatAutopilot.handOverAllowed = true;
         SeatAutopilot.on = options?.Autoplay ?? false;
         SkillShowcase.AddIfAsked(request.ShowSkill, catalog);
+        if (options is { ControlsProbe: true }) ControlsProbe.Add(options.ControlsShots);
         return probe;
     }
 
@@ -95,12 +96,12 @@ public static class BattleEntry
     }
 
     /// <summary>The opening data the server would send for a match on this side, with computer opponents.</summary>
-    public static OpenData MakeOpenData(GameCatalog? catalog, int side)
+    public static OpenData MakeOpenData(GameCatalog? catalog, int side, int role = 0)
     {
         if (catalog == null || catalog.Escapers.Count == 0 || catalog.Chasers.Count == 0) return LocalOpenData.Make();
         var names = new Queue<string>(catalog.Match.OpponentNames.Count > 0 ? catalog.Match.OpponentNames : ["Bot"]);
         string Next() => names.Count > 0 ? names.Dequeue() : "Bot";
-        var c = catalog.FindChaser(catalog.StartingChaser) ?? catalog.Chasers[0];
+        var c = (side == 2 && role > 0 ? catalog.FindChaser(role) : null) ?? catalog.FindChaser(catalog.StartingChaser) ?? catalog.Chasers[0];
         var open = new OpenData
         {
             code = 1, msg = "ok", obstacle_speed = catalog.Match.ObstacleSpeed,
@@ -114,7 +115,7 @@ public static class BattleEntry
         };
         for (int seat = 1; seat <= 4; seat++)
         {
-            var e = catalog.Escapers[(seat - 1) % catalog.Escapers.Count];
+            var e = (seat == 1 && side == 1 && role > 0 ? catalog.FindEscaper(role) : null) ?? catalog.Escapers[(seat - 1) % catalog.Escapers.Count];
             open.data.Add(new OpenData.Data
             {
                 id = seat, role_id = e.Id, name = e.Name, gender = e.Gender, alert = e.Alert, view = e.View, hp = e.Hp,

@@ -8,7 +8,7 @@ namespace Chase.App.Dev;
 /// <summary>
 /// Skills in the developer battle: the characters' two skills come from the catalogue as the server would send them,
 /// and `--show-skill hazard|aim` puts the map's scene hazard or the aiming indicator in front of the player once the
-/// opening is over (for looking at them and for screenshots). K casts the map's hazard at the aimed point.
+/// opening is over (for looking at them and for screenshots).
 /// </summary>
 public sealed class SkillShowcase : MonoBehaviour
 {
@@ -54,7 +54,6 @@ public sealed class SkillShowcase : MonoBehaviour
             if (m_area.outerRadius <= 0f) m_area.outerRadius = 1.5f;
             SkillArea.activeSkillArea ??= m_area;
         }
-        if (Input.GetKeyDown(KeyCode.K)) SkillManager.Instance.SceneSkill(1, p.transform.position + Ahead(0.8f), false);
         if (m_done) return;
         m_done = true;
         switch (show)
@@ -73,15 +72,6 @@ public sealed class SkillShowcase : MonoBehaviour
                 m_area.OnJoystickMove(new System.Numerics.Vector2(0.6f, -0.6f)); // down-right, onto open ground in the corner spawns
                 break;
         }
-    }
-
-    /// <summary>A flat offset away from the main camera (up on the screen).</summary>
-    private static System.Numerics.Vector3 Ahead(float d)
-    {
-        var cam = Camera.main;
-        var f = cam != null ? cam.transform.forward : System.Numerics.Vector3.UnitZ;
-        f.Y = 0f;
-        return f.LengthSquared() > 1e-6f ? System.Numerics.Vector3.Normalize(f) * d : new System.Numerics.Vector3(0, 0, d);
     }
 
     /// <summary>The flat direction from a point towards the map's middle.</summary>

@@ -33,6 +33,8 @@ public static class Input
     public static Touch[] touches => S?.Touches.ToArray() ?? Array.Empty<Touch>();
     public static IReadOnlyList<Touch> touchList => S?.Touches ?? (IReadOnlyList<Touch>)Array.Empty<Touch>();
     public static bool touchSupported => true;
+    /// <summary>The touches are the mouse (finger 0 while a button is held), not fingers on a touch screen.</summary>
+    public static bool touchesFromMouse => S?.TouchesFromMouse ?? true;
     public static bool multiTouchEnabled => true;
 
     public static bool mousePresent => S?.MousePresent ?? false;

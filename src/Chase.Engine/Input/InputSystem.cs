@@ -34,6 +34,8 @@ public sealed class InputSystem : IEngineSystem
     public Vector2 Wheel { get; private set; }
     public string TypedText { get; private set; } = "";
     public IReadOnlyList<Touch> Touches => _touches;
+    /// <summary>The touches this frame are the mouse's (finger 0), not a touch screen's.</summary>
+    public bool TouchesFromMouse { get; private set; } = true;
 
     public bool Held(int button) => (uint)button < _held.Length && _held[button];
     public bool Down(int button) => (uint)button < _down.Length && _down[button];
@@ -118,7 +120,8 @@ public sealed class InputSystem : IEngineSystem
     {
         _touches.Clear();
         float dt = World.HasCurrent ? Time.unscaledDeltaTime : 0f;
-        if (s.Touches.Count == 0 && _fingerOfDeviceId.Count == 0)
+        TouchesFromMouse = s.Touches.Count == 0 && _fingerOfDeviceId.Count == 0;
+        if (TouchesFromMouse)
         {
             if (_held[0] || _up[0])
             {

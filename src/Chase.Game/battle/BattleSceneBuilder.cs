@@ -80,6 +80,8 @@ public static class BattleSceneBuilder
         camObj.tag = "MainCamera";
         camObj.AddComponent<ShakeCamera>();
 
+        // Keys, mouse and gamepad, turned into the same calls as the screen's sticks and buttons.
+        Child(root, nameof(BattleInput)).AddComponent<BattleInput>();
         Child(root, nameof(SeatAutopilot)).AddComponent<SeatAutopilot>();
 
         root.SetActive(true);

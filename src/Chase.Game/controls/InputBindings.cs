@@ -64,10 +64,39 @@ public sealed class InputBindings
         return null;
     }
 
-    /// <summary>The action's key went down this frame.</summary>
-    public bool Down(BattleAction action) => Input.GetKeyDown(KeyOf(action));
-    public bool Held(BattleAction action) => Input.GetKey(KeyOf(action));
-    public bool Up(BattleAction action) => Input.GetKeyUp(KeyOf(action));
+    /// <summary>The action's key or gamepad button went down this frame.</summary>
+    public bool Down(BattleAction action) => Input.GetKeyDown(KeyOf(action)) || Input.GetGamepadButtonDown(PadButtonOf(action));
+    public bool Held(BattleAction action) => Input.GetKey(KeyOf(action)) || Input.GetGamepadButton(PadButtonOf(action));
+    public bool Up(BattleAction action) => Input.GetKeyUp(KeyOf(action)) || Input.GetGamepadButtonUp(PadButtonOf(action));
+
+    /// <summary>
+    /// The gamepad button of each action (fixed): A jump or shoot, X open, inlay or rescue (whichever the screen shows),
+    /// Y the prop box, RB the skill, LB the map skill, LT and RT the props, Start pause.
+    /// </summary>
+    public static GamepadButton PadButtonOf(BattleAction action) => action switch
+    {
+        BattleAction.JumpOrShoot => GamepadButton.South,
+        BattleAction.Open or BattleAction.Inlay or BattleAction.Rescue => GamepadButton.West,
+        BattleAction.PropBox => GamepadButton.North,
+        BattleAction.Skill => GamepadButton.RightShoulder,
+        BattleAction.SceneSkill => GamepadButton.LeftShoulder,
+        BattleAction.Prop1 => GamepadButton.LeftTrigger,
+        BattleAction.Prop2 => GamepadButton.RightTrigger,
+        _ => GamepadButton.Start,
+    };
+
+    /// <summary>The gamepad button's short name for a key hint: "A", "X", "Y", "RB", "LB", "LT", "RT", "Start".</summary>
+    public static string PadHint(BattleAction action) => PadButtonOf(action) switch
+    {
+        GamepadButton.South => "A",
+        GamepadButton.West => "X",
+        GamepadButton.North => "Y",
+        GamepadButton.RightShoulder => "RB",
+        GamepadButton.LeftShoulder => "LB",
+        GamepadButton.LeftTrigger => "LT",
+        GamepadButton.RightTrigger => "RT",
+        _ => "Start",
+    };
 
     /// <summary>The short name of the action's key, as the key hint on its button shows it.</summary>
     public string Hint(BattleAction action) => DisplayName(KeyOf(action));

@@ -25,6 +25,10 @@ public static class SpriteNames
     public const string Jinbi = "jinbi";
     public const string SkillCs = "skill_cs";
     public const string Manji = "manji";
+    // The aiming sticks: ring, knob and cancel zone.
+    public const string JoyRing = "ui_joy_ring";
+    public const string JoyKnob = "ui_joy_knob";
+    public const string BtnCancel = "ui_btn_cancel";
 
     public static readonly string[] Formats =
     {
@@ -32,7 +36,7 @@ public static class SpriteNames
         Grade, Chips, SkillMap,
     };
 
-    public static readonly string[] Fixed = { Jinbi, SkillCs, Manji };
+    public static readonly string[] Fixed = { Jinbi, SkillCs, Manji, JoyRing, JoyKnob, BtnCancel };
 
     /// <summary>The maps, for <see cref="SkillMap"/>.</summary>
     public static readonly int[] Maps = { 1, 2, 3 };

@@ -42,7 +42,7 @@ public static class TextKeys
         115, 116, 117, 118, 119, 120, 121, 122, 123, 124, 125, MissingEntry,
         HudResume, HudSettings, HudBackToMenu, HudGuideNext,
         // battle controls: button names and the key-binding page's messages
-        22000, 22001, 22002, 22003, 22004, 22005, 22006, 22007, 22008, 22009, 22010, 22011, 22012, 22013,
+        22000, 22001, 22002, 22003, 22004, 22005, 22006, 22007, 22008, 22009, 22010, 22011, 22012, 22013, 22014, 22015,
         // the match journey's captions and messages (JourneyTexts)
         23000, 23001, 23002, 23003, 23004, 23005, 23006, 23007, 23008, 23009, 23010, 23011, 23012, 23013, 23014, 23015,
         23016, 23017, 23018, 23019, 23020, 23021,

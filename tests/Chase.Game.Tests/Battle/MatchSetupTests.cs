@@ -75,7 +75,9 @@ public class MatchSetupTests : BattleFixture
     {
         StartBattle(1, unpause: false);
         Assert.True(B.isPause);
-        Runner.Seconds(1.2f);
+        Runner.Seconds(1.1f); // the fade from black takes 1.25 s
+        Assert.True(B.isPause);
+        Runner.Seconds(0.2f);
         Assert.False(B.isPause);
         Assert.Equal(B.m_player!.transform, CameraFollow.Instance!.target);
     }

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Chase.EndToEnd.Tests;
+
+/// <summary>
+/// The battle controls in a real window, driven with xdotool: keys move the character the way they point. Pictures
+/// stay in "screenshots/controls" beside the tests.
+/// </summary>
+public class ControlsTests
+{
+    private static readonly TimeSpan Startup = TimeSpan.FromSeconds(90);
+
+    private static string ShotDir(string name)
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "screenshots", "controls", name);
+        if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>The fields of the newest "controls-state" line, or null.</summary>
+    internal static Dictionary<string, double>? State(GameProcess game)
+    {
+        var line = game.Output.Split('\n').LastOrDefault(l => l.StartsWith("controls-state ", StringComparison.Ordinal));
+        return line?.Split(' ').Skip(1).Select(p => p.Split('=', 2)).Where(p => p.Length == 2)
+            .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+    }
+
+    internal static Dictionary<string, double> WaitForState(GameProcess game, Func<Dictionary<string, double>, bool> done, TimeSpan timeout, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (State(game) is { } s && done(s)) return s;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"{what} did not happen; output:\n{string.Join('\n', game.Output.Split('\n').TakeLast(30))}");
+    }
+
+    /// <summary>A state line written after this moment (the probe writes one every 0.2 s).</summary>
+    internal static Dictionary<string, double> Fresh(GameProcess game)
+    {
+        int count = game.Output.Split('\n').Count(l => l.StartsWith("controls-state ", StringComparison.Ordinal));
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            if (game.Output.Split('\n').Count(l => l.StartsWith("controls-state ", StringComparison.Ordinal)) >= count + 2) return State(game)!;
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException("no fresh state line");
+    }
+
+    internal static void Shot(VirtualDisplay display, GameProcess game, string dir, int n, string name)
+    {
+        display.XDoTool("key", "F9");
+        string file = Path.Combine(dir, $"shot-{n}.png");
+        var sw = Stopwatch.StartNew();
+        while (!File.Exists(file) && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(50);
+        Assert.True(File.Exists(file), "no picture for " + name);
+        Thread.Sleep(200);
+        File.Move(file, Path.Combine(dir, name + ".png"), true);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Keys_move_the_character_the_way_they_point(int side)
+    {
+        string dir = ShotDir("keys-side" + side);
+        using var display = VirtualDisplay.Start();
+        using var game = GameProcess.Start(display, "--battle", "2", "--side", side.ToString(CultureInfo.InvariantCulture), "--seed", "5",
+            "--controls-probe", "--controls-shots", dir, "--frames", "100000");
+        WaitForState(game, s => s["paused"] == 0, Startup, "the opening");
+        Shot(display, game, dir, 1, "0-start");
+
+        // Each key alone, held for a moment: the character goes that way and hardly sideways.
+        var moves = new (string Key, double Dx, double Dz)[] { ("d", 1, 0), ("w", 0, 1), ("Left", -1, 0), ("s", 0, -1) };
+        int n = 2;
+        foreach (var (key, dx, dz) in moves)
+        {
+            var before = Fresh(game);
+            display.XDoTool("keydown", key);
+            Thread.Sleep(700);
+            display.XDoTool("keyup", key);
+            var after = Fresh(game);
+            Shot(display, game, dir, n++, $"{n - 2}-{key}");
+            double mx = after["x"] - before["x"], mz = after["z"] - before["z"];
+            double along = mx * dx + mz * dz, across = Math.Abs(mx * dz - mz * dx);
+            Assert.True(along > 0.15, $"{key}: moved {mx:F2}, {mz:F2}");
+            Assert.True(across < along * 0.35, $"{key}: went sideways ({mx:F2}, {mz:F2})");
+        }
+
+        // Let go: it stops.
+        var still = Fresh(game);
+        Thread.Sleep(500);
+        var later = Fresh(game);
+        Assert.True(Math.Abs(later["x"] - still["x"]) + Math.Abs(later["z"] - still["z"]) < 0.02, "the character kept moving after the keys were let go");
+    }
+}
