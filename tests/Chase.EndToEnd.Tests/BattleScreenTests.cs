@@ -56,6 +56,13 @@ public class BattleScreenTests
         throw new TimeoutException($"no position for {name}; output:\n{Tail(game)}");
     }
 
+    /// <summary>The newest "battle-point NAME x y" (window pixels, y down).</summary>
+    private static (int X, int Y) LastPoint(GameProcess game, string name)
+    {
+        var p = game.Output.Split('\n').Last(l => l.StartsWith("battle-point " + name + " ", StringComparison.Ordinal)).Split(' ');
+        return (I(p[2]), I(p[3]));
+    }
+
     private static int I(string s) => int.Parse(s, CultureInfo.InvariantCulture);
 
     private static void Click(VirtualDisplay display, int x, int y)
@@ -137,7 +144,22 @@ public class BattleScreenTests
         WaitForState(game, s => s["guide"] == "8", TimeSpan.FromSeconds(30), "the box open");
         Click(display, centre.X, centre.Y + 250);
         WaitForState(game, s => s["guide"] == "9", TimeSpan.FromSeconds(10), "the chaser lesson");
-        ClickOn(display, Rect(game, "xia/btn_skill_scene", TimeSpan.FromSeconds(5)));
+        // Hold the map skill, drag it onto the chaser and let go there: the ice freezes it.
+        var skill = Rect(game, "xia/btn_skill_scene", TimeSpan.FromSeconds(5));
+        Thread.Sleep(400);
+        var chaser = LastPoint(game, "chaser");
+        display.XDoTool("mousemove", (skill.X + skill.W / 2).ToString(CultureInfo.InvariantCulture), (skill.Y + skill.H / 2).ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
+        display.XDoTool("mousedown", "1");
+        Thread.Sleep(150);
+        for (int i = 1; i <= 5; i++)
+        {
+            int x = skill.X + skill.W / 2 + (chaser.X - skill.X - skill.W / 2) * i / 5, y = skill.Y + skill.H / 2 + (chaser.Y - skill.Y - skill.H / 2) * i / 5;
+            display.XDoTool("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+            Thread.Sleep(80);
+        }
+        Thread.Sleep(200);
+        display.XDoTool("mouseup", "1");
         WaitForState(game, s => s["guide"] == "10", TimeSpan.FromSeconds(20), "the chaser frozen");
         WaitForState(game, s => s["guide"] == "11", TimeSpan.FromSeconds(60), "arriving at the downed mate");
         ClickOn(display, Rect(game, "xia/btn_rescue", TimeSpan.FromSeconds(5)));

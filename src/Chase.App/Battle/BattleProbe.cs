@@ -76,6 +76,11 @@ public sealed class BattleProbe : MonoBehaviour
             var r = rt.worldRect;
             Console.WriteLine(FormattableString.Invariant($"battle-rect {path} {r.x:0} {Screen.height - r.yMax:0} {r.width:0} {r.height:0}"));
         }
+        if (Camera.main is { } cam && b.trans_chaser != null && b.trans_chaser.gameObject.activeInHierarchy)
+        {
+            var p = cam.WorldToScreenPoint(b.trans_chaser.position);
+            Console.WriteLine(FormattableString.Invariant($"battle-point chaser {p.X:0} {Screen.height - p.Y:0}"));
+        }
         float hp1 = form.roleBars.TryGetValue(1, out var v) ? v : -1f;
         Console.WriteLine(FormattableString.Invariant(
             $"battle-state clock={form.clockText} time={b.gameTime} paused={b.isPause} panel={form.isPausePanel} guide={step} gems={b.GemNum} shown={form.gemsShown} hp1={hp1:0.00} zhui={form.zhuiBar:0.00} over={form.isGameOver} next={form.nextForm}"));

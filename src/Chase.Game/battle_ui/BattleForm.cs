@@ -72,6 +72,9 @@ public class BattleForm : UiModel
     [NonSerialized] public GameObject? obj_prop1_jia, obj_prop2_jia;
     [NonSerialized] public Image? img_prop1, img_prop2, img_skill, skill_progress, img_skill_scene, skill_scene_progress, chaserHp;
     [NonSerialized] public RawImage? miniMapImage;
+    /// <summary>The aiming sticks and their ground areas on the four aimed buttons.</summary>
+    [NonSerialized] public SkillJoystick? joy_skill, joy_sceneSkill, joy_propSkill1, joy_propSkill2;
+    [NonSerialized] public SkillArea? area_skill, area_sceneSkill, area_propSkill1, area_propSkill2;
     /// <summary>The guided first match on this screen; null outside it.</summary>
     [NonSerialized] public BattleGuide? guide;
 
@@ -115,6 +118,10 @@ public class BattleForm : UiModel
         btn_prop_ad = Btn("xia/btn_prop_ad", () => OnClickPropSlot(2));
         btn_skill = Btn("xia/btn_skill", OnClickSkill);
         btn_skill_scene = Btn("xia/btn_skill_scene", OnClickSceneSkill);
+        (joy_skill, area_skill) = Stick(btn_skill);
+        (joy_sceneSkill, area_sceneSkill) = Stick(btn_skill_scene);
+        (joy_propSkill1, area_propSkill1) = Stick(btn_prop_free);
+        (joy_propSkill2, area_propSkill2) = Stick(btn_prop_ad);
         obj_prop1_jia = Obj("xia/btn_prop_free/Image");
         img_prop1 = t.Find("xia/btn_prop_free/icon")?.GetComponent<Image>();
         obj_prop2_jia = Obj("xia/btn_prop_ad/Image");
@@ -185,8 +192,25 @@ public class BattleForm : UiModel
         for (int i = 0; i < miniMapList.Count; i++) miniMapList[i].gameObject.SetActive(Game.curMap == i + 1);
         var runner = PlayerRunner();
         if (runner != null && img_skill != null) SpriteManager.instance.SetSprite(img_skill, runner.skill2_id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (runner != null && area_skill != null)
+        {
+            area_skill.outerRadius = runner.outerRadius;
+            area_skill.innerRadius = runner.innerRadius;
+        }
+        // An aimed skill is cast by releasing its stick; any other by a tap.
+        joy_skill?.Init(runner != null && Alive(Battle.Instance) && Battle.Instance.skillType == 1 ? () => runner.ReleaseSkill(SkillType.click_up) : null);
         if (img_skill_scene != null)
             SpriteManager.instance.SetSprite(img_skill_scene, mode1 ? string.Format(System.Globalization.CultureInfo.InvariantCulture, SpriteNames.SkillMap, Game.curMap) : SpriteNames.SkillCs);
+        if (!mode1) joy_sceneSkill?.Init(null);
+        else
+        {
+            if (runner != null && area_sceneSkill != null)
+            {
+                area_sceneSkill.outerRadius = runner.outerRadius_scene;
+                area_sceneSkill.innerRadius = runner.innerRadius_scene;
+            }
+            joy_sceneSkill?.Init(CastSceneSkill);
+        }
         RefreshSkill(1f);
         AudioMgr.instance.PlayMusic(mode1 ? SoundNames.bg2 : SoundNames.bg3, true, true, true);
     }
@@ -214,6 +238,8 @@ public class BattleForm : UiModel
     public override bool OnBack()
     {
         if (m_backFrame == Time.frameCount) return true;
+        // Esc while aiming cancels the aim (the controls do that), it does not pause.
+        if (BattleInput.IsAiming || SkillJoystick.CancelledThisFrame) return true;
         m_backFrame = Time.frameCount;
         if (guide?.guide_skipPanel is { activeSelf: true }) guide.OnSkipCancel();
         else if (isPausePanel) OnClickResume();
@@ -505,12 +531,13 @@ public class BattleForm : UiModel
 
     public void InitProp()
     {
-        InitSlot(0, btn_prop_free, obj_prop1_jia, img_prop1);
-        InitSlot(1, btn_prop_ad, obj_prop2_jia, img_prop2);
+        InitSlot(0, btn_prop_free, obj_prop1_jia, img_prop1, joy_propSkill1, area_propSkill1);
+        InitSlot(1, btn_prop_ad, obj_prop2_jia, img_prop2, joy_propSkill2, area_propSkill2);
     }
 
-    private static void InitSlot(int slot, Button? button, GameObject? plus, Image? icon)
+    private void InitSlot(int slot, Button? button, GameObject? plus, Image? icon, SkillJoystick? stick, SkillArea? area)
     {
+        stick?.Init(null);
         int id = slot < Game.propIdList.Length ? Game.propIdList[slot] : 0;
         if (id == 0)
         {
@@ -524,7 +551,18 @@ public class BattleForm : UiModel
             icon.gameObject.SetActive(true);
             SpriteManager.instance.SetSprite(icon, string.Format(System.Globalization.CultureInfo.InvariantCulture, SpriteNames.Prop, id));
         }
-        SetInteractable(button, GameData.GetPropType(id) != PropType.noClick);
+        var kind = GameData.GetPropType(id);
+        if (kind == PropType.click_up)
+        {
+            // Lightning and the bomb are aimed: used where the stick is let go.
+            stick?.Init(() => UseProp(id, slot + 1));
+            if (area != null)
+            {
+                area.outerRadius = 1f;
+                area.innerRadius = id == 5 ? 0.2f : 0.5f;
+            }
+        }
+        SetInteractable(button, kind != PropType.noClick);
     }
 
     /// <summary>Uses the player's prop <paramref name="id"/> (from slot <paramref name="field"/>, 1 or 2); its slot empties at once.</summary>
@@ -606,7 +644,8 @@ public class BattleForm : UiModel
         var icon = field == 1 ? img_prop1 : img_prop2;
         if (id == 0 || (icon != null && !icon.gameObject.activeSelf)) return;
         // Aimed props are used on releasing their stick; a scarecrow waits for its owner's fall.
-        if (GameData.GetPropType(id) != PropType.click) return;
+        var stick = field == 1 ? joy_propSkill1 : joy_propSkill2;
+        if (stick?.callback != null || GameData.GetPropType(id) != PropType.click) return;
         UseProp(id, field);
     }
 
@@ -615,7 +654,7 @@ public class BattleForm : UiModel
         if (!IsCanClick() || (btn_skill != null && !btn_skill.interactable)) return;
         var b = Battle.Instance;
         // Aimed skills are cast by releasing the skill stick.
-        if (!Alive(b) || b.skillType == 1) return;
+        if (!Alive(b) || joy_skill?.callback != null || (joy_skill == null && b.skillType == 1)) return;
         SetInteractable(btn_skill, false);
         PlayerRunner()?.ReleaseSkill(SkillType.click);
     }
@@ -625,23 +664,31 @@ public class BattleForm : UiModel
         if (!IsCanClick() || (btn_skill_scene != null && !btn_skill_scene.interactable)) return;
         var b = Battle.Instance;
         if (!Alive(b)) return;
+        // The escaper's map skill is aimed: its stick casts it on release.
+        if (joy_sceneSkill?.callback != null) return;
         if (Battle.Mode == 1)
         {
-            // Without an aiming stick the hazard falls on the chaser's last place in reach, else in front of the player.
-            var r = b.m_player;
-            if (!Alive(r)) return;
-            if (!IsGuide) r.Energy_skill_scene = 0f;
-            var target = Alive(b.trans_chaser) && Vector3.Distance(r.transform.position, b.trans_chaser.position) <= r.skillItem.outerRadius_scene
-                ? b.trans_chaser.position : r.transform.position + r.transform.forward * Math.Max(1f, r.skillItem.outerRadius_scene * 0.5f);
-            SkillManager.Instance.SceneSkill(1, target, false);
+            if (joy_sceneSkill == null) CastSceneSkill();
+            return;
         }
-        else
-        {
-            var z = b.zhui;
-            if (!Alive(z) || z.zhuiState == ZhuiState.death) return;
-            z.Energy_skill_scene = 0f;
-            SkillManager.Instance.UseProp(109, null, z);
-        }
+        var z = b.zhui;
+        if (!Alive(z) || z.zhuiState == ZhuiState.death) return;
+        z.Energy_skill_scene = 0f;
+        SkillManager.Instance.UseProp(109, null, z);
+        SetInteractable(btn_skill_scene, false);
+        guide?.OnSceneSkillUsed();
+    }
+
+    /// <summary>The escaper's map skill at the aimed spot (the player's own place without an aiming area).</summary>
+    private void CastSceneSkill()
+    {
+        var b = Battle.Instance;
+        if (!Alive(b) || !Alive(b.m_player)) return;
+        var r = b.m_player;
+        // The guide lets the lesson be repeated without waiting for the energy.
+        if (!IsGuide) r.Energy_skill_scene = 0f;
+        var target = area_sceneSkill != null ? area_sceneSkill.GetTargetPos() : r.transform.position;
+        SkillManager.Instance.SceneSkill(1, target, false);
         SetInteractable(btn_skill_scene, false);
         guide?.OnSceneSkillUsed();
     }
@@ -803,6 +850,9 @@ public class BattleForm : UiModel
 
     /// <summary>No other form (settings, a popup) lies over the battle screen.</summary>
     public bool IsTopForm() => _uiStack == null || _uiStack.Top == this;
+
+    private static (SkillJoystick?, SkillArea?) Stick(Button? b) =>
+        b == null ? (null, null) : (b.GetComponent<SkillJoystick>(), b.GetComponent<SkillArea>());
 
     private GameObject? Obj(string path) => transform.Find(path)?.gameObject;
 
