@@ -39,7 +39,7 @@ public class BattleInput : MonoBehaviour
     protected override void Update()
     {
         if (!Alive(Battle.Instance)) return;
-        KeepButtonsOutOfFocus();
+        PrepareScreen();
         if (UpdateAim()) return;
         if (PlayerControl.BattlePaused || PlayerControl.HandedOver) return;
         UpdateMove();
@@ -141,16 +141,21 @@ public class BattleInput : MonoBehaviour
     }
 
     /// <summary>
-    /// The battle buttons answer their own keys: focus navigation (arrows, Space, gamepad A) must not wander over them
-    /// while playing. The pause panel's buttons stay in the focus order.
+    /// Once per battle screen: its battle buttons answer their own keys, so focus navigation (arrows, Space, gamepad A)
+    /// must not wander over them while playing (the pause panel's buttons stay in the focus order); and the screen gets
+    /// the sticks its layout may lack.
     /// </summary>
-    private void KeepButtonsOutOfFocus()
+    private void PrepareScreen()
     {
         var form = BattleForm.Live;
         if (form == null || form == m_unfocusedForm) return;
         m_unfocusedForm = form;
         foreach (var path in BattleButtons.AllPaths)
             if (BattleButtons.FindPath(path)?.GetComponent<Selectable>() is { } s) s.navigable = false;
+        // The screen's sticks, in case its layout did not carry them: the touch stick and the four aiming sticks.
+        if (BattleButtons.FindPath(BattleButtons.MoveStick) is { } joy && joy.GetComponent<JoystickController>() == null) joy.AddComponent<JoystickController>();
+        foreach (var path in BattleButtons.AimedPaths)
+            if (BattleButtons.FindPath(path) is { } aimed) SkillJoystick.AddTo(aimed);
     }
 
     // ---- aiming ---------------------------------------------------------------------------------------------
@@ -215,6 +220,11 @@ public class BattleInput : MonoBehaviour
 /// <summary>Where each battle button sits in the battle screen, by the screen's element names.</summary>
 public static class BattleButtons
 {
+    public const string MoveStick = "GameObject";
+
+    /// <summary>The buttons that aim when their action is an aimed one: skill, map skill, the two props.</summary>
+    public static readonly string[] AimedPaths = { "xia/btn_skill", "xia/btn_skill_scene", "xia/btn_prop_free", "xia/btn_prop_ad" };
+
     /// <summary>Every button of the battle screen a key presses (both sides').</summary>
     public static readonly string[] AllPaths =
     {

@@ -52,6 +52,20 @@ public class SkillJoystick : MonoBehaviour, IPointerDownHandler, IDragHandler, I
 
     public void Init(Action? callback) => this.callback = callback;
 
+    /// <summary>The aiming area on the same object (its radii are the button's reach), or null.</summary>
+    public SkillArea? Area => m_area;
+
+    /// <summary>
+    /// Makes <paramref name="button"/> an aimed button: an aiming area (a small circle inside the reach) and this stick,
+    /// unless it has them already. Arm it with <see cref="Init"/>; set the reach on <see cref="Area"/>.
+    /// </summary>
+    public static SkillJoystick AddTo(GameObject button)
+    {
+        if (button.GetComponent<SkillJoystick>() is { } existing) return existing;
+        if (button.GetComponent<SkillArea>() == null) button.AddComponent<SkillArea>().areaType = SkillAreaType.OuterCircle_InnerCircle;
+        return button.AddComponent<SkillJoystick>();
+    }
+
     protected override void Awake()
     {
         btn = GetComponent<Button>();

@@ -59,10 +59,9 @@ public abstract class ControlsFixture : BattleFixture
         Attack.gameObject.SetActive(GameData.instance.lastMode == 2);
         Jump.gameObject.SetActive(GameData.instance.lastMode == 1);
         var skill = MakeButton("btn_skill", xia, SkillButtonAt, () => { });
-        Area = skill.gameObject.AddComponent<SkillArea>();
-        Area.areaType = SkillAreaType.OuterCircle_InnerCircle;
+        Skill = SkillJoystick.AddTo(skill.gameObject);
+        Area = Skill.Area!;
         Area.outerRadius = 3f;
-        Skill = skill.gameObject.AddComponent<SkillJoystick>();
         Skill.Init(() => Casts++);
 
         PauseButton = MakeButton("pause", form, new Vector2(1850, 1000), () => { Pauses++; B.isPause = true; PausePanel!.SetActive(true); });
