@@ -9,6 +9,10 @@ if (args.Length > 0 && args[0] == "ai") return Chase.Bench.AI.AiMatchBenchmark.R
 if (args.Length > 0 && args[0] == "maps") return Chase.Bench.AI.BuiltMapMatchBenchmark.Run(args[1..]);
 // "sound": loudness, dropouts, loops and seams of the built clips, and the time the sound build takes
 if (args.Length > 0 && args[0] == "sound") return Chase.Bench.Sound.SoundReport.Run(args[1..]);
+// "server-soak", "server-idle", "server-kill9": the server under a flood, under idle connections, killed under writes
+if (args.Length > 0 && args[0] == "server-soak") return await Chase.Bench.Server.ServerAttackBenchmark.SoakAsync(args[1..]);
+if (args.Length > 0 && args[0] == "server-idle") return await Chase.Bench.Server.ServerAttackBenchmark.IdleAsync(args[1..]);
+if (args.Length > 0 && args[0] == "server-kill9") return await Chase.Bench.Server.ServerAttackBenchmark.Kill9Async(args[1..]);
 if (args.Length > 0 && args[0] == "server") return await Chase.Bench.Server.ServerLoadBenchmark.RunAsync(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Chase.Bench.Server.ServerLoadBenchmark).Assembly).Run(args);
 return 0;

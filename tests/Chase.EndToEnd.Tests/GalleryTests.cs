@@ -29,7 +29,7 @@ public class GalleryTests
         var field = game.WaitForRect("Panel/InputField", Startup);
         Click(display, field.X + field.W / 2, field.Y + field.H / 2);
         // Unicode text too (xdotool needs a slow pace to type characters off the keymap).
-        display.XDoTool("type", "--delay", "300", "Hi5中文");
+        TypeInto(game, display, "Hi5中文");
         display.XDoTool("key", "Return");
         Assert.True(game.WaitForLine("gallery: name entered Hi5中文", TimeSpan.FromSeconds(20)), "typed text did not reach the field:\n" + game.Output);
 
@@ -53,6 +53,24 @@ public class GalleryTests
         int ink = img.Count(chinese.X, chinese.Y, chinese.W, chinese.H, IsLight);
         Assert.True(ink > 300, $"too few text pixels in the Chinese label ({ink})");
         File.Delete(shot);
+    }
+
+    /// <summary>
+    /// Types <paramref name="text"/> and waits until the field holds it. On a busy machine a key can be lost (the
+    /// field takes focus a frame late, or xdotool takes back the spare key it lent a character off the keymap
+    /// before the window read it): then the field is emptied and the text typed again, as a person would.
+    /// </summary>
+    private static void TypeInto(GameProcess game, VirtualDisplay display, string text)
+    {
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            display.XDoTool("type", "--delay", "300", text);
+            game.WaitForLine("gallery: typing " + text, TimeSpan.FromSeconds(3));
+            string typed = game.LastValue("gallery: typing ") ?? "";
+            if (typed == text) return;
+            for (int i = 0; i < typed.Length; i++) display.XDoTool("key", "BackSpace");
+            Thread.Sleep(300);
+        }
     }
 
     /// <summary>Press and release 50 ms apart, so the press spans frames like a person's click.</summary>

@@ -52,6 +52,18 @@ public sealed class GameProcess : IDisposable
         throw new TimeoutException($"no position for {name}; output:\n{Output}");
     }
 
+    /// <summary>What follows <paramref name="prefix"/> on the newest line that has it, or null.</summary>
+    public string? LastValue(string prefix)
+    {
+        string? found = null;
+        foreach (var line in _lines)
+        {
+            int i = line.IndexOf(prefix, StringComparison.Ordinal);
+            if (i >= 0) found = line[(i + prefix.Length)..];
+        }
+        return found;
+    }
+
     public bool WaitForLine(string text, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();

@@ -202,7 +202,7 @@ public static class ServerLoadBenchmark
     }
 
     // the standalone server in its own process, as operators run it (server GC, its own JIT and thread pool)
-    private static Process StartServerProcess(string dir, int port, string backend, string? pg, string catalogPath)
+    internal static Process StartServerProcess(string dir, int port, string backend, string? pg, string catalogPath, params string[] extra)
     {
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[]
@@ -213,7 +213,7 @@ public static class ServerLoadBenchmark
             // every worker is one loopback address: lift the per-address limits, and hold every nonce of the run
             "--Chase:AddressRateBurst=10000000", "--Chase:AddressRatePerSecond=10000000", "--Chase:LoginBurstPerAddress=10000000",
             "--Chase:LoginsPerMinutePerAddress=100000000", "--Chase:AccountBurstPerAddress=100000", "--Chase:MaxNonces=20000000",
-        }) start.ArgumentList.Add(a);
+        }.Concat(extra)) start.ArgumentList.Add(a);
         if (pg is not null) start.Environment["CHASE__POSTGRESCONNECTION"] = pg; // kept off the command line
         var process = Process.Start(start) ?? throw new InvalidOperationException("could not start chase-server");
         process.OutputDataReceived += (_, _) => { };
@@ -223,7 +223,7 @@ public static class ServerLoadBenchmark
         return process;
     }
 
-    private static async Task WaitUntilHealthyAsync(string baseUrl, Process server)
+    internal static async Task WaitUntilHealthyAsync(string baseUrl, Process server)
     {
         using var probe = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
         var until = DateTime.UtcNow.AddSeconds(30);
@@ -238,7 +238,7 @@ public static class ServerLoadBenchmark
     }
 
     // SIGTERM first: the server finishes its requests and closes the database
-    private static void StopServerProcess(Process server)
+    internal static void StopServerProcess(Process server)
     {
         if (server.HasExited) return;
         using (var term = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) term.WaitForExit();
@@ -246,7 +246,7 @@ public static class ServerLoadBenchmark
         Console.WriteLine($"  server stopped (exit code {server.ExitCode})");
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
         listener.Start();
@@ -281,10 +281,10 @@ public static class ServerLoadBenchmark
         return (all.Length, failed, all.Length / elapsed, Ms(0.50), Ms(0.99));
     }
 
-    private static double ArgValue(string[] args, string name, double fallback) =>
+    internal static double ArgValue(string[] args, string name, double fallback) =>
         ArgText(args, name) is { } s && double.TryParse(s, System.Globalization.CultureInfo.InvariantCulture, out double v) ? v : fallback;
 
-    private static string? ArgText(string[] args, string name)
+    internal static string? ArgText(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;

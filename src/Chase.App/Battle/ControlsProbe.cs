@@ -7,7 +7,7 @@ namespace Chase.App.Dev;
 /// <summary>
 /// `--controls-probe` of the developer battle: every 0.2 s a line "controls-state" with the player's character on the
 /// ground (x, z), the aimed point (ax, az), how many aims were let go and cancelled, whether the active skill is ready,
-/// and where on the window (pixels, y down) the character and a ground point 0.9 east and 0.6 north of it show
+/// whether the skill button aims (armed) and an aim is on, and where on the window (pixels, y down) the character and a ground point 0.9 east and 0.6 north of it show
 /// (px, py, gx, gy), so an end-to-end test can point the mouse there. With `--controls-shots DIR` F9 saves the window
 /// as DIR/shot-N.png (N from 1) and prints "controls-shot N".
 /// </summary>
@@ -58,9 +58,10 @@ public sealed class ControlsProbe : MonoBehaviour
         if (!Alive(b) || me == null || cam == null) return;
         var runner = PlayerControl.PlaysEscaper ? PlayerControl.Escaper?.skillItem : PlayerControl.Chaser?.skillItem;
         bool ready = runner != null && runner.skillTimer >= runner.skillTime;
+        bool armed = BattleButtons.Find(BattleAction.Skill)?.GetComponent<SkillJoystick>() is { callback: not null };
         var p = cam.WorldToScreenPoint(me.position);
         var g = cam.WorldToScreenPoint(me.position + AimOffset);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"controls-state x={me.position.X:F3} z={me.position.Z:F3} paused={(b.isPause ? 1 : 0)} ax={b.skillPos.X:F3} az={b.skillPos.Z:F3} ups={m_ups} cancels={m_cancels} ready={(ready ? 1 : 0)} px={p.X:F0} py={Screen.height - p.Y:F0} gx={g.X:F0} gy={Screen.height - g.Y:F0}"));
+            $"controls-state x={me.position.X:F3} z={me.position.Z:F3} paused={(b.isPause ? 1 : 0)} ax={b.skillPos.X:F3} az={b.skillPos.Z:F3} ups={m_ups} cancels={m_cancels} ready={(ready ? 1 : 0)} armed={(armed ? 1 : 0)} aiming={(BattleInput.IsAiming ? 1 : 0)} px={p.X:F0} py={Screen.height - p.Y:F0} gx={g.X:F0} gy={Screen.height - g.Y:F0}"));
     }
 }

@@ -90,6 +90,7 @@ public static class GalleryUi
         input.targetGraphic = fieldImg;
         input.characterLimit = 24;
         input.caretColor = UiKit.Ink;
+        input.onValueChanged.AddListener(s => Debug.Log("gallery: typing " + s));
         input.onEndEdit.AddListener(s => Debug.Log("gallery: name entered " + s));
 
         // Scroll view: a masked viewport over a tall list.

@@ -154,8 +154,9 @@ public sealed class MatchSimulator
         var sb = new StringBuilder();
         sb.AppendFormat(CultureInfo.InvariantCulture, "t={0:0.0} clock={1} gems={2}", Time.time, b.gameTime, b.GemNum);
         if (b.zhui is Ai_zhui z)
-            sb.AppendFormat(CultureInfo.InvariantCulture, " | chaser {0} {1} {2} at ({3:0.0},{4:0.0}) target={5}", z.chaserState, z.zhuiState, z.ai_ZhuiType,
-                z.transform.position.X, z.transform.position.Z, z.Target != null && Alive(z.Target) ? z.Target.id : 0);
+            sb.AppendFormat(CultureInfo.InvariantCulture, " | chaser {0} {1} {2}{6} at ({3:0.0},{4:0.0}) target={5}", z.chaserState, z.zhuiState, z.ai_ZhuiType,
+                z.transform.position.X, z.transform.position.Z, z.Target != null && Alive(z.Target) ? z.Target.id : 0,
+                Conditions(z.isFreeze, z.isDizz, z.isTransfer));
         if (b.zhui is Ai_zhui za && za.agent is { } zag)
             sb.AppendFormat(CultureInfo.InvariantCulture, " [ag en={0} path={1} link={2} dst=({3:0.00},{4:0.00}) v={5:0.00} speed={6:0.00} box={7}]", zag.enabled, zag.hasPath, zag.isOnOffMeshLink,
                 zag.destination.X, zag.destination.Z, zag.velocity.Length(), zag.speed, za.target_box != null ? za.target_box.name + za.target_box.position.ToString() : "-");
@@ -164,6 +165,7 @@ public sealed class MatchSimulator
             var p = r.transform.position;
             sb.AppendFormat(CultureInfo.InvariantCulture, " | {0}:{1}/{2}", r.id, r.runawayState, r.runState);
             if (r is Ai_runaway a) sb.AppendFormat(CultureInfo.InvariantCulture, "/{0}", a.ai_type);
+            sb.Append(Conditions(r.isFreeze, false, r.IsTransfer));
             sb.AppendFormat(CultureInfo.InvariantCulture, " hp{0} ({1:0.0},{2:0.0}){3} dz{4:0.0}", r.hp, p.X, p.Z, r.CurGem != null ? " gem" : "", r.dis_zhui);
             if (r.agent is { } ag) sb.AppendFormat(CultureInfo.InvariantCulture, " [ag en={0} path={1} link={2} stop={3} dst=({4:0.00},{5:0.00}) v={6:0.00} st=({7:0.00},{8:0.00}) y={9:0.00} cur=({10:0.00},{11:0.00})]", ag.enabled, ag.hasPath, ag.isOnOffMeshLink, ag.isStopped, ag.destination.X, ag.destination.Z, ag.velocity.Length(), ag.steeringTarget.X, ag.steeringTarget.Z, p.Y, (r as Ai_runaway)?.curAgentPos.X ?? 0, (r as Ai_runaway)?.curAgentPos.Z ?? 0);
             if (r is Ai_runaway a2) sb.AppendFormat(CultureInfo.InvariantCulture, " tgt=({0:0.00},{1:0.00}) ii={2}", a2.curTargetPos.X, a2.curTargetPos.Z, a2.interactiveItem != null ? a2.interactiveItem.transform.position.ToString() : "-");
@@ -176,6 +178,10 @@ public sealed class MatchSimulator
             if (Alive(g)) sb.AppendFormat(CultureInfo.InvariantCulture, " {0}:{1}{2}", g.id, g.gameObject.activeInHierarchy ? "shown" : "hidden", g.m_target != null && Alive(g.m_target) ? "@" + g.m_target.id : "");
         return sb.ToString();
     }
+
+    /// <summary>What holds a character in place besides its state: frozen by ice, dizzy, in a teleport.</summary>
+    private static string Conditions(bool frozen, bool dizzy, bool teleporting) =>
+        (frozen ? " frozen" : "") + (dizzy ? " dizzy" : "") + (teleporting ? " teleporting" : "");
 
     private static bool Alive(EngineObject? o) => EngineObject.Alive(o);
 

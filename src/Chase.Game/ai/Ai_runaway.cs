@@ -209,6 +209,8 @@ public class Ai_runaway : Runaway
         if (runState == s) return;
         if (runState == RunState.dyingPlayer)
         {
+            // Leaving the errand mid-rescue leaves the mate's rescue too, or the mate would still count us.
+            if (runawayState == RunawayState.help) HelpCutOff();
             if (Alive(curTarget_dyingPlayer)) curTarget_dyingPlayer.relief.isHaveTarget = false;
             curTarget_dyingPlayer = null;
         }

@@ -123,7 +123,7 @@ public class Relief
     public void HelpCutOff_all()
     {
         foreach (var r in runaways.ToArray())
-            if (EngineObject.Alive(r)) r.PlayAni("stand");
+            if (EngineObject.Alive(r) && r.runawayState == RunawayState.help) r.PlayAni("stand");
         runaways.Clear();
         if (runaway != null && runaway.IsPlayer) BattleForm.Live?.SetRescueState(false);
         progress = 0f;
@@ -142,7 +142,8 @@ public class Relief
                 if (EngineObject.Alive(r))
                 {
                     r.curTarget_dyingPlayer = null;
-                    r.HelpEnd();
+                    // A rescuer that went down meanwhile stays down.
+                    if (r.runawayState == RunawayState.help) r.HelpEnd();
                 }
             if (collider != null) collider.enabled = false;
             icon?.gameObject.SetActive(false);

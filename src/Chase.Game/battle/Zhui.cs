@@ -359,8 +359,7 @@ public class Zhui : MonoBehaviour
             b.LoadBullet(o =>
             {
                 var go = (GameObject)o;
-                var muzzle = attackPoint ?? transform;
-                go.transform.position = muzzle.position;
+                go.transform.position = MuzzleFor(target ?? Target);
                 go.SetActive(true);
                 var shot = go.GetComponent<Bullet>();
                 if (shot == null) return;
@@ -379,6 +378,25 @@ public class Zhui : MonoBehaviour
                 fx.transform.localRotation = Quaternion.Identity;
             }
         }
+    }
+
+    /// <summary>
+    /// Where a shot starts: the muzzle, unless the target stands nearer than the muzzle reaches, where a shot from
+    /// the muzzle would start past it and never hit; then from the body, at the muzzle's height.
+    /// </summary>
+    public Vector3 MuzzleFor(Runaway? target)
+    {
+        var muzzle = (attackPoint ?? transform).position;
+        if (!Alive(target) || !IsInsideMuzzleReach(target)) return muzzle;
+        var body = transform.position;
+        return new Vector3(body.X, muzzle.Y, body.Z);
+    }
+
+    private bool IsInsideMuzzleReach(Runaway target)
+    {
+        if (attackPoint == null) return false;
+        var body = transform.position;
+        return (target.transform.position - body).Flat.LengthSquared() < (attackPoint.position - body).Flat.LengthSquared();
     }
 
     public virtual void FindTarget()
@@ -401,7 +419,8 @@ public class Zhui : MonoBehaviour
         Target = best;
         var muzzle = attackPoint;
         var p = best.transform.position;
-        if (muzzle != null)
+        // Aiming the muzzle at a target nearer than the muzzle would turn the chaser round: aim the body then.
+        if (muzzle != null && !IsInsideMuzzleReach(best))
         {
             muzzle.LookAt(new Vector3(p.X, muzzle.position.Y, p.Z));
             transform.rotation = muzzle.rotation;

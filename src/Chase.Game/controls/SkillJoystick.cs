@@ -175,6 +175,7 @@ public class SkillJoystick : MonoBehaviour, IPointerDownHandler, IDragHandler, I
         ShowCancelZone(false);
         // A press begun while allowed still lets go cleanly when the player was downed meanwhile; it only casts nothing.
         if (!isCancel && callback != null && PlayerControl.CanAct()) callback();
+        else if (isCancel) AudioMgr.instance.PlaySound(SoundNames.btn); // heard: the aim was let go on purpose
         EventDispatcher.instance.DispatchEvent(EventNameDef.JoystickUp, Array.Empty<object>());
         EventDispatcher.instance.DispatchEvent(EventNameDef.Cancel_Exit, Array.Empty<object>());
         m_pointerInZone = false;

@@ -21,9 +21,6 @@ public class FowManager : MonoBehaviour
     [NonSerialized] public readonly List<(int x, int y)> viewerPos = new();
     [NonSerialized] public int[,]? mapData;
 
-    /// <summary>The map's far corner (|x| and |z| bounds) for flee points; the battle's map supplies it.</summary>
-    public static Func<Vector3>? MapMaxPos;
-
     /// <summary>Whether the fog picture (the blurred, blended image the screen shows) is made each frame. Who sees
     /// what does not depend on it; a run that draws nothing (the match simulator) switches it off.</summary>
     public static bool paintFog = true;
@@ -117,7 +114,16 @@ public class FowManager : MonoBehaviour
 
     /// <summary>A random hidden cell centre on the far side of the target, or zero when there is none.</summary>
     public Vector3 GetRandomPos(Vector3 selfPos, Vector3 targetPos) =>
-        GetRandomPos(selfPos, targetPos, MapMaxPos?.Invoke() ?? new Vector3(float.MaxValue));
+        GetRandomPos(selfPos, targetPos, MapMaxPos());
+
+    /// <summary>The map's far corner (|x| and |z| bounds) for flee points; no bound without a map.</summary>
+    private static Vector3 MapMaxPos()
+    {
+        var m = Map.Instance;
+        if (m == null || !EngineObject.Alive(m) || m.maxPos == null) return new Vector3(float.MaxValue);
+        var p = m.maxPos.position;
+        return new Vector3(MathF.Abs(p.X), 0f, MathF.Abs(p.Z));
+    }
 
     public Vector3 GetRandomPos(Vector3 selfPos, Vector3 targetPos, Vector3 maxPos)
     {

@@ -9,4 +9,19 @@ public sealed class HttpInfo
 
     /// <summary>The answer text of the last successful request, none before the first.</summary>
     public string? str;
+
+    /// <summary>How the last request to this URL failed; <see cref="HttpFailure.None"/> after an answer came.</summary>
+    public HttpFailure failure;
+}
+
+/// <summary>Why an exchange gave no answer, so a form can say what happened.</summary>
+public enum HttpFailure
+{
+    None,
+    /// <summary>No connection: nothing listens there, or the address is unknown.</summary>
+    Unreachable,
+    /// <summary>Connected or trying, but no answer within the transport's time limit.</summary>
+    TimedOut,
+    /// <summary>Any other break of the exchange (a dropped connection, a refused certificate).</summary>
+    Broken,
 }

@@ -38,11 +38,16 @@ public static class HttpRequest
 
     public static readonly Dictionary<string, HttpInfo> HttpList = new(StringComparer.Ordinal);
 
+    /// <summary>How long one exchange may take before it counts as failed: a form waiting on it never waits longer.</summary>
+    public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(15);
+
     private static readonly HttpClient s_http = new(new SocketsHttpHandler
     {
         SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = Callback },
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    });
+        ConnectTimeout = TimeSpan.FromSeconds(5),
+    })
+    { Timeout = RequestTimeout };
 
     // ---- helpers -------------------------------------------------------------------------------------------
 
@@ -105,11 +110,31 @@ public static class HttpRequest
             queue.Post(() =>
             {
                 info.state = Math.Max(0, info.state - 1);
+                info.failure = failure == null ? HttpFailure.None : Classify(failure);
                 if (failure != null) GameLogger.LogError("HttpPostData:" + failure);
                 else info.str = answer;
                 cb?.Invoke(failure != null ? "" : answer);
             });
         });
+    }
+
+    /// <summary>How the last request to <paramref name="path"/> on the current server failed.</summary>
+    public static HttpFailure FailureOf(string path) =>
+        HttpList.TryGetValue(Game.urlPrefix + path, out var info) ? info.failure : HttpFailure.None;
+
+    /// <summary>True while a request to <paramref name="path"/> on the current server waits for its answer.</summary>
+    public static bool IsPending(string path) => HttpList.TryGetValue(Game.urlPrefix + path, out var info) && info.state > 0;
+
+    internal static HttpFailure Classify(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is TimeoutException or TaskCanceledException) return HttpFailure.TimedOut;
+            if (x is System.Net.Sockets.SocketException se)
+                return se.SocketErrorCode == System.Net.Sockets.SocketError.TimedOut ? HttpFailure.TimedOut : HttpFailure.Unreachable;
+            if (x is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError }) return HttpFailure.Unreachable;
+        }
+        return HttpFailure.Broken;
     }
 
     /// <summary>The same exchange as a pending result, optionally with a file part named "file"; it completes on a

@@ -14,7 +14,8 @@ public class PopupForm : UiModel
     public Action<int>? Callback;
 
     [NonSerialized] private Image? _tip;
-    [NonSerialized] private string _cancelSprite = "", _confirmSprite = "";
+    // Until Init says otherwise: a plain "OK" and no cancel.
+    [NonSerialized] private string _cancelSprite = "", _confirmSprite = "quedinganniu";
     [NonSerialized] private MyEventHandler? _onLanguage;
 
     public override void OnCreate()
@@ -29,6 +30,7 @@ public class PopupForm : UiModel
         _tip = transform.Find("bg/tip")?.GetComponent<Image>();
         img_cancel?.GetComponent<Button>()?.onClick.AddListener(Cancel);
         img_confirm?.GetComponent<Button>()?.onClick.AddListener(Confirm);
+        if (img_cancel != null) img_cancel.gameObject.SetActive(false);
         _onLanguage = _ => ApplySprites();
         EventDispatcher.instance.Regist(EventNameDef.LANGUAGE_TYPE_CHANGED, _onLanguage);
         ApplySprites();

@@ -2,7 +2,8 @@ using System.Collections.Concurrent;
 
 namespace Chase.Server.Security;
 
-/// <summary>A token bucket per key: a burst, then a sustained rate. Buckets idle long enough to be full again are
+/// <summary>A rate limit per key: a burst, then a sustained rate (a token bucket kept as the time its bucket would be
+/// full again, so a request costs one compare-and-swap, not a lock). Keys idle long enough to be full again are
 /// dropped when the table grows, so its size follows the keys active within that time, at most <see cref="MaxKeys"/>.</summary>
 public sealed class TokenBuckets<TKey>(double perSecond, int burst, TimeProvider time) where TKey : notnull
 {
@@ -13,11 +14,12 @@ public sealed class TokenBuckets<TKey>(double perSecond, int burst, TimeProvider
 
     private sealed class Bucket
     {
-        public double Tokens;
-        public long LastTicks;
+        /// <summary>When the bucket would hold <c>burst</c> tokens again, in timestamp ticks.</summary>
+        public long FullAt;
     }
 
     private readonly ConcurrentDictionary<TKey, Bucket> _buckets = new();
+    private readonly long _perToken = Math.Max(1, (long)(time.TimestampFrequency / perSecond));
     // kept by hand: ConcurrentDictionary.Count takes every lock of the table, which serialises all requests
     private int _count;
     private int _pruning;
@@ -25,37 +27,36 @@ public sealed class TokenBuckets<TKey>(double perSecond, int burst, TimeProvider
 
     public bool TryAcquire(TKey key)
     {
-        long nowTicks = time.GetTimestamp();
-        if (Volatile.Read(ref _count) > PruneAbove) Prune(nowTicks);
+        long now = time.GetTimestamp();
+        if (Volatile.Read(ref _count) > PruneAbove) Prune(now);
         if (!_buckets.TryGetValue(key, out var bucket))
         {
             if (Volatile.Read(ref _count) >= MaxKeys) return false;
-            var fresh = new Bucket { Tokens = burst, LastTicks = nowTicks };
+            var fresh = new Bucket { FullAt = now };
             bucket = _buckets.GetOrAdd(key, fresh);
             if (ReferenceEquals(bucket, fresh)) Interlocked.Increment(ref _count);
         }
-        lock (bucket)
+        long window = _perToken * burst;
+        while (true)
         {
-            double elapsed = (nowTicks - bucket.LastTicks) / (double)time.TimestampFrequency;
-            bucket.LastTicks = nowTicks;
-            bucket.Tokens = Math.Min(burst, bucket.Tokens + elapsed * perSecond);
-            if (bucket.Tokens < 1) return false;
-            bucket.Tokens -= 1;
-            return true;
+            long fullAt = Volatile.Read(ref bucket.FullAt);
+            long next = Math.Max(fullAt, now) + _perToken;
+            // taking one more token would leave the bucket more than empty
+            if (next - now > window) return false;
+            if (Interlocked.CompareExchange(ref bucket.FullAt, next, fullAt) == fullAt) return true;
         }
     }
 
-    // a bucket idle long enough to be full again is the same as no bucket; swept at most once a second
-    private void Prune(long nowTicks)
+    // a bucket full again is the same as no bucket; swept at most once a second
+    private void Prune(long now)
     {
         long last = Interlocked.Read(ref _lastPrune);
-        if (nowTicks - last < time.TimestampFrequency || Interlocked.Exchange(ref _pruning, 1) == 1) return;
+        if (now - last < time.TimestampFrequency || Interlocked.Exchange(ref _pruning, 1) == 1) return;
         try
         {
-            Interlocked.Exchange(ref _lastPrune, nowTicks);
-            double fullAfter = burst / perSecond;
+            Interlocked.Exchange(ref _lastPrune, now);
             foreach (var (key, bucket) in _buckets)
-                if ((nowTicks - Volatile.Read(ref bucket.LastTicks)) / (double)time.TimestampFrequency > fullAfter && _buckets.TryRemove(key, out _))
+                if (Volatile.Read(ref bucket.FullAt) < now && _buckets.TryRemove(key, out _))
                     Interlocked.Decrement(ref _count);
         }
         finally { Volatile.Write(ref _pruning, 0); }

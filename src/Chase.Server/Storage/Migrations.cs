@@ -131,5 +131,16 @@ public static class Migrations
             ALTER TABLE accounts ADD COLUMN match_free_picks INTEGER NOT NULL DEFAULT 0;
             ALTER TABLE accounts ADD COLUMN match_revives INTEGER NOT NULL DEFAULT 0;
             """, null),
+        // nonces go by their expiry now: the index of their arrival time only cost every insert. SQLite keeps its
+        // nonces as one packed row per write (the table of single nonces made each insert a random index update)
+        (6, """
+            DROP INDEX nonces_seen;
+            CREATE TABLE nonce_batches (
+                id {ID},
+                expires_max BIGINT NOT NULL,
+                packed BLOB NOT NULL
+            );
+            CREATE INDEX nonce_batches_expiry ON nonce_batches(expires_max);
+            """, "DROP INDEX nonces_seen"),
     ];
 }

@@ -47,7 +47,13 @@ public sealed class NonceCache(int capacity)
     /// <summary>Puts back a nonce read from storage (after a restart).</summary>
     public void Restore(string nonce, long expiresAt)
     {
-        if (TryEncode(nonce, out ulong key) && _live.TryAdd(key, expiresAt)) Interlocked.Increment(ref _count);
+        if (TryEncode(nonce, out ulong key)) Restore(key, expiresAt);
+    }
+
+    /// <summary>Puts back a nonce kept as its number (<see cref="TryEncode"/>).</summary>
+    public void Restore(ulong key, long expiresAt)
+    {
+        if (_live.TryAdd(key, expiresAt)) Interlocked.Increment(ref _count);
     }
 
     /// <summary>Lets a nonce go again (its request was refused before it did anything).</summary>
@@ -67,7 +73,8 @@ public sealed class NonceCache(int capacity)
         finally { Volatile.Write(ref _pruning, 0); }
     }
 
-    private static bool TryEncode(string nonce, out ulong key)
+    /// <summary>A well-formed nonce as one number; false for anything else.</summary>
+    public static bool TryEncode(string nonce, out ulong key)
     {
         key = 0;
         if (!RequestSigner.IsWellFormedNonce(nonce)) return false;

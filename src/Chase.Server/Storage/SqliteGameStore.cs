@@ -279,13 +279,13 @@ public sealed class SqliteGameStore : SqlGameStore
 
     // One process owns an SQLite file (ClaimFile), so the nonces in memory are the truth; they reach the file with
     // the next commit of the writer (a change and the nonces before it commit together) or within a fraction of a
-    // second when nothing is written, and come back from it at start. No request waits for that write.
+    // second when nothing is written, as one packed row, and come back from it at start. No request waits for that.
     public override Task<NonceCache.Outcome> TryRecordNonceAsync(string nonce, long now, long expiresAt, CancellationToken ct)
     {
         var outcome = _nonces.TryAdd(nonce, now, expiresAt);
-        if (outcome == NonceCache.Outcome.Fresh)
+        if (outcome == NonceCache.Outcome.Fresh && NonceCache.TryEncode(nonce, out ulong key))
         {
-            _pendingNonces.Enqueue((nonce, expiresAt));
+            _pendingNonces.Enqueue((key, expiresAt));
             Volatile.Write(ref _latestNow, now);
             EnsureBackgroundWork();
         }
@@ -295,33 +295,33 @@ public sealed class SqliteGameStore : SqlGameStore
     public override void ForgetNonce(string nonce) => _nonces.Forget(nonce);
 
     private static readonly TimeSpan NonceFlushEvery = TimeSpan.FromMilliseconds(100);
-    private readonly ConcurrentQueue<(string Nonce, long ExpiresAt)> _pendingNonces = new();
+    private readonly ConcurrentQueue<(ulong Key, long ExpiresAt)> _pendingNonces = new();
     private long _latestNow, _lastNoncePurge;
-    private readonly System.Text.StringBuilder _nonceJson = new();
+    private byte[] _packed = new byte[16 * 1024];
 
-    // Within the writer's transaction: the nonces taken so far, as one statement.
+    // Within the writer's transaction: the nonces taken so far, 16 bytes each (number, expiry) in one row.
     private void WritePendingNonces(SqliteConnection connection, SqliteTransaction tx)
     {
         if (_pendingNonces.IsEmpty) return;
-        var json = _nonceJson.Clear().Append('[');
         int n = 0;
-        while (n < 50_000 && _pendingNonces.TryDequeue(out var item))
+        long expiresMax = 0;
+        while (n < 100_000 && _pendingNonces.TryDequeue(out var item))
         {
-            if (n++ > 0) json.Append(',');
-            json.Append("[\"").Append(item.Nonce).Append("\",").Append(item.ExpiresAt).Append(']');
+            if ((n + 1) * 16 > _packed.Length) Array.Resize(ref _packed, _packed.Length * 2);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(_packed.AsSpan(n * 16), item.Key);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(_packed.AsSpan(n * 16 + 8), item.ExpiresAt);
+            expiresMax = Math.Max(expiresMax, item.ExpiresAt);
+            n++;
         }
-        json.Append(']');
-        var insert = Prepared(connection, tx,
-            "INSERT INTO nonces (nonce, seen_at, expires_at) SELECT json_extract(value, '$[0]'), @now, json_extract(value, '$[1]') " +
-            "FROM json_each(@j) WHERE true ON CONFLICT (nonce) DO UPDATE SET seen_at = excluded.seen_at, expires_at = excluded.expires_at");
-        long now = Volatile.Read(ref _latestNow);
-        AddParameter(insert, "@j", json.ToString());
-        AddParameter(insert, "@now", now);
+        var insert = Prepared(connection, tx, "INSERT INTO nonce_batches (expires_max, packed) VALUES (@e, @p)");
+        AddParameter(insert, "@e", expiresMax);
+        AddParameter(insert, "@p", _packed.AsSpan(0, n * 16).ToArray());
         insert.ExecuteNonQuery();
+        long now = Volatile.Read(ref _latestNow);
         if (now - _lastNoncePurge >= 60)
         {
             _lastNoncePurge = now;
-            var purge = Prepared(connection, tx, "DELETE FROM nonces WHERE expires_at < @n");
+            var purge = Prepared(connection, tx, "DELETE FROM nonce_batches WHERE expires_max < @n");
             AddParameter(purge, "@n", now);
             purge.ExecuteNonQuery();
         }
@@ -344,9 +344,19 @@ public sealed class SqliteGameStore : SqlGameStore
         await using var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(ct);
         await using var cmd = connection.CreateCommand();
+        // rows of single nonces are what servers before the packed rows left
         cmd.CommandText = "SELECT nonce, expires_at FROM nonces";
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct)) _nonces.Restore(reader.GetString(0), reader.GetInt64(1));
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
+            while (await reader.ReadAsync(ct)) _nonces.Restore(reader.GetString(0), reader.GetInt64(1));
+        cmd.CommandText = "SELECT packed FROM nonce_batches";
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
+            while (await reader.ReadAsync(ct))
+            {
+                var packed = (byte[])reader.GetValue(0);
+                for (int i = 0; i + 16 <= packed.Length; i += 16)
+                    _nonces.Restore(System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(packed.AsSpan(i)),
+                        System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(packed.AsSpan(i + 8)));
+            }
     }
 
     public override async ValueTask DisposeAsync()

@@ -121,6 +121,26 @@ public class ChaserTests : BattleFixture
     }
 
     [Fact]
+    public void An_escaper_nearer_than_the_muzzle_is_hit_all_the_same()
+    {
+        StartBattle(2);
+        var a = Seat(2);
+        ClearStage(a);
+        Place(Chaser, new Vector3(0, 0, -3));
+        Chaser.transform.rotation = System.Numerics.Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        // The muzzle sits ahead of the body, as on the real characters.
+        var muzzle = new GameObject("attackPoint").transform;
+        muzzle.SetParent(Chaser.transform, false);
+        muzzle.localPosition = new Vector3(0.12f, 0.24f, 0.45f);
+        Chaser.attackPoint = muzzle;
+        Place(a, new Vector3(0.25f, 0, -3));
+        int hp = a.hp;
+        Chaser.Attack();
+        Runner.Seconds(0.45f);
+        Assert.Equal(hp - 50, a.hp);
+    }
+
+    [Fact]
     public void Shot_bursts_on_a_wall()
     {
         StartBattle(2);

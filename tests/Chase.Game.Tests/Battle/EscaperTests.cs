@@ -159,6 +159,31 @@ public class EscaperTests : BattleFixture
         Assert.Equal(RunawayState.dying, down.runawayState);
     }
 
+    [Fact]
+    public void A_rescuer_that_breaks_off_or_goes_down_is_not_stood_up_by_the_rescue_it_left()
+    {
+        StartBattle(1);
+        var down = Seat(2);
+        var quitter = (Ai_runaway)Seat(3);
+        var stayer = Seat(4);
+        ClearStage(down, quitter, stayer);
+        NearTheChaser(down);
+        down.OnStruckBy(10_000, 1);
+        quitter.SetTarget_DyingPlayer(down);
+        quitter.Help();
+        // The computer rescuer is called off its errand (to flee, say) while it helps, then goes down itself.
+        quitter.ChangeRunState(RunState.flee);
+        Assert.DoesNotContain(quitter, down.relief.runaways);
+        quitter.OnStruckBy(10_000, 1);
+        Assert.Equal(RunawayState.dying, quitter.runawayState);
+        stayer.curTarget_dyingPlayer = down;
+        stayer.Help();
+        TimeUntil(() => down.runawayState != RunawayState.dying, 8f);
+        Assert.Equal(RunawayState.stand, down.runawayState);
+        Assert.Equal(RunawayState.dying, quitter.runawayState);
+        Assert.True(quitter.hp <= 0);
+    }
+
     /// <summary>The chaser in the escaper's sight: no computer mate is called away to help (only the rescue is under test).</summary>
     private void NearTheChaser(Runaway r)
     {

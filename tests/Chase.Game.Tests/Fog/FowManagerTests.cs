@@ -92,6 +92,25 @@ public class FowManagerTests : GameFixture
     }
 
     [Fact]
+    public void RandomPosStaysInsideTheMapsFarCorner()
+    {
+        // The fog grid (10 × 10) reaches past the map, whose far corner is at |x|, |z| = 3.
+        var map = new GameObject("map").AddComponent<Map>();
+        map.maxPos = new GameObject("maxPos").transform;
+        map.maxPos.position = new Vector3(3, 0, 3);
+        var m = MakeManager(10f, 1f, new int[10, 10]);
+        var eye = new GameObject("eye").AddComponent<FowViewer>();
+        eye.transform.position = new Vector3(-3, 0, -3);
+        eye.viewerRange = 2f;
+        Runner.Seconds(0.55f);
+        for (int i = 0; i < 30; i++)
+        {
+            var p = m.GetRandomPos(new Vector3(1, 0, 1), Vector3.Zero);
+            Assert.True(p.X >= 0 && p.Z >= 0 && p.X <= 3 && p.Z <= 3, $"flee point {p}");
+        }
+    }
+
+    [Fact]
     public void WallScanMarksCellsUnderWallColliders()
     {
         var wall = new GameObject("wall") { layer = Layers.NameToLayer("Wall") };

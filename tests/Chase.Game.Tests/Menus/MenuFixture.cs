@@ -8,7 +8,8 @@ namespace Chase.Game.Tests.Menus;
 /// <summary>The built content, a real embedded server and a logged-in guest; the menu scene is opened by the test.</summary>
 public abstract class MenuFixture : NetFixture
 {
-    protected MenuFixture()
+    /// <param name="loggedIn">False: no server and no login yet (the login form's own tests).</param>
+    protected MenuFixture(bool loggedIn = true)
     {
         Application.dataPath = AppContext.BaseDirectory;
         Resources.RootPath = Path.Combine(AppContext.BaseDirectory, "assets", "resources");
@@ -20,6 +21,7 @@ public abstract class MenuFixture : NetFixture
         I18N.instance.Init();
         SpriteManager.instance.m_cfg.Init();
         GameScenes.RegisterAll();
+        if (!loggedIn) return;
         StartServer();
         Login();
     }
