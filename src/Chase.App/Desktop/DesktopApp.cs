@@ -47,6 +47,7 @@ public static class DesktopApp
             return 3;
         }
         host.Attach(world);
+        UiProbe.InstallIfAsked(world, path => host.Renderer?.RequestScreenshot(path));
         if (options.Gallery) GalleryScene.Build();
         else
         {

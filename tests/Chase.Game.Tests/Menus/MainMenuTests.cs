@@ -119,6 +119,58 @@ public class MainMenuTests : MenuFixture
         Assert.False(Shown(main.transform.Find("record/note")));
     }
 
+    [Fact]
+    public void Free_coins_through_the_video_raise_the_header_by_the_servers_amount()
+    {
+        var ads = new GameObject("AdMgr").AddComponent<AdMgr>();
+        EngineObject.DontDestroyOnLoad(ads.gameObject);
+        var network = ads.GetComponent<AdNetworkMgr>()!;
+        network.adNative = new LocalRewardVideoProvider(LocalRewardVideoProvider.Mode.Grant, videoSeconds: 1f);
+        network.InitSdk();
+        GameData.instance.CheckUser();
+        StepUntil(() => Game.balance == 500, "the starting coins");
+        OpenMenu();
+        var menu = Menu!;
+        var gold = menu.transform.Find("zoom/money/num")!.GetComponent<Text>()!;
+        Assert.Equal("500", gold.text);
+        Press(menu.transform, "zoom/money");
+        // paced in real time: the server times the video too
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Top is not GetForm && clock.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            Runner.Step();
+            Thread.Sleep(16);
+        }
+        Assert.IsType<GetForm>(Top);
+        var amount = int.Parse(((GetForm)Top!).txt_num!.text.TrimStart('x'), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(amount > 0);
+        StepUntil(() => gold.text == (500 + amount).ToString(System.Globalization.CultureInfo.InvariantCulture), "the header's coins");
+        Assert.Equal(500 + amount, Game.balance);
+    }
+
+    [Fact]
+    public void The_keyboard_reaches_the_header_and_the_main_menu_and_escape_closes_the_poster()
+    {
+        GameData.instance.is_new = 1;
+        var keys = InputScript.Install(Runner);
+        var main = OpenMenu();
+        var reached = new HashSet<string>();
+        keys.Key(KeyCode.Escape); // the poster first
+        Runner.Step();
+        Assert.False(Shown(main.gif));
+        for (int i = 0; i < 30; i++)
+        {
+            keys.Key(KeyCode.Tab);
+            if (EventSystem.current?.currentSelectedGameObject is { } go) reached.Add(go.name);
+        }
+        Assert.Superset(new HashSet<string> { "money", "btn_music", "btn_set", "btn_yiwen", "img_dan", "btn_tao", "btn_start", "btn_sign", "btn_role", "btn_prop" }, reached);
+
+        while (EventSystem.current?.currentSelectedGameObject?.name != "btn_music") keys.Key(KeyCode.Tab);
+        float before = AudioMgr.instance.m_musicVolumeFactor;
+        keys.Key(KeyCode.Return);
+        Assert.NotEqual(before, AudioMgr.instance.m_musicVolumeFactor);
+    }
+
     [Theory]
     [InlineData(1, 1, "<color=#FFD000>", 38)]
     [InlineData(1, 2, "<color=#FFD000>", 36)]

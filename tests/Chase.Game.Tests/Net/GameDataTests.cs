@@ -109,7 +109,12 @@ public class GameDataTests : NetFixture
         Await(cb => Data.ParagraphPost(cb), "rank in battle");
         Assert.Empty(opened);
 
-        World.LoadSceneNow(GameScenes.MenuScene);
+        // a menu scene without its forms: the header would ask for the rank itself, and only this request counts
+        string resources = Resources.RootPath;
+        Resources.RootPath = Path.Combine(DataDir, "no-forms");
+        ResourceMgr.ResetInstance();
+        try { World.LoadSceneNow(GameScenes.MenuScene); }
+        finally { Resources.RootPath = resources; ResourceMgr.ResetInstance(); }
         Await(cb => Data.ParagraphPost(cb), "rank in the menu");
         // the menu's header asks for the rank itself as it opens, so its answer may push the form too
         Assert.NotEmpty(opened);
