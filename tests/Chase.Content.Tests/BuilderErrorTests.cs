@@ -13,6 +13,7 @@ public sealed class BuilderErrorTests
     [InlineData("Sprites/icons.json", "{ \"name\": \"prop_2\"", "{ \"name\": \"prop_1\"", "the sprite prop_1 is drawn twice")]
     [InlineData("Sounds/sounds.json", "\"form\": [\"A1\", \"A2\", \"B1\", \"B2\", \"A1\"", "\"form\": [\"A1\", \"A3\", \"B1\", \"B2\", \"A1\"", "bg1.wav: the form plays section \"A3\", which is not written")]
     [InlineData("Sounds/sounds.json", "\"name\": \"btn.wav\", \"kind\": \"ui\"", "\"name\": \"btn.wav\", \"kind\": \"click\"", "btn.wav is of kind \"click\", which has no level")]
+    [InlineData("Sounds/sounds.json", "\"wave\": \"square\", \"gain\": 0.45, \"shape\": \"pluck\"", "\"wave\": \"square\", \"gain\": 0.45, \"shape\": \"plucked\"", "bg1.wav: lead has shape \"plucked\", not pluck or hold")]
     [InlineData("Sounds/sounds.json", "\"f0\": \"C6\", \"dur\": 0.5", "\"f0\": \"H6\", \"dur\": 0.5", "\"H6\" is not a note")]
     [InlineData("Config/skillConfig.xml", "<item id=\"3\"", "<item id=\"4\"", "no row for map 3")]
     [InlineData("Text/i18nAppStrings.xml", "<item key=\"4\" value_zh=\"可领取\"", "<item key=\"4\"", "has no \"value_zh\"")]

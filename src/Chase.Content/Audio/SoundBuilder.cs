@@ -68,7 +68,15 @@ public static class SoundBuilder
             if (!src.effectLevels.ContainsKey(s.kind))
                 throw new ContentException($"{file}: {s.name} is of kind \"{s.kind}\", which has no level in effectLevels ({string.Join(", ", src.effectLevels.Keys)})");
         foreach (var m in src.music)
+        {
             if (m.channel is < -1 or > 3) throw new ContentException($"{file}: {m.name} has channel {m.channel}, not -1 to 3");
+            foreach (var ins in m.instruments)
+            {
+                if (ins.shape is not ("pluck" or "hold")) throw new ContentException($"{file}: {m.name}: {ins.name} has shape \"{ins.shape}\", not pluck or hold");
+                if (ins.role is not ("melody" or "bass" or "harmony" or "drums"))
+                    throw new ContentException($"{file}: {m.name}: {ins.name} has role \"{ins.role}\", not melody, bass, harmony or drums");
+            }
+        }
         return (src, file);
     }
 
