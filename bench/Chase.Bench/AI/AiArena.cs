@@ -1,7 +1,6 @@
 using Chase.Engine;
 using Chase.Game;
 using Chase.Game.Data;
-using GameGlobals = Chase.Game.Game;
 
 namespace Chase.Bench.AI;
 
@@ -29,29 +28,24 @@ public sealed class AiArena : IDisposable
         GameLogger.s_debugLogEnable = GameLogger.s_warningLogEnable = GameLogger.s_errorLogEnable = false;
         world = World.Create();
         Chase.Engine.Random.InitState(seed);
-        GameGlobals.curMap = ArenaMapId;
         GameData.Reset();
         SkillManager.Reset();
-        var gd = GameData.instance;
-        gd.lastMode = 1;
-        gd.openData = LocalOpenData.Make();
         var map = ArenaMap.Build();
         var fow = map.transform.Find("fow");
         if (fow != null && fow.GetComponent<InitMapByPhysics>() == null) fow.gameObject.AddComponent<InitMapByPhysics>();
         AssetBundleMgr.instance.m_assets[$"Maps/{ArenaMapId}.prefab"] = map;
-        Battle.allSeatsComputer = true;
-        battle = BattleSceneBuilder.Build();
         runner = new HeadlessRunner(world, 0.02f);
-        runner.Step();
+        m_host = new MatchHost(runner, new MatchHostOptions { map = ArenaMapId, mode = 1, allSeatsComputer = true });
+        battle = m_host.Start();
     }
 
-    public bool Over => Device.Instance is { } d && Alive(d) && d.isGameOver;
+    private readonly MatchHost m_host;
 
-    private static bool Alive(EngineObject? o) => EngineObject.Alive(o);
+    public bool Over => m_host.Over;
 
     public void Dispose()
     {
-        Battle.allSeatsComputer = false;
+        m_host.Dispose();
         world.Shutdown();
         AssetBundleMgr.instance.m_assets.Clear();
         Chase.Engine.Debug.Sink = m_previous;

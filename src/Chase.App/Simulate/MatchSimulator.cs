@@ -5,7 +5,6 @@ using Chase.Game;
 using Chase.Game.Data;
 using Chase.Protocol.Records;
 using Chase.Server.Catalog;
-using GameGlobals = Chase.Game.Game;
 
 namespace Chase.App.Simulate;
 
@@ -114,19 +113,14 @@ public sealed class MatchSimulator
             Chase.Engine.Random.InitState(MatchSeed(seed, k));
             PrepareGlobals();
             var gd = GameData.instance;
-            gd.lastMode = side;
-            gd.is_guide = false;
-            gd.openData = OpenDataFrom(m_catalog);
+            var open = OpenDataFrom(m_catalog);
             gd.propData = PropsOf(m_catalog, Camps.Escaper);
             gd.propData_zhui = PropsOf(m_catalog, Camps.Chaser);
-            GameGlobals.curMap = map;
-            Battle.allSeatsComputer = true;
-            // Nobody watches: the fog still decides who sees whom, but its picture is not painted.
-            FowManager.paintFog = false;
-            var battle = BattleSceneBuilder.Build();
             var runner = new HeadlessRunner(world, frameTime);
-            var tally = new MatchTally(battle, side);
-            runner.Step();
+            // Nobody watches: the fog still decides who sees whom, but its picture is not painted.
+            using var host = new MatchHost(runner, new MatchHostOptions { map = map, mode = side, openData = open, allSeatsComputer = true, paintFog = false });
+            MatchTally tally = null!;
+            var battle = host.Start(b => tally = new MatchTally(b, side));
             if (!Alive(Map.Instance)) throw new CatalogException($"map {map} could not be loaded");
             float nextTrace = 0f;
             var particles = ParticleSimulation.For(world);
@@ -143,8 +137,6 @@ public sealed class MatchSimulator
         }
         finally
         {
-            Battle.allSeatsComputer = false;
-            FowManager.paintFog = true;
             world.Shutdown();
         }
     }
@@ -189,11 +181,7 @@ public sealed class MatchSimulator
 
     private void PrepareGlobals()
     {
-        GameData.Reset();
-        SkillManager.Reset();
-        EventDispatcher.Reset();
-        GameLogger.Reset();
-        GameGlobals.ResetToStartValues();
+        GameStatics.Reset();
         // Templates are objects of the world they were loaded in: each match loads its own.
         AssetBundleMgr.instance.m_assets.Clear();
         if (m_managersUp) return;

@@ -12,6 +12,7 @@ public abstract class BattleFixture : GameFixture
 {
     public const int TestMap = 9;
     protected Battle B = null!;
+    private MatchHost? m_host;
 
     /// <summary>Escaper spawn points, box spots, device positions of the test map.</summary>
     protected static readonly Vector3[] Spawns = { new(-4, 0, -4), new(4, 0, -4), new(-4, 0, 4), new(4, 0, 4), new(0, 0, -5) };
@@ -26,8 +27,6 @@ public abstract class BattleFixture : GameFixture
         SkillManager.Reset();
         AssetBundleMgr.instance.m_assets.Clear();
         Game.curMap = TestMap;
-        // The rules are checked on built-in templates and bare models, whatever content the build holds.
-        BattleSceneBuilder.UseContentTemplates = false;
         for (int id = 1; id <= 8; id++)
         {
             AssetBundleMgr.instance.m_assets[$"Roles/{id}.prefab"] = BareModel("role" + id);
@@ -44,7 +43,7 @@ public abstract class BattleFixture : GameFixture
 
     public override void Dispose()
     {
-        BattleSceneBuilder.UseContentTemplates = true;
+        m_host?.Dispose();
         AssetBundleMgr.instance.m_assets.Clear();
         GameData.Reset();
         SkillManager.Reset();
@@ -52,19 +51,18 @@ public abstract class BattleFixture : GameFixture
     }
 
     /// <summary>Builds the map and the battle scene and runs the first frame (start-up).</summary>
-    protected Battle StartBattle(int mode = 1, bool guide = false, OpenData? open = null, int map = TestMap, bool unpause = true, bool autopilot = false,
-        bool screen = false)
+    protected Battle StartBattle(int mode = 1, bool guide = false, OpenData? open = null, int map = TestMap, bool unpause = true,
+        bool autopilot = false, bool allSeatsComputer = false, GameObject? mapTemplate = null, bool screen = false)
     {
-        Game.curMap = map;
-        var gd = GameData.instance;
-        gd.lastMode = mode;
-        gd.is_guide = guide;
-        gd.openData = open ?? LocalOpenData.Make();
-        AssetBundleMgr.instance.m_assets[$"Maps/{map}.prefab"] = BuildMapTemplate();
-        B = BattleSceneBuilder.Build();
+        AssetBundleMgr.instance.m_assets[$"Maps/{map}.prefab"] = mapTemplate ?? BuildMapTemplate();
+        m_host?.Dispose();
+        // The rules are checked on built-in templates and bare models, whatever content the build holds.
+        m_host = new MatchHost(Runner, new MatchHostOptions
+        {
+            map = map, mode = mode, guide = guide, openData = open, allSeatsComputer = allSeatsComputer, useContentTemplates = false,
+        });
         // The built battle screen with its widgets instead of the bare one, pushed when the stack starts.
-        if (screen) UiStack.Instance!.battleForm = BattleScreenLayout();
-        Runner.Step();
+        B = m_host.Start(_ => { if (screen) UiStack.Instance!.battleForm = BattleScreenLayout(); });
         foreach (var r in B.PlayerList) if (r is Ai_runaway ai) ai.autoPilot = autopilot;
         // Computer escapers carry a random prop that now really works; tests of the battle world hand out props themselves.
         foreach (var r in B.PlayerList) r.propId = 0;

@@ -204,13 +204,8 @@ public class ChaserTests : BattleFixture
     [InlineData(2, false, false)] // the player's chaser casts from the battle screen
     public void Computer_chaser_uses_its_transfer_whenever_energy_reaches_fifty(int mode, bool allComputer, bool casts)
     {
-        Battle.allSeatsComputer = allComputer;
-        try
-        {
-            StartBattle(mode);
-            Runner.Seconds(50.1f);
-        }
-        finally { Battle.allSeatsComputer = false; }
+        StartBattle(mode, allSeatsComputer: allComputer);
+        Runner.Seconds(50.1f);
         Assert.Equal(casts, SkillManager.Instance.usedProps.Any(p => p.id == 109 && p.zhui == Chaser));
         Assert.Equal(casts, Chaser.Energy_skill_scene < 1f);
     }

@@ -85,14 +85,9 @@ public class MapObjectTests : BattleFixture
             }
             return root;
         }
-        Game.curMap = TestMap;
-        GameData.instance.lastMode = 1;
         var open = LocalOpenData.Make();
         open.obstacle_speed = "0.35";
-        GameData.instance.openData = open;
-        AssetBundleMgr.instance.m_assets[$"Maps/{TestMap}.prefab"] = MapWithCircuit();
-        B = BattleSceneBuilder.Build();
-        Runner.Step();
+        StartBattle(1, open: open, unpause: false, mapTemplate: MapWithCircuit());
         var works = Map.Instance!.mechworks!;
         Assert.Equal(6, works.pathList.Count);
         Assert.Equal(3, works.agentList.Count);

@@ -125,6 +125,27 @@ public class BattleInputTests : ControlsFixture
     }
 
     [Fact]
+    public void Gamepad_X_presses_the_one_context_button_shown_and_E_F_their_own()
+    {
+        Open();
+        Io.TapGamepad(GamepadButton.West);
+        Runner.Step();
+        Inlay.gameObject.SetActive(true);
+        Io.TapGamepad(GamepadButton.West);
+        Runner.Step();
+        Assert.Equal((0, 1), (Opens, Inlays));
+        OpenBox.gameObject.SetActive(true);
+        Io.TapGamepad(GamepadButton.West);
+        Runner.Step();
+        Assert.Equal((1, 1), (Opens, Inlays)); // one press, one button, even with two shown
+        Io.TapKey(KeyCode.F);
+        Runner.Step();
+        Io.TapKey(KeyCode.E);
+        Runner.Step();
+        Assert.Equal((2, 2), (Opens, Inlays));
+    }
+
+    [Fact]
     public void The_chaser_shoots_with_the_same_key_through_its_own_button()
     {
         Open(mode: 2);

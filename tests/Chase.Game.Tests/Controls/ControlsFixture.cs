@@ -17,9 +17,9 @@ public abstract class ControlsFixture : BattleFixture
     protected JoystickController Stick = null!;
     protected SkillJoystick Skill = null!;
     protected SkillArea Area = null!;
-    protected Button Jump = null!, Attack = null!, PauseButton = null!, Resume = null!;
+    protected Button Jump = null!, Attack = null!, OpenBox = null!, Inlay = null!, PauseButton = null!, Resume = null!;
     protected GameObject PausePanel = null!;
-    protected int Casts, Jumps, Attacks, Pauses;
+    protected int Casts, Jumps, Attacks, Opens, Inlays, Pauses;
 
     protected static readonly Vector2 SkillButtonAt = new(1500, 200);
 
@@ -58,6 +58,10 @@ public abstract class ControlsFixture : BattleFixture
         Attack = MakeButton("btn_attack", xia, new Vector2(1750, 170), () => Attacks++);
         Attack.gameObject.SetActive(GameData.instance.lastMode == 2);
         Jump.gameObject.SetActive(GameData.instance.lastMode == 1);
+        OpenBox = MakeButton("btn_unlock", xia, new Vector2(1550, 400), () => Opens++);
+        Inlay = MakeButton("btn_inlay", xia, new Vector2(1550, 400), () => Inlays++);
+        OpenBox.gameObject.SetActive(false);
+        Inlay.gameObject.SetActive(false);
         var skill = MakeButton("btn_skill", xia, SkillButtonAt, () => { });
         Skill = SkillJoystick.AddTo(skill.gameObject);
         Area = Skill.Area!;
