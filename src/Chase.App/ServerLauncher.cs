@@ -23,7 +23,17 @@ public sealed class ServerLauncher : IAsyncDisposable
         }
         string dbPath = Path.Combine(Application.persistentDataPath, "server", "chase.db");
         Directory.CreateDirectory(Path.GetDirectoryName(dbPath)!);
-        launcher._embedded = await EmbeddedServer.StartAsync(dbPath);
+        try
+        {
+            launcher._embedded = await EmbeddedServer.StartAsync(dbPath);
+        }
+        catch (Chase.Server.Storage.StoreInUseException)
+        {
+            // the player's data is served by a game that is already running
+            Console.Error.WriteLine("chase: Chase is already running with this player's data (" + Application.persistentDataPath +
+                                    "); switch to that window, or close it and start again");
+            Environment.Exit(2);
+        }
         launcher.BaseUrl = launcher._embedded.BaseUrl.TrimEnd('/');
         Debug.Log("embedded server on " + launcher.BaseUrl);
         return launcher;

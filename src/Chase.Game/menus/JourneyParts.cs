@@ -61,4 +61,19 @@ internal static class JourneyParts
     {
         if (b != null) b.interactable = on;
     }
+
+    /// <summary>Shows <paramref name="message"/> in the form's "notice" panel for a few seconds.</summary>
+    public static void Notice(Component form, string message, float seconds = 3f)
+    {
+        var panel = form.transform.Find("notice");
+        if (panel == null)
+        {
+            GameLogger.LogWarning(form.gameObject.name + ": " + message);
+            return;
+        }
+        SetText(panel.Find("Text")?.GetComponent<Text>(), message);
+        Show(panel, true);
+        Tweens.Kill(panel.gameObject);
+        Tweens.DelayedCall(seconds, () => Show(panel, false)).SetTarget(panel.gameObject);
+    }
 }

@@ -25,12 +25,14 @@ public static class JourneyTexts
     public const int Players = 23019;
     public const int Rank = 23020;
     public const int Back = 23021;
+    public const int TrialOnce = 23022;
+    public const int TrialWeek = 23023;
 
     public static readonly int[] All =
     {
         OpeningFailed, NoAnswer, Retry, BackToMenu, FindingPlayers, ReportFailed, Waiting, AutoplayOn, AutoplayOff,
         ChooseMap, ChooseLoadout, Home, RankPoints, Coins, NoTrialCharacter, VideoNotWatched, RequestFailed, Skills,
-        PropSlots, Players, Rank, Back,
+        PropSlots, Players, Rank, Back, TrialOnce, TrialWeek,
     };
 
     /// <summary>Why a request failed, for the player: the server's message, or that it did not answer.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chase.Protocol;
 
 namespace Chase.Game;
 
@@ -232,7 +233,7 @@ public class SettleForm : UiModel
         JourneyParts.SetSprite(img_cur, string.Format(CultureInfo.InvariantCulture, SpriteNames.Paragraph, rank.paragraph_id));
         if (rank.xia_paragraph_id != 0) JourneyParts.SetSprite(img_next, string.Format(CultureInfo.InvariantCulture, SpriteNames.Paragraph, rank.xia_paragraph_id));
         JourneyParts.Show(img_next, rank.xia_paragraph_id != 0);
-        JourneyParts.SetLocalSprite(img_name, string.Format(CultureInfo.InvariantCulture, SpriteNames.ParagraphName, rank.paragraph_id), true);
+        JourneyParts.SetLocalSprite(img_name, string.Format(CultureInfo.InvariantCulture, SpriteNames.ParagraphName, rank.paragraph_id));
         var plan = RankBarPlan.For(rank.integral, rank.up_need_integral, integral);
         JourneyParts.SetText(txt_paragraph, RankBarPlan.Caption(plan.Start, plan.Need));
         SetFill(plan.FillFrom);
@@ -242,12 +243,18 @@ public class SettleForm : UiModel
 
     private void ShowFailure(string why)
     {
-        JourneyParts.SetText(m_reportText, I18N.GetStr(JourneyTexts.ReportFailed, JourneyTexts.Reason(why)));
-        JourneyParts.Show(m_retry, true);
-        JourneyParts.Show(m_reportLine, true);
+        bool final = report?.state == SettlementReport.State.Refused;
+        ShowReport(final ? I18N.GetStr(JourneyTexts.ReportFailed, why) : I18N.GetStr(JourneyTexts.ReportFailed, JourneyTexts.Reason(why)), !final);
         // The player is never stuck: the way on stays open beside the retry.
         Unlock();
-        if (m_retry != null) EventSystem.current?.SetSelectedGameObject(m_retry.gameObject);
+        if (!final && m_retry != null) EventSystem.current?.SetSelectedGameObject(m_retry.gameObject);
+    }
+
+    private void ShowReport(string message, bool retry)
+    {
+        JourneyParts.SetText(m_reportText, message);
+        JourneyParts.Show(m_retry, retry);
+        JourneyParts.Show(m_reportLine, true);
     }
 
     private void Retry()
@@ -279,7 +286,7 @@ public class SettleForm : UiModel
         {
             var rank = GameData.instance.paragraphData?.data;
             if (rank == null) { Unlock(); return; }
-            JourneyParts.SetLocalSprite(img_name, string.Format(CultureInfo.InvariantCulture, SpriteNames.ParagraphName, rank.paragraph_id), true);
+            JourneyParts.SetLocalSprite(img_name, string.Format(CultureInfo.InvariantCulture, SpriteNames.ParagraphName, rank.paragraph_id));
             JourneyParts.SetSprite(img_cur, string.Format(CultureInfo.InvariantCulture, SpriteNames.Paragraph, rank.paragraph_id));
             int need = rank.up_need_integral;
             if (need != 0)
@@ -309,7 +316,7 @@ public class SettleForm : UiModel
     {
         JourneyParts.Interactable(m_home, on);
         JourneyParts.Interactable(m_again, on);
-        JourneyParts.Interactable(m_double, on && !doubled);
+        JourneyParts.Interactable(m_double, on && !doubled && report is { credited: true });
         if (on && m_home != null && EventSystem.current is { } es && es.currentSelectedGameObject == null) es.SetSelectedGameObject(m_home.gameObject);
     }
 
@@ -339,20 +346,33 @@ public class SettleForm : UiModel
 
     private void Double()
     {
-        if (!isCanClick || doubled) return;
+        if (!isCanClick || doubled || report is not { credited: true }) return;
         JourneyParts.Interactable(m_double, false);
         HttpRequest.TabLogPost(21, null);
         var ads = AdMgr.Instance;
         if (ads == null) return;
         ads.ShowRewardVideoAd(result =>
         {
-            if (result != "1") return;
-            DoubleGold();
-            ReturnUIScene();
+            if (result != "1" || !Alive(this)) return;
+            HttpRequest.DoubleMatchCoinsPost(answer =>
+            {
+                GameLogger.Log("双倍金币：" + answer);
+                if (!Alive(this)) return;
+                var a = ProtocolJson.TryParse<ApiAnswer>(answer);
+                if (a is not { code: AnswerCodes.Ok })
+                {
+                    // Not paid: say why; another video may try again.
+                    ShowReport(I18N.GetStr(JourneyTexts.RequestFailed, JourneyTexts.Reason(a?.msg ?? "")), false);
+                    JourneyParts.Interactable(m_double, true);
+                    return;
+                }
+                DoubleGold();
+                ReturnUIScene();
+            });
         });
     }
 
-    /// <summary>Doubles the coins of this match, once.</summary>
+    /// <summary>Doubles the coins shown for this match, once (the server pays the second half).</summary>
     public void DoubleGold()
     {
         if (doubled) return;
@@ -361,16 +381,15 @@ public class SettleForm : UiModel
     }
 
     /// <summary>
-    /// Back to the menu. Coins the server was told of come back with the balance it holds; what this screen adds
-    /// locally is only what the server did not credit (the doubled half).
+    /// Back to the menu. The coins come back with the balance the server holds, which counts what it credited for
+    /// this match; nothing is added here on top, so nothing is paid twice or shown that the server does not have.
     /// </summary>
     public void ReturnUIScene()
     {
         if (m_leaving) return;
         m_leaving = true;
-        Game.integral += integral;
-        int credited = report is { state: SettlementReport.State.Done } ? report.gold : 0;
-        Game.balance = Game.balance + gold - credited;
+        if (report is { credited: true }) Game.integral += integral;
+        GameData.instance.CheckUser();
         SceneManager.LoadScene(GameScenes.MenuScene);
         AudioMgr.instance.PlayMusic(SoundNames.bg1, true, true, true);
         if (B is { } b) b.isPause = false;

@@ -6,11 +6,12 @@ namespace Chase.Game;
 /// <summary>
 /// Reports one finished match to the server: the points and coins won, then the match record. A failed exchange
 /// can be retried with the same values. The server keeps one settlement per opened match, so a retry it refuses
-/// means an earlier attempt reached it: that counts as done and nothing is paid twice.
+/// means an earlier attempt reached it: that counts as done and nothing is paid twice. A first attempt the server
+/// refuses (the match was not opened, or the claim exceeds what it can pay) is final: nothing was credited.
 /// </summary>
 public sealed class SettlementReport
 {
-    public enum State { Idle, Sending, Done, Failed }
+    public enum State { Idle, Sending, Done, Failed, Refused }
 
     public readonly int integral;
     public readonly int gold;
@@ -18,12 +19,15 @@ public sealed class SettlementReport
     public readonly string grade;
 
     public State state { get; private set; } = State.Idle;
-    /// <summary>Why the last attempt failed, for the player; empty when the server did not answer.</summary>
+    /// <summary>The server holds the points and coins of this match.</summary>
+    public bool credited => state == State.Done && m_upCredited;
+
+    /// <summary>Why the last attempt failed or was refused, for the player; empty when the server did not answer.</summary>
     public string error { get; private set; } = "";
     /// <summary>Attempts sent so far (1 without a retry).</summary>
     public int attempts { get; private set; }
 
-    private bool m_upDone, m_recordDone, m_failedBefore;
+    private bool m_upDone, m_upCredited, m_recordDone, m_failedBefore;
     private Action? m_onDone;
     private Action<string>? m_onFailed;
 
@@ -38,7 +42,7 @@ public sealed class SettlementReport
     /// <summary>Sends what is not yet acknowledged; <paramref name="onDone"/> or <paramref name="onFailed"/> follows.</summary>
     public void Send(Action? onDone, Action<string>? onFailed)
     {
-        if (state is State.Sending or State.Done) return;
+        if (state is State.Sending or State.Done or State.Refused) return;
         m_onDone = onDone;
         m_onFailed = onFailed;
         state = State.Sending;
@@ -54,6 +58,7 @@ public sealed class SettlementReport
         if (!Acknowledged<ParagraphUpData>(answer, out var up)) return;
         if (up != null) GameData.instance.paragraphUpData = up;
         m_upDone = true;
+        m_upCredited = true;
         SendRecord();
     });
 
@@ -81,9 +86,19 @@ public sealed class SettlementReport
         }
         if (envelope.code == AnswerCodes.Refused)
         {
-            // Refused after a lost answer: the earlier attempt was credited. Refused at once: nothing to settle.
-            GameLogger.LogWarning(m_failedBefore ? "settlement already taken: " + envelope.msg : "settlement refused: " + envelope.msg);
-            return true;
+            if (m_failedBefore || m_upDone)
+            {
+                // Refused after a lost answer: the earlier attempt was taken and credited. A refused record
+                // leaves the credited coins as they are.
+                GameLogger.LogWarning("settlement already taken: " + envelope.msg);
+                parsed = null;
+                return true;
+            }
+            state = State.Refused;
+            error = envelope.msg;
+            GameLogger.LogWarning("settlement refused: " + envelope.msg);
+            m_onFailed?.Invoke(envelope.msg);
+            return false;
         }
         Fail(string.IsNullOrEmpty(envelope.msg) ? "error " + envelope.code : envelope.msg);
         return false;

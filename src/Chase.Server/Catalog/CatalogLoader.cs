@@ -73,7 +73,7 @@ public static class CatalogLoader
         if (c.Match.MinIntegral > c.Match.MaxIntegral || c.Match.MaxBalance < 0) p.Add("match bounds are inverted");
         if (c.FreeCoins.Amount < 0 || c.FreeCoins.DailyCap < 0) p.Add("free coins must not be negative");
         if (c.Trials.ChipsPerCharacterPerDay is not (0 or 1)) p.Add("trials.chipsPerCharacterPerDay must be 0 or 1");
-        if (c.FreeProps.DailyCap < 0 || c.FreeProps.BoxPicksPerMatch < 0 || c.Trials.ChipsPerCharacterPerDay < 0 || c.Match.MaxRevives < 0)
+        if (c.FreeProps.DailyCap < 0 || c.FreeProps.BoxPickEverySeconds <= 0 || c.Trials.ChipsPerCharacterPerDay < 0 || c.Match.MaxRevives < 0)
             p.Add("daily caps must not be negative");
         if (c.Match.ShortestSeconds < 0 || c.RewardVideo.Seconds < 0 || c.RewardVideo.ReceiptMinutes <= 0) p.Add("match and video times must be positive");
         return p;

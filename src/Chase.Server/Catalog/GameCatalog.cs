@@ -194,8 +194,9 @@ public sealed class FreePropRule
     /// <summary>Props through a video per day.</summary>
     public int DailyCap { get; init; } = 5;
 
-    /// <summary>Props the prop box of one match gives without a video.</summary>
-    public int BoxPicksPerMatch { get; init; } = 1;
+    /// <summary>The prop box gives a prop without a video at the opening of a match and once more every this many
+    /// seconds of it (the battle's free-prop refresh).</summary>
+    public int BoxPickEverySeconds { get; init; } = 60;
 }
 
 public sealed class TrialRule

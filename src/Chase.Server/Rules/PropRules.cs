@@ -67,8 +67,8 @@ public sealed class PropRules(RuleContext rules, RewardVideoRules videos)
     }
 
     /// <summary>A prop earned by a video (its receipt), up to a daily cap: type 1 (shop) adds one; type 2 (loadout,
-    /// prop box) also puts it in the slot. Without a receipt only the prop box of an open match gives one, as often
-    /// as the catalogue allows per match.</summary>
+    /// prop box) also puts it in the slot. Without a receipt only the prop box of an open match gives one: at the
+    /// opening and once more each time the battle refreshes its free props.</summary>
     public async Task<object> FreeAsync(ApiRequest r, CancellationToken ct)
     {
         var (camp, prop) = Prop(r);
@@ -81,7 +81,8 @@ public sealed class PropRules(RuleContext rules, RewardVideoRules videos)
             var a = await RuleContext.AccountAsync(tx, r.AccountId);
             if (r.Raw(Fields.Receipt).Length == 0 && type == 2)
             {
-                if ((a.MatchState & (int)MatchFlags.SettlementDue) == 0 || a.MatchFreePicks >= rule.BoxPicksPerMatch)
+                long allowed = 1 + (r.Now - a.MatchOpenedAt) / rule.BoxPickEverySeconds;
+                if ((a.MatchState & (int)MatchFlags.SettlementDue) == 0 || a.MatchFreePicks >= allowed)
                     throw ApiException.Refused("watch a reward video to its end first");
                 a.MatchFreePicks++;
             }

@@ -46,7 +46,7 @@ public sealed class SessionService(IGameStore store, ServerClock clock, ServerSe
 
     private async ValueTask<long?> LookUpAsync(string hash, CancellationToken ct)
     {
-        var row = await store.ReadAsync(tx => tx.FindSessionAsync(hash), ct);
+        var row = await store.FindSessionAsync(hash, ct);
         return row is not null && row.ExpiresAt > clock.Now ? row.AccountId : null;
     }
 

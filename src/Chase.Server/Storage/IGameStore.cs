@@ -23,6 +23,9 @@ public interface IGameStore : IAsyncDisposable
     void ForgetNonce(string nonce) { }
 
     Task<bool> PingAsync(CancellationToken ct);
+
+    /// <summary>The session stored under a token hash, read now (never from a cache).</summary>
+    Task<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken ct) => ReadAsync(tx => tx.FindSessionAsync(tokenHash), ct);
 }
 
 /// <summary>The database is already served by another server process.</summary>

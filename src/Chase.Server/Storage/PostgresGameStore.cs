@@ -95,8 +95,51 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
         return fresh;
     }
 
+    // Sessions of requests arriving together are read in one statement too: every request reads its session, and
+    // one round trip each would be most of a read's cost.
+    private readonly System.Threading.Channels.Channel<(string Hash, TaskCompletionSource<SessionRow?> Done)> _sessionReads =
+        System.Threading.Channels.Channel.CreateUnbounded<(string, TaskCompletionSource<SessionRow?>)>();
+    private Task? _sessionReader;
+
+    public override Task<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken ct)
+    {
+        if (_sessionReader is null) lock (_nonceStart) _sessionReader ??= Task.WhenAll(Enumerable.Range(0, NonceWriters).Select(_ => Task.Run(SessionLoopAsync)));
+        var done = new TaskCompletionSource<SessionRow?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_sessionReads.Writer.TryWrite((tokenHash, done))) throw new ObjectDisposedException(nameof(PostgresGameStore));
+        return done.Task.WaitAsync(ct);
+    }
+
+    private async Task SessionLoopAsync()
+    {
+        var batch = new List<(string Hash, TaskCompletionSource<SessionRow?> Done)>(MaxNonceBatch);
+        while (await _sessionReads.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxNonceBatch && _sessionReads.Reader.TryRead(out var item)) batch.Add(item);
+            try
+            {
+                var found = new Dictionary<string, SessionRow>(StringComparer.Ordinal);
+                await using (var connection = await _dataSource.OpenConnectionAsync())
+                await using (var cmd = connection.CreateCommand())
+                {
+                    cmd.CommandText = "SELECT token_hash, account_id, expires_at FROM sessions WHERE token_hash = ANY(@h)";
+                    AddParameter(cmd, "@h", batch.Select(b => b.Hash).Distinct(StringComparer.Ordinal).ToArray());
+                    await using var reader = await cmd.ExecuteReaderAsync();
+                    while (await reader.ReadAsync()) found[reader.GetString(0)] = new SessionRow(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2));
+                }
+                foreach (var item in batch) item.Done.TrySetResult(found.GetValueOrDefault(item.Hash));
+            }
+            catch (Exception e)
+            {
+                foreach (var item in batch) item.Done.TrySetException(e);
+            }
+        }
+    }
+
     public override async ValueTask DisposeAsync()
     {
+        _sessionReads.Writer.TryComplete();
+        if (_sessionReader is not null) await _sessionReader;
         _nonces.Writer.TryComplete();
         if (_nonceWriter is not null) await _nonceWriter;
         await _dataSource.DisposeAsync();

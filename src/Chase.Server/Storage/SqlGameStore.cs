@@ -27,6 +27,8 @@ public abstract class SqlGameStore : IGameStore
 
     public virtual void ForgetNonce(string nonce) { }
 
+    public virtual Task<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken ct) => ReadAsync(tx => tx.FindSessionAsync(tokenHash), ct);
+
     /// <summary>Applies the missing steps in one transaction under the migration lock, so any number of servers may
     /// start at once on a fresh database: the first applies every step, the others find them applied.</summary>
     public virtual async Task MigrateAsync(CancellationToken ct)

@@ -49,9 +49,37 @@ public abstract class JourneyFixture : NetFixture
         gd.SkillListPost(() => n++);
         gd.UserEquipPropPost(side, () => n++);
         StepUntil(() => n == 6, "the menu's lists");
-        new GameObject(nameof(AdMgr)).AddComponent<AdMgr>();
+        var ads = new GameObject(nameof(AdMgr));
+        ads.AddComponent<AdMgr>();
+        EngineObject.DontDestroyOnLoad(ads); // as the game keeps it across scenes
+        var network = ads.GetComponent<AdNetworkMgr>()!;
+        network.adNative = new LocalRewardVideoProvider(LocalRewardVideoProvider.Mode.Grant, videoSeconds: 1f);
+        network.InitSdk();
+        StepUntil(() => network.rewardAd != null, "a loaded reward video");
         Stack = GameScenes.BuildFormCanvas();
         Runner.Step();
+    }
+
+    /// <summary>Frames paced in real time (a reward video plays for a second the server can see pass) until
+    /// <paramref name="done"/>.</summary>
+    protected void WatchUntil(Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "timed out waiting for " + what);
+            Runner.Step();
+            Thread.Sleep(16);
+        }
+    }
+
+    /// <summary>Opens a match on the server and lets the time of a whole match pass there.</summary>
+    protected void OpenMatchAndPlay()
+    {
+        bool open = false;
+        GameData.instance.OpeningDataPost(() => open = true, why => Assert.Fail("no opening data: " + why));
+        StepUntil(() => open, "the opening data");
+        ServerTimePasses(TimeSpan.FromSeconds(200));
     }
 
     protected void Frames(int n)

@@ -30,7 +30,7 @@ public class JourneyServerTests : JourneyFixture
     {
         OpenMenu();
         int before = Balance();
-        OpenMatch();
+        OpenMatchAndPlay();
         string server = Game.urlPrefix;
 
         // The first attempt finds no server: it fails and says so.
@@ -56,7 +56,7 @@ public class JourneyServerTests : JourneyFixture
     {
         OpenMenu();
         int before = Balance();
-        OpenMatch();
+        OpenMatchAndPlay();
         // The server credited an attempt whose answer never came back.
         string? answer = null;
         HttpRequest.ParagraphUpPost(30, 600, a => answer = a);
@@ -101,7 +101,7 @@ public class JourneyServerTests : JourneyFixture
         OpenMenu();
         Game.roleIdList[0] = 1;
         Game.roleZhuiId = 1;
-        OpenMatch();
+        OpenMatchAndPlay();
         var open = GameData.instance.openData!;
         Assert.Equal(1, open.data[0].role_id);
         Assert.Equal(4, open.data.Count);
@@ -126,5 +126,40 @@ public class JourneyServerTests : JourneyFixture
         Assert.False(Shown(mode, "MapChoice/list/btn_map3/unlock"));
         mode.ChoiceMap(3);
         Assert.Equal(3, Game.curMap);
+    }
+
+    [Fact]
+    public void DoubledCoinsArePaidOnceAndTheMenuShowsWhatTheServerHolds()
+    {
+        OpenMenu();
+        int before = Balance();
+        OpenMatchAndPlay();
+        var go = new GameObject("Battle");
+        go.SetActive(false);
+        var b = go.AddComponent<Battle>();
+        Battle.Instance = b;
+        b.isWin = true;
+        b.gemList.Add(new GemData(1, 1, "Me") { num = 2, integral = 30 });
+        b.gemList.Add(new GemData(2, 3, "Mate") { num = 3, integral = 35 });
+        var settle = Push<SettleForm>("SettleForm");
+        Assert.Equal((30, 600, 2, "A"), (settle.integral, settle.gold, settle.grade, settle.GetGradeStr()));
+        StepUntil(() => settle.isCanClick, "the rank bar");
+        Assert.True(settle.report!.credited);
+        Assert.Equal(before + 600, Balance());
+
+        GameScenes.RegisterAll(); // leaving loads the menu scene
+        settle.transform.Find("zoom/double")!.GetComponent<Button>()!.onClick.Invoke();
+        WatchUntil(() => Game.balance == before + 1200, "the doubled coins");
+        Assert.True(settle.doubled);
+        Assert.Equal(1200, settle.gold);
+        Assert.Equal(before + 1200, Balance());
+
+        // Another video cannot double the same match again.
+        string? again = null;
+        var ads = AdMgr.Instance!;
+        ads.ShowRewardVideoAd(r => { if (r == "1") HttpRequest.DoubleMatchCoinsPost(a => again = a); else again = r; });
+        WatchUntil(() => again != null, "the second doubling");
+        Assert.DoesNotContain("\"code\":1", again);
+        Assert.Equal(before + 1200, Balance());
     }
 }

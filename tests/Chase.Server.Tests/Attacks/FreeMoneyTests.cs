@@ -83,7 +83,7 @@ public class FreeMoneyTests
     }
 
     [SkippableTheory, MemberData(nameof(Backends))]
-    public async Task Free_props_stop_at_the_daily_cap_and_the_prop_box_gives_one_per_match_without_a_video(string backend)
+    public async Task Free_props_stop_at_the_daily_cap_and_the_prop_box_gives_one_per_refresh_without_a_video(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var me = await server.Client().LoginAsync();
@@ -91,13 +91,16 @@ public class FreeMoneyTests
             (await me.CallAsync(ApiPaths.FreeProp, (PropId, "3"), (Fields.Type, "1"), (Field, "1"), (RoleMode, "1"), (Receipt, await server.ReceiptAsync(me)))).Ok();
         Assert.Equal("no more free props today",
             (await me.CallAsync(ApiPaths.FreeProp, (PropId, "3"), (Fields.Type, "1"), (Field, "1"), (RoleMode, "1"), (Receipt, await server.ReceiptAsync(me)))).Refused().Msg);
-        // outside a match the box gives nothing; inside, one pick
+        // outside a match the box gives nothing; inside, one pick at the opening and one more per minute of play
         (await me.CallAsync(ApiPaths.FreeProp, (PropId, "4"), (Fields.Type, "2"), (Field, "1"), (RoleMode, "1"), (Receipt, ""))).Refused();
         (await me.CallAsync(ApiPaths.OpeningData, (PursuerId, "1"), (RoleId, "1"))).Ok();
         (await me.CallAsync(ApiPaths.FreeProp, (PropId, "4"), (Fields.Type, "2"), (Field, "1"), (RoleMode, "1"), (Receipt, ""))).Ok();
         (await me.CallAsync(ApiPaths.FreeProp, (PropId, "4"), (Fields.Type, "2"), (Field, "2"), (RoleMode, "1"), (Receipt, ""))).Refused();
+        server.Clock.Advance(TimeSpan.FromSeconds(61));
+        (await me.CallAsync(ApiPaths.FreeProp, (PropId, "4"), (Fields.Type, "2"), (Field, "2"), (RoleMode, "1"), (Receipt, ""))).Ok();
+        (await me.CallAsync(ApiPaths.FreeProp, (PropId, "4"), (Fields.Type, "2"), (Field, "2"), (RoleMode, "1"), (Receipt, ""))).Refused();
         var props = (await me.CallAsync(ApiPaths.PropData)).As<Chase.Protocol.Records.PropData>().data;
-        Assert.Equal((5, 1), (props.Single(p => p.id == 3).hava_num, props.Single(p => p.id == 4).hava_num));
+        Assert.Equal((5, 2), (props.Single(p => p.id == 3).hava_num, props.Single(p => p.id == 4).hava_num));
 
         // the next day the cap starts over
         server.Clock.Advance(TimeSpan.FromDays(1));
