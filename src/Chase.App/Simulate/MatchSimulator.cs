@@ -28,6 +28,8 @@ public sealed class MatchSimulator
     public float frameTime = 0.02f;
     /// <summary>Seconds between state dumps of every character (0 = none); for looking into a match.</summary>
     public float trace;
+    /// <summary>Called after every frame of a match (the stall check watches through it).</summary>
+    public Action<Battle>? watch;
     /// <summary>Game seconds the last match ran (for speed measurements).</summary>
     public float lastSimulatedSeconds;
 
@@ -127,6 +129,7 @@ public sealed class MatchSimulator
             bool ended = runner.Until(() =>
             {
                 tally.Watch();
+                watch?.Invoke(battle);
                 // Nobody watches: effects need not move their particles.
                 foreach (var ps in particles.Systems) if (!ps.isPaused) ps.Pause(false);
                 if (trace > 0f && Time.time >= nextTrace) { nextTrace += trace; Console.WriteLine(Dump(battle) + "\n   particle systems " + string.Join(",", particles.Systems.Select(p => p.name + ":" + p.particleCount + (p.isPaused ? "p" : "") + (p.isPlaying ? "P" : "")))); }

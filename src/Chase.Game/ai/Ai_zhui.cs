@@ -270,8 +270,9 @@ public class Ai_zhui : Zhui
             && AiSteering.FlatDistance(target_box.position, m_patrolSent) <= replanDistance;
         if (dis_path < 0.2f || stoppedShort)
         {
+            var reached = target_box;
             target_box = null;
-            FindNoOpenBox(b);
+            FindNoOpenBox(b, reached);
         }
         if (target_box == null && target_box_random != null && b.DeviceList.Count > 0 && Alive(b.DeviceList[0]))
         {
@@ -287,21 +288,25 @@ public class Ai_zhui : Zhui
         TurnTowardsSteering(dt);
     }
 
-    /// <summary>The box tour: the next box from <see cref="path_index"/> on that is not open.</summary>
-    public void FindNoOpenBox(Battle b)
+    /// <summary>
+    /// The box tour: the next box from <see cref="path_index"/> on that is not open, other than <paramref name="reached"/>
+    /// (the one just arrived at: sent back to it, the chaser would stand there for good).
+    /// </summary>
+    public void FindNoOpenBox(Battle b, Transform? reached = null)
     {
         var boxes = b.TreasureBoxeList;
         if (boxes.Count == 0) return;
         if (path_index >= boxes.Count - 1) path_index = 0;
         int start = path_index, notOpen = 0;
         Transform? last = null;
+        bool Closed(TreasureBox? box) => Alive(box) && box.itemState != InteractiveItemState.unlock;
         for (int i = start; i < boxes.Count; i++)
         {
             var box = boxes[i];
-            if (!Alive(box) || box.itemState == InteractiveItemState.unlock) continue;
+            if (!Closed(box)) continue;
             notOpen++;
             last = box.transform;
-            if (target_box == null)
+            if (target_box == null && box.transform != reached)
             {
                 target_box = box.transform;
                 path_index = i + 1;
@@ -312,11 +317,17 @@ public class Ai_zhui : Zhui
             for (int i = 0; i < start && i < boxes.Count; i++)
             {
                 var box = boxes[i];
-                if (!Alive(box) || box.itemState == InteractiveItemState.unlock) continue;
+                if (!Closed(box) || box.transform == reached) continue;
                 target_box = box.transform;
                 path_index = i + 1;
                 break;
             }
+        // Only the box just reached is left closed: walk round it instead.
+        if (target_box == null && reached != null && boxes.Exists(x => Closed(x) && x.transform == reached))
+        {
+            notOpen = 1;
+            last = reached;
+        }
         if (notOpen == 1 && last != null && target_box_random != null)
         {
             var p = last.position;

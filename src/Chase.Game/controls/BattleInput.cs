@@ -24,7 +24,7 @@ public class BattleInput : MonoBehaviour
     [NonSerialized] private BattleAction m_aimAction;
     [NonSerialized] private AimSource m_aimSource;
     [NonSerialized] private readonly Dictionary<Transform, Vector3> m_restScale = new();
-    [NonSerialized] private BattleForm? m_unfocusedForm;
+    [NonSerialized] private BattleForm? m_preparedForm;
 
     /// <summary>A stick is being aimed with (by any device): Esc cancels it rather than going back.</summary>
     public static bool IsAiming => SkillJoystick.Aiming != null;
@@ -148,8 +148,8 @@ public class BattleInput : MonoBehaviour
     private void PrepareScreen()
     {
         var form = BattleForm.Live;
-        if (form == null || form == m_unfocusedForm) return;
-        m_unfocusedForm = form;
+        if (form == null || form == m_preparedForm) return;
+        m_preparedForm = form;
         foreach (var path in BattleButtons.AllPaths)
             if (BattleButtons.FindPath(path)?.GetComponent<Selectable>() is { } s) s.navigable = false;
         // The screen's sticks, in case its layout did not carry them: the touch stick and the four aiming sticks.

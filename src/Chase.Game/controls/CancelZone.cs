@@ -2,8 +2,8 @@ namespace Chase.Game;
 
 /// <summary>
 /// The cancel zone the aiming sticks share: a round "×" above the battle buttons, shown while a stick is pressed.
-/// A form that authors its own names it "skillCancel" (anywhere under the form's canvas); otherwise one is made.
-/// Its caption says how to cancel with a mouse and keys too.
+/// A form that authors its own names it "skillCancel" (anywhere under the form's canvas, with a <see cref="ButtonEvent"/>);
+/// otherwise one is made. Its caption says how to cancel with a mouse and keys too.
 /// </summary>
 public static class CancelZone
 {
@@ -23,6 +23,7 @@ public static class CancelZone
         var img = zone.AddComponent<Image>();
         SpriteManager.instance.SetSprite(img, SpriteNames.BtnCancel);
         img.raycastTarget = true; // the pointer over it is what cancels
+        zone.AddComponent<ButtonEvent>();
         var label = new GameObject("Text");
         var lrt = label.AddComponent<RectTransform>();
         lrt.SetParent(rt, false);

@@ -38,7 +38,7 @@ public class SkillJoystick : MonoBehaviour, IPointerDownHandler, IDragHandler, I
     [NonSerialized] public Action<Vector2>? onJoystickDownEvent;
     [NonSerialized] public Action<Vector2>? onJoystickMoveEvent;
     [NonSerialized] public Action? onJoystickUpEvent;
-    /// <summary>The cancel zone (a pointer entering it raises "Cancel_Enter", leaving "Cancel_Exit"); shown while pressed.</summary>
+    /// <summary>The cancel zone (its <see cref="ButtonEvent"/> raises "Cancel_Enter" as a pointer enters, "Cancel_Exit" as it leaves); shown while pressed.</summary>
     [NonSerialized] public GameObject? buttonEvent;
     [NonSerialized] public Action? callback;
     public bool isCancel;
@@ -47,7 +47,6 @@ public class SkillJoystick : MonoBehaviour, IPointerDownHandler, IDragHandler, I
 
     [NonSerialized] private MyEventHandler? m_cancelEnter, m_cancelExit;
     [NonSerialized] private bool m_mousePress;
-    [NonSerialized] private bool m_pointerInZone;
     [NonSerialized] private SkillArea? m_area;
 
     public void Init(Action? callback) => this.callback = callback;
@@ -119,7 +118,6 @@ public class SkillJoystick : MonoBehaviour, IPointerDownHandler, IDragHandler, I
     public void OnDrag(PointerEventData eventData)
     {
         if (!isPressed || Aiming != this || !CanPress) return;
-        TrackCancelZone(eventData.position);
         if (m_mousePress)
         {
             // Over the button the aim stays on the player; off it, it is the ground under the pointer.
@@ -178,7 +176,6 @@ public class SkillJoystick : MonoBehaviour, IPointerDownHandler, IDragHandler, I
         else if (isCancel) AudioMgr.instance.PlaySound(SoundNames.btn); // heard: the aim was let go on purpose
         EventDispatcher.instance.DispatchEvent(EventNameDef.JoystickUp, Array.Empty<object>());
         EventDispatcher.instance.DispatchEvent(EventNameDef.Cancel_Exit, Array.Empty<object>());
-        m_pointerInZone = false;
         if (GameData.instance.is_guide) SetGuideShown(true);
     }
 
@@ -238,17 +235,6 @@ public class SkillJoystick : MonoBehaviour, IPointerDownHandler, IDragHandler, I
     {
         isCancel = cancel;
         if (img_joy != null) img_joy.color = cancel ? CancelTint : Color.white;
-    }
-
-    /// <summary>A cancel zone without its own pointer handler is watched here, so the bus hears of it either way.</summary>
-    private void TrackCancelZone(Vector2 pointer)
-    {
-        var zone = buttonEvent;
-        if (zone == null || !zone.activeInHierarchy || zone.GetComponent<IPointerEnterHandler>() != null) return;
-        bool inside = zone.transform is RectTransform rt && rt.ContainsWorldPoint(pointer);
-        if (inside == m_pointerInZone) return;
-        m_pointerInZone = inside;
-        EventDispatcher.instance.DispatchEvent(inside ? EventNameDef.Cancel_Enter : EventNameDef.Cancel_Exit, Array.Empty<object>());
     }
 
     private void ShowCancelZone(bool shown)

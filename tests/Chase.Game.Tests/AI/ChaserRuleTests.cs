@@ -103,6 +103,35 @@ public class ChaserRuleTests : AiFixture
     }
 
     [Fact]
+    public void Its_box_tour_never_sends_it_back_to_the_box_it_just_reached()
+    {
+        StartBattle(1);
+        var boxes = B.TreasureBoxeList;
+        // Only boxes 1 and 3 are closed, and it stands at 3.
+        for (int i = 0; i < boxes.Count; i++) if (i is not (1 or 3)) boxes[i].itemState = InteractiveItemState.unlock;
+        Ai.path_index = 1;
+        Ai.target_box = null;
+        // The next stop is the other closed box, or a point by it when it is the last of the tour.
+        void NextStopIsBy(TreasureBox reached, TreasureBox other)
+        {
+            Ai.target_box = null;
+            Ai.FindNoOpenBox(B, reached.transform);
+            Assert.NotNull(Ai.target_box);
+            Assert.NotSame(reached.transform, Ai.target_box);
+            Assert.InRange(AiSteering.FlatDistance(Ai.target_box!.position, other.transform.position), 0f, 1.5f);
+        }
+        NextStopIsBy(boxes[3], boxes[1]);
+        NextStopIsBy(boxes[1], boxes[3]);
+        // Box 3 alone is closed: it walks round it rather than standing on its spot.
+        boxes[1].itemState = InteractiveItemState.unlock;
+        Ai.target_box = null;
+        Ai.FindNoOpenBox(B, boxes[3].transform);
+        Assert.NotNull(Ai.target_box);
+        Assert.NotSame(boxes[3].transform, Ai.target_box);
+        Assert.InRange(AiSteering.FlatDistance(Ai.target_box!.position, boxes[3].transform.position), 0f, 1.5f);
+    }
+
+    [Fact]
     public void The_first_shot_waits_one_interval_after_the_start()
     {
         StartBattle(1, unpause: false);

@@ -67,6 +67,23 @@ public class SkillJoystickTests : ControlsFixture
         Assert.Equal(1, Casts);
     }
 
+    [Fact]
+    public void A_held_key_let_go_with_the_mouse_over_the_cancel_zone_casts_nothing()
+    {
+        Open();
+        Io.MoveMouse(ScreenOf(new Vector3(1, 0, 1)));
+        Io.PressKey(KeyCode.Q);
+        Runner.Step();
+        var zone = (RectTransform)Skill.buttonEvent!.transform;
+        Io.MoveMouse(zone.worldRect.center);
+        Runner.Step();
+        Assert.True(Skill.isCancel);
+        Io.ReleaseKey(KeyCode.Q);
+        Runner.Step();
+        Assert.Equal(0, Casts);
+        Assert.False(Skill.isPressed);
+    }
+
     [Theory]
     [InlineData("no action")]
     [InlineData("not interactable")]
