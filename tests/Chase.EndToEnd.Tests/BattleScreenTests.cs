@@ -183,10 +183,12 @@ public class BattleScreenTests
         using var game = GameProcess.Start(display, "--battle", "1", "--side", "1", "--seed", "5", "--guide", "--probe", "--shots", dir, "--frames", "20000");
         var start = WaitForState(game, s => s["guide"] == "0", Startup, "the first guide step");
         ClickOn(display, Rect(game, "btn_skip", TimeSpan.FromSeconds(5)));
+        WaitForState(game, s => s["skip"] == "True", TimeSpan.FromSeconds(10), "the skip panel");
         ClickOn(display, Rect(game, "skipPanel/cancel", TimeSpan.FromSeconds(5)));
-        Thread.Sleep(500);
-        Assert.Equal("0", LastState(game)!["guide"]);
+        var back = WaitForState(game, s => s["skip"] == "False", TimeSpan.FromSeconds(10), "the skip panel closing");
+        Assert.Equal("0", back["guide"]);
         ClickOn(display, Rect(game, "btn_skip", TimeSpan.FromSeconds(5)));
+        WaitForState(game, s => s["skip"] == "True", TimeSpan.FromSeconds(10), "the skip panel again");
         ClickOn(display, Rect(game, "skipPanel/confirm", TimeSpan.FromSeconds(5)));
         var over = WaitForState(game, s => s["over"] == "True", TimeSpan.FromSeconds(20), "the end of the skipped match");
         Assert.Equal(I(start["gems"]) + 1, I(over["gems"]));

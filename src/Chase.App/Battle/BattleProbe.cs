@@ -82,8 +82,9 @@ public sealed class BattleProbe : MonoBehaviour
             Console.WriteLine(FormattableString.Invariant($"battle-point chaser {p.X:0} {Screen.height - p.Y:0}"));
         }
         float hp1 = form.roleBars.TryGetValue(1, out var v) ? v : -1f;
+        bool skipOpen = form.guide?.guide_skipPanel != null && form.guide.guide_skipPanel.activeSelf;
         Console.WriteLine(FormattableString.Invariant(
-            $"battle-state clock={form.clockText} time={b.gameTime} paused={b.isPause} panel={form.isPausePanel} guide={step} gems={b.GemNum} shown={form.gemsShown} hp1={hp1:0.00} zhui={form.zhuiBar:0.00} over={form.isGameOver} next={form.nextForm}"));
+            $"battle-state clock={form.clockText} time={b.gameTime} paused={b.isPause} panel={form.isPausePanel} guide={step} skip={skipOpen} gems={b.GemNum} shown={form.gemsShown} hp1={hp1:0.00} zhui={form.zhuiBar:0.00} over={form.isGameOver} next={form.nextForm}"));
         Console.Out.Flush();
     }
 
