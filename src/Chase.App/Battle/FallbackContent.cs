@@ -14,14 +14,14 @@ public static class FallbackContent
     public static void Fill(int map, OpenData open)
     {
         var bundles = AssetBundleMgr.instance;
-        string mapPath = string.Format(ResPaths.MapPrefab, map);
+        string mapPath = string.Format(System.Globalization.CultureInfo.InvariantCulture, ResPaths.MapPrefab, map);
         if (bundles.LoadAsset(mapPath) is not GameObject)
         {
             Debug.LogWarning($"battle: {mapPath} is not built; using the arena");
             bundles.m_assets[mapPath] = ArenaMap.Build();
         }
-        foreach (var d in open.data) Figure(string.Format(ResPaths.RolePrefab, d.role_id), d.role_id, false);
-        if (open.pursuer_data != null) Figure(string.Format(ResPaths.ZhuiRolePrefab, open.pursuer_data.role_id), open.pursuer_data.role_id, true);
+        foreach (var d in open.data) Figure(string.Format(System.Globalization.CultureInfo.InvariantCulture, ResPaths.RolePrefab, d.role_id), d.role_id, false);
+        if (open.pursuer_data != null) Figure(string.Format(System.Globalization.CultureInfo.InvariantCulture, ResPaths.ZhuiRolePrefab, open.pursuer_data.role_id), open.pursuer_data.role_id, true);
     }
 
     private static readonly Color[] s_colors =

@@ -19,7 +19,7 @@ public static class Debug
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
 
     public static void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null", null);
-    public static void LogFormat(string format, params object?[] args) => Write(LogType.Log, string.Format(format, args), null);
+    public static void LogFormat(string format, params object?[] args) => Write(LogType.Log, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args), null);
     public static void LogWarning(object? message) => Write(LogType.Warning, message?.ToString() ?? "Null", null);
     public static void LogError(object? message) => Write(LogType.Error, message?.ToString() ?? "Null", StackText(2));
     public static void LogException(Exception e) => Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "");

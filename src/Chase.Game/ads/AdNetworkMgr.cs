@@ -50,7 +50,7 @@ public class AdNetworkMgr : MonoBehaviour
             userId = Game.UserId, mediaExtra = "media_extra", horizontal = true,
         };
         Loader.LoadRewardVideo(slot, OnLoaded, (code, message) =>
-            GameLogger.LogError(string.Format("OnRewardError: {0}  on main thread: {1}", $"{code} {message}", OnMainThread)));
+            GameLogger.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "OnRewardError: {0}  on main thread: {1}", $"{code} {message}", OnMainThread)));
     }
 
     private void OnLoaded(IRewardVideo video)

@@ -35,7 +35,7 @@ public static class SoundNames
     /// <summary>The chaser roles that play their own attack sound with <see cref="attackFormat"/>.</summary>
     public static readonly int[] AttackNumbers = { 3, 4 };
 
-    public static string Attack(int n) => string.Format(attackFormat, n);
+    public static string Attack(int n) => string.Format(System.Globalization.CultureInfo.InvariantCulture, attackFormat, n);
 
     /// <summary>Every name, with the attack names expanded; the content must hold each of them.</summary>
     public static IEnumerable<string> All()

@@ -96,7 +96,7 @@ public class Battle : MonoBehaviour
 
     public void CreateMap()
     {
-        mapObject = ResourceManager.instance.Instantiate<GameObject>(string.Format(ResPaths.MapPrefab, Game.curMap));
+        mapObject = ResourceManager.instance.Instantiate<GameObject>(string.Format(System.Globalization.CultureInfo.InvariantCulture, ResPaths.MapPrefab, Game.curMap));
         if (mapObject == null) return;
         if (!mapObject.activeSelf) mapObject.SetActive(true);
         var map = Map.Instance;
@@ -203,7 +203,7 @@ public class Battle : MonoBehaviour
             trans_chaser.gameObject.SetActive(false);
             if (map.zhuiPos != null) trans_chaser.position = map.zhuiPos.position;
             trans_chaser.gameObject.SetActive(true);
-            var model = ResourceManager.instance.Instantiate<GameObject>(string.Format(ResPaths.ZhuiRolePrefab, open.pursuer_data.role_id));
+            var model = ResourceManager.instance.Instantiate<GameObject>(string.Format(System.Globalization.CultureInfo.InvariantCulture, ResPaths.ZhuiRolePrefab, open.pursuer_data.role_id));
             if (model != null) FitModel(model, trans_chaser);
             if (Mode == 1 || allSeatsComputer) zhui = trans_chaser.gameObject.AddComponent<Ai_zhui>();
             else if (SeatAutopilot.CanHandOver)
@@ -227,7 +227,7 @@ public class Battle : MonoBehaviour
                 if (map.runawayParent != null && i < map.runawayPos.Length && map.runawayPos[i] < map.runawayParent.childCount)
                     seat.position = map.runawayParent.GetChild(map.runawayPos[i]).position;
                 seat.gameObject.SetActive(true);
-                var model = ResourceManager.instance.Instantiate<GameObject>(string.Format(ResPaths.RolePrefab, open.data[i].role_id));
+                var model = ResourceManager.instance.Instantiate<GameObject>(string.Format(System.Globalization.CultureInfo.InvariantCulture, ResPaths.RolePrefab, open.data[i].role_id));
                 if (model != null) FitModel(model, seat);
                 Runaway r;
                 if (i == 0 && Mode == 1)

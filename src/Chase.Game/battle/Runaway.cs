@@ -793,7 +793,11 @@ public class Runaway : MonoBehaviour
 
     public void Attack(string value, string func)
     {
-        int.TryParse(value, out ATK_skill_attack);
+        if (!int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out ATK_skill_attack))
+        {
+            GameLogger.LogError($"attack strength \"{value}\" is not a whole number: the attack deals nothing");
+            ATK_skill_attack = 0;
+        }
         func_skill_attack = func;
         PlayAni("attack");
     }

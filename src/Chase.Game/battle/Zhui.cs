@@ -347,7 +347,7 @@ public class Zhui : MonoBehaviour
     /// </summary>
     protected void Shoot(Runaway? target, float furyShare)
     {
-        if (roleId is 3 or 4) AudioMgr.instance.PlaySound(string.Format("attack{0}.wav", roleId));
+        if (roleId is 3 or 4) AudioMgr.instance.PlaySound(SoundNames.Attack(roleId));
         string bullet = "bullet" + roleId;
         if (roleId > 4 || roleId < 1)
         {

@@ -40,7 +40,7 @@ public sealed class EventDispatcher
             try { h(args); }
             catch (Exception e)
             {
-                GameLogger.LogError(string.Format(szErrorMessage, evt, e.Message, e.StackTrace));
+                GameLogger.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, szErrorMessage, evt, e.Message, e.StackTrace));
                 return;
             }
         }

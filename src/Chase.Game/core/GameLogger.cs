@@ -54,7 +54,7 @@ public static class GameLogger
     /// <summary>Starts copying every log line into "{data}/gamelog//output_{start time}.txt".</summary>
     public static void Init()
     {
-        string folder = string.Format("{0}/gamelog/", Application.persistentDataPath);
+        string folder = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/gamelog/", Application.persistentDataPath);
         try { Directory.CreateDirectory(folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -67,7 +67,7 @@ public static class GameLogger
 
     /// <summary>The file name keeps the hour on the 12-hour clock without a morning/afternoon mark.</summary>
     public static string LogFilePath(string folder, DateTime start) =>
-        string.Format("{0}/output_{1}.txt", folder, start.ToString("yyyyMMddhhmmss", CultureInfo.InvariantCulture));
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/output_{1}.txt", folder, start.ToString("yyyyMMddhhmmss", CultureInfo.InvariantCulture));
 
     public static void OnLogCallBack(string condition, string stackTrace, LogType type)
     {

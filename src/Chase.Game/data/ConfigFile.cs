@@ -35,7 +35,7 @@ public class ConfigFile<T> where T : ConfigItem, new()
             string key = item.GetKey() ?? "";
             if (m_items.ContainsKey(key))
             {
-                GameLogger.LogError(string.Format("cfg has contains the same key,key:{0}", key));
+                GameLogger.LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "cfg has contains the same key,key:{0}", key));
                 continue;
             }
             m_items.Add(key, item);

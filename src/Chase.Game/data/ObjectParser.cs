@@ -57,7 +57,7 @@ public static class ObjectParser
                 // Out-of-range numbers are malformed data too: reported the same way.
                 catch (Exception e) when (e is FormatException or OverflowException)
                 {
-                    lastError = string.Format("format error for field {0}, value is {1}, error message = {2}", name, value, e.Message);
+                    lastError = string.Format(System.Globalization.CultureInfo.InvariantCulture, "format error for field {0}, value is {1}, error message = {2}", name, value, e.Message);
                     return Result.FormatError;
                 }
                 continue;

@@ -24,5 +24,5 @@ public class ResourceConfigItem : ConfigItem
         return dot < 0 ? file : file[..dot];
     }
 
-    public override string ToString() => string.Format("id = {0},path = {1},description = {2}", id, editorPath, desc);
+    public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "id = {0},path = {1},description = {2}", id, editorPath, desc);
 }
