@@ -7,6 +7,8 @@ if (args.Length > 0 && args[0] == "battle") return Chase.Bench.BattleWorld.Match
 if (args.Length > 0 && args[0] == "ai") return Chase.Bench.AI.AiMatchBenchmark.Run(args[1..]);
 // "maps": whole matches on the built maps, run the way `chase --simulate` runs them (its own loop)
 if (args.Length > 0 && args[0] == "maps") return Chase.Bench.AI.BuiltMapMatchBenchmark.Run(args[1..]);
+// "physics-bytes": bytes allocated per physics step, with and without behaviours listening to contacts
+if (args.Length > 0 && args[0] == "physics-bytes") return Chase.Bench.Physics.PhysicsStepBench.ReportBytesPerStep(args[1..]);
 // "stalls": whole matches on every built map and side, watched for characters standing still with somewhere to go
 if (args.Length > 0 && args[0] == "stalls") return Chase.Bench.AI.StallCheck.Run(args[1..]);
 // "sound": loudness, dropouts, loops and seams of the built clips, and the time the sound build takes

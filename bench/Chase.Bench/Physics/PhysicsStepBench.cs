@@ -13,6 +13,10 @@ public class PhysicsStepBench
     private readonly List<Rigidbody> _shots = new();
     private int _tick;
 
+    /// <summary>Whether behaviours listen to the contacts; without them no report needs to be made.</summary>
+    [Params(true, false)]
+    public bool Listening { get; set; } = true;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -26,7 +30,7 @@ public class PhysicsStepBench
             cap.radius = 0.3f; cap.height = 1.6f; cap.center = new Vector3(0, 0.8f, 0);
             var rb = go.AddComponent<Rigidbody>();
             rb.freezeRotation = true;
-            go.AddComponent<TriggerCounter>();
+            if (Listening) go.AddComponent<TriggerCounter>();
             _characters.Add(rb);
         }
         for (int i = 0; i < 10; i++)
@@ -35,7 +39,7 @@ public class PhysicsStepBench
             go.AddComponent<SphereCollider>().radius = 0.05f;
             var rb = go.AddComponent<Rigidbody>();
             rb.useGravity = false;
-            go.AddComponent<TriggerCounter>();
+            if (Listening) go.AddComponent<TriggerCounter>();
             _shots.Add(rb);
             Launch(rb, i);
         }
@@ -68,5 +72,21 @@ public class PhysicsStepBench
             if (s.velocity.LengthSquared() < 100f || p.Z > 6.8f || MathF.Abs(p.X) > 6.8f) Launch(s, i + _tick);
         }
         _physics.Step(0.02f);
+    }
+
+    /// <summary>Bytes allocated per step over <paramref name="steps"/> settled steps, with and without listeners.</summary>
+    public static int ReportBytesPerStep(string[] args)
+    {
+        int steps = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 20000;
+        foreach (bool listening in new[] { true, false })
+        {
+            var bench = new PhysicsStepBench { Listening = listening };
+            bench.Setup();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < steps; i++) bench.Step();
+            double perStep = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps;
+            Console.WriteLine($"physics step, listeners {(listening ? "on" : "off")}: {perStep:0.00} B per step over {steps} steps");
+        }
+        return 0;
     }
 }

@@ -120,7 +120,7 @@ public sealed class MatchSimulator
             gd.propData_zhui = PropsOf(m_catalog, Camps.Chaser);
             var runner = new HeadlessRunner(world, frameTime);
             // Nobody watches: the fog still decides who sees whom, but its picture is not painted.
-            using var host = new MatchHost(runner, new MatchHostOptions { map = map, mode = side, openData = open, allSeatsComputer = true, paintFog = false });
+            using var host = new MatchHost(runner, new MatchHostOptions { map = map, mode = side, openData = open, allSeatsComputer = true, paintFog = false, posesDrawnParts = false });
             MatchTally tally = null!;
             var battle = host.Start(b => tally = new MatchTally(b, side));
             if (!Alive(Map.Instance)) throw new CatalogException($"map {map} could not be loaded");

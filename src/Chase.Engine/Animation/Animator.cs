@@ -9,6 +9,10 @@ namespace Chase.Engine;
 /// </summary>
 public class Animator : Behaviour
 {
+    /// <summary>Whether tracks that move nothing but drawn parts are posed; a run that draws nothing turns it off
+    /// (events and the transforms that rules may read are posed either way).</summary>
+    public static bool posesDrawnParts = true;
+
     public RuntimeAnimatorController? runtimeAnimatorController;
     public float speed = 1f;
     public bool applyRootMotion;
@@ -23,6 +27,9 @@ public class Animator : Behaviour
     [NonSerialized] private Dictionary<string, bool>? _bools;
     [NonSerialized] private StateMachineBehaviour?[][]? _behaviours;
     [NonSerialized] private Transform?[][]? _targets;
+    /// <summary>Per state and track: whether the target carries only drawn parts, and the target's hierarchy version then.</summary>
+    [NonSerialized] private bool[][]? _drawnOnly;
+    [NonSerialized] private int[][]? _drawnOnlyVersion;
     [NonSerialized] private readonly List<MonoBehaviour> _receivers = new();
     /// <summary>Events already reported as unheard (each is logged once per animator).</summary>
     [NonSerialized] private HashSet<string>? _unheard;
@@ -59,6 +66,8 @@ public class Animator : Behaviour
         _time = 0f;
         _behaviours = null;
         _targets = null;
+        _drawnOnly = null;
+        _drawnOnlyVersion = null;
         _floats = new Dictionary<string, float>(StringComparer.Ordinal);
         _bools = new Dictionary<string, bool>(StringComparer.Ordinal);
         var c = _boundController;
@@ -70,6 +79,8 @@ public class Animator : Behaviour
         }
         _behaviours = new StateMachineBehaviour?[c.states.Count][];
         _targets = new Transform?[c.states.Count][];
+        _drawnOnly = new bool[c.states.Count][];
+        _drawnOnlyVersion = new int[c.states.Count][];
         int d = c.DefaultIndex();
         if (d >= 0) EnterState(d, 0f);
     }
@@ -198,11 +209,53 @@ public class Animator : Behaviour
                 targets[i] = clip.tracks[i].path.Length == 0 ? transform : transform.Find(clip.tracks[i].path);
             _targets[stateIndex] = targets;
         }
+        bool[]? drawnOnly = posesDrawnParts ? null : DrawnOnlyTracks(stateIndex, targets);
         for (int i = 0; i < targets.Length; i++)
         {
             var tr = targets[i];
-            if (tr != null && !tr._destroyed) clip.tracks[i].Apply(tr, t);
+            if (tr == null || tr._destroyed || (drawnOnly != null && drawnOnly[i])) continue;
+            clip.tracks[i].Apply(tr, t);
         }
+    }
+
+    private bool[] DrawnOnlyTracks(int stateIndex, Transform?[] targets)
+    {
+        var flags = _drawnOnly![stateIndex];
+        var versions = _drawnOnlyVersion![stateIndex];
+        if (flags == null || flags.Length != targets.Length)
+        {
+            flags = _drawnOnly[stateIndex] = new bool[targets.Length];
+            versions = _drawnOnlyVersion[stateIndex] = new int[targets.Length];
+            Array.Fill(versions, -1);
+        }
+        for (int i = 0; i < targets.Length; i++)
+        {
+            var tr = targets[i];
+            if (tr == null || versions[i] == tr.hierarchyVersion) continue;
+            flags[i] = CarriesOnlyDrawnParts(tr);
+            versions[i] = tr.hierarchyVersion;
+        }
+        return flags;
+    }
+
+    /// <summary>
+    /// True when every object in the subtree is drawn and nothing else: meshes and renderers only. Anything with
+    /// another component (a behaviour, a collider, an effect) may be read by a rule, and so may a bare leaf: that is
+    /// a point such as a muzzle or a throw point.
+    /// </summary>
+    private static bool CarriesOnlyDrawnParts(Transform t)
+    {
+        int drawn = 0;
+        foreach (var c in t._go._components)
+        {
+            if (c is Transform) continue;
+            if (c is not (Renderer or MeshFilter)) return false;
+            drawn++;
+        }
+        if (drawn == 0 && t._children.Count == 0) return false;
+        foreach (var child in t._children)
+            if (!CarriesOnlyDrawnParts(child)) return false;
+        return true;
     }
 
     /// <summary>

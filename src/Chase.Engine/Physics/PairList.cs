@@ -49,6 +49,31 @@ internal sealed class PairList
         Count = w;
     }
 
+    /// <summary>Whether the keys, in their current order, are the first <paramref name="count"/> of <paramref name="keys"/>.</summary>
+    public bool KeysEqual(long[] keys, int count) => Count == count && _keys.AsSpan(0, Count).SequenceEqual(keys.AsSpan(0, count));
+
+    /// <summary>Copies the keys in their current order into <paramref name="keys"/> (grown when too short).</summary>
+    public int CopyKeysTo(ref long[] keys)
+    {
+        if (keys.Length < Count) keys = new long[_keys.Length];
+        Array.Copy(_keys, keys, Count);
+        return Count;
+    }
+
+    /// <summary>Makes this list a copy of <paramref name="other"/>.</summary>
+    public void CopyFrom(PairList other)
+    {
+        Clear();
+        if (_keys.Length < other.Count)
+        {
+            _keys = new long[other._keys.Length];
+            _items = new Pair[other._keys.Length];
+        }
+        Array.Copy(other._keys, _keys, other.Count);
+        Array.Copy(other._items, _items, other.Count);
+        Count = other.Count;
+    }
+
     private int[] _order = Array.Empty<int>();
     private Pair[] _sorted = Array.Empty<Pair>();
 

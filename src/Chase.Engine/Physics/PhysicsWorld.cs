@@ -46,6 +46,9 @@ public sealed class PhysicsWorld : IEngineSystem
     private bool _structureDirty = true;
 
     private PairList _trig = new(), _prevTrig = new();
+    // Keys of the last step's trigger search, in the order the search met them.
+    private long[] _lastSearch = new long[64];
+    private int _lastSearchCount;
     private readonly PairList _exits = new(), _enters = new(), _stays = new();
     private ContactList _contacts = new(), _prevContacts = new();
     private readonly ContactList _newContacts = new();
@@ -456,6 +459,10 @@ public sealed class PhysicsWorld : IEngineSystem
                 if (LayersCollide(m, o) && (SweptOverlap(m, o) || SweptOverlap(o, m))) _trig.Add(m, o);
             }
         }
+        // The search meets pairs in the same order while none enters or leaves, so an unchanged sequence
+        // is last step's sorted set again (most steps).
+        if (_trig.KeysEqual(_lastSearch, _lastSearchCount)) { _trig.CopyFrom(_prevTrig); return; }
+        _lastSearchCount = _trig.CopyKeysTo(ref _lastSearch);
         _trig.SortAndDedupe();
     }
 
@@ -532,16 +539,19 @@ public sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < _newContacts.Count; i++)
         {
             var c = _newContacts[i];
-            SendCollision(c.Self, new Collision { collider = c.Other, point = c.Point, normal = c.Normal, relativeVelocity = c.RelativeVelocity });
-            SendCollision(c.Other, new Collision { collider = c.Self, point = c.Point, normal = -c.Normal, relativeVelocity = -c.RelativeVelocity });
+            SendCollision(c.Self, c.Other, c.Point, c.Normal, c.RelativeVelocity);
+            SendCollision(c.Other, c.Self, c.Point, -c.Normal, -c.RelativeVelocity);
         }
         (_prevContacts, _contacts) = (_contacts, _prevContacts);
     }
 
-    private void SendCollision(Collider receiver, Collision info)
+    private void SendCollision(Collider receiver, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
         if (receiver._destroyed) return;
         CollectReceivers(receiver, CollisionKind);
+        // Most contacts (walls, floors) have no listener: the report is made only for one that has.
+        if (_receivers.Count == 0) return;
+        var info = new Collision { collider = other, point = point, normal = normal, relativeVelocity = relativeVelocity };
         foreach (var mb in _receivers)
         {
             if (!mb._live || mb._destroyed) continue;

@@ -17,6 +17,8 @@ public sealed class MatchHostOptions
     public bool paintFog = true;
     /// <summary>Battle templates from content, or the built-in ones the rules tests use.</summary>
     public bool useContentTemplates = true;
+    /// <summary>Whether animation poses the parts that are only drawn; a run that draws nothing can leave them.</summary>
+    public bool posesDrawnParts = true;
     /// <summary>Seeds the engine's random before the match is built, when given.</summary>
     public int? seed;
 }
@@ -31,6 +33,7 @@ public sealed class MatchHost : IDisposable
     private readonly bool m_allSeatsComputer = Battle.allSeatsComputer;
     private readonly bool m_paintFog = FowManager.paintFog;
     private readonly bool m_useContentTemplates = BattleSceneBuilder.UseContentTemplates;
+    private readonly bool m_posesDrawnParts = Animator.posesDrawnParts;
     private bool m_disposed;
 
     public MatchHostOptions Options { get; }
@@ -50,6 +53,7 @@ public sealed class MatchHost : IDisposable
         Battle.allSeatsComputer = options.allSeatsComputer;
         FowManager.paintFog = options.paintFog;
         BattleSceneBuilder.UseContentTemplates = options.useContentTemplates;
+        Animator.posesDrawnParts = options.posesDrawnParts;
     }
 
     /// <summary>Builds the battle scene and runs its first frame (start-up); <paramref name="built"/> sees the scene before it.</summary>
@@ -71,5 +75,6 @@ public sealed class MatchHost : IDisposable
         Battle.allSeatsComputer = m_allSeatsComputer;
         FowManager.paintFog = m_paintFog;
         BattleSceneBuilder.UseContentTemplates = m_useContentTemplates;
+        Animator.posesDrawnParts = m_posesDrawnParts;
     }
 }
