@@ -18,5 +18,7 @@ if (args.Length > 0 && args[0] == "server-soak") return await Chase.Bench.Server
 if (args.Length > 0 && args[0] == "server-idle") return await Chase.Bench.Server.ServerAttackBenchmark.IdleAsync(args[1..]);
 if (args.Length > 0 && args[0] == "server-kill9") return await Chase.Bench.Server.ServerAttackBenchmark.Kill9Async(args[1..]);
 if (args.Length > 0 && args[0] == "server") return await Chase.Bench.Server.ServerLoadBenchmark.RunAsync(args[1..]);
+// "start": cold start to the drawn login form and one main-menu frame, in fresh processes (needs a display)
+if (args.Length > 0 && args[0] == "start") return Chase.Bench.Ui.StartBenchmark.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Chase.Bench.Server.ServerLoadBenchmark).Assembly).Run(args);
 return 0;

@@ -39,6 +39,9 @@ public sealed partial class AppOptions
     /// <summary>Frames of the window frame benchmark, or null when it is not asked for.</summary>
     public int? BenchFrames { get; set; }
 
+    /// <summary>Print the start and menu-frame timings, then quit (the start benchmark).</summary>
+    public bool ReportStart { get; set; }
+
     /// <summary>The screenshot gallery's own options, as given (--form-gallery DIR, --forms, --sizes, --languages).</summary>
     public List<string> FormGalleryArgs { get; } = new();
 
@@ -80,6 +83,7 @@ public sealed partial class AppOptions
         .Value("--forms", "A,B", "with --form-gallery: only these forms", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--forms", v }))
         .Value("--sizes", "WxH,WxH", "with --form-gallery: window sizes (default 1280x720,2560x1440)", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--sizes", v }))
         .Value("--languages", "0,1,2", "with --form-gallery: 0 zh-CN, 1 zh-TW, 2 English", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--languages", v }))
+        .Flag("--report-start", "print when the login form was first drawn and one menu frame's main-thread time, then quit", o => o.ReportStart = true)
         .Flag("--simulate", "whole matches without a player: --simulate --map M --side 1|2 --seed N --matches K [--catalog FILE] [--trace S]", _ => { });
 
     public static AppOptions Parse(string[] args)

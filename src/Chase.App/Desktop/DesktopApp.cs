@@ -39,6 +39,9 @@ public static class DesktopApp
             // A screenshot needs a last frame: without --frames it is taken after one second's worth.
             MaxFrames = options.Frames > 0 ? options.Frames : options.Screenshot != null ? 60 : 0,
             ScreenshotPath = options.Screenshot,
+            // measured with the frames as fast as they go
+            VSync = !options.ReportStart,
+            AfterFrame = options.ReportStart ? new StartReport().AfterFrame : null,
         });
         try { host.Open(); }
         catch (InvalidOperationException e)

@@ -18,6 +18,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     public static IAudioDevice OpenOrSilent()
     {
         if (Audio.SilenceRequested) return new SilentAudioDevice();
+        // Without a sound card the sound library prints a screenful of errors: look first, say one line.
+        if (!SoundCardPresent())
+        {
+            Debug.Log("no sound card found: the game plays without sound");
+            return new SilentAudioDevice();
+        }
         RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady())
         {
@@ -25,6 +31,21 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             return new SilentAudioDevice();
         }
         return new RaylibAudioDevice();
+    }
+
+    /// <summary>On Linux a card shows as a playback device under /dev/snd or in /proc/asound; elsewhere assume one.</summary>
+    public static bool SoundCardPresent()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*p").Any()) return true;
+            // a sound server (PulseAudio, PipeWire) plays without a card of its own
+            string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+            if (runtime != null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")))) return true;
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
     }
 
     public bool IsAudible => true;

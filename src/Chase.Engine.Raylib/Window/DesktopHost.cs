@@ -32,6 +32,8 @@ public sealed class DesktopHost : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        _vSync = _options.VSync;
+        Screen.vSync = _options.VSync;
         if (_options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(Math.Max(MinWidth, _options.Width), Math.Max(MinHeight, _options.Height), _options.Title);
@@ -68,6 +70,7 @@ public sealed class DesktopHost : IDisposable
         {
             if (_options.MaxFrames > 0 && frame >= _options.MaxFrames) break;
             HandleWindowKeys();
+            ApplyVSync();
             bool f = RL.IsWindowFocused();
             if (f != focused)
             {
@@ -89,6 +92,17 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Called by the drawing step after presenting (input raylib gathered then).</summary>
     internal void AfterPresent() => _input?.Capture();
+
+    private bool _vSync = true;
+
+    /// <summary>Follows the game's wish for vertical sync.</summary>
+    private void ApplyVSync()
+    {
+        if (Screen.vSync == _vSync) return;
+        _vSync = Screen.vSync;
+        if (_vSync) RL.SetWindowState(ConfigFlags.VSyncHint);
+        else RL.ClearWindowState(ConfigFlags.VSyncHint);
+    }
 
     private static void HandleWindowKeys()
     {

@@ -12,6 +12,9 @@ public static class Screen
     /// <summary>The wish for full screen; the backend applies it and reports the result back here.</summary>
     public static bool fullScreen { get; set; }
 
+    /// <summary>The wish for waiting on the screen's refresh; the backend applies it.</summary>
+    public static bool vSync { get; set; } = true;
+
     public static float aspect => height == 0 ? 1f : (float)width / height;
 
     /// <summary>Records the window's size (backend, tests).</summary>
@@ -26,5 +29,6 @@ public static class Screen
         width = DefaultWidth;
         height = DefaultHeight;
         fullScreen = false;
+        vSync = true;
     }
 }

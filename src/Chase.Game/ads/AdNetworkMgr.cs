@@ -12,7 +12,7 @@ public class AdNetworkMgr : MonoBehaviour
     public static string rewardPlacementId = "900000001";
 
     /// <summary>The provider made on first use when none is set: the local stand-in in the mode of CHASE_AD_MODE.</summary>
-    public static Func<IRewardVideoProvider> providerFactory = () => new LocalRewardVideoProvider(LocalRewardVideoProvider.ModeFromEnvironment());
+    public static Func<IRewardVideoProvider> providerFactory = () => new LocalRewardVideoProvider(LocalRewardVideoProvider.ModeFromEnvironment(), LocalRewardVideoProvider.ShownSeconds);
 
     public IRewardVideoProvider? adNative;
     public IRewardVideo? rewardAd;
@@ -56,6 +56,7 @@ public class AdNetworkMgr : MonoBehaviour
     private void OnLoaded(IRewardVideo video)
     {
         var listener = new RewardVideoListener();
+        bool verifiedShown = false;
         var receipt = new VideoReceipt();
         listener.OnAdShow = () =>
         {
@@ -68,6 +69,7 @@ public class AdNetworkMgr : MonoBehaviour
         listener.OnRewardVerify = (verified, amount, name) =>
         {
             GameLogger.Log($"verify: {verified} amount: {amount} name: {name} on main thread: {OnMainThread}");
+            verifiedShown = true;
             // the reward goes to whoever asked last, once the server's receipt is there
             if (verified) receipt.Ended(outcome => Callback?.Invoke(outcome));
             else Callback?.Invoke("0");
@@ -78,6 +80,8 @@ public class AdNetworkMgr : MonoBehaviour
             GameLogger.Log("rewardVideoAd close");
             video.Dispose();
             if (ReferenceEquals(rewardAd, video)) rewardAd = null;
+            // Given up before the end: have the next video ready, so the next offer plays at the first press.
+            if (!verifiedShown) LoadRewardAd();
         };
         video.SetInteractionListener(listener);
         rewardAd = video;

@@ -2,8 +2,8 @@ namespace Chase.Game;
 
 /// <summary>
 /// Stands in for the advertising SDK: loads at once (answers in the next frame), "plays" a video for
-/// <see cref="videoSeconds"/> and then grants or refuses the reward, or never fills, as <see cref="mode"/> says.
-/// The on-screen placeholder reads <see cref="IsShowing"/>.
+/// <see cref="videoSeconds"/> behind a full-screen <see cref="RewardVideoPanel"/> and then grants or refuses the
+/// reward, or never fills, as <see cref="mode"/> says. Closing the panel early gives the reward up: no outcome.
 /// </summary>
 public sealed class LocalRewardVideoProvider : IRewardVideoProvider
 {
@@ -22,6 +22,9 @@ public sealed class LocalRewardVideoProvider : IRewardVideoProvider
     }
 
     /// <summary>The mode named by CHASE_AD_MODE ("grant", "refuse" or "nofill"); grant when unset or unknown.</summary>
+    /// <summary>Seconds of the "video" the game shows; tests make their own provider with shorter ones.</summary>
+    public const float ShownSeconds = 5f;
+
     public static Mode ModeFromEnvironment() => (Environment.GetEnvironmentVariable("CHASE_AD_MODE") ?? "").Trim().ToLowerInvariant() switch
     {
         "refuse" => Mode.Refuse,
@@ -60,6 +63,7 @@ public sealed class LocalRewardVideoProvider : IRewardVideoProvider
     {
         private RewardVideoListener? _listener;
         private bool _disposed, _shown;
+        private RewardVideoPanel? _panel;
         internal float elapsed;
 
         public void SetInteractionListener(RewardVideoListener listener) => _listener = listener;
@@ -69,11 +73,23 @@ public sealed class LocalRewardVideoProvider : IRewardVideoProvider
             if (_disposed || _shown) { _listener?.OnVideoError?.Invoke(); return; }
             _shown = true;
             owner._showing.Add(this);
+            _panel = RewardVideoPanel.Open(owner.videoSeconds, () => owner.videoSeconds <= 0f ? 1f : elapsed / owner.videoSeconds, Forfeit);
             _listener?.OnAdShow?.Invoke();
+        }
+
+        /// <summary>The player closed the panel before the end: skipped and closed, never verified.</summary>
+        private void Forfeit()
+        {
+            _panel = null;
+            if (_disposed || !owner._showing.Remove(this)) return;
+            _listener?.OnVideoSkip?.Invoke();
+            _listener?.OnAdClose?.Invoke();
         }
 
         internal void Finish(bool rewarded)
         {
+            _panel?.Hide();
+            _panel = null;
             if (_disposed) return;
             _listener?.OnVideoComplete?.Invoke();
             _listener?.OnRewardVerify?.Invoke(rewarded, rewarded ? 1 : 0, "reward");
@@ -83,6 +99,8 @@ public sealed class LocalRewardVideoProvider : IRewardVideoProvider
         public void Dispose()
         {
             _disposed = true;
+            _panel?.Hide();
+            _panel = null;
             owner._showing.Remove(this);
         }
     }

@@ -24,6 +24,13 @@ public static class PrefKeys
     /// <summary>string: the distribution channel ("tap", "haiwai", …); --channel overrides it for one run.</summary>
     public const string SettingsChannel = "settings.channel";
 
+    /// <summary>int: 1 plays in full screen, 0 in a window (default).</summary>
+    public const string SettingsFullScreen = "settings.fullscreen";
+    /// <summary>int: 1 waits for the screen's refresh (default), 0 draws as fast as it can.</summary>
+    public const string SettingsVSync = "settings.vsync";
+    /// <summary>int: 1 smooths edges (default), 0 not; read by the renderer when the window opens.</summary>
+    public const string SettingsAntiAlias = "settings.antialias";
+
     public static readonly string[] All =
         { Privacy, FirstGame, Prompt_aocao, sb_number, SOUND_VOLUME_FACTOR, MUSIC_VOLUME_FACTOR, LANGUAGE_TYPE };
 }

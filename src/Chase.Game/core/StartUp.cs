@@ -9,6 +9,7 @@ public class StartUp : MonoBehaviour
     protected override void Awake()
     {
         ChannelSetting.Apply();
+        DisplaySettings.Apply();
         AssetBundleMgr.instance.PreloadAssetBundles();
         ResourceManager.instance.Init();
         AudioMgr.instance.Init();

@@ -45,6 +45,9 @@ public static class HttpRequest
     {
         SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = Callback },
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        // let an idle connection go before the server does (it closes them after 15 s), so no request is sent on
+        // one the server is closing
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(10),
         ConnectTimeout = TimeSpan.FromSeconds(5),
     })
     { Timeout = RequestTimeout };

@@ -1,0 +1,98 @@
+using Chase.Engine;
+using Chase.Game;
+
+namespace Chase.Game.Tests.Menus;
+
+public class SettingsFormTests : MenuFixture
+{
+    private readonly InputScript _input;
+
+    public SettingsFormTests()
+    {
+        _input = InputScript.Install(Runner);
+        InputBindings.Reset();
+    }
+
+    public override void Dispose()
+    {
+        InputBindings.Reset();
+        base.Dispose();
+    }
+
+    private SettingsForm OpenSettings()
+    {
+        OpenMenu();
+        var f = (SettingsForm)Stack.Push("SettingsForm")!;
+        Runner.Step();
+        return f;
+    }
+
+    private static string TextAt(Component form, string path) => form.transform.Find(path)!.GetComponent<Text>()!.text;
+
+    [Fact]
+    public void A_language_change_reaches_every_open_form_at_once_and_is_kept()
+    {
+        var f = OpenSettings();
+        Press(f.transform, "bg/general/lang2");
+        Runner.Step();
+        Assert.Equal(I18N.instance.m_i18nCfg[20060].english, TextAt(f, "bg/title"));
+        // the menu below the settings speaks English too, without being reopened
+        var shown = Main!.GetComponentsInChildren<Text>().Select(t => t.text).ToHashSet();
+        var menuEnglish = Chase.Game.Data.TextKeys.Menu.Select(k => I18N.instance.m_i18nCfg[k].english);
+        var menuChinese = Chase.Game.Data.TextKeys.Menu.Select(k => I18N.instance.m_i18nCfg[k].zhCn);
+        Assert.Contains(menuEnglish, shown.Contains);
+        Assert.DoesNotContain(menuChinese, shown.Contains);
+        Assert.Equal("2", PlayerPrefs.GetString(PrefKeys.LANGUAGE_TYPE));
+    }
+
+    [Fact]
+    public void Volumes_and_window_settings_are_kept_as_they_change()
+    {
+        var f = OpenSettings();
+        f.transform.Find("bg/general/music")!.GetComponent<Slider>()!.value = 0.25f;
+        Press(f.transform, "bg/general/fullscreen");
+        Press(f.transform, "bg/general/vsync_off");
+        Press(f.transform, "bg/general/aa_off");
+        Runner.Step();
+        Assert.Equal(0.25f, PlayerPrefs.GetFloat(PrefKeys.MUSIC_VOLUME_FACTOR), 3);
+        Assert.Equal("25%", TextAt(f, "bg/general/music_value"));
+        Assert.Equal((1, 0, 0), (PlayerPrefs.GetInt(PrefKeys.SettingsFullScreen), PlayerPrefs.GetInt(PrefKeys.SettingsVSync), PlayerPrefs.GetInt(PrefKeys.SettingsAntiAlias)));
+        Assert.True(Screen.fullScreen);
+        Assert.False(Screen.vSync);
+    }
+
+    [Fact]
+    public void A_key_is_rebound_by_pressing_it_a_taken_one_is_refused_with_a_reason_and_reset_restores_the_defaults()
+    {
+        var f = OpenSettings();
+        Press(f.transform, "bg/tab_keys");
+        Runner.Step();
+        string open = "bg/keys/key_" + (int)BattleAction.Open;
+        Press(f.transform, open);
+        Runner.Step();
+        _input.Key(KeyCode.T);
+        Assert.Equal(KeyCode.T, InputBindings.instance.KeyOf(BattleAction.Open));
+        Assert.Equal("T", TextAt(f, open + "/Text"));
+
+        Press(f.transform, open);
+        Runner.Step();
+        _input.Key(KeyCode.R); // the rescue key
+        Assert.Equal(KeyCode.T, InputBindings.instance.KeyOf(BattleAction.Open));
+        Assert.Contains(I18N.GetStr(InputBindings.NameTextKey(BattleAction.Rescue)), TextAt(f, "bg/keys/message"));
+
+        Press(f.transform, open);
+        Runner.Step();
+        _input.Key(KeyCode.Escape); // stops waiting, the settings stay open
+        Assert.Null(f.Waiting);
+        Assert.Same(f, Top);
+        _input.Key(KeyCode.Y);
+        Assert.Equal(KeyCode.T, InputBindings.instance.KeyOf(BattleAction.Open));
+
+        Press(f.transform, "bg/keys/btn_reset");
+        Runner.Step();
+        Assert.Equal(InputBindings.DefaultKey(BattleAction.Open), InputBindings.instance.KeyOf(BattleAction.Open));
+        _input.Key(KeyCode.Escape);
+        Runner.Step();
+        Assert.NotSame(f, Top); // Escape now closes the settings
+    }
+}
