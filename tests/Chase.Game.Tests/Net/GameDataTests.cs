@@ -116,9 +116,9 @@ public class GameDataTests : NetFixture
         try { World.LoadSceneNow(GameScenes.MenuScene); }
         finally { Resources.RootPath = resources; ResourceMgr.ResetInstance(); }
         Await(cb => Data.ParagraphPost(cb), "rank in the menu");
-        // the menu's header asks for the rank itself as it opens, so its answer may push the form too
-        Assert.NotEmpty(opened);
-        Assert.All(opened, form => Assert.Equal("GetParagraphForm", form));
+        // however often the rank is asked for (the menu's header asks too), one rank-up opens one reward form
+        Await(cb => Data.ParagraphPost(cb), "rank in the menu again");
+        Assert.Equal(["GetParagraphForm"], opened);
 
         Data.paragraphUpData = new ParagraphUpData { code = 1, data = [] };
         int before = opened.Count;
