@@ -21,6 +21,13 @@ public sealed partial class AppOptions
     public int Side { get => _side ?? 1; set => _side = value; }
     private int? _side;
     public string ShowSkill { get; set; } = "";
+    /// <summary>With --battle: the moment to set up once the opening is over (close, down, rescue), or empty.</summary>
+    public string Stage { get; set; } = "";
+    /// <summary>Size of the battle window (screenshots at other sizes).</summary>
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
+    /// <summary>Maps whose battle the frame benchmark measures.</summary>
+    public List<int> BenchMaps { get; set; } = [1, 2, 3];
     /// <summary>The player's character id in a --battle (0: the usual one).</summary>
     public int Role { get; set; }
     /// <summary>The controls' state lines of a --battle for the end-to-end tests, and where F9 saves pictures.</summary>
@@ -28,11 +35,9 @@ public sealed partial class AppOptions
     public string? ControlsShots { get; set; }
     /// <summary>The computer plays the player's seat in every battle (F8 takes it back).</summary>
     public bool Autoplay { get; set; }
-    /// <summary>With --battle: the language to play in (-1 keeps the stored one), the guided match, the window size and the test aids.</summary>
+    /// <summary>With --battle: the language to play in (-1 keeps the stored one), the guided match and the test aids.</summary>
     public int Language { get; set; } = -1;
     public bool Guide { get; set; }
-    public int WindowWidth { get; set; } = 1280;
-    public int WindowHeight { get; set; } = 720;
     public bool Probe { get; set; }
     public bool ProbeWalk { get; set; }
     public string? Shots { get; set; }
@@ -73,10 +78,12 @@ public sealed partial class AppOptions
         .Value("--show-skill", "hazard|aim", "with --battle: show the map's hazard or the aiming indicator once the opening is over", (o, v) => o.ShowSkill = CommandLine<AppOptions>.OneOf("--show-skill", v, "hazard", "aim"))
         .Value("--language", "0|1|2", "with --battle: play in 0 zh-CN, 1 zh-TW or 2 English", (o, v) => o.Language = CommandLine<AppOptions>.Int("--language", v, 0, 2))
         .Flag("--guide", "with --battle: the guided first match", o => o.Guide = true)
-        .Value("--size", "WxH", "with --battle: the window's size (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = WindowSize(v))
         .Flag("--probe", "with --battle: print the battle screen's state and where its buttons are (end-to-end tests)", o => o.Probe = true)
         .Flag("--probe-walk", "with --battle --guide: walk the guide path while a step waits for the escaper to arrive", o => o.ProbeWalk = true)
         .Value("--shots", "DIR", "with --battle: a picture of each guide step and of the pause panel in DIR", (o, v) => o.Shots = v)
+        .Value("--stage", "close|down|rescue", "with --battle: once the opening is over bring the chaser close, down the player (or an escaper) or start a rescue", (o, v) => o.Stage = CommandLine<AppOptions>.OneOf("--stage", v, "close", "down", "rescue"))
+        .Value("--window-size", "WxH", "with --battle: the window's size (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = Size(v))
+        .Value("--bench-maps", "1,2,3", "with --bench-frames: the maps whose battle is measured (default all three)", (o, v) => o.BenchMaps = MapList(v))
         .Flag("--gallery", "show the developer gallery of widgets and 3D primitives", o => o.Gallery = true)
         .Value("--bench-frames", "N", "frame-time benchmark in the window (default 600 frames)", (o, v) => o.BenchFrames = v.Length == 0 ? 600 : CommandLine<AppOptions>.Int("--bench-frames", v, 10), optional: true)
         .Value("--form-gallery", "DIR", "screenshots of every form into DIR (with --forms A,B --sizes WxH,WxH --languages 0,1,2)", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--form-gallery", v }))
@@ -92,17 +99,31 @@ public sealed partial class AppOptions
         Spec.Parse(o, args);
         if (o.Headless && o.Window) throw new ArgumentException("--headless and --window exclude each other");
         if (o.Battle == null && (o.ShowSkill.Length > 0 || o._side != null)) throw new ArgumentException("--side and --show-skill go with --battle MAP");
+        if (o.Battle == null && o.Stage.Length > 0) throw new ArgumentException("--stage goes with --battle MAP");
         if (o.Battle == null && (o.Role != 0 || o.ControlsProbe)) throw new ArgumentException("--role and --controls-probe go with --battle MAP");
         return o;
     }
 
-    private static (int, int) WindowSize(string v)
+    private static (int, int) Size(string v)
     {
         var parts = v.Split('x');
-        if (parts.Length == 2 && int.TryParse(parts[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int w)
-            && int.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int h) && w >= 960 && h >= 540 && w <= 7680 && h <= 4320)
+        if (parts.Length == 2 && int.TryParse(parts[0], System.Globalization.CultureInfo.InvariantCulture, out int w) && int.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out int h)
+            && w is >= 960 and <= 7680 && h is >= 540 and <= 4320)
             return (w, h);
-        throw new ArgumentException($"--size needs WIDTHxHEIGHT from 960x540 to 7680x4320, not '{v}'");
+        throw new ArgumentException($"--window-size needs WIDTHxHEIGHT between 960x540 and 7680x4320, e.g. 2560x1440, not '{v}'");
+    }
+
+    private static List<int> MapList(string v)
+    {
+        var maps = new List<int>();
+        var built = BuiltMaps();
+        foreach (var part in v.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int map) || !built.Contains(map))
+                throw new ArgumentException($"--bench-maps needs built map numbers such as 1,2,3, not '{part}'");
+            maps.Add(map);
+        }
+        return maps.Count > 0 ? maps : throw new ArgumentException("--bench-maps needs built map numbers such as 1,2,3");
     }
 
     private static string Url(string v) =>

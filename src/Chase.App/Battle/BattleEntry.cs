@@ -27,18 +27,26 @@ public static class BattleEntry
     public static int Run(AppOptions options, Request request, BattleProbe.Options show)
     {
         var world = World.Create();
-        var clock = Stopwatch.StartNew();
-        world.TimeState.RealClock = () => clock.Elapsed.TotalSeconds;
-        Chase.Engine.Random.InitState(options.Seed ?? Environment.TickCount);
+        // A screenshot steps a fixed frame time with a fixed seed and real time as the sum of frame times,
+        // so the same arguments give the same picture.
+        bool repeatable = options.Screenshot != null && !options.Headless;
+        if (!repeatable)
+        {
+            var clock = Stopwatch.StartNew();
+            world.TimeState.RealClock = () => clock.Elapsed.TotalSeconds;
+        }
+        Chase.Engine.Random.InitState(options.Seed ?? (repeatable ? 1 : Environment.TickCount));
         if (options.Headless) return RunHeadless(world, options, request, show);
 
         using var host = new DesktopHost(new DesktopOptions
         {
             Title = $"Chase — battle on map {request.Map}",
-            MaxFrames = options.Frames > 0 ? options.Frames : 0,
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            MaxFrames = options.Frames > 0 ? options.Frames : repeatable ? 60 : 0,
             ScreenshotPath = options.Screenshot,
-            Width = show.Width,
-            Height = show.Height,
+            FixedFrameTime = repeatable ? options.FrameTime : 0f,
+            Msaa = Chase.Engine.PlayerPrefs.GetInt(PrefKeys.Antialias, 1) != 0,
         });
         try { host.Open(); }
         catch (InvalidOperationException e)
@@ -65,10 +73,10 @@ public static class BattleEntry
     }
 
     /// <summary>Managers up, opening data in place, the battle scene built.</summary>
-    public static BattleProbe Open(Request request, BattleProbe.Options show, AppOptions? options = null)
+    public static BattleProbe Open(Request request, BattleProbe.Options? show = null, AppOptions? options = null)
     {
         new GameObject(nameof(StartUp)).AddComponent<StartUp>();
-        var probe = BattleProbe.Prepare(show);
+        var probe = BattleProbe.Prepare(show ?? BattleProbe.None);
         GameGlobals.curMap = request.Map;
         var gd = GameData.instance;
         gd.lastMode = request.Side;
@@ -81,6 +89,7 @@ public static class BattleEntry
         SeatAutopilot.handOverAllowed = true;
         SeatAutopilot.on = options?.Autoplay ?? false;
         SkillShowcase.AddIfAsked(request.ShowSkill, catalog);
+        ScreenshotStage.AddIfAsked(options?.Stage ?? "");
         if (options is { ControlsProbe: true }) ControlsProbe.Add(options.ControlsShots);
         return probe;
     }

@@ -30,6 +30,7 @@ public static class DesktopApp
     {
         if (options.BenchFrames != null) return FrameBench.Run(options);
         var world = World.Create();
+        // The menus run on real time even for a screenshot: their end-to-end tests type into the window as it runs.
         var clock = Stopwatch.StartNew();
         world.TimeState.RealClock = () => clock.Elapsed.TotalSeconds;
         if (options.Seed is int seed) Chase.Engine.Random.InitState(seed);
@@ -39,6 +40,9 @@ public static class DesktopApp
             // A screenshot needs a last frame: without --frames it is taken after one second's worth.
             MaxFrames = options.Frames > 0 ? options.Frames : options.Screenshot != null ? 60 : 0,
             ScreenshotPath = options.Screenshot,
+            // The developer gallery stays without MSAA: its window test types Chinese through remapped keys, which
+            // a slower frame can read after the mapping is undone.
+            Msaa = !options.Gallery && Chase.Engine.PlayerPrefs.GetInt(PrefKeys.Antialias, 1) != 0,
             // measured with the frames as fast as they go
             VSync = !options.ReportStart,
             AfterFrame = options.ReportStart ? new StartReport().AfterFrame : null,

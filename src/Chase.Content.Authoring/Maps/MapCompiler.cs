@@ -258,6 +258,8 @@ public sealed class MapCompiler
                 var def = _decor[d.Glyph];
                 var node = PlacePiece(deco, def.Piece, d.Col, d.Row, $"{def.Piece}{d.Col}_{d.Row}", def.Turn);
                 if (def.Block == "none") continue;
+                // What stands in the way stands on the ground: a soft shadow as wide as its footprint.
+                node.With(new JsonObject { ["type"] = "BlobShadow", ["radius"] = Num.F(Cell * MathF.Max(def.Size, 0.7f) * 0.75f), ["strength"] = Num.F(0.4f) });
                 node.Layer = def.Block == "wall" ? "Wall" : null;
                 // The collider stays upright and unscaled whatever the piece's turn.
                 float size = Cell * def.Size;

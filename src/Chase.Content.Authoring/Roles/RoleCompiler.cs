@@ -103,6 +103,8 @@ public sealed class RoleCompiler
         };
         if (attackTemplatePath != null) anim["attack_template"] = Num.Ref(attackTemplatePath);
         root.With(anim);
+        // A soft shadow grounds the character; chasers are the bigger build.
+        root.With(new JsonObject { ["type"] = "BlobShadow", ["radius"] = Num.F(chaser ? 0.16f : 0.13f), ["strength"] = Num.F(0.5f) });
 
         return new CompiledRole { Folder = folder, Id = id, Name = src.Name, Root = root, ClipNames = clips.Clips.Keys.ToList() };
     }

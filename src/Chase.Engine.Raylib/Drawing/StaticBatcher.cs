@@ -13,6 +13,8 @@ internal sealed class StaticBatcher : IDisposable
         public required Key Key;
         public required Material Material;
         public readonly List<RlMesh> Meshes = new();
+        /// <summary>Highest point of the batch (world Y).</summary>
+        public float Top = float.MinValue;
     }
 
     private readonly List<Batch> _batches = new();
@@ -66,7 +68,9 @@ internal sealed class StaticBatcher : IDisposable
                 var mv = mesh.vertices; var mn = mesh.normals; var muv = mesh.uv;
                 for (int i = 0; i < mv.Length; i++)
                 {
-                    v.Add(Vector3.Transform(mv[i], m));
+                    var wv = Vector3.Transform(mv[i], m);
+                    batch.Top = MathF.Max(batch.Top, wv.Y);
+                    v.Add(wv);
                     n.Add(Vector3.Normalize(Vector3.TransformNormal(i < mn.Length ? mn[i] : Vector3.UnitY, nm)));
                     uv.Add(i < muv.Length ? muv[i] : Vector2.Zero);
                 }
@@ -76,6 +80,9 @@ internal sealed class StaticBatcher : IDisposable
             Flush(batch, v, n, uv, tri);
             _batches.Add(batch);
         }
+        // Tall things first and the floor layers from the top down, so the depth test skips the ground they cover:
+        // the software renderer pays for every shaded pixel.
+        _batches.Sort((a, b) => b.Top.CompareTo(a.Top));
     }
 
     private static void Flush(Batch b, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> tri)

@@ -6,10 +6,13 @@ namespace Chase.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
-    private readonly LitShader _lit;
-    private readonly RlMaterial _material;
+    private readonly LitShader _lit, _cut;
+    private RlMaterial _material;
     private readonly StaticBatcher _static = new();
     private readonly ParticleDrawer _particles = new();
+    private readonly PlayerMarks _marks = new();
+    private readonly List<(MeshRenderer R, RlMesh Gpu, Material Mat)> _highlighted = new();
+    private readonly Action<RlMesh, Material, Matrix4x4> _drawOne;
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
     private readonly Material _fallback = new(Material.Lit) { color = new Color(0.8f, 0.8f, 0.8f) };
     private int _frame;
@@ -17,8 +20,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public WorldRenderer()
     {
         _lit = new LitShader();
+        _cut = new LitShader(seeThrough: true);
         _material = RL.LoadMaterialDefault();
         if (_lit.Valid) _material.Shader = _lit.Shader;
+        _drawOne = DrawOne;
     }
 
     /// <summary>Draw calls issued in the last frame (meshes, batches, particle systems).</summary>
@@ -87,10 +92,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.EnableDepthTest();
 
         SetLighting();
+        // See-through spots only in the player's view, not in the mini-map or other targets.
+        bool spots = cam.targetTexture == null && cam == Camera.main;
+        if (spots)
+        {
+            var px = cam.pixelRect;
+            var (a, b) = PlayerMarks.Spots(cam, view, view * proj, (int)px.x, (int)px.y, Math.Max(1, (int)px.width), Math.Max(1, (int)px.height));
+            spots = a.Z > 0f || b.Z > 0f;
+            _cut.SetSpots(DrawFrame.Point(cam.transform.position), a, b);
+        }
+        int mask = RenderSettings.seeThroughLayers;
+        bool marks = cam.targetTexture == null && cam == Camera.main;
+        _highlighted.Clear();
         foreach (var b in _static.Batches)
         {
             if (!cam.Sees(b.Key.Layer)) continue;
-            foreach (var m in b.Meshes) DrawOne(m, b.Material, Matrix4x4.Identity);
+            bool cut = spots && (mask & 1 << b.Key.Layer) != 0;
+            foreach (var m in b.Meshes) DrawOne(m, b.Material, Matrix4x4.Identity, cut);
         }
 
         var frustum = new Frustum(view * proj);
@@ -105,7 +123,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (!frustum.Sees(centre, radius)) { Culled++; continue; }
             var mat = mr.sharedMaterial ?? _fallback;
             if (mat.IsTransparent) { _transparent.Add((Vector3.DistanceSquared(camPos, r.transform.position), mr)); continue; }
-            if (GpuMeshes.TryGet(mesh, out var gpu)) DrawOne(gpu, mat, r.transform.localToWorldMatrix);
+            if (!GpuMeshes.TryGet(mesh, out var gpu)) continue;
+            // The player's own parts come last, after their silhouette and ring (see below).
+            if (marks && PlayerMarks.IsHighlighted(r)) { _highlighted.Add((mr, gpu, mat)); continue; }
+            DrawOne(gpu, mat, r.transform.localToWorldMatrix, spots && (mask & 1 << r.gameObject.layer) != 0);
+        }
+        DrawCalls += _marks.DrawShadows(cam, frustum, _drawOne);
+        if (marks)
+        {
+            // Silhouette where the world hides the player, the ring over everything, then the player itself on top.
+            _lit.SetFogOn(false);
+            DrawCalls += _marks.DrawHighlight(_drawOne, _highlighted);
+            _lit.SetFogOn(RenderSettings.fogTexture != null);
+            foreach (var (r, gpu, mat) in _highlighted) DrawOne(gpu, mat, r.transform.localToWorldMatrix);
         }
 
         if (_transparent.Count > 0)
@@ -141,28 +171,34 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Vector3 dir = light != null ? DrawFrame.Point(light.Direction) : Vector3.Normalize(new Vector3(-0.3f, -1f, 0.5f));
         Vector3 col = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity : Vector3.Zero;
         _lit.SetLight(dir, col, new Vector3(amb.r, amb.g, amb.b));
+        _cut.SetLight(dir, col, new Vector3(amb.r, amb.g, amb.b));
         var fog = RenderSettings.fogTexture;
         if (fog != null && fog.IsAlive)
         {
             var tex = GpuTextures.Get(fog, out _);
             var fc = RenderSettings.fogColor;
-            _lit.SetFog(tex.Id, RenderSettings.fogRect, new Vector3(fc.r, fc.g, fc.b));
+            _lit.SetFog(tex.Id, RenderSettings.fogRect, new Vector3(fc.r, fc.g, fc.b), RenderSettings.fogHiddenAlpha);
+            _cut.SetFog(tex.Id, RenderSettings.fogRect, new Vector3(fc.r, fc.g, fc.b), RenderSettings.fogHiddenAlpha);
         }
-        else _lit.SetFog(0, default, default);
+        else { _lit.SetFog(0, default, default); _cut.SetFog(0, default, default); }
     }
 
-    private void DrawOne(RlMesh mesh, Material mat, Matrix4x4 localToWorld)
+    private void DrawOne(RlMesh mesh, Material mat, Matrix4x4 localToWorld) => DrawOne(mesh, mat, localToWorld, false);
+
+    private void DrawOne(RlMesh mesh, Material mat, Matrix4x4 localToWorld, bool seeThrough)
     {
+        var lit = seeThrough && _cut.Valid ? _cut : _lit;
+        if (_lit.Valid) _material.Shader = lit.Shader;
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = LitShader.ToRl(mat.color);
         map->Texture = GpuTextures.Get(mat.mainTexture, out bool flipped);
         var scale = mat.mainTextureScale;
         var offset = mat.mainTextureOffset;
         // Mesh UVs were uploaded with v flipped for top-row-first images; a render target wants them straight.
-        if (flipped) _lit.SetUvTransform(new Vector2(scale.X, -scale.Y), new Vector2(offset.X, 1f - offset.Y));
-        else _lit.SetUvTransform(scale, new Vector2(offset.X, -offset.Y));
-        _lit.SetLit(mat.shader != Material.Unlit);
-        _lit.SetTextured(mat.mainTexture != null);
+        if (flipped) lit.SetUvTransform(new Vector2(scale.X, -scale.Y), new Vector2(offset.X, 1f - offset.Y));
+        else lit.SetUvTransform(scale, new Vector2(offset.X, -offset.Y));
+        lit.SetLit(mat.shader != Material.Unlit);
+        lit.SetTextured(mat.mainTexture != null);
         bool twoSided = mat.Floats.TryGetValue("_Cull", out float cull) && cull == 0f;
         if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
         RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(DrawFrame.Model(localToWorld)));
@@ -174,6 +210,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         _static.Dispose();
         _particles.Dispose();
+        _marks.Dispose();
         _lit.Dispose();
+        _cut.Dispose();
     }
 }

@@ -84,7 +84,7 @@ public sealed class DesktopHost : IDisposable
             if (_render == null || world.GetSystem<RenderSystem>() == null) Attach(world);
             bool last = _options.MaxFrames > 0 && frame == _options.MaxFrames - 1;
             if (last && _options.ScreenshotPath != null) _render!.RequestScreenshot(_options.ScreenshotPath);
-            world.Frame(RL.GetFrameTime());
+            world.Frame(_options.FixedFrameTime > 0f ? _options.FixedFrameTime : RL.GetFrameTime());
             frame++;
             _options.AfterFrame?.Invoke(frame);
         }

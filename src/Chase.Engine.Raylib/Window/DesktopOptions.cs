@@ -13,6 +13,10 @@ public sealed class DesktopOptions
     /// <summary>Save a PNG of the last frame here before exiting.</summary>
     public string? ScreenshotPath;
     public bool Msaa;
+    /// <summary>Step every frame by this many seconds instead of the measured frame time (0: measured), so the same
+    /// arguments give the same frames, e.g. for screenshots compared pixel for pixel. The frame cap still holds, so
+    /// input sent from outside (end-to-end tests) meets the same frames in wall time.</summary>
+    public float FixedFrameTime;
     /// <summary>Called once per frame after drawing, with the frame number (tests, benchmarks).</summary>
     public Action<int>? AfterFrame;
 }

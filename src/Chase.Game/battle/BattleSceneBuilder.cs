@@ -65,6 +65,11 @@ public static class BattleSceneBuilder
         var sun = Child(root, "light");
         sun.transform.rotation = Quaternion.Euler(50f, -30f, 0f);
         sun.AddComponent<Light>();
+        var look = Child(root, "look");
+        look.AddComponent<PlayerLook>();
+        look.AddComponent<MateNameTags>();
+        look.AddComponent<DownedMarks>();
+        look.AddComponent<MapLook>();
 
         var rig = Child(root, "CameraRig");
         rig.AddComponent<CameraFollow>();

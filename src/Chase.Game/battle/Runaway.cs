@@ -477,6 +477,7 @@ public class Runaway : MonoBehaviour
         }
         int before = hp;
         Hp = hp - num;
+        if (num > 0) HitFlash.On(this);
         if (before >= maxHp / 2 && hp < maxHp / 2) skillItem.TriggerSkill(SkillType.hp_less_half);
         CheckPropUse(PropCond.hp_reduce);
         if (type == 1)

@@ -454,6 +454,7 @@ public class Zhui : MonoBehaviour
         skillItem.TriggerSkill(SkillType.be_struck_runaway);
         if (isSuper) return;
         Hp = hp - num;
+        if (num > 0) HitFlash.On(this);
         if (hp <= 0) Death();
     }
 

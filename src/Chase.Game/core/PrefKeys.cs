@@ -17,6 +17,8 @@ public static class PrefKeys
     public const string MUSIC_VOLUME_FACTOR = "MUSIC_VOLUME_FACTOR";
     /// <summary>string holding an integer: the language number, read and written through Cache.</summary>
     public const string LANGUAGE_TYPE = "LANGUAGE_TYPE";
+    /// <summary>int: multisample anti-aliasing of the window, 1 on (default), 0 off; read when the window opens.</summary>
+    public const string Antialias = "settings.antialias";
 
     /// <summary>string per battle button, prefix of "controls.key.&lt;BattleAction&gt;": the name of its key (InputBindings).</summary>
     public const string KeyBindingPrefix = InputBindings.PrefPrefix;
@@ -32,5 +34,5 @@ public static class PrefKeys
     public const string SettingsAntiAlias = "settings.antialias";
 
     public static readonly string[] All =
-        { Privacy, FirstGame, Prompt_aocao, sb_number, SOUND_VOLUME_FACTOR, MUSIC_VOLUME_FACTOR, LANGUAGE_TYPE };
+        { Privacy, FirstGame, Prompt_aocao, sb_number, SOUND_VOLUME_FACTOR, MUSIC_VOLUME_FACTOR, LANGUAGE_TYPE, Antialias };
 }

@@ -38,6 +38,7 @@ public class FowSceneFog : MonoBehaviour
         RenderSettings.fogTexture = Flipped(tex);
         RenderSettings.fogRect = new Rect(c.X - m.FogSizeX / 2f, c.Z - m.FogSizeY / 2f, m.FogSizeX, m.FogSizeY);
         RenderSettings.fogColor = fogColor;
+        RenderSettings.fogHiddenAlpha = FOWMap.HiddenAlpha / 255f;
     }
 
     private Texture2D Flipped(Texture2D src)
