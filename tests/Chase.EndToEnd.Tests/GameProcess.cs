@@ -12,7 +12,11 @@ public sealed class GameProcess : IDisposable
 
     private GameProcess(Process p) { _p = p; }
 
-    public static GameProcess Start(VirtualDisplay display, params string[] args)
+    public static GameProcess Start(VirtualDisplay display, params string[] args) =>
+        StartIn(display, Path.Combine(Path.GetTempPath(), "chase-e2e-" + Guid.NewGuid().ToString("N")), null, args);
+
+    /// <summary>The game with the given data folder (a restart keeps it) and, when given, the UI probe's folder.</summary>
+    public static GameProcess StartIn(VirtualDisplay display, string dataDir, string? probeDir, params string[] args)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "chase.dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("the game was not built next to the tests", dll);
@@ -21,7 +25,8 @@ public sealed class GameProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Name;
         psi.Environment["CHASE_AUDIO"] = "silent";
-        psi.Environment["CHASE_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "chase-e2e-" + Guid.NewGuid().ToString("N"));
+        psi.Environment["CHASE_DATA_DIR"] = dataDir;
+        if (probeDir != null) psi.Environment["CHASE_UI_PROBE"] = probeDir;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS"))) psi.Environment["LP_NUM_THREADS"] = "4";
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
         var g = new GameProcess(p);
@@ -33,6 +38,55 @@ public sealed class GameProcess : IDisposable
     }
 
     public string Output => string.Join('\n', _lines);
+
+    public int ExitCodeOrNull => _p.HasExited ? _p.ExitCode : -1;
+    public bool HasExited => _p.HasExited;
+
+    /// <summary>A place in the output: the waits below look only at lines after it.</summary>
+    public int Mark() => _lines.Count;
+
+    /// <summary>Waits for a line after <paramref name="mark"/> for which <paramref name="match"/> gives a value.</summary>
+    public T? WaitFor<T>(int mark, Func<string, T?> match, TimeSpan timeout) where T : class
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            foreach (var line in _lines.Skip(mark))
+                if (match(line) is { } found) return found;
+            if (_p.HasExited) break;
+            Thread.Sleep(50);
+        }
+        return null;
+    }
+
+    /// <summary>The last reported place of a control ("ui-rect FORM/PATH x y w h"), or null.</summary>
+    public (int X, int Y, int W, int H)? UiRect(string path)
+    {
+        (int, int, int, int)? last = null;
+        foreach (var line in _lines)
+        {
+            var parts = line.Split(' ');
+            if (parts.Length == 6 && parts[0] == "ui-rect" && parts[1] == path) last = (P(parts[2]), P(parts[3]), P(parts[4]), P(parts[5]));
+        }
+        return last;
+    }
+
+    /// <summary>The control the keyboard focus is on ("ui-focus FORM/PATH"), or "".</summary>
+    public string UiFocus()
+    {
+        string last = "";
+        foreach (var line in _lines) if (line.StartsWith("ui-focus ", StringComparison.Ordinal)) last = line[9..];
+        return last;
+    }
+
+    /// <summary>The last reported text of an element ("ui-text FORM/PATH=TEXT"), or null.</summary>
+    public string? UiText(string path)
+    {
+        string? last = null;
+        string prefix = "ui-text " + path + "=";
+        foreach (var line in _lines) if (line.StartsWith(prefix, StringComparison.Ordinal)) last = line[prefix.Length..];
+        return last;
+    }
 
     /// <summary>Waits for a "gallery-rect NAME x y w h" line and returns the rectangle (window pixels, y down).</summary>
     public (int X, int Y, int W, int H) WaitForRect(string name, TimeSpan timeout)

@@ -40,6 +40,19 @@ public sealed class VirtualDisplay : IDisposable
         if (p.ExitCode != 0) throw new InvalidOperationException("xdotool failed: " + p.StandardError.ReadToEnd());
     }
 
+    /// <summary>Presses the close button of the window titled <paramref name="title"/>.</summary>
+    public void CloseWindow(string title)
+    {
+        var psi = new ProcessStartInfo(Tools.Require("xdotool")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "search", "--name", "^" + title + "$" }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Name;
+        using var p = Process.Start(psi)!;
+        string ids = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        foreach (var id in ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            WindowClose.Send(Name, long.Parse(id, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     public void Dispose()
     {
         try { if (!_xvfb.HasExited) { _xvfb.Kill(); _xvfb.WaitForExit(5000); } }

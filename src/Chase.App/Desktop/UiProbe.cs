@@ -5,9 +5,9 @@ using Chase.Game;
 namespace Chase.App.Desktop;
 
 /// <summary>
-/// For end-to-end tests (CHASE_UI_PROBE=DIR): prints the top form ("ui-top NAME"), where each usable button is
+/// For end-to-end tests (CHASE_UI_PROBE=DIR): prints the top form ("ui-top NAME"), where each usable control is
 /// ("ui-rect FORM/PATH x y w h", window pixels, y down) and the texts of the forms ("ui-text FORM/PATH=TEXT"),
-/// each when it changes; a file DIR/shot holding a path asks for a screenshot of the next frame there.
+/// and the focused control ("ui-focus FORM/PATH"), each when it changes; a file DIR/shot holding a path asks for a screenshot of the next frame there.
 /// </summary>
 public sealed class UiProbe : IEngineSystem
 {
@@ -46,10 +46,15 @@ public sealed class UiProbe : IEngineSystem
         if (stack == null || !EngineObject.Alive(stack)) return;
         string top = stack.Top?.name ?? "";
         if (top != _top) Print("ui-top " + (_top = top));
+        string focus = "";
+        if (EventSystem.current?.currentSelectedGameObject is { } selected)
+            foreach (var form in stack._uiStack)
+                if (EngineObject.Alive(form) && selected.transform.IsChildOf(form.transform)) focus = PathOf(form, selected.transform);
+        Report("ui-focus", focus, " ");
         foreach (var form in stack._uiStack)
         {
             if (!EngineObject.Alive(form)) continue;
-            foreach (var b in form.GetComponentsInChildren<Button>())
+            foreach (var b in form.GetComponentsInChildren<Selectable>())
             {
                 if (!b.isActiveAndEnabled || !b.IsInteractable() || b.transform is not RectTransform rt) continue;
                 var r = rt.worldRect;
