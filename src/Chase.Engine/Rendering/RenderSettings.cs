@@ -21,8 +21,9 @@ public static class RenderSettings
     /// A radius of 0 turns a spot off.
     /// </summary>
     public static readonly SeeThroughSpot[] seeThrough = new SeeThroughSpot[2];
-    /// <summary>Layer mask of what may turn see-through (walls, trees, decoration; not characters).</summary>
-    public static int seeThroughLayers = 1 << 0 | 1 << 10 | 1 << 11;
+    /// <summary>Layer mask of what may turn see-through: walls (with the trees that block like walls) and grass, not the
+    /// default layer, which the floor shares (a see-through draw loses the early depth test).</summary>
+    public static int seeThroughLayers = 1 << 10 | 1 << 11;
 
     /// <summary>The player's own character: marked with a ring in <see cref="highlightColor"/> at its feet and drawn as a
     /// silhouette where something hides it, both visible through anything. Null for none.</summary>
