@@ -5,8 +5,8 @@ namespace Chase.EndToEnd.Tests;
 /// <summary>
 /// A new player's first run in the real window, driven by mouse and keys through xdotool, with a fresh data folder
 /// and the embedded server: consent, login, the real-name check, the main menu with the account's values, the
-/// sign-in that opens by itself, its reward, free coins through the video, then the window's close button and a
-/// second start that remembers the consent and the claimed day. Each step's screenshot is kept.
+/// sign-in that opens by itself, its reward, free coins through the video, English in the settings, then the window's
+/// close button and a second start that remembers the consent and the claimed day. Each step's screenshot is kept.
 /// </summary>
 public class MenuPathTests : IDisposable
 {
@@ -85,7 +85,20 @@ public class MenuPathTests : IDisposable
             Assert.True(amount > 0);
             Assert.Equal(coins.ToString(CultureInfo.InvariantCulture), WaitText(game, "MenuForm/zoom/money/num", t => t == coins.ToString(CultureInfo.InvariantCulture)));
             Shot(game, "08-free-coins");
+            mark = game.Mark();
             Click(display, game, "GetForm/zoom");
+            ExpectTop(game, mark, "MainForm");
+
+            // settings: English, and the menu behind it speaks English at once
+            mark = game.Mark();
+            Click(display, game, "MenuForm/zoom/btn_set");
+            ExpectTop(game, mark, "SettingsForm");
+            Click(display, game, "SettingsForm/bg/general/lang2");
+            Assert.Equal("About", WaitText(game, "MainForm/zoom/btn_info/Text", t => t == "About"));
+            Shot(game, "08b-settings-english");
+            mark = game.Mark();
+            Click(display, game, "SettingsForm/bg/btn_close");
+            ExpectTop(game, mark, "MainForm");
 
             // the window's close button ends the game cleanly
             display.CloseWindow("Chase");
