@@ -2,7 +2,8 @@ namespace Chase.Game;
 
 /// <summary>
 /// Brings the managers up in a fixed order when its object is created: the configuration bundle first, since
-/// resources, audio, texts and sprites read their tables from it. At scene start the language is set to Chinese.
+/// resources, audio, texts and sprites read their tables from it. At scene start the player's language is applied:
+/// the one chosen before, Chinese on a first start.
 /// </summary>
 public class StartUp : MonoBehaviour
 {
@@ -18,5 +19,5 @@ public class StartUp : MonoBehaviour
         SpriteManager.instance.m_cfg.Init();
     }
 
-    protected override void Start() => LanguageMgr.instance.ChangeLanguageType(0);
+    protected override void Start() => LanguageMgr.instance.ChangeLanguageType(LanguageMgr.instance.language);
 }

@@ -14,11 +14,11 @@ public sealed class LanguageMgr
 
     public int languageIndex => language;
 
-    /// <summary>Reads the stored language; a stored text that is not a number counts as 0.</summary>
+    /// <summary>Reads the stored language; a stored text that is not one of the three languages counts as 0.</summary>
     public void Init()
     {
         string stored = Cache.Get(PrefKeys.LANGUAGE_TYPE, "0");
-        language = int.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+        language = int.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v is >= 0 and <= 2 ? v : 0;
     }
 
     public void ChangeLanguageType(int index)

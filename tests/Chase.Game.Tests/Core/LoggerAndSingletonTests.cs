@@ -105,7 +105,7 @@ public class LoggerAndSingletonTests : GameFixture
     }
 
     [Fact]
-    public void StartUpRunsItsStepsAndSetsChinese()
+    public void StartUpRunsItsStepsAndKeepsThePlayersLanguage()
     {
         AssetBundleMgr.ResetInstance();
         ResourceManager.ResetInstance();
@@ -122,9 +122,10 @@ public class LoggerAndSingletonTests : GameFixture
         var order = Log.Lines.Select(l => l.Text).Where(t => t.StartsWith(read)).Select(t => t[read.Length..]).ToArray();
         Assert.Equal(new[] { "resources", "audioConfig", "sprite2atlas.bytes" }, order);
         Assert.NotNull(GameObject.Find(Chase.Game.AudioFx.AudioChannels.RootName));
-        Assert.Equal(2, LanguageMgr.instance.language); // the stored language, until the scene starts
+        Assert.Equal(2, LanguageMgr.instance.language);
         Runner.Step();
-        Assert.Equal(0, LanguageMgr.instance.language);
-        Assert.Equal("0", Cache.Get(PrefKeys.LANGUAGE_TYPE, ""));
+        // the language chosen before survives the start (English here); a first start is Chinese
+        Assert.Equal(2, LanguageMgr.instance.language);
+        Assert.Equal("2", Cache.Get(PrefKeys.LANGUAGE_TYPE, ""));
     }
 }
