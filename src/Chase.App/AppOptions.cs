@@ -35,6 +35,12 @@ public sealed partial class AppOptions
     public string? ControlsShots { get; set; }
     /// <summary>The computer plays the player's seat in every battle (F8 takes it back).</summary>
     public bool Autoplay { get; set; }
+    /// <summary>With --battle: the language to play in (-1 keeps the stored one), the guided match and the test aids.</summary>
+    public int Language { get; set; } = -1;
+    public bool Guide { get; set; }
+    public bool Probe { get; set; }
+    public bool ProbeWalk { get; set; }
+    public string? Shots { get; set; }
     /// <summary>Frames of the window frame benchmark, or null when it is not asked for.</summary>
     public int? BenchFrames { get; set; }
 
@@ -70,6 +76,11 @@ public sealed partial class AppOptions
         .Value("--controls-shots", "DIR", "with --controls-probe: F9 saves a picture into DIR", (o, v) => o.ControlsShots = v)
         .Flag("--autoplay", "the computer plays your seat in every battle (F8 hands it back and forth)", o => o.Autoplay = true)
         .Value("--show-skill", "hazard|aim", "with --battle: show the map's hazard or the aiming indicator once the opening is over", (o, v) => o.ShowSkill = CommandLine<AppOptions>.OneOf("--show-skill", v, "hazard", "aim"))
+        .Value("--language", "0|1|2", "with --battle: play in 0 zh-CN, 1 zh-TW or 2 English", (o, v) => o.Language = CommandLine<AppOptions>.Int("--language", v, 0, 2))
+        .Flag("--guide", "with --battle: the guided first match", o => o.Guide = true)
+        .Flag("--probe", "with --battle: print the battle screen's state and where its buttons are (end-to-end tests)", o => o.Probe = true)
+        .Flag("--probe-walk", "with --battle --guide: walk the guide path while a step waits for the escaper to arrive", o => o.ProbeWalk = true)
+        .Value("--shots", "DIR", "with --battle: a picture of each guide step and of the pause panel in DIR", (o, v) => o.Shots = v)
         .Value("--stage", "close|down|rescue", "with --battle: once the opening is over bring the chaser close, down the player (or an escaper) or start a rescue", (o, v) => o.Stage = CommandLine<AppOptions>.OneOf("--stage", v, "close", "down", "rescue"))
         .Value("--window-size", "WxH", "with --battle: the window's size (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = Size(v))
         .Value("--bench-maps", "1,2,3", "with --bench-frames: the maps whose battle is measured (default all three)", (o, v) => o.BenchMaps = MapList(v))

@@ -22,9 +22,9 @@ public static class BattleEntry
 
     /// <summary>Runs the battle when the command line asks for one: its exit code, or null to go on as usual.</summary>
     public static int? RunIfAsked(AppOptions options) =>
-        options.Battle is int map ? Run(options, new Request(map, options.Side, options.ShowSkill, options.Role)) : null;
+        options.Battle is int map ? Run(options, new Request(map, options.Side, options.ShowSkill, options.Role), BattleProbe.From(options)) : null;
 
-    public static int Run(AppOptions options, Request request)
+    public static int Run(AppOptions options, Request request, BattleProbe.Options show)
     {
         var world = World.Create();
         // A screenshot steps a fixed frame time with a fixed seed and real time as the sum of frame times,
@@ -36,7 +36,7 @@ public static class BattleEntry
             world.TimeState.RealClock = () => clock.Elapsed.TotalSeconds;
         }
         Chase.Engine.Random.InitState(options.Seed ?? (repeatable ? 1 : Environment.TickCount));
-        if (options.Headless) return RunHeadless(world, options, request);
+        if (options.Headless) return RunHeadless(world, options, request, show);
 
         using var host = new DesktopHost(new DesktopOptions
         {
@@ -55,15 +55,15 @@ public static class BattleEntry
             return 3;
         }
         host.Attach(world);
-        Open(request, options);
+        Open(request, show, options).Attach(host.Renderer);
         host.Run();
         world.Shutdown();
         return 0;
     }
 
-    private static int RunHeadless(World world, AppOptions options, Request request)
+    private static int RunHeadless(World world, AppOptions options, Request request, BattleProbe.Options show)
     {
-        Open(request, options);
+        Open(request, show, options);
         var runner = new HeadlessRunner(world, options.FrameTime);
         runner.Frames(options.Frames < 0 ? 600 : options.Frames);
         var b = Chase.Game.Battle.Instance;
@@ -73,9 +73,10 @@ public static class BattleEntry
     }
 
     /// <summary>Managers up, opening data in place, the battle scene built.</summary>
-    public static void Open(Request request, AppOptions? options = null)
+    public static BattleProbe Open(Request request, BattleProbe.Options? show = null, AppOptions? options = null)
     {
         new GameObject(nameof(StartUp)).AddComponent<StartUp>();
+        var probe = BattleProbe.Prepare(show ?? BattleProbe.None);
         GameGlobals.curMap = request.Map;
         var gd = GameData.instance;
         gd.lastMode = request.Side;
@@ -90,6 +91,7 @@ public static class BattleEntry
         SkillShowcase.AddIfAsked(request.ShowSkill, catalog);
         ScreenshotStage.AddIfAsked(options?.Stage ?? "");
         if (options is { ControlsProbe: true }) ControlsProbe.Add(options.ControlsShots);
+        return probe;
     }
 
     private static GameCatalog? LoadCatalog()

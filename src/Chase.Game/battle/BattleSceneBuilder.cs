@@ -85,12 +85,16 @@ public static class BattleSceneBuilder
         camObj.tag = "MainCamera";
         camObj.AddComponent<ShakeCamera>();
 
-        Child(root, "BattleForm").AddComponent<BattleForm>();
         // Keys, mouse and gamepad, turned into the same calls as the screen's sticks and buttons.
         Child(root, nameof(BattleInput)).AddComponent<BattleInput>();
         Child(root, nameof(SeatAutopilot)).AddComponent<SeatAutopilot>();
 
         root.SetActive(true);
+
+        // The battle screen is the first form of the scene's own form stack, pushed when the stack starts.
+        var stack = GameScenes.BuildFormCanvas();
+        stack.battleForm = (UseContentTemplates ? ResourceMgr.Instance.LoadRes<GameObject>(UiStack.FormsPath + nameof(BattleForm)) : null)
+            ?? BuiltIn.BattleForm();
         return battle;
     }
 

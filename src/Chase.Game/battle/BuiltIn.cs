@@ -57,6 +57,12 @@ internal static class BuiltIn
         var text = Node("Text", point.transform, layer: BattleLayers.MiniMap);
         Node("dying", text.transform, layer: BattleLayers.MiniMap).SetActive(false);
         Look("jian", mini.transform, PrimitiveType.Cube, Vector3.Zero, new Vector3(0.2f, 0.01f, 0.35f), new Color(0.3f, 1f, 0.5f), BattleLayers.MiniMap);
+        var guide = Node("guidePath", go.transform);
+        guide.SetActive(false);
+        var guideAgent = guide.AddComponent<NavMeshAgent>();
+        guideAgent.speed = 0f;
+        guideAgent.radius = 0.05f;
+        guide.AddComponent<GuidePath>();
         return go;
     }
 
@@ -180,6 +186,16 @@ internal static class BuiltIn
         var go = Node("marker");
         go.SetActive(false); // no component wakes before the whole tree is there
         Look("dot", go.transform, PrimitiveType.Sphere, new Vector3(0f, 0.02f, 0f), new Vector3(0.04f, 0.01f, 0.04f), new Color(1f, 1f, 0.6f));
+        return go;
+    }
+
+    /// <summary>A battle screen without screen objects: the rules run, nothing is drawn.</summary>
+    public static GameObject BattleForm()
+    {
+        var go = new GameObject(nameof(Chase.Game.BattleForm));
+        go.SetActive(false);
+        go.AddComponent<RectTransform>();
+        go.AddComponent<BattleForm>();
         return go;
     }
 }

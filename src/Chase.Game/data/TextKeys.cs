@@ -9,6 +9,9 @@ public static class TextKeys
     /// <summary>"Unknown item {0}": used when a list text has no entry of the wanted number.</summary>
     public const int MissingEntry = I18N.MissingEntryKey;
 
+    // The battle screen's own texts.
+    public const int HudResume = 22500, HudSettings = 22501, HudBackToMenu = 22502, HudGuideNext = 22503;
+
     // The menu scene's own texts.
     public const int MenuPlayerId = 21000;
     public const int MenuRecordsEmpty = 21001;
@@ -37,6 +40,7 @@ public static class TextKeys
         4, 5, 6, 13, 26, 27, 29, 34, 36, 37, 38, 39, 40, 41, 45, 46, 47, 48, 49, 50, 51, 52, 54, 55, 56, 57, 59, 60, 61,
         65, 66, 70, 71, 73, 79, 81, 82, 84, 85, 87, 88, 89, 90, 91, 92, 93, 95, 96, 97, 98, 100, 101, 110, 111, 112, 113,
         115, 116, 117, 118, 119, 120, 121, 122, 123, 124, 125, MissingEntry,
+        HudResume, HudSettings, HudBackToMenu, HudGuideNext,
         // battle controls: button names and the key-binding page's messages
         22000, 22001, 22002, 22003, 22004, 22005, 22006, 22007, 22008, 22009, 22010, 22011, 22012, 22013, 22014, 22015,
         // the match journey's captions and messages (JourneyTexts)

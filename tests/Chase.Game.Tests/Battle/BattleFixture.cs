@@ -52,7 +52,7 @@ public abstract class BattleFixture : GameFixture
 
     /// <summary>Builds the map and the battle scene and runs the first frame (start-up).</summary>
     protected Battle StartBattle(int mode = 1, bool guide = false, OpenData? open = null, int map = TestMap, bool unpause = true,
-        bool autopilot = false, bool allSeatsComputer = false, GameObject? mapTemplate = null)
+        bool autopilot = false, bool allSeatsComputer = false, GameObject? mapTemplate = null, bool screen = false)
     {
         AssetBundleMgr.instance.m_assets[$"Maps/{map}.prefab"] = mapTemplate ?? BuildMapTemplate();
         m_host?.Dispose();
@@ -61,13 +61,21 @@ public abstract class BattleFixture : GameFixture
         {
             map = map, mode = mode, guide = guide, openData = open, allSeatsComputer = allSeatsComputer, useContentTemplates = false,
         });
-        B = m_host.Start();
+        // The built battle screen with its widgets instead of the bare one, pushed when the stack starts.
+        B = m_host.Start(_ => { if (screen) UiStack.Instance!.battleForm = BattleScreenLayout(); });
         foreach (var r in B.PlayerList) if (r is Ai_runaway ai) ai.autoPilot = autopilot;
         // Computer escapers carry a random prop that now really works; tests of the battle world hand out props themselves.
         foreach (var r in B.PlayerList) r.propId = 0;
         if (B.zhui is Ai_zhui az) az.autoPilot = autopilot;
         if (unpause) B.isPause = false;
         return B;
+    }
+
+    /// <summary>The battle screen's layout as the build ships it (its sprites are not loaded here).</summary>
+    protected static GameObject BattleScreenLayout()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "resources", "UIForms", "BattleForm.prefab");
+        return Prefab.Load(File.ReadAllText(path), path)!;
     }
 
     protected Zhui Chaser => B.zhui!;

@@ -75,6 +75,7 @@ public class ClockAndScheduleTests : BattleFixture
         StartBattle(1, open: open, unpause: false);
         CameraFollow.Instance!.isOpenShow = false; // no opening to release the pause
         Chaser.skillItem.EnergySpeed_PCT = -1f; // no scene teleport of the chaser, whose prompt would count here
+        Form.promptTexts.Clear(); // the opening prompt is not the one counted here
         Assert.All(B.PlayerList, r => Assert.Equal(new int[3], r.propBoxList));
         foreach (var r in B.PlayerList) r.freePropNum = 0;
         Runner.Seconds(3f); // paused: nothing yet

@@ -151,6 +151,7 @@ public class ObjectiveTests : BattleFixture
         ClearStage(a, b);
         var gemA = B.BaoShiList[0];
         var gemB = B.BaoShiList[1];
+        Form.promptTexts.Clear(); // the opening prompt is not the one counted here
         a.CurGem = gemA;
         b.CurGem = gemB;
         foreach (var r in new[] { a, b }) { r.curDevice = Dev; r.Inlay(); }
