@@ -4,8 +4,9 @@ using System.Globalization;
 namespace Chase.EndToEnd.Tests;
 
 /// <summary>
-/// The battle controls in a real window, driven with xdotool: keys move the character the way they point. Pictures
-/// stay in "screenshots/controls" beside the tests.
+/// The battle controls in a real window, driven with xdotool: keys move the character the way they point; an aimed
+/// skill held on its key and pointed with the mouse lands where the pointer was, and a cancelled one casts nothing.
+/// Pictures stay in "screenshots/controls" beside the tests.
 /// </summary>
 public class ControlsTests
 {
@@ -96,5 +97,45 @@ public class ControlsTests
         Thread.Sleep(500);
         var later = Fresh(game);
         Assert.True(Math.Abs(later["x"] - still["x"]) + Math.Abs(later["z"] - still["z"]) < 0.02, "the character kept moving after the keys were let go");
+    }
+
+    [Theory]
+    [InlineData("cast")]
+    [InlineData("right click")]
+    [InlineData("Esc")]
+    public void An_aimed_skill_lands_where_the_mouse_points_and_a_cancelled_one_casts_nothing(string how)
+    {
+        string dir = ShotDir("aim-" + how.Replace(' ', '-'));
+        using var display = VirtualDisplay.Start();
+        // Escaper 4 carries the heavy bomb, thrown where it is aimed.
+        using var game = GameProcess.Start(display, "--battle", "1", "--side", "1", "--seed", "3", "--role", "4",
+            "--controls-probe", "--controls-shots", dir, "--frames", "100000");
+        var start = WaitForState(game, s => s["paused"] == 0 && s["armed"] == 1, Startup, "an armed skill button after the opening");
+        Assert.Equal(1, start["ready"]);
+        display.XDoTool("mousemove", "--sync", ((int)start["gx"]).ToString(CultureInfo.InvariantCulture), ((int)start["gy"]).ToString(CultureInfo.InvariantCulture));
+        display.XDoTool("keydown", "q");
+        WaitForState(game, s => s["aiming"] == 1, TimeSpan.FromSeconds(10), "aiming while Q is held");
+        Shot(display, game, dir, 1, "1-aiming");
+        if (how == "right click") display.XDoTool("click", "3");
+        if (how == "Esc") display.XDoTool("key", "Escape");
+        if (how != "cast") WaitForState(game, s => s["aiming"] == 0 && s["cancels"] >= 1, TimeSpan.FromSeconds(10), "the cancel");
+        display.XDoTool("keyup", "q");
+        var after = WaitForState(game, s => s["aiming"] == 0 && s["ups"] >= 1, TimeSpan.FromSeconds(10), "letting go");
+        Thread.Sleep(400);
+        after = Fresh(game);
+        Shot(display, game, dir, 2, "2-after");
+        Assert.Equal(0, after["paused"]); // the Esc that cancels does not pause
+        if (how == "cast")
+        {
+            Assert.Equal(0, after["ready"]); // the skill went off and cools down
+            // Where the pointer was: 0.9 east and 0.6 north of the character when the aim began.
+            Assert.True(Math.Abs(after["ax"] - (start["x"] + 0.9)) < 0.1 && Math.Abs(after["az"] - (start["z"] + 0.6)) < 0.1,
+                $"aimed at ({after["ax"]:F2}, {after["az"]:F2}), the pointer was at ({start["x"] + 0.9:F2}, {start["z"] + 0.6:F2})");
+        }
+        else
+        {
+            Assert.Equal(1, after["ready"]); // nothing was cast
+            Assert.Equal(1, after["cancels"]);
+        }
     }
 }
