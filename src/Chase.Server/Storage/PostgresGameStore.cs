@@ -76,8 +76,9 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
         if (last < now - 60 && Interlocked.CompareExchange(ref _lastNoncePurge, now, last) == last)
         {
             await using var purge = connection.CreateCommand();
-            // with a margin: servers whose clocks run a little apart must not sweep each other's live rows
-            purge.CommandText = "DELETE FROM nonces WHERE expires_at < @n";
+            // with a margin, and by the database's clock too: a server whose clock runs apart from the others (a
+            // little, or far ahead) must not sweep their live rows and let their nonces be replayed
+            purge.CommandText = "DELETE FROM nonces WHERE expires_at < LEAST(@n, extract(epoch FROM clock_timestamp())::bigint - " + PurgeMarginSeconds + ")";
             AddParameter(purge, "@n", now - PurgeMarginSeconds);
             await purge.ExecuteNonQueryAsync();
         }
