@@ -5,7 +5,7 @@ namespace Chase.Content.Tests;
 public sealed class BuildDeterminismTests
 {
     [Fact]
-    public void The_same_sources_give_the_same_bundles_byte_for_byte()
+    public void TheSameSourcesGiveTheSameBundlesByteForByte()
     {
         string a = Paths.NewTempDir(), b = Paths.NewTempDir();
         try

@@ -17,7 +17,7 @@ public sealed class BuilderErrorTests
     [InlineData("Sounds/sounds.json", "\"f0\": \"C6\", \"dur\": 0.5", "\"f0\": \"H6\", \"dur\": 0.5", "\"H6\" is not a note")]
     [InlineData("Config/skillConfig.xml", "<item id=\"3\"", "<item id=\"4\"", "no row for map 3")]
     [InlineData("Text/i18nAppStrings.xml", "<item key=\"4\" value_zh=\"可领取\"", "<item key=\"4\"", "has no \"value_zh\"")]
-    public void A_broken_source_fails_the_build_with_its_reason(string file, string find, string replace, string reason)
+    public void ABrokenSourceFailsTheBuildWithItsReason(string file, string find, string replace, string reason)
     {
         string src = Paths.CopyOfSources();
         string path = Path.Combine(src, file);
@@ -39,7 +39,7 @@ public sealed class BuilderErrorTests
     }
 
     [Fact]
-    public void A_failed_build_leaves_the_content_of_the_last_good_build_in_place()
+    public void AFailedBuildLeavesTheContentOfTheLastGoodBuildInPlace()
     {
         string src = Paths.CopyOfSources();
         string output = Paths.NewTempDir();

@@ -32,7 +32,7 @@ public sealed class EffectPrefabTests(BuiltContent content)
     [InlineData("trap", "before")]               // the armed trap, hidden from escaper players…
     [InlineData("trap", "after")]                // …and its bite
     [InlineData("shandian", "scorch")]           // the strike's reach on the ground
-    public void The_children_the_game_looks_up_by_path_exist(string effect, string path)
+    public void TheChildrenTheGameLooksUpByPathExist(string effect, string path)
     {
         Assert.True(Child(Prefab(effect), path) != null, $"{effect} has no child {path}");
     }
@@ -40,7 +40,7 @@ public sealed class EffectPrefabTests(BuiltContent content)
     [Theory]
     [InlineData("bomb")]
     [InlineData("meihuo")]
-    public void A_thrown_effect_flies_as_its_first_child_and_lands_as_its_second(string effect)
+    public void AThrownEffectFliesAsItsFirstChildAndLandsAsItsSecond(string effect)
     {
         var children = Prefab(effect).GetProperty("children").EnumerateArray().ToList();
         Assert.Equal("obj", children[0].GetProperty("name").GetString());
@@ -54,7 +54,7 @@ public sealed class EffectPrefabTests(BuiltContent content)
     [InlineData("Cube")]
     [InlineData("Sector60")]
     [InlineData("Sector120")]
-    public void An_indicator_element_has_the_first_child_its_tint_goes_to(string effect)
+    public void AnIndicatorElementHasTheFirstChildItsTintGoesTo(string effect)
     {
         var first = Prefab(effect).GetProperty("children").EnumerateArray().First();
         var renderer = first.GetProperty("components").EnumerateArray().Single(c => c.GetProperty("type").GetString() == "MeshRenderer");
@@ -65,7 +65,7 @@ public sealed class EffectPrefabTests(BuiltContent content)
     }
 
     [Fact]
-    public void Every_effect_loads_as_an_engine_prefab_without_a_logged_error()
+    public void EveryEffectLoadsAsAnEnginePrefabWithoutALoggedError()
     {
         if (ComponentTypes.Resolve("ParticleSystem") == null)
             return; // this engine has no particle systems yet; the structure tests above still hold

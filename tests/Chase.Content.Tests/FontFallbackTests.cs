@@ -6,7 +6,7 @@ namespace Chase.Content.Tests;
 public sealed class FontFallbackTests
 {
     [Fact]
-    public void Without_a_Chinese_font_every_sprite_is_still_drawn_and_Chinese_labels_show_their_English_text()
+    public void WithoutAChineseFontEverySpriteIsStillDrawnAndChineseLabelsShowTheirEnglishText()
     {
         var warnings = new List<string>();
         using var fonts = FontSet.Find(warnings.Add, withCjk: false);

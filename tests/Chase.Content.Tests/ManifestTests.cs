@@ -16,7 +16,7 @@ public sealed class ManifestTests(BuiltContent content)
     }
 
     [Fact]
-    public void Every_text_key_has_a_text_in_every_language()
+    public void EveryTextKeyHasATextInEveryLanguage()
     {
         var items = content.Items("i18nAppStrings").ToDictionary(i => (int)i.Attribute("key")!);
         var missing = new List<string>();
@@ -30,7 +30,7 @@ public sealed class ManifestTests(BuiltContent content)
     }
 
     [Fact]
-    public void Every_sprite_name_leads_to_a_drawn_rectangle_of_an_atlas()
+    public void EverySpriteNameLeadsToADrawnRectangleOfAnAtlas()
     {
         var paths = content.ResourcePaths();
         var spriteToAtlas = content.Items("sprite2atlas.bytes").ToDictionary(i => (string)i.Attribute("name")!, i => (int)i.Attribute("resId")!);
@@ -51,7 +51,7 @@ public sealed class ManifestTests(BuiltContent content)
     }
 
     [Fact]
-    public void Every_sound_name_leads_to_a_wav_clip()
+    public void EverySoundNameLeadsToAWavClip()
     {
         var paths = content.ResourcePaths();
         var rows = content.Items("audioConfig").ToDictionary(i => (string)i.Attribute("name")!, i => (int)i.Attribute("id")!);
@@ -62,7 +62,7 @@ public sealed class ManifestTests(BuiltContent content)
     }
 
     [Fact]
-    public void Every_effect_and_material_name_has_a_resource_number_and_an_asset()
+    public void EveryEffectAndMaterialNameHasAResourceNumberAndAnAsset()
     {
         var byPath = content.ResourcePaths().ToDictionary(p => p.Value, p => p.Key);
         var wanted = GameNameLists.Effects.Select(e => $"Effects/{e}.prefab")
@@ -71,7 +71,7 @@ public sealed class ManifestTests(BuiltContent content)
     }
 
     [Fact]
-    public void The_configuration_bundle_holds_every_table_and_the_resources_folder_the_built_in_files()
+    public void TheConfigurationBundleHoldsEveryTableAndTheResourcesFolderTheBuiltInFiles()
     {
         var missing = new List<string>();
         foreach (var t in GameNameLists.ConfigTables)
@@ -92,7 +92,7 @@ public sealed class ManifestTests(BuiltContent content)
     }
 
     [Fact]
-    public void Every_row_of_the_resource_table_names_an_asset_of_its_bundle_once()
+    public void EveryRowOfTheResourceTableNamesAnAssetOfItsBundleOnce()
     {
         var rows = content.Items("resources").Select(i => (string)i.Attribute("editorPath")!).ToList();
         Assert.Equal(rows.Count, rows.Distinct().Count());
@@ -100,7 +100,7 @@ public sealed class ManifestTests(BuiltContent content)
     }
 
     [Fact]
-    public void The_scene_skill_table_has_a_row_for_every_map()
+    public void TheSceneSkillTableHasARowForEveryMap()
     {
         var ids = content.Items("skillConfig").Select(i => (int)i.Attribute("id")!).ToHashSet();
         NoneMissing(Chase.Game.Data.SpriteNames.Maps.Where(m => !ids.Contains(m)).Select(m => "map " + m), "scene-skill rows");
@@ -111,7 +111,7 @@ public sealed class ManifestTests(BuiltContent content)
     /// resolves it: a sprite name of the sprite table, an asset path in the bundles, or a built-in resource.
     /// </summary>
     [Fact]
-    public void Every_asset_a_prefab_names_is_in_the_content()
+    public void EveryAssetAPrefabNamesIsInTheContent()
     {
         var sprites = content.Items("sprite2atlas.bytes").Select(i => (string)i.Attribute("name")!).ToHashSet();
         var prefabs = new List<(string Key, byte[] Value)>();

@@ -33,7 +33,7 @@ public class MapCompilerTests
         new MapCompiler(_ => null, _ => null).Compile(9, grid, sidecar, "fixture");
 
     [Fact]
-    public void Cells_map_to_world_points_with_the_first_row_north_and_the_map_centred()
+    public void CellsMapToWorldPointsWithTheFirstRowNorthAndTheMapCentred()
     {
         var map = Compile(Good);
         var spawns = map.Anchors.Where(a => a.Kind == "spawn").Select(a => a.Position).ToList();
@@ -49,7 +49,7 @@ public class MapCompilerTests
     }
 
     [Fact]
-    public void A_region_reached_only_by_a_jump_is_connected_through_its_link()
+    public void ARegionReachedOnlyByAJumpIsConnectedThroughItsLink()
     {
         // The east room is closed off by water; only the jump pair 1 reaches it.
         const string grid = """
@@ -87,7 +87,7 @@ public class MapCompilerTests
     };
 
     [Theory, MemberData(nameof(Broken))]
-    public void Map_that_would_not_play_is_refused_with_the_reason(string what, string grid, string reason)
+    public void MapThatWouldNotPlayIsRefusedWithTheReason(string what, string grid, string reason)
     {
         var e = Assert.Throws<ContentException>(() => Compile(grid));
         Assert.True(e.Message.Contains(reason, StringComparison.Ordinal), $"{what}: {e.Message}");
@@ -99,14 +99,14 @@ public class MapCompilerTests
     [InlineData("""{ "circuit": { "points": [[1, 1], [13, 4], [13, 9]], "starts": [0], "agents": 1 }, "paths": [[[2, 2]]] }""", "is not walkable")]
     [InlineData("""{ "circuit": { "points": [[2, 4], [13, 4], [13, 9]], "starts": [0], "agents": 1 } }""", "no waypoint group")]
     [InlineData("""{ "colour": "red" }""", "colour")]
-    public void Sidecar_mistakes_are_refused(string sidecar, string reason)
+    public void SidecarMistakesAreRefused(string sidecar, string reason)
     {
         var e = Assert.Throws<ContentException>(() => Compile(Good, sidecar));
         Assert.Contains(reason, e.Message);
     }
 
     [Fact]
-    public void Cover_merges_cells_into_few_rectangles_and_takes_each_cell_once()
+    public void CoverMergesCellsIntoFewRectanglesAndTakesEachCellOnce()
     {
         string[] rows = { "##..", "##..", "####" };
         var rects = CellRect.Cover(4, 3, (c, r) => rows[r][c] == '#');
@@ -114,7 +114,7 @@ public class MapCompilerTests
     }
 
     [Fact]
-    public void Colours_are_checked_when_compiled()
+    public void ColoursAreCheckedWhenCompiled()
     {
         Assert.Throws<ContentException>(() => Palette.Normalise("#12345"));
         Assert.Equal("#AABBCC", Palette.Normalise("#aabbcc"));

@@ -12,7 +12,7 @@ public class MapContentTests
     private static CompiledMap Map(int id) => ContentSources.Compiler.CompileMap(id);
 
     [Theory, MemberData(nameof(Maps))]
-    public void Map_holds_every_anchor_group_the_match_needs(int id)
+    public void MapHoldsEveryAnchorGroupTheMatchNeeds(int id)
     {
         var map = Map(id);
         int Count(string kind) => map.Anchors.Count(a => a.Kind == kind);
@@ -42,7 +42,7 @@ public class MapContentTests
     }
 
     [Theory, MemberData(nameof(Maps))]
-    public void Map_is_sized_for_the_speeds_and_ranges_of_the_match(int id)
+    public void MapIsSizedForTheSpeedsAndRangesOfTheMatch(int id)
     {
         var map = Map(id);
         Assert.InRange(map.Grid.SizeX, 10f, 14f);
@@ -64,7 +64,7 @@ public class MapContentTests
     }
 
     [Theory, MemberData(nameof(Maps))]
-    public void Baked_navigation_reaches_every_anchor_from_the_first_spawn(int id)
+    public void BakedNavigationReachesEveryAnchorFromTheFirstSpawn(int id)
     {
         var map = Map(id);
         using var load = new PrefabLoad();
@@ -86,7 +86,7 @@ public class MapContentTests
     }
 
     [Theory, MemberData(nameof(Maps))]
-    public void Jump_points_join_places_that_walking_alone_joins_only_the_long_way_or_not_at_all(int id)
+    public void JumpPointsJoinPlacesThatWalkingAloneJoinsOnlyTheLongWayOrNotAtAll(int id)
     {
         var map = Map(id);
         using var load = new PrefabLoad();
@@ -108,7 +108,7 @@ public class MapContentTests
     }
 
     [Theory, MemberData(nameof(Maps))]
-    public void Walls_cross_the_fog_plane_and_grass_is_on_the_grass_layer(int id)
+    public void WallsCrossTheFogPlaneAndGrassIsOnTheGrassLayer(int id)
     {
         var map = Map(id);
         using var load = new PrefabLoad();
@@ -141,7 +141,7 @@ public class MapContentTests
     }
 
     [Theory, MemberData(nameof(Maps))]
-    public void Every_edge_is_fenced_above_wall_height_so_nothing_leaves_the_map(int id)
+    public void EveryEdgeIsFencedAboveWallHeightSoNothingLeavesTheMap(int id)
     {
         var map = Map(id);
         using var load = new PrefabLoad();

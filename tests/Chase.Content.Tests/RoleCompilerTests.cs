@@ -16,7 +16,7 @@ public class RoleCompilerTests
             .Compile("Roles", 1, role, "role.json", clips, "clips.json");
 
     [Fact]
-    public void Position_keys_are_offsets_from_the_joint_rest_and_time_scales_apply()
+    public void PositionKeysAreOffsetsFromTheJointRestAndTimeScalesApply()
     {
         var role = Compile("""{ "name": "x", "clipSpeed": { "run": 2 } }""", Clips());
         var states = role.Root.Component("Animator")!["runtimeAnimatorController"]!["states"]!.AsArray();
@@ -39,7 +39,7 @@ public class RoleCompilerTests
     [InlineData("""{ "speed": 2 }""", null, "speed")]
     [InlineData("{}", """{ "stand": { "length": 1 } }""", "the 'run' clip is missing")]
     [InlineData("{}", "wave", "not valid JSON")]
-    public void Bad_character_sources_are_refused_with_the_reason(string role, string? clips, string reason)
+    public void BadCharacterSourcesAreRefusedWithTheReason(string role, string? clips, string reason)
     {
         var e = Assert.Throws<ContentException>(() => Compile(role, clips ?? Clips()));
         Assert.Contains(reason, e.Message);
@@ -50,14 +50,14 @@ public class RoleCompilerTests
     [InlineData(""", "wave": { "length": 1, "tracks": { "head": { "rot": [[0.5, 0, 0, 0], [0.2, 0, 0, 0]] } } }""", "out of time order")]
     [InlineData(""", "wave": { "length": 1, "tracks": { "head": { "rot": [[2, 0, 0, 0]] } } }""", "after the clip's end")]
     [InlineData(""", "wave": { "length": 1, "tracks": { "head": { "spin": [[0, 0, 0, 0]] } } }""", "must be pos or rot")]
-    public void Bad_clips_are_refused_with_the_reason(string extraClip, string reason)
+    public void BadClipsAreRefusedWithTheReason(string extraClip, string reason)
     {
         var e = Assert.Throws<ContentException>(() => Compile("{}", Clips(extraClip)));
         Assert.Contains(reason, e.Message);
     }
 
     [Fact]
-    public void A_piece_that_includes_itself_is_refused()
+    public void APieceThatIncludesItselfIsRefused()
     {
         var loop = JsonNode.Parse("""{ "name": "loop", "piece": "loop" }""")!;
         var reader = new PartReader("pieces", n => n == "loop" ? loop : null);

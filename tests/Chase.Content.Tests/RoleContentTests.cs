@@ -28,7 +28,7 @@ public class RoleContentTests
     }
 
     [Theory, MemberData(nameof(All))]
-    public void Model_has_its_clips_events_and_named_points(string folder, int id)
+    public void ModelHasItsClipsEventsAndNamedPoints(string folder, int id)
     {
         var (_, model, load) = Seated(folder, id);
         using (load)
@@ -64,7 +64,7 @@ public class RoleContentTests
     }
 
     [Theory, MemberData(nameof(All))]
-    public void Seated_model_stands_on_the_ground_at_character_size(string folder, int id)
+    public void SeatedModelStandsOnTheGroundAtCharacterSize(string folder, int id)
     {
         var (_, model, load) = Seated(folder, id);
         using (load)
@@ -93,7 +93,7 @@ public class RoleContentTests
     [Theory]
     [InlineData("Roles", 8)]
     [InlineData("ZhuiRoles", 4)]
-    public void Characters_of_a_side_look_different(string folder, int count)
+    public void CharactersOfASideLookDifferent(string folder, int count)
     {
         // A look is the set of primitive parts with their colours; no two characters may share one.
         var looks = Enumerable.Range(1, count).Select(i =>

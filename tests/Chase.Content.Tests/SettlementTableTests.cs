@@ -19,7 +19,7 @@ public sealed class SettlementTableTests(BuiltContent content)
     [Theory]
     [InlineData("zhuiSettConfig")]
     [InlineData("zhuiSett2Config")]
-    public void Every_match_time_from_zero_to_an_hour_finds_a_band(string table)
+    public void EveryMatchTimeFromZeroToAnHourFindsABand(string table)
     {
         var bands = Bands(table);
         var gaps = Enumerable.Range(0, ConfigTables.LongestMatchSeconds + 1).Where(t => Find(bands, t) == null).ToList();
@@ -27,7 +27,7 @@ public sealed class SettlementTableTests(BuiltContent content)
     }
 
     [Fact]
-    public void A_quicker_win_never_pays_less_and_a_loss_pays_less_than_a_win_at_the_same_time()
+    public void AQuickerWinNeverPaysLessAndALossPaysLessThanAWinAtTheSameTime()
     {
         var win = Bands("zhuiSettConfig");
         var lose = Bands("zhuiSett2Config");
@@ -55,7 +55,7 @@ public sealed class SettlementTableTests(BuiltContent content)
     [InlineData("time1=\"210\" time2=\"99999\"", "time1=\"210\" time2=\"240\"", "before 3600")]
     [InlineData("grade=\"5\" integral=\"30\"", "grade=\"9\" integral=\"30\"", "grade 9")]
     [InlineData("gold=\"600\"", "gold=\"-1\"", "negative coins")]
-    public void A_broken_band_list_is_refused_with_the_reason(string find, string replace, string reason)
+    public void ABrokenBandListIsRefusedWithTheReason(string find, string replace, string reason)
     {
         string dir = Paths.NewTempDir();
         string file = Path.Combine(dir, "zhuiSettConfig.xml");

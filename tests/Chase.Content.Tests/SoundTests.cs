@@ -39,7 +39,7 @@ public sealed class SoundTests(BuiltContent content)
     }
 
     [Fact]
-    public void Every_clip_is_mono_pcm_that_never_clips_and_stays_audible_on_a_small_speaker()
+    public void EveryClipIsMonoPcmThatNeverClipsAndStaysAudibleOnASmallSpeaker()
     {
         Assert.Equal(Sources().sounds.Count + Sources().music.Count, content.Bundle("sound.bundle").Count);
         foreach (var (name, wav, music, loop) in Clips())
@@ -52,7 +52,7 @@ public sealed class SoundTests(BuiltContent content)
     }
 
     [Fact]
-    public void Each_effect_sounds_as_loud_as_its_kind_and_all_lie_within_a_few_lu()
+    public void EachEffectSoundsAsLoudAsItsKindAndAllLieWithinAFewLu()
     {
         var src = Sources();
         var levels = new List<double>();
@@ -67,7 +67,7 @@ public sealed class SoundTests(BuiltContent content)
     }
 
     [Fact]
-    public void Tunes_never_drop_to_silence_and_the_tunes_played_once_ring_out_without_trailing_silence()
+    public void TunesNeverDropToSilenceAndTheTunesPlayedOnceRingOutWithoutTrailingSilence()
     {
         foreach (var m in Sources().music)
         {
@@ -82,7 +82,7 @@ public sealed class SoundTests(BuiltContent content)
     }
 
     [Fact]
-    public void The_fury_music_lasts_the_whole_last_minute()
+    public void TheFuryMusicLastsTheWholeLastMinute()
     {
         // It starts when the chaser turns furious with 60 s left and is played once: shorter, and the match ends in silence.
         var wav = Clip("bg3.wav");
@@ -92,7 +92,7 @@ public sealed class SoundTests(BuiltContent content)
     [Theory]
     [InlineData("bg1.wav", 112)]
     [InlineData("bg2.wav", 132)]
-    public void Looping_music_runs_64_bars_or_more_of_whole_bars_in_two_sections_and_runs_on_across_its_seam(string name, int tempo)
+    public void LoopingMusicRuns64BarsOrMoreOfWholeBarsInTwoSectionsAndRunsOnAcrossItsSeam(string name, int tempo)
     {
         var recipe = Sources().music.Single(m => m.name == name);
         var wav = Clip(name);
@@ -104,7 +104,7 @@ public sealed class SoundTests(BuiltContent content)
     }
 
     [Fact]
-    public void The_heartbeat_loops_without_a_click()
+    public void TheHeartbeatLoopsWithoutAClick()
     {
         var wav = Clip("xintiao.wav");
         Assert.Equal(0.8, wav.Samples.Length / (double)wav.Rate, 2);
@@ -112,7 +112,7 @@ public sealed class SoundTests(BuiltContent content)
     }
 
     [Fact]
-    public void The_melody_of_every_tune_is_at_least_as_loud_as_its_bass()
+    public void TheMelodyOfEveryTuneIsAtLeastAsLoudAsItsBass()
     {
         foreach (var (tune, parts) in SoundBuilder.MusicParts(Path.Combine(Paths.Sources, "Sounds")))
         {
@@ -147,7 +147,7 @@ public sealed class ScoreTests
     };
 
     [Fact]
-    public void A_tie_joins_two_notes_and_a_pattern_follows_the_chords()
+    public void ATieJoinsTwoNotesAndAPatternFollowsTheChords()
     {
         var notes = Score.Notes(Tune("C:4 Am:2 G:2", "C5:2~ | C5:2 E5:1 R:1 G5:2", "1:1 3:1"), "test");
         Assert.Equal(new[] { (0.0, 4.0, 72), (4.0, 1.0, 76), (6.0, 2.0, 79) }, notes[0].Select(n => (n.Start, n.Beats, n.Pitches.Single())));
@@ -161,7 +161,7 @@ public sealed class ScoreTests
     [InlineData("C:8", "C5:3", null, "lasts 3 beats, which does not fill the section's 8")]
     [InlineData("Cm9:8", "C5:8", null, "\"Cm9\" is not a chord")]
     [InlineData("C:8", "C5:8", "6+:1", "is not a chord tone")]
-    public void A_mistake_in_a_section_names_the_tune_the_section_and_what_is_wrong(string chords, string lead, string? bass, string reason)
+    public void AMistakeInASectionNamesTheTuneTheSectionAndWhatIsWrong(string chords, string lead, string? bass, string reason)
     {
         var e = Assert.Throws<ContentException>(() => Score.Notes(Tune(chords, lead, bass), "sounds.json"));
         Assert.Contains("sounds.json: t.wav: section A", e.Message);
@@ -188,7 +188,7 @@ public sealed class LoudnessMeterTests
     [InlineData(997, 0.1, -23.01, 0.1)]
     [InlineData(200, 1.0, -3.6, 0.5)]
     [InlineData(5000, 1.0, 0.5, 0.6)]
-    public void A_steady_sine_reads_as_a_broadcast_meter_reads_it(double hz, double peak, double lufs, double tolerance)
+    public void ASteadySineReadsAsABroadcastMeterReadsIt(double hz, double peak, double lufs, double tolerance)
     {
         var s = Sine(hz, peak, 3);
         Assert.InRange(Loudness.IntegratedLufs(s, Rate), lufs - tolerance, lufs + tolerance);
@@ -196,7 +196,7 @@ public sealed class LoudnessMeterTests
     }
 
     [Fact]
-    public void A_low_hum_is_lost_on_a_small_speaker_and_a_tone_is_not()
+    public void ALowHumIsLostOnASmallSpeakerAndAToneIsNot()
     {
         Assert.True(ClipAnalysis.Analyse("hum", Sine(50, 0.5, 1), Rate, false, false).SmallSpeakerLossLu > 10);
         Assert.True(ClipAnalysis.Analyse("tone", Sine(1000, 0.5, 1), Rate, false, false).SmallSpeakerLossLu < 0.5);
@@ -205,7 +205,7 @@ public sealed class LoudnessMeterTests
     [Theory]
     [InlineData(0.015, 1)]
     [InlineData(0.005, 0)]
-    public void A_gap_of_ten_milliseconds_or_more_is_a_dropout(double gap, int dropouts)
+    public void AGapOfTenMillisecondsOrMoreIsADropout(double gap, int dropouts)
     {
         Assert.Equal(dropouts, ClipAnalysis.Dropouts(Sine(440, 0.5, 2, silenceFrom: 1, silenceSeconds: gap), Rate, loop: false).count);
         // A loop's gap may lie across its seam: half at the end, half at the start.
@@ -217,7 +217,7 @@ public sealed class LoudnessMeterTests
     }
 
     [Fact]
-    public void A_short_tick_reaches_its_level_through_the_limiter_without_passing_the_ceiling()
+    public void AShortTickReachesItsLevelThroughTheLimiterWithoutPassingTheCeiling()
     {
         // 30 ms of 2 kHz falling away: far under -18 LUFS when its peak sits at the ceiling.
         var tick = Enumerable.Range(0, Rate / 10).Select(i => (float)(Math.Exp(-i / (Rate * 0.008)) * Math.Sin(2 * Math.PI * 2000 * i / Rate))).ToArray();

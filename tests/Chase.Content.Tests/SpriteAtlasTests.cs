@@ -23,7 +23,7 @@ public sealed class SpriteAtlasTests(BuiltContent content)
     }
 
     [Fact]
-    public void Sprites_lie_inside_their_texture_apart_from_each_other_and_show_something()
+    public void SpritesLieInsideTheirTextureApartFromEachOtherAndShowSomething()
     {
         foreach (var (path, texture, rects) in Atlases())
             using (texture)
@@ -59,7 +59,7 @@ public sealed class SpriteAtlasTests(BuiltContent content)
     [InlineData("quedinganniu")]
     [InlineData("paragraph_name_5")]
     [InlineData("yingwenlogo")]
-    public void A_localised_picture_differs_between_languages_and_the_plain_name_shows_the_first(string name)
+    public void ALocalisedPictureDiffersBetweenLanguagesAndThePlainNameShowsTheFirst(string name)
     {
         var pixels = new Dictionary<string, byte[]>();
         foreach (var (_, texture, rects) in Atlases())
@@ -84,7 +84,7 @@ public sealed class SpriteAtlasTests(BuiltContent content)
     }
 
     [Fact]
-    public void The_packer_opens_a_new_page_when_one_is_full_and_never_overlaps()
+    public void ThePackerOpensANewPageWhenOneIsFullAndNeverOverlaps()
     {
         var items = Enumerable.Range(0, 40).Select(i => ($"s{i}", 600 + i % 3 * 50, 500)).ToList();
         var pages = AtlasPacker.Pack(items);

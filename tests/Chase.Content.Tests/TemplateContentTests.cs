@@ -20,7 +20,7 @@ public class TemplateContentTests
     [InlineData("chaser", "Chaser", "Canvas/Slider|Canvas/Hp|Canvas/magazine|buff|MiniMap")]
     [InlineData("seatMiniMap", "MiniMap", "point|point/Text/dying|jian")]
     [InlineData("guidePath", null, "arrow")]
-    public void Template_loads_with_its_named_children(string name, string? layer, string paths)
+    public void TemplateLoadsWithItsNamedChildren(string name, string? layer, string paths)
     {
         using var load = new PrefabLoad();
         var go = load.Spawn(ContentSources.Compiler.Templates.Build(name)!.ToJsonText(), "Templates/" + name);
@@ -30,7 +30,7 @@ public class TemplateContentTests
     }
 
     [Fact]
-    public void Treasure_box_lid_gem_and_marker_sit_where_the_box_looks_for_them()
+    public void TreasureBoxLidGemAndMarkerSitWhereTheBoxLooksForThem()
     {
         using var load = new PrefabLoad();
         var box = load.Spawn(ContentSources.Compiler.Templates.Build("treasureBox")!.ToJsonText(), "Templates/treasureBox").transform;
@@ -43,7 +43,7 @@ public class TemplateContentTests
     }
 
     [Fact]
-    public void Device_first_child_has_five_hidden_gem_slots_first()
+    public void DeviceFirstChildHasFiveHiddenGemSlotsFirst()
     {
         using var load = new PrefabLoad();
         var device = load.Spawn(ContentSources.Compiler.Templates.Build("device")!.ToJsonText(), "Templates/device").transform.GetChild(0);
@@ -58,7 +58,7 @@ public class TemplateContentTests
     }
 
     [Fact]
-    public void Seat_disguise_becomes_second_child_and_chaser_markers_are_two()
+    public void SeatDisguiseBecomesSecondChildAndChaserMarkersAreTwo()
     {
         using var load = new PrefabLoad();
         var seat = load.Spawn(ContentSources.Compiler.Templates.Build("seat")!.ToJsonText(), "Templates/seat").transform;
@@ -82,7 +82,7 @@ public class ReferenceTests
     }
 
     [Theory, MemberData(nameof(Assets))]
-    public void References_resolve_inside_their_prefab(string path)
+    public void ReferencesResolveInsideTheirPrefab(string path)
     {
         var c = ContentSources.Compiler;
         var root = path switch

@@ -21,7 +21,7 @@ public sealed class TextTableTests(BuiltContent content)
     }
 
     [Fact]
-    public void The_story_texts_keep_the_given_wording_and_their_line_breaks()
+    public void TheStoryTextsKeepTheGivenWordingAndTheirLineBreaks()
     {
         var texts = Streamed();
         Assert.Equal("伴随着一阵轰鸣，\n你心有不甘地跌倒在地。\n“总有一天，\n我会逃离这里......”", texts[87][0]);
@@ -31,7 +31,7 @@ public sealed class TextTableTests(BuiltContent content)
     }
 
     [Fact]
-    public void Formats_fill_in_every_language()
+    public void FormatsFillInEveryLanguage()
     {
         var texts = Streamed();
         foreach (var (key, args) in new (int, object[])[] { (70, new object[] { 2, 2 }), (81, new object[] { "Gold" }), (112, new object[] { 3 }), (113, new object[] { 4 }), (115, new object[] { "01", "05" }), (14701, new object[] { 7 }) })
@@ -46,7 +46,7 @@ public sealed class TextTableTests(BuiltContent content)
     }
 
     [Fact]
-    public void Traditional_Chinese_is_not_a_copy_of_Simplified_Chinese_where_the_characters_differ()
+    public void TraditionalChineseIsNotACopyOfSimplifiedChineseWhereTheCharactersDiffer()
     {
         var texts = Streamed();
         // Texts whose Simplified form uses characters that differ in Traditional script must differ.
@@ -62,7 +62,7 @@ public sealed class TextTableTests(BuiltContent content)
     [InlineData("<item key=\"5\"", "<item key=\"4\"", "key 4 is listed twice")]
     [InlineData("<item key=\"5\"", "<item key=\"five\"", "\"five\" is not a whole number")]
     [InlineData("</i18nAppStrings>", "", "i18nAppStrings.xml")]
-    public void A_broken_text_source_is_refused_with_the_key(string find, string replace, string reason)
+    public void ABrokenTextSourceIsRefusedWithTheKey(string find, string replace, string reason)
     {
         string file = Path.Combine(Paths.NewTempDir(), "i18nAppStrings.xml");
         string text = File.ReadAllText(Path.Combine(Paths.Sources, "Text", "i18nAppStrings.xml"));

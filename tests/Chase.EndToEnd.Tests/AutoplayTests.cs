@@ -9,7 +9,7 @@ public class AutoplayTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void F8_hands_the_players_seat_to_the_computer_and_back(int side)
+    public void F8HandsThePlayersSeatToTheComputerAndBack(int side)
     {
         string shot = Path.Combine(Path.GetTempPath(), $"chase-autoplay-{Guid.NewGuid():N}.png");
         using var display = VirtualDisplay.Start();

@@ -88,7 +88,7 @@ public class BattleScreenTests
     private static string Format(int seconds) => (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
     [Fact]
-    public void Esc_pauses_with_the_clock_stopped_and_the_display_follows_the_world()
+    public void EscPausesWithTheClockStoppedAndTheDisplayFollowsTheWorld()
     {
         string dir = ShotDir("pause");
         using var display = VirtualDisplay.Start();
@@ -125,7 +125,7 @@ public class BattleScreenTests
     }
 
     [Fact]
-    public void Guided_first_match_walked_step_by_step_to_its_end()
+    public void GuidedFirstMatchWalkedStepByStepToItsEnd()
     {
         string dir = ShotDir("guide");
         using var display = VirtualDisplay.Start();
@@ -176,7 +176,7 @@ public class BattleScreenTests
     }
 
     [Fact]
-    public void Guided_first_match_skipped_ends_as_a_win()
+    public void GuidedFirstMatchSkippedEndsAsAWin()
     {
         string dir = ShotDir("skip");
         using var display = VirtualDisplay.Start();

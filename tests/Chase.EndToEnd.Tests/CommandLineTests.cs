@@ -24,7 +24,7 @@ public class CommandLineTests
     [InlineData("--headless --window", "exclude each other")]
     [InlineData("stray", "unexpected argument 'stray'")]
     [InlineData("--gallery=yes", "--gallery takes no value")]
-    public void Bad_command_lines_are_refused_naming_the_option(string line, string message)
+    public void BadCommandLinesAreRefusedNamingTheOption(string line, string message)
     {
         AppOptions.BuiltMaps = () => new[] { 1, 2, 3 };
         var e = Assert.Throws<ArgumentException>(() => AppOptions.Parse(line.Split(' ')));
@@ -32,7 +32,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Every_existing_option_still_parses_in_both_spellings()
+    public void EveryExistingOptionStillParsesInBothSpellings()
     {
         AppOptions.BuiltMaps = () => new[] { 1, 2, 3 };
         var o = AppOptions.Parse("--headless --frames 600 --frame-time 0.02 --seed=7 --server http://127.0.0.1:5080 --screenshot a.png --channel haiwai --battle 2 --side 2 --show-skill aim --autoplay".Split(' '));
@@ -46,7 +46,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public async Task Help_lists_every_option_and_exits_without_starting_the_game()
+    public async Task HelpListsEveryOptionAndExitsWithoutStartingTheGame()
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "chase.dll"));

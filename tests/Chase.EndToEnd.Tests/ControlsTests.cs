@@ -66,7 +66,7 @@ public class ControlsTests
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void Keys_move_the_character_the_way_they_point(int side)
+    public void KeysMoveTheCharacterTheWayTheyPoint(int side)
     {
         string dir = ShotDir("keys-side" + side);
         using var display = VirtualDisplay.Start();
@@ -103,7 +103,7 @@ public class ControlsTests
     [InlineData("cast")]
     [InlineData("right click")]
     [InlineData("Esc")]
-    public void An_aimed_skill_lands_where_the_mouse_points_and_a_cancelled_one_casts_nothing(string how)
+    public void AnAimedSkillLandsWhereTheMousePointsAndACancelledOneCastsNothing(string how)
     {
         string dir = ShotDir("aim-" + how.Replace(' ', '-'));
         using var display = VirtualDisplay.Start();

@@ -9,7 +9,7 @@ public class LoginWindowTests
     public static string ShotDir => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "chase-e2e-shots")).FullName;
 
     [Fact]
-    public void From_the_keyboard_alone_a_first_start_accepts_the_terms_signs_in_and_reaches_the_main_menu()
+    public void FromTheKeyboardAloneAFirstStartAcceptsTheTermsSignsInAndReachesTheMainMenu()
     {
         string shot = Path.Combine(ShotDir, "login-keyboard-menu.png");
         File.Delete(shot);
@@ -29,7 +29,7 @@ public class LoginWindowTests
     }
 
     [Fact]
-    public void With_no_server_to_reach_the_form_says_so_and_offers_a_retry()
+    public void WithNoServerToReachTheFormSaysSoAndOffersARetry()
     {
         string shot = Path.Combine(ShotDir, "login-unreachable.png");
         File.Delete(shot);

@@ -29,7 +29,7 @@ public class MenuPathTests : IDisposable
     }
 
     [Fact]
-    public void A_first_run_from_consent_to_free_coins_and_a_restart_that_remembers()
+    public void AFirstRunFromConsentToFreeCoinsAndARestartThatRemembers()
     {
         using var display = VirtualDisplay.Start();
         int coins;
@@ -125,7 +125,7 @@ public class MenuPathTests : IDisposable
     }
 
     [Fact]
-    public void The_same_first_run_from_the_keyboard_alone_ends_by_escape_and_a_confirmed_quit()
+    public void TheSameFirstRunFromTheKeyboardAloneEndsByEscapeAndAConfirmedQuit()
     {
         using var display = VirtualDisplay.Start();
         using (var game = GameProcess.StartIn(display, _dataDir, _probeDir))

@@ -17,7 +17,7 @@ public class SameOnEveryCpuTests
     [InlineData(1, 1, 41)]
     [InlineData(2, 2, 43)]
     [InlineData(3, 2, 47)]
-    public async Task A_seeded_match_set_prints_the_same_lines_on_every_cpu(int map, int side, int seed)
+    public async Task ASeededMatchSetPrintsTheSameLinesOnEveryCpu(int map, int side, int seed)
     {
         var outputs = await Task.WhenAll(s_cpus.Select(c => Simulate(map, side, seed, c.Name, c.Value)));
         Assert.Contains("winner", outputs[0], StringComparison.OrdinalIgnoreCase);

@@ -14,7 +14,7 @@ public sealed class PrefabNullableFieldTests : EngineFixture
     [InlineData("\"kind\": \"Plane\", \"weight\": 2.5", PrefabTestKind.Plane, 2.5f)]
     [InlineData("\"kind\": 2", PrefabTestKind.Quad, null)]
     [InlineData("\"kind\": null", null, null)]
-    public void A_nullable_field_reads_a_value_of_its_underlying_type(string fields, PrefabTestKind? kind, float? weight)
+    public void ANullableFieldReadsAValueOfItsUnderlyingType(string fields, PrefabTestKind? kind, float? weight)
     {
         var go = Prefab.Load($"{{\"name\": \"n\", \"components\": [{{\"type\": \"NullableFields\", {fields}}}]}}", "test")!;
         var c = go.GetComponent<NullableFields>()!;

@@ -30,7 +30,7 @@ public class SystemListTests : EngineFixture
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
-    public void A_system_added_during_a_phase_joins_from_the_next_walk(int phase)
+    public void ASystemAddedDuringAPhaseJoinsFromTheNextWalk(int phase)
     {
         var spawner = new Spawner(World, phase);
         World.AddSystem(spawner);

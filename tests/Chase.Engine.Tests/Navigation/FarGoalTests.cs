@@ -16,7 +16,7 @@ public class FarGoalTests : EngineFixture
     [InlineData(0f, 0f)] // inside the wall
     [InlineData(90f, -2.8f)] // far off the grid
     [InlineData(-1e5f, 3f)]
-    public void A_goal_off_the_walkable_grid_gives_a_path_to_the_nearest_walkable_point(float x, float z)
+    public void AGoalOffTheWalkableGridGivesAPathToTheNearestWalkablePoint(float x, float z)
     {
         Bake();
         var path = new NavMeshPath();

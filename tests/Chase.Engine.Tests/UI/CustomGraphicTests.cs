@@ -23,7 +23,7 @@ public class CustomGraphicTests : UiFixture
     }
 
     [Fact]
-    public void A_graphic_that_builds_its_own_mesh_is_painted_from_it_in_window_coordinates()
+    public void AGraphicThatBuildsItsOwnMeshIsPaintedFromItInWindowCoordinates()
     {
         var frame = Rect("frame", null, Vector2.Zero, new Vector2(300, 300)).gameObject.AddComponent<Frame>();
         frame.color = Color.black;
@@ -43,7 +43,7 @@ public class CustomGraphicTests : UiFixture
     }
 
     [Fact]
-    public void Hidden_objects_disabled_graphics_and_group_alpha_shape_what_is_drawn()
+    public void HiddenObjectsDisabledGraphicsAndGroupAlphaShapeWhatIsDrawn()
     {
         var a = Rect("a", null, Vector2.Zero, new Vector2(10, 10)).gameObject.AddComponent<Image>();
         var b = Rect("b", null, Vector2.Zero, new Vector2(10, 10)).gameObject.AddComponent<Image>();

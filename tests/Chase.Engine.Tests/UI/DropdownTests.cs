@@ -6,7 +6,7 @@ namespace Chase.Engine.Tests.UI;
 public class DropdownTests : UiFixture
 {
     [Fact]
-    public void Choosing_from_the_open_list_sets_the_value_and_the_caption_and_an_outside_press_closes_it()
+    public void ChoosingFromTheOpenListSetsTheValueAndTheCaptionAndAnOutsidePressClosesIt()
     {
         var dd = Widget<Dropdown>("dd", Vector2.Zero, new Vector2(300, 50));
         var caption = Rect("Label", dd.transform, Vector2.Zero, Vector2.Zero);

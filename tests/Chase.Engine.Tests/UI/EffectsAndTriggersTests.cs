@@ -6,7 +6,7 @@ namespace Chase.Engine.Tests.UI;
 public class EffectsAndTriggersTests : UiFixture
 {
     [Fact]
-    public void An_outline_paints_four_offset_copies_behind_the_text_in_its_colour()
+    public void AnOutlinePaintsFourOffsetCopiesBehindTheTextInItsColour()
     {
         Screen.SetSize(960, 540); // canvas scale 0.5: an offset of 2 units is 1 pixel
         var t = Rect("label", null, Vector2.Zero, new Vector2(300, 60)).gameObject.AddComponent<Text>();
@@ -27,7 +27,7 @@ public class EffectsAndTriggersTests : UiFixture
     }
 
     [Fact]
-    public void An_event_trigger_forwards_enter_and_exit_and_a_disabled_raycaster_lets_pointers_through()
+    public void AnEventTriggerForwardsEnterAndExitAndADisabledRaycasterLetsPointersThrough()
     {
         var zone = Widget<Image>("cancel", Vector2.Zero, new Vector2(100, 100));
         var trigger = zone.gameObject.AddComponent<EventTrigger>();

@@ -21,7 +21,7 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
-    public void Click_goes_to_the_topmost_interactable_button_only()
+    public void ClickGoesToTheTopmostInteractableButtonOnly()
     {
         int lower = 0, upper = 0;
         var under = Widget<Button>("under", Vector2.Zero, new Vector2(300, 300));
@@ -36,7 +36,7 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
-    public void A_non_interactable_button_neither_clicks_nor_lets_clicks_through_but_passes_drags_to_its_scroll_view()
+    public void ANonInteractableButtonNeitherClicksNorLetsClicksThroughButPassesDragsToItsScrollView()
     {
         int lower = 0, upper = 0;
         var under = Widget<Button>("under", Vector2.Zero, new Vector2(300, 300));
@@ -58,7 +58,7 @@ public class EventSystemTests : UiFixture
 
     // A group stops the buttons under it only while it is live; switching it off or on takes effect at once.
     [Fact]
-    public void A_non_interactable_group_stops_clicks_below_it_only_while_it_is_live()
+    public void ANonInteractableGroupStopsClicksBelowItOnlyWhileItIsLive()
     {
         int clicks = 0;
         var panel = Rect("panel", Canvas.transform, Vector2.Zero, new Vector2(400, 400));
@@ -83,7 +83,7 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
-    public void A_press_released_within_one_frame_still_clicks()
+    public void APressReleasedWithinOneFrameStillClicks()
     {
         int clicks = 0;
         var b = Widget<Button>("b", Vector2.Zero, new Vector2(100, 100));
@@ -101,7 +101,7 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
-    public void Events_go_to_the_nearest_ancestor_with_a_handler_and_enter_exit_follow_the_pointer()
+    public void EventsGoToTheNearestAncestorWithAHandlerAndEnterExitFollowThePointer()
     {
         var parent = Widget<Image>("parent", Vector2.Zero, new Vector2(200, 200));
         var journal = parent.gameObject.AddComponent<Journal>();
@@ -118,7 +118,7 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
-    public void Release_elsewhere_is_no_click_and_a_refusing_hit_test_lets_the_pointer_through()
+    public void ReleaseElsewhereIsNoClickAndARefusingHitTestLetsThePointerThrough()
     {
         int clicks = 0, backClicks = 0;
         var back = Widget<Button>("back", Vector2.Zero, new Vector2(400, 400));
@@ -151,7 +151,7 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
-    public void A_polygon_hit_area_takes_only_the_presses_inside_it()
+    public void APolygonHitAreaTakesOnlyThePressesInsideIt()
     {
         var go = Rect("diamond", null, Vector2.Zero, new Vector2(200, 200)).gameObject;
         go.AddComponent<PolygonImage>();
@@ -165,7 +165,7 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
-    public void Mouse_wheel_scrolls_the_view_under_the_pointer()
+    public void MouseWheelScrollsTheViewUnderThePointer()
     {
         var scroll = BuildScrollView(out var content);
         scroll.movementType = ScrollRect.MovementType.Clamped;
@@ -181,7 +181,7 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
-    public void Dragging_the_scroll_view_moves_its_content_and_clamps_at_the_end()
+    public void DraggingTheScrollViewMovesItsContentAndClampsAtTheEnd()
     {
         var scroll = BuildScrollView(out var content);
         scroll.movementType = ScrollRect.MovementType.Clamped;
@@ -198,7 +198,7 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
-    public void A_canvas_with_a_higher_sorting_order_is_drawn_last_and_hit_first()
+    public void ACanvasWithAHigherSortingOrderIsDrawnLastAndHitFirst()
     {
         var top = new GameObject("Popup").AddComponent<Canvas>();
         top.sortingOrder = 10;
@@ -220,7 +220,7 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
-    public void A_button_that_destroys_its_panel_on_click_leaves_the_event_system_working()
+    public void AButtonThatDestroysItsPanelOnClickLeavesTheEventSystemWorking()
     {
         var panel = Widget<Image>("panel", Vector2.Zero, new Vector2(400, 400));
         var close = Widget<Button>("close", Vector2.Zero, new Vector2(100, 100), panel.transform);
@@ -238,7 +238,7 @@ public class EventSystemTests : UiFixture
     }
 
     [Fact]
-    public void Horizontal_normalised_position_runs_from_the_left_edge_to_the_right_edge()
+    public void HorizontalNormalisedPositionRunsFromTheLeftEdgeToTheRightEdge()
     {
         var scroll = Widget<ScrollRect>("hscroll", Vector2.Zero, new Vector2(400, 100));
         scroll.vertical = false;

@@ -23,7 +23,7 @@ public class FocusNavigationTests : UiFixture
     };
 
     [Fact]
-    public void Tab_walks_in_reading_order_and_wraps_arrows_and_the_gamepad_move_spatially()
+    public void TabWalksInReadingOrderAndWrapsArrowsAndTheGamepadMoveSpatially()
     {
         Grid();
         Runner.Step();
@@ -50,7 +50,7 @@ public class FocusNavigationTests : UiFixture
     }
 
     [Fact]
-    public void Enter_space_and_gamepad_a_press_the_focused_button_and_a_mouse_press_hides_the_ring()
+    public void EnterSpaceAndGamepadAPressTheFocusedButtonAndAMousePressHidesTheRing()
     {
         var buttons = Grid();
         int presses = 0;
@@ -72,7 +72,7 @@ public class FocusNavigationTests : UiFixture
     }
 
     [Fact]
-    public void Focus_stays_inside_the_topmost_scope_which_takes_it_when_it_opens_and_gets_escape_and_b()
+    public void FocusStaysInsideTheTopmostScopeWhichTakesItWhenItOpensAndGetsEscapeAndB()
     {
         var formRoot = Rect("form", null, Vector2.Zero, new Vector2(1920, 1080));
         formRoot.gameObject.AddComponent<FocusScope>();
@@ -111,7 +111,7 @@ public class FocusNavigationTests : UiFixture
     }
 
     [Fact]
-    public void A_field_being_edited_keeps_its_keys_and_a_slider_takes_arrows_along_its_axis()
+    public void AFieldBeingEditedKeepsItsKeysAndASliderTakesArrowsAlongItsAxis()
     {
         var field = Widget<InputField>("field", new Vector2(0, 200), new Vector2(400, 60));
         var text = Widget<Text>("text", Vector2.Zero, new Vector2(380, 50), field.transform);
@@ -139,7 +139,7 @@ public class FocusNavigationTests : UiFixture
     }
 
     [Fact]
-    public void When_a_panel_inside_the_form_closes_its_hidden_button_gives_the_focus_back_to_the_form()
+    public void WhenAPanelInsideTheFormClosesItsHiddenButtonGivesTheFocusBackToTheForm()
     {
         var formRoot = Rect("form", null, Vector2.Zero, new Vector2(1920, 1080));
         var form = formRoot.gameObject.AddComponent<FocusScope>();

@@ -5,7 +5,7 @@ namespace Chase.Engine.Tests.UI;
 public class GamepadInputTests : EngineFixture
 {
     [Fact]
-    public void A_button_goes_down_is_held_and_comes_up_and_a_press_within_one_poll_still_counts()
+    public void AButtonGoesDownIsHeldAndComesUpAndAPressWithinOnePollStillCounts()
     {
         var dev = new HeadlessInputDevice();
         Input.Install(dev);
@@ -31,7 +31,7 @@ public class GamepadInputTests : EngineFixture
     }
 
     [Fact]
-    public void Sticks_and_triggers_read_as_the_device_gives_them()
+    public void SticksAndTriggersReadAsTheDeviceGivesThem()
     {
         var dev = new HeadlessInputDevice { LeftStick = new Vector2(-0.5f, 0f), RightStick = new Vector2(0f, 1f), RightTrigger = 0.75f, GamepadPresent = true };
         Input.Install(dev);

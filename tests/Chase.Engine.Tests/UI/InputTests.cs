@@ -6,7 +6,7 @@ namespace Chase.Engine.Tests.UI;
 public class InputTests : UiFixture
 {
     [Fact]
-    public void Fingers_get_stable_ids_and_phases_through_their_life()
+    public void FingersGetStableIdsAndPhasesThroughTheirLife()
     {
         Device.TouchDown(71, new Vector2(100, 100));
         Runner.Step();
@@ -25,7 +25,7 @@ public class InputTests : UiFixture
     }
 
     [Fact]
-    public void Mouse_is_finger_zero_with_positions_from_the_bottom_left()
+    public void MouseIsFingerZeroWithPositionsFromTheBottomLeft()
     {
         Device.MoveMouse(30, 40);
         Runner.Step();
@@ -41,7 +41,7 @@ public class InputTests : UiFixture
     }
 
     [Fact]
-    public void Keys_report_down_held_and_up_and_a_tap_within_one_frame_is_seen_down_then_up()
+    public void KeysReportDownHeldAndUpAndATapWithinOneFrameIsSeenDownThenUp()
     {
         Device.PressKey(KeyCode.W);
         Runner.Step();
@@ -60,7 +60,7 @@ public class InputTests : UiFixture
     }
 
     [Fact]
-    public void A_failing_device_logs_and_reads_as_idle()
+    public void AFailingDeviceLogsAndReadsAsIdle()
     {
         Input.Install(new BrokenDevice());
         Runner.Step();

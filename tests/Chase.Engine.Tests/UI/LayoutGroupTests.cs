@@ -16,7 +16,7 @@ public class LayoutGroupTests : UiFixture
     }
 
     [Fact]
-    public void A_vertical_list_stacks_rows_and_its_fitter_grows_the_scroll_content()
+    public void AVerticalListStacksRowsAndItsFitterGrowsTheScrollContent()
     {
         var content = Rect("content", null, Vector2.Zero, Vector2.Zero);
         content.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(300, 0));
@@ -45,7 +45,7 @@ public class LayoutGroupTests : UiFixture
     }
 
     [Fact]
-    public void A_row_shares_spare_width_by_flexibility_and_a_grid_wraps_cells()
+    public void ARowSharesSpareWidthByFlexibilityAndAGridWrapsCells()
     {
         var bar = Rect("bar", null, Vector2.Zero, new Vector2(400, 50));
         var h = bar.gameObject.AddComponent<HorizontalLayoutGroup>();

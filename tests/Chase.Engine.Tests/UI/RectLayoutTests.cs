@@ -20,7 +20,7 @@ public class RectLayoutTests : UiFixture
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Anchors_and_pivot_place_the_rect_on_screen(int w, int h, float anchor, float pivot, float ax, float ay, float ex, float ey)
+    public void AnchorsAndPivotPlaceTheRectOnScreen(int w, int h, float anchor, float pivot, float ax, float ay, float ex, float ey)
     {
         Screen.SetSize(w, h);
         var rt = Rect("box", null, Vector2.Zero, Vector2.Zero);
@@ -35,7 +35,7 @@ public class RectLayoutTests : UiFixture
     }
 
     [Fact]
-    public void Stretched_child_follows_a_window_resize_and_keeps_its_margins()
+    public void StretchedChildFollowsAWindowResizeAndKeepsItsMargins()
     {
         var panel = Rect("panel", null, Vector2.Zero, Vector2.Zero);
         panel.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-40, -40)); // 20-unit margin
@@ -53,7 +53,7 @@ public class RectLayoutTests : UiFixture
     }
 
     [Fact]
-    public void Setting_the_local_position_moves_the_anchored_position_and_survives_relayout()
+    public void SettingTheLocalPositionMovesTheAnchoredPositionAndSurvivesRelayout()
     {
         var rt = Rect("moved", null, Vector2.Zero, new Vector2(10, 10));
         rt.SetParent(Canvas.transform, false);
@@ -66,7 +66,7 @@ public class RectLayoutTests : UiFixture
     }
 
     [Fact]
-    public void Reparenting_with_world_position_kept_recomputes_the_anchored_position()
+    public void ReparentingWithWorldPositionKeptRecomputesTheAnchoredPosition()
     {
         var a = Rect("a", null, new Vector2(-300, 0), new Vector2(200, 200));
         var b = Rect("b", null, new Vector2(300, 100), new Vector2(200, 200));
@@ -80,7 +80,7 @@ public class RectLayoutTests : UiFixture
     }
 
     [Fact]
-    public void A_copied_rect_keeps_its_anchoring_under_a_new_parent()
+    public void ACopiedRectKeepsItsAnchoringUnderANewParent()
     {
         var holder = Rect("holder", null, new Vector2(-500, 0), new Vector2(400, 400));
         var template = Rect("tpl", null, Vector2.Zero, Vector2.Zero);

@@ -13,7 +13,7 @@ public class TextAndImageTests : UiFixture
     [InlineData("stray</color> and <wobble>", "stray</color> and <wobble>", "stray</color> and <wobble>:-")]
     [InlineData("<b>x<i>y</b>z</i>", "<b>xy</b>z", "<b>x:-|y</b>z:-i")]
     [InlineData("1 < 2 > 0", "1 < 2 > 0", "1 < 2 > 0:-")]
-    public void Rich_text_tags_apply_only_when_well_formed(string source, string shown, string spans)
+    public void RichTextTagsApplyOnlyWhenWellFormed(string source, string shown, string spans)
     {
         var (text, list) = RichText.Parse(source);
         Assert.Equal(shown, text);
@@ -39,7 +39,7 @@ public class TextAndImageTests : UiFixture
     [InlineData(TextAnchor.UpperLeft, 760f, 440f)]
     [InlineData(TextAnchor.MiddleCenter, 960f - 22f, 540f - 12f)]
     [InlineData(TextAnchor.LowerRight, 1160f - 44f, 640f - 24f)]
-    public void Alignment_places_the_line_in_the_rect(TextAnchor anchor, float x, float y)
+    public void AlignmentPlacesTheLineInTheRect(TextAnchor anchor, float x, float y)
     {
         Label("abcd", anchor, new Vector2(400, 200));
         Runner.Step();
@@ -51,7 +51,7 @@ public class TextAndImageTests : UiFixture
     }
 
     [Fact]
-    public void Text_wraps_at_spaces_and_between_chinese_characters_and_truncates_below_the_rect()
+    public void TextWrapsAtSpacesAndBetweenChineseCharactersAndTruncatesBelowTheRect()
     {
         // 20 px: latin 11 px, CJK 20 px, space 6 px; a 100 px wide rect.
         var t = Label("aaaa bbbb cccc", TextAnchor.UpperLeft, new Vector2(100, 200));
@@ -67,7 +67,7 @@ public class TextAndImageTests : UiFixture
     }
 
     [Fact]
-    public void A_character_outside_the_basic_plane_is_measured_once_by_its_code_point()
+    public void ACharacterOutsideTheBasicPlaneIsMeasuredOnceByItsCodePoint()
     {
         var t = Label("a😀b", TextAnchor.UpperLeft, new Vector2(400, 100));
         Assert.Equal(11f + 20f + 11f, t.layout.Width, 3);
@@ -77,7 +77,7 @@ public class TextAndImageTests : UiFixture
     private static string[] Lines(Text t) => t.layout.Lines.Select(l => t.shownText[l.Start..l.End]).ToArray();
 
     [Fact]
-    public void Labels_scale_with_the_canvas_and_colour_runs_keep_their_tags()
+    public void LabelsScaleWithTheCanvasAndColourRunsKeepTheirTags()
     {
         Screen.SetSize(960, 540);
         var t = Label("ab<color=#0000FF>cd</color>", TextAnchor.UpperLeft, new Vector2(400, 100), 40);
@@ -92,7 +92,7 @@ public class TextAndImageTests : UiFixture
     }
 
     [Fact]
-    public void Best_fit_picks_the_largest_size_that_fits_the_rect()
+    public void BestFitPicksTheLargestSizeThatFitsTheRect()
     {
         // "abcdefghij" is 10 × 0.55 em: at 36 px it is 198 px wide, at 37 px 203.5 px; the rect is 200 × 100.
         var t = Label("abcdefghij", TextAnchor.UpperLeft, new Vector2(200, 100), 20);
@@ -112,7 +112,7 @@ public class TextAndImageTests : UiFixture
     }
 
     [Fact]
-    public void A_sliced_image_keeps_its_corners_and_set_native_size_uses_the_sprite()
+    public void ASlicedImageKeepsItsCornersAndSetNativeSizeUsesTheSprite()
     {
         var img = Rect("img", null, Vector2.Zero, new Vector2(300, 100)).gameObject.AddComponent<Image>();
         img.sprite = MakeSprite(64, 32, new Vector4(8, 8, 8, 8));
@@ -137,7 +137,7 @@ public class TextAndImageTests : UiFixture
     [InlineData(Image.FillMethod.Radial360, 0.625f, 0.625f)] // ends at a corner: the swept share equals the area share
     [InlineData(Image.FillMethod.Radial90, 0.5f, 0.5f)]
     [InlineData(Image.FillMethod.Radial180, 1f, 1f)]
-    public void A_filled_image_covers_the_fill_amount_of_its_area(Image.FillMethod method, float amount, float expectedShare)
+    public void AFilledImageCoversTheFillAmountOfItsArea(Image.FillMethod method, float amount, float expectedShare)
     {
         var img = Rect("img", null, Vector2.Zero, new Vector2(200, 200)).gameObject.AddComponent<Image>();
         img.type = Image.Type.Filled;
@@ -162,7 +162,7 @@ public class TextAndImageTests : UiFixture
     }
 
     [Fact]
-    public void An_alpha_threshold_lets_pointers_through_transparent_pixels()
+    public void AnAlphaThresholdLetsPointersThroughTransparentPixels()
     {
         var tex = new Texture2D(2, 1);
         tex.SetPixel(0, 0, new Color(1, 1, 1, 0));  // left half transparent
@@ -177,7 +177,7 @@ public class TextAndImageTests : UiFixture
     }
 
     [Fact]
-    public void Texture_pixels_round_trip_and_apply_bumps_the_update_count()
+    public void TexturePixelsRoundTripAndApplyBumpsTheUpdateCount()
     {
         var tex = new Texture2D(2, 2);
         int before = tex.updateCount;

@@ -28,7 +28,7 @@ public class UiPrefabTests : UiFixture
     """;
 
     [Fact]
-    public void A_form_from_json_lays_out_draws_and_clicks_when_copied_into_the_canvas()
+    public void AFormFromJsonLaysOutDrawsAndClicksWhenCopiedIntoTheCanvas()
     {
         var template = Prefab.Load(Form, "PopupForm.json");
         Assert.NotNull(template);

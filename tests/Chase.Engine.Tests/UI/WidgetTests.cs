@@ -6,7 +6,7 @@ namespace Chase.Engine.Tests.UI;
 public class WidgetTests : UiFixture
 {
     [Fact]
-    public void A_toggle_group_keeps_exactly_one_toggle_on()
+    public void AToggleGroupKeepsExactlyOneToggleOn()
     {
         var group = Rect("group", null, Vector2.Zero, new Vector2(600, 100)).gameObject.AddComponent<ToggleGroup>();
         var toggles = new List<Toggle>();
@@ -44,7 +44,7 @@ public class WidgetTests : UiFixture
     }
 
     [Fact]
-    public void Typed_unicode_and_paste_reach_the_focused_field_and_end_edit_reports_the_text()
+    public void TypedUnicodeAndPasteReachTheFocusedFieldAndEndEditReportsTheText()
     {
         var field = BuildInput();
         var ended = new List<string>();
@@ -71,7 +71,7 @@ public class WidgetTests : UiFixture
     }
 
     [Fact]
-    public void The_focused_field_paints_a_caret_after_the_pressed_character()
+    public void TheFocusedFieldPaintsACaretAfterThePressedCharacter()
     {
         var field = BuildInput();
         field.caretBlinkRate = 0f; // steady caret
@@ -95,7 +95,7 @@ public class WidgetTests : UiFixture
     [InlineData(InputField.ContentType.IntegerNumber, 0, "-12a-3.5", "-1235")]
     [InlineData(InputField.ContentType.DecimalNumber, 0, "1.2.3", "1.23")]
     [InlineData(InputField.ContentType.Alphanumeric, 0, "a_b 9中", "ab9")]
-    public void The_field_drops_what_its_type_and_limit_refuse(InputField.ContentType type, int limit, string typed, string expected)
+    public void TheFieldDropsWhatItsTypeAndLimitRefuse(InputField.ContentType type, int limit, string typed, string expected)
     {
         var field = BuildInput(limit, type);
         ClickAt(Center(field));
@@ -105,7 +105,7 @@ public class WidgetTests : UiFixture
     }
 
     [Fact]
-    public void Escape_restores_the_text_and_a_click_elsewhere_ends_the_edit()
+    public void EscapeRestoresTheTextAndAClickElsewhereEndsTheEdit()
     {
         var field = BuildInput();
         field.text = "keep";
@@ -127,7 +127,7 @@ public class WidgetTests : UiFixture
     }
 
     [Fact]
-    public void A_slider_follows_the_pointer_and_moves_fill_and_handle()
+    public void ASliderFollowsThePointerAndMovesFillAndHandle()
     {
         var slider = Widget<Slider>("slider", Vector2.Zero, new Vector2(400, 40));
         var area = Rect("area", slider.transform, Vector2.Zero, Vector2.Zero);
@@ -153,7 +153,7 @@ public class WidgetTests : UiFixture
     }
 
     [Fact]
-    public void A_mask_clips_drawing_and_pointer_hits_to_its_rect()
+    public void AMaskClipsDrawingAndPointerHitsToItsRect()
     {
         var maskImage = Widget<Image>("mask", Vector2.Zero, new Vector2(200, 200));
         var mask = maskImage.gameObject.AddComponent<Mask>();
@@ -172,7 +172,7 @@ public class WidgetTests : UiFixture
     }
 
     [Fact]
-    public void Button_colour_tint_shows_press_and_disabled_states()
+    public void ButtonColourTintShowsPressAndDisabledStates()
     {
         var b = Widget<Button>("b", Vector2.Zero, new Vector2(100, 100));
         b.colors = b.colors with { fadeDuration = 0f };

@@ -6,7 +6,7 @@ namespace Chase.Engine.Tests.UI;
 public class WorldCanvasTests : UiFixture
 {
     [Fact]
-    public void A_world_space_label_is_drawn_through_the_projection_and_ignored_by_pointers()
+    public void AWorldSpaceLabelIsDrawnThroughTheProjectionAndIgnoredByPointers()
     {
         var world = new GameObject("HeadLabel").AddComponent<Canvas>();
         world.renderMode = Canvas.RenderMode.WorldSpace;

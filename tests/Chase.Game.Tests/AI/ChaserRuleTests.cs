@@ -11,7 +11,7 @@ public class ChaserRuleTests : AiFixture
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void It_never_shoots_through_a_wall(bool wall, bool canShoot)
+    public void ItNeverShootsThroughAWall(bool wall, bool canShoot)
     {
         StartBattle(1);
         var r = Seat(2);
@@ -43,7 +43,7 @@ public class ChaserRuleTests : AiFixture
     [InlineData(0f, 1f)]
     [InlineData(-1f, 0f)]
     [InlineData(-0.7f, -0.7f)]
-    public void Its_shot_flies_at_the_escaper_it_aims_at_whichever_way_it_faces(float dx, float dz)
+    public void ItsShotFliesAtTheEscaperItAimsAtWhicheverWayItFaces(float dx, float dz)
     {
         StartBattle(1);
         var r = Seat(2);
@@ -69,7 +69,7 @@ public class ChaserRuleTests : AiFixture
     }
 
     [Fact]
-    public void A_shot_cut_short_by_a_stun_does_not_leave_it_aiming_for_good()
+    public void AShotCutShortByAStunDoesNotLeaveItAimingForGood()
     {
         StartBattle(1);
         var r = Seat(2);
@@ -90,7 +90,7 @@ public class ChaserRuleTests : AiFixture
     }
 
     [Fact]
-    public void Its_box_tour_goes_round_to_the_first_boxes_when_the_rest_are_open()
+    public void ItsBoxTourGoesRoundToTheFirstBoxesWhenTheRestAreOpen()
     {
         StartBattle(1);
         var boxes = B.TreasureBoxeList;
@@ -103,7 +103,7 @@ public class ChaserRuleTests : AiFixture
     }
 
     [Fact]
-    public void Its_box_tour_never_sends_it_back_to_the_box_it_just_reached()
+    public void ItsBoxTourNeverSendsItBackToTheBoxItJustReached()
     {
         StartBattle(1);
         var boxes = B.TreasureBoxeList;
@@ -132,7 +132,7 @@ public class ChaserRuleTests : AiFixture
     }
 
     [Fact]
-    public void The_first_shot_waits_one_interval_after_the_start()
+    public void TheFirstShotWaitsOneIntervalAfterTheStart()
     {
         StartBattle(1, unpause: false);
         Runner.Step(); // the chaser's start of life, still paused
@@ -159,7 +159,7 @@ public class ChaserRuleTests : AiFixture
     [Theory]
     [InlineData(5f, -5f, ChaserState.patrol)] // farther than 2.5 from every box
     [InlineData(-3f, 0.6f, ChaserState.pursuit)] // beside box 1
-    public void A_guard_drops_a_pursuit_away_from_the_boxes(float x, float z, ChaserState expected)
+    public void AGuardDropsAPursuitAwayFromTheBoxes(float x, float z, ChaserState expected)
     {
         StartBattle(1);
         var r = Seat(2);
@@ -176,7 +176,7 @@ public class ChaserRuleTests : AiFixture
     }
 
     [Fact]
-    public void A_chaser_type_sees_half_as_far_again()
+    public void AChaserTypeSeesHalfAsFarAgain()
     {
         StartBattle(1);
         var data = GameData.instance.openData!.pursuer_data!;
@@ -194,7 +194,7 @@ public class ChaserRuleTests : AiFixture
     }
 
     [Fact]
-    public void A_gem_carrier_is_hunted_across_the_map()
+    public void AGemCarrierIsHuntedAcrossTheMap()
     {
         StartBattle(1);
         var r = Seat(3);

@@ -27,7 +27,7 @@ public class EscaperRuleTests : AiFixture
     [Theory]
     [InlineData(81, RunState.device)]
     [InlineData(80, RunState.flee)]
-    public void A_gem_carrier_flees_the_chaser_only_at_80_or_less(int hp, RunState expected)
+    public void AGemCarrierFleesTheChaserOnlyAt80OrLess(int hp, RunState expected)
     {
         var r = Spotted(Ai_Type.normal, hp, gem: true);
         float before = Vector3.Distance(r.transform.position, Dev.transform.position);
@@ -47,7 +47,7 @@ public class EscaperRuleTests : AiFixture
     [InlineData(100, true, false)] // committed by its gem: ignores the chaser
     [InlineData(100, false, true)] // nothing to commit to yet (box rush not due): flees as anyone would
     [InlineData(99, false, true)] // hurt: behaves like a normal escaper
-    public void An_openBox_escaper_at_full_health_with_a_gem_never_flees(int hp, bool gem, bool flees)
+    public void AnOpenBoxEscaperAtFullHealthWithAGemNeverFlees(int hp, bool gem, bool flees)
     {
         var r = Spotted(Ai_Type.openBox, hp, gem);
         r.openBox_timer = 0f;
@@ -67,7 +67,7 @@ public class EscaperRuleTests : AiFixture
     [InlineData(3, 100, true)]
     [InlineData(3, 59, false)]
     [InlineData(0, 100, false)]
-    public void A_fight_escaper_goes_at_the_chaser_only_with_a_prop_and_60_hit_points(int propId, int hp, bool goes)
+    public void AFightEscaperGoesAtTheChaserOnlyWithAPropAnd60HitPoints(int propId, int hp, bool goes)
     {
         var r = Spotted(Ai_Type.fight, hp, gem: false, propId);
         r.isHaveTarget_zhui = true;
@@ -89,7 +89,7 @@ public class EscaperRuleTests : AiFixture
     }
 
     [Fact]
-    public void With_a_prop_in_hand_it_does_not_go_for_a_free_one()
+    public void WithAPropInHandItDoesNotGoForAFreeOne()
     {
         StartBattle(1);
         var r = AiSeat(2);
@@ -105,7 +105,7 @@ public class EscaperRuleTests : AiFixture
     }
 
     [Fact]
-    public void Mid_jump_the_chaser_in_sight_changes_nothing_until_it_lands()
+    public void MidJumpTheChaserInSightChangesNothingUntilItLands()
     {
         var r = Spotted(Ai_Type.normal, 100, gem: false);
         r.linkStart = r.transform.position;
@@ -119,7 +119,7 @@ public class EscaperRuleTests : AiFixture
     }
 
     [Fact]
-    public void An_off_mesh_jump_lasts_jumpTime_and_rises_at_most_0_3()
+    public void AnOffMeshJumpLastsJumpTimeAndRisesAtMost03()
     {
         StartBattle(1);
         var r = AiSeat(2);
@@ -163,7 +163,7 @@ public class EscaperStallTests : AiFixture
     }
 
     [Fact]
-    public void An_escaper_blocked_head_on_by_a_mate_steps_aside_and_reaches_its_box()
+    public void AnEscaperBlockedHeadOnByAMateStepsAsideAndReachesItsBox()
     {
         var (r, mate) = Pair();
         var box = B.TreasureBoxeList.OrderBy(b => b.transform.position.Z).First();
@@ -178,7 +178,7 @@ public class EscaperStallTests : AiFixture
     }
 
     [Fact]
-    public void After_a_rescue_errand_that_ends_early_the_escaper_goes_back_to_its_box()
+    public void AfterARescueErrandThatEndsEarlyTheEscaperGoesBackToItsBox()
     {
         var (r, mate) = Pair();
         var box = B.TreasureBoxeList.OrderBy(b => b.transform.position.X).First();
@@ -194,7 +194,7 @@ public class EscaperStallTests : AiFixture
     }
 
     [Fact]
-    public void A_gem_walked_to_that_a_mate_takes_first_is_given_up()
+    public void AGemWalkedToThatAMateTakesFirstIsGivenUp()
     {
         var (r, mate) = Pair();
         foreach (var box in B.TreasureBoxeList) box.itemState = InteractiveItemState.unlock;
@@ -215,7 +215,7 @@ public class EscaperStallTests : AiFixture
     [InlineData(0f)]
     [InlineData(-0.5f)]  // a slow, e.g. the chaser's crippling shot
     [InlineData(0.6f)]   // a sprint skill
-    public void A_computer_escaper_walks_at_the_speed_its_skills_give(float pct)
+    public void AComputerEscaperWalksAtTheSpeedItsSkillsGive(float pct)
     {
         var (r, _) = Pair();
         Place(r, new Vector3(-4f, 0f, -1f));
@@ -229,7 +229,7 @@ public class EscaperStallTests : AiFixture
     }
 
     [Fact]
-    public void A_rescuer_that_breaks_off_lets_the_downed_mate_call_again()
+    public void ARescuerThatBreaksOffLetsTheDownedMateCallAgain()
     {
         var (r, mate) = Pair();
         Place(mate, new Vector3(2f, 0f, -3f));
@@ -246,7 +246,7 @@ public class EscaperStallTests : AiFixture
     }
 
     [Fact]
-    public void Called_to_a_prop_box_on_its_way_elsewhere_it_turns_to_the_prop_box()
+    public void CalledToAPropBoxOnItsWayElsewhereItTurnsToThePropBox()
     {
         var (r, _) = Pair();
         Place(r, new Vector3(-4f, 0f, -1f));
@@ -263,7 +263,7 @@ public class EscaperStallTests : AiFixture
     }
 
     [Fact]
-    public void A_rescuer_goes_where_the_downed_mate_lies_now()
+    public void ARescuerGoesWhereTheDownedMateLiesNow()
     {
         var (r, mate) = Pair();
         Place(r, new Vector3(-3f, 0f, -3f));

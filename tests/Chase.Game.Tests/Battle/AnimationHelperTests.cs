@@ -18,7 +18,7 @@ public class AnimationHelperTests : GameFixture
     }
 
     [Fact]
-    public void Jump_length_comes_from_the_clip_and_the_rise_fraction_becomes_seconds()
+    public void JumpLengthComesFromTheClipAndTheRiseFractionBecomesSeconds()
     {
         var ani = ModelWith(("stand", 1f), ("jump", 0.7f));
         var speed = ani.gameObject.AddComponent<AnimSpeed>();
@@ -38,7 +38,7 @@ public class AnimationHelperTests : GameFixture
     }
 
     [Fact]
-    public void Attack_clip_gets_its_two_events_once()
+    public void AttackClipGetsItsTwoEventsOnce()
     {
         var ani = ModelWith(("stand", 1f), ("attack", 0.6f));
         ani.gameObject.AddComponent<AnimSpeed>();
@@ -50,7 +50,7 @@ public class AnimationHelperTests : GameFixture
     }
 
     [Fact]
-    public void Added_clip_event_is_added_once_and_the_last_callback_wins()
+    public void AddedClipEventIsAddedOnceAndTheLastCallbackWins()
     {
         var ani = ModelWith(("stand", 1f), ("attack", 0.5f));
         ani.gameObject.SetActive(true);
@@ -65,7 +65,7 @@ public class AnimationHelperTests : GameFixture
     }
 
     [Fact]
-    public void Animation_events_reach_the_chaser_through_the_played_clip()
+    public void AnimationEventsReachTheChaserThroughThePlayedClip()
     {
         var ani = ModelWith(("stand", 1f), ("attack", 0.4f));
         ani.gameObject.SetActive(true);
@@ -78,7 +78,7 @@ public class AnimationHelperTests : GameFixture
     }
 
     [Fact]
-    public void Guide_trail_points_split_long_legs_into_whole_steps()
+    public void GuideTrailPointsSplitLongLegsIntoWholeSteps()
     {
         var pts = GuidePath.Subdivide(new[] { Vector3.Zero, new Vector3(0.5f, 0, 0), new Vector3(0.6f, 0, 0), new Vector3(0.6f, 0, 0.2f) });
         // 0.5 → 2 points (0, 0.25); 0.1 → its first end; 0.2 → its first end alone; then the goal.
@@ -92,7 +92,7 @@ public class AnimationHelperTests : GameFixture
     [InlineData(0.5f, 0.5f, 1f)]
     [InlineData(1f, 1f, 1f)]
     [InlineData(2f, 1f, 1f)]   // t is clamped
-    public void Parabola_rises_to_its_height_halfway(float t, float x, float y)
+    public void ParabolaRisesToItsHeightHalfway(float t, float x, float y)
     {
         var start = new Vector3(0, 0, 0);
         var end = new Vector3(1, 1, 0);

@@ -29,7 +29,7 @@ public class BattleGuideTests : BattleFixture
     private static Vector2 CentreOf(Component c) => ((RectTransform)c.transform).worldRect.center;
 
     [Fact]
-    public void Steps_wait_for_taps_and_for_the_battle_to_the_end()
+    public void StepsWaitForTapsAndForTheBattleToTheEnd()
     {
         var input = StartGuided();
         var me = Seat(1);
@@ -108,7 +108,7 @@ public class BattleGuideTests : BattleFixture
     }
 
     [Fact]
-    public void Only_the_guides_own_prompts_show_and_the_jump_hint_gives_way()
+    public void OnlyTheGuidesOwnPromptsShowAndTheJumpHintGivesWay()
     {
         StartGuided();
         Form.RefreshPrompt(124);
@@ -123,7 +123,7 @@ public class BattleGuideTests : BattleFixture
     [InlineData(0)]
     [InlineData(6)]
     [InlineData(11)]
-    public void Skipping_at_any_step_ends_the_match_as_a_win_with_one_gem_more(int step)
+    public void SkippingAtAnyStepEndsTheMatchAsAWinWithOneGemMore(int step)
     {
         var input = StartGuided();
         Guide.Show(step);
@@ -144,7 +144,7 @@ public class BattleGuideTests : BattleFixture
     }
 
     [Fact]
-    public void Overlay_mesh_covers_the_frame_and_leaves_the_hole_open()
+    public void OverlayMeshCoversTheFrameAndLeavesTheHoleOpen()
     {
         var canvas = new GameObject("c");
         canvas.AddComponent<RectTransform>();

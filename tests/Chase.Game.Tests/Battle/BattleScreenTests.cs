@@ -26,7 +26,7 @@ public class BattleScreenTests : BattleFixture
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void Controls_appear_once_the_battle_runs_and_the_mode_picks_jump_or_attack(int mode)
+    public void ControlsAppearOnceTheBattleRunsAndTheModePicksJumpOrAttack(int mode)
     {
         StartBattle(mode, unpause: false, screen: true);
         Assert.False(Form.xia!.activeSelf);
@@ -43,7 +43,7 @@ public class BattleScreenTests : BattleFixture
     }
 
     [Fact]
-    public void Context_buttons_follow_the_box_the_gem_the_device_and_the_fall()
+    public void ContextButtonsFollowTheBoxTheGemTheDeviceAndTheFall()
     {
         StartBattle(1, screen: true);
         var r = Seat(1);
@@ -81,7 +81,7 @@ public class BattleScreenTests : BattleFixture
     }
 
     [Fact]
-    public void Clock_gems_and_health_follow_the_world()
+    public void ClockGemsAndHealthFollowTheWorld()
     {
         StartBattle(1, screen: true);
         Runner.Seconds(3.05f);
@@ -104,7 +104,7 @@ public class BattleScreenTests : BattleFixture
     }
 
     [Fact]
-    public void Pause_stops_the_clock_and_resume_starts_it_again()
+    public void PauseStopsTheClockAndResumeStartsItAgain()
     {
         StartBattle(1, screen: true);
         var input = InputScript.Install(Runner);
@@ -134,7 +134,7 @@ public class BattleScreenTests : BattleFixture
     }
 
     [Fact]
-    public void Skill_button_is_covered_and_dead_while_it_cools_down()
+    public void SkillButtonIsCoveredAndDeadWhileItCoolsDown()
     {
         StartBattle(1, screen: true);
         Runner.Step();
@@ -155,7 +155,7 @@ public class BattleScreenTests : BattleFixture
     [InlineData(0, 5, 2, 0, true)]    // lightning aims: a tap does nothing
     [InlineData(6, 0, 1, 0, false)]   // the scarecrow cannot be tapped
     [InlineData(0, 0, 1, 0, true)]    // an empty slot does nothing
-    public void Prop_slots_use_only_props_made_for_tapping(int slot1, int slot2, int tapped, int used, bool interactable)
+    public void PropSlotsUseOnlyPropsMadeForTapping(int slot1, int slot2, int tapped, int used, bool interactable)
     {
         Game.propIdList = new[] { slot1, slot2 };
         StartBattle(1, screen: true);
@@ -177,7 +177,7 @@ public class BattleScreenTests : BattleFixture
     }
 
     [Fact]
-    public void Scene_skill_lights_up_at_the_sides_maximum()
+    public void SceneSkillLightsUpAtTheSidesMaximum()
     {
         StartBattle(1, screen: true);
         var r = Seat(1);
@@ -190,7 +190,7 @@ public class BattleScreenTests : BattleFixture
     }
 
     [Fact]
-    public void Key_hints_show_the_bound_key_and_follow_a_rebinding()
+    public void KeyHintsShowTheBoundKeyAndFollowARebinding()
     {
         StartBattle(1, screen: true);
         Runner.Step();

@@ -6,7 +6,7 @@ namespace Chase.Game.Tests.BattleWorld;
 public class ChaserTests : BattleFixture
 {
     [Fact]
-    public void Magazine_of_four_shoots_every_two_seconds_then_reloads_mark_by_mark()
+    public void MagazineOfFourShootsEveryTwoSecondsThenReloadsMarkByMark()
     {
         StartBattle(2);
         ClearStage();
@@ -46,7 +46,7 @@ public class ChaserTests : BattleFixture
     }
 
     [Fact]
-    public void Reload_prop_in_the_players_slot_finishes_a_reload_at_once()
+    public void ReloadPropInThePlayersSlotFinishesAReloadAtOnce()
     {
         Game.propIdList = new[] { 0, 12 };
         StartBattle(2);
@@ -65,7 +65,7 @@ public class ChaserTests : BattleFixture
     [Theory]
     [InlineData(0.8f, false)]
     [InlineData(0.79f, true)]
-    public void Auto_aim_takes_escapers_strictly_inside_the_range(float distance, bool aimed)
+    public void AutoAimTakesEscapersStrictlyInsideTheRange(float distance, bool aimed)
     {
         StartBattle(2);
         var r = Seat(2);
@@ -79,7 +79,7 @@ public class ChaserTests : BattleFixture
     }
 
     [Fact]
-    public void A_hidden_or_downed_escaper_is_not_aimed_at_and_the_nearest_wins()
+    public void AHiddenOrDownedEscaperIsNotAimedAtAndTheNearestWins()
     {
         StartBattle(2);
         ClearStage(Seat(2), Seat(3), Seat(4));
@@ -96,7 +96,7 @@ public class ChaserTests : BattleFixture
     }
 
     [Fact]
-    public void Shot_flies_along_the_facing_hurts_everyone_it_passes_and_bursts_at_the_end_of_its_life()
+    public void ShotFliesAlongTheFacingHurtsEveryoneItPassesAndBurstsAtTheEndOfItsLife()
     {
         StartBattle(2);
         var a = Seat(2);
@@ -121,7 +121,7 @@ public class ChaserTests : BattleFixture
     }
 
     [Fact]
-    public void An_escaper_nearer_than_the_muzzle_is_hit_all_the_same()
+    public void AnEscaperNearerThanTheMuzzleIsHitAllTheSame()
     {
         StartBattle(2);
         var a = Seat(2);
@@ -141,7 +141,7 @@ public class ChaserTests : BattleFixture
     }
 
     [Fact]
-    public void Shot_bursts_on_a_wall()
+    public void ShotBurstsOnAWall()
     {
         StartBattle(2);
         ClearStage();
@@ -161,7 +161,7 @@ public class ChaserTests : BattleFixture
     }
 
     [Fact]
-    public void Fury_adds_a_tenth_of_base_speed_and_damage()
+    public void FuryAddsATenthOfBaseSpeedAndDamage()
     {
         StartBattle(2);
         ClearStage();
@@ -182,7 +182,7 @@ public class ChaserTests : BattleFixture
     }
 
     [Fact]
-    public void Knocked_out_chaser_recovers_with_full_hit_points()
+    public void KnockedOutChaserRecoversWithFullHitPoints()
     {
         StartBattle(2);
         ClearStage();
@@ -202,7 +202,7 @@ public class ChaserTests : BattleFixture
     [InlineData(1, false, true)]  // the computer chaser of an escaper's match
     [InlineData(2, true, true)]   // a computer in the player's seat (whole-match simulation)
     [InlineData(2, false, false)] // the player's chaser casts from the battle screen
-    public void Computer_chaser_uses_its_transfer_whenever_energy_reaches_fifty(int mode, bool allComputer, bool casts)
+    public void ComputerChaserUsesItsTransferWheneverEnergyReachesFifty(int mode, bool allComputer, bool casts)
     {
         StartBattle(mode, allSeatsComputer: allComputer);
         Runner.Seconds(50.1f);

@@ -7,7 +7,7 @@ namespace Chase.Game.Tests.BattleWorld;
 public class ClockAndScheduleTests : BattleFixture
 {
     [Fact]
-    public void Clock_skips_its_first_tick_stands_still_while_paused_and_counts_cost_time()
+    public void ClockSkipsItsFirstTickStandsStillWhilePausedAndCountsCostTime()
     {
         StartBattle(1);
         Runner.Seconds(0.9f);
@@ -25,7 +25,7 @@ public class ClockAndScheduleTests : BattleFixture
     }
 
     [Fact]
-    public void Clock_reaching_zero_ends_the_match_lost_on_either_side()
+    public void ClockReachingZeroEndsTheMatchLostOnEitherSide()
     {
         StartBattle(2);
         B.gameTime = 12;
@@ -42,7 +42,7 @@ public class ClockAndScheduleTests : BattleFixture
     }
 
     [Fact]
-    public void Sixty_seconds_left_makes_the_chaser_furious()
+    public void SixtySecondsLeftMakesTheChaserFurious()
     {
         StartBattle(1);
         B.gameTime = 62;
@@ -60,7 +60,7 @@ public class ClockAndScheduleTests : BattleFixture
     [InlineData(45, "0045")]
     [InlineData(0, "0000")]
     [InlineData(3600, "")]
-    public void Clock_text(int seconds, string text) => Assert.Equal(text, BattleForm.FormatTime(seconds));
+    public void ClockText(int seconds, string text) => Assert.Equal(text, BattleForm.FormatTime(seconds));
 
     private static OpenData WithProps(int n)
     {
@@ -69,7 +69,7 @@ public class ClockAndScheduleTests : BattleFixture
     }
 
     [Fact]
-    public void Free_props_refresh_on_the_first_unpaused_frame_then_every_minute_with_a_prompt()
+    public void FreePropsRefreshOnTheFirstUnpausedFrameThenEveryMinuteWithAPrompt()
     {
         var open = WithProps(5);
         StartBattle(1, open: open, unpause: false);
@@ -93,7 +93,7 @@ public class ClockAndScheduleTests : BattleFixture
     }
 
     [Fact]
-    public void Short_prop_list_only_resets_the_free_props()
+    public void ShortPropListOnlyResetsTheFreeProps()
     {
         var open = WithProps(2);
         StartBattle(1, open: open);
@@ -106,7 +106,7 @@ public class ClockAndScheduleTests : BattleFixture
     [Theory]
     [InlineData(TestMap, 10)]
     [InlineData(2, 0)]
-    public void Scene_hazards_drop_in_waves_of_ten_every_thirty_seconds_except_on_map_two(int map, int perWave)
+    public void SceneHazardsDropInWavesOfTenEveryThirtySecondsExceptOnMapTwo(int map, int perWave)
     {
         StartBattle(1, map: map);
         var drops = SkillManager.Instance.sceneSkills;

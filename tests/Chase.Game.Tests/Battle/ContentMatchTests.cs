@@ -52,7 +52,7 @@ public class ContentMatchTests : DataFixture
     [InlineData(2, 2)]
     [InlineData(3, 1)]
     [InlineData(1, 2)]
-    public void Built_map_sets_up_a_match_and_plays(int mapId, int side)
+    public void BuiltMapSetsUpAMatchAndPlays(int mapId, int side)
     {
         Game.curMap = mapId;
         GameData.instance.lastMode = side;

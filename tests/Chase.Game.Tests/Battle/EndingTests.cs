@@ -17,7 +17,7 @@ public class EndingTests : BattleFixture
     }
 
     [Fact]
-    public void Chaser_player_wins_when_the_last_escaper_falls()
+    public void ChaserPlayerWinsWhenTheLastEscaperFalls()
     {
         StartBattle(2);
         ClearStage();
@@ -33,7 +33,7 @@ public class EndingTests : BattleFixture
     [Theory]
     [InlineData(0, false)]
     [InlineData(1, false)] // the player turns the revive offer down
-    public void Escaper_player_dead_without_a_revive_loses(int reviveCount, bool acceptOffer)
+    public void EscaperPlayerDeadWithoutAReviveLoses(int reviveCount, bool acceptOffer)
     {
         StartBattle(1);
         ClearStage(Seat(1));
@@ -47,7 +47,7 @@ public class EndingTests : BattleFixture
     }
 
     [Fact]
-    public void Escaper_player_taking_the_paid_revive_plays_on_from_the_start_point()
+    public void EscaperPlayerTakingThePaidRevivePlaysOnFromTheStartPoint()
     {
         StartBattle(1);
         ClearStage(Seat(1));
@@ -63,7 +63,7 @@ public class EndingTests : BattleFixture
     }
 
     [Fact]
-    public void Revive_prop_in_a_slot_is_used_instead_of_the_offer()
+    public void RevivePropInASlotIsUsedInsteadOfTheOffer()
     {
         Game.propIdList = new[] { 6, 0 };
         StartBattle(1);
@@ -77,7 +77,7 @@ public class EndingTests : BattleFixture
     }
 
     [Fact]
-    public void Clock_running_out_loses_for_the_escaper_player()
+    public void ClockRunningOutLosesForTheEscaperPlayer()
     {
         StartBattle(1);
         ClearStage();
@@ -89,7 +89,7 @@ public class EndingTests : BattleFixture
     }
 
     [Fact]
-    public void Fifth_gem_wins_for_the_escaper_player()
+    public void FifthGemWinsForTheEscaperPlayer()
     {
         StartBattle(1);
         ClearStage();
@@ -102,7 +102,7 @@ public class EndingTests : BattleFixture
     }
 
     [Fact]
-    public void Skipping_the_guide_wins()
+    public void SkippingTheGuideWins()
     {
         StartBattle(1, guide: true);
         Form.SkipGuide();
@@ -112,7 +112,7 @@ public class EndingTests : BattleFixture
     }
 
     [Fact]
-    public void Two_endings_in_one_frame_score_the_match_once()
+    public void TwoEndingsInOneFrameScoreTheMatchOnce()
     {
         StartBattle(2);
         ClearStage();

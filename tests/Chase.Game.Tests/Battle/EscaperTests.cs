@@ -11,7 +11,7 @@ public class EscaperTests : BattleFixture
     [InlineData(50, 10, 0.2f, 30)]
     [InlineData(50, 0, 0f, 50)]
     [InlineData(0, 10, 0f, 0)]
-    public void Damage_is_reduced_by_defence(int damage, int defence, float defencePct, int taken)
+    public void DamageIsReducedByDefence(int damage, int defence, float defencePct, int taken)
     {
         StartBattle(1);
         var r = Seat(2);
@@ -27,7 +27,7 @@ public class EscaperTests : BattleFixture
     [InlineData(100, 60, true)]
     [InlineData(49, 39, false)]
     [InlineData(50, 1, true)]
-    public void Falling_below_half_raises_the_trigger_once(int from, int damage, bool raised)
+    public void FallingBelowHalfRaisesTheTriggerOnce(int from, int damage, bool raised)
     {
         StartBattle(1);
         var r = Seat(1);
@@ -41,7 +41,7 @@ public class EscaperTests : BattleFixture
     [Theory]
     [InlineData(1, true)]
     [InlineData(2, false)]
-    public void A_shot_gives_a_short_speed_burst_a_hazard_does_not(int type, bool burst)
+    public void AShotGivesAShortSpeedBurstAHazardDoesNot(int type, bool burst)
     {
         StartBattle(1);
         var r = Seat(1);
@@ -57,7 +57,7 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
-    public void Walking_moves_at_the_base_speed_after_the_run_up()
+    public void WalkingMovesAtTheBaseSpeedAfterTheRunUp()
     {
         StartBattle(1);
         var r = Seat(1);
@@ -73,7 +73,7 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
-    public void Jump_while_crawling_stands_up_and_nothing_else_plays_during_a_jump()
+    public void JumpWhileCrawlingStandsUpAndNothingElsePlaysDuringAJump()
     {
         StartBattle(1);
         var r = Seat(1);
@@ -91,7 +91,7 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
-    public void Computer_escaper_prop_one_is_lost_on_the_first_hit()
+    public void ComputerEscaperPropOneIsLostOnTheFirstHit()
     {
         StartBattle(1);
         var r = Seat(2);
@@ -106,7 +106,7 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
-    public void Going_down_then_rescued_to_sixty_hit_points_where_it_fell()
+    public void GoingDownThenRescuedToSixtyHitPointsWhereItFell()
     {
         StartBattle(1);
         var down = Seat(2);
@@ -136,7 +136,7 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
-    public void Two_rescuers_are_faster_and_a_lone_rescuer_walking_off_resets_the_bar()
+    public void TwoRescuersAreFasterAndALoneRescuerWalkingOffResetsTheBar()
     {
         StartBattle(1);
         var down = Seat(2);
@@ -160,7 +160,7 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
-    public void A_rescuer_that_breaks_off_or_goes_down_is_not_stood_up_by_the_rescue_it_left()
+    public void ARescuerThatBreaksOffOrGoesDownIsNotStoodUpByTheRescueItLeft()
     {
         StartBattle(1);
         var down = Seat(2);
@@ -192,7 +192,7 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
-    public void Count_down_ending_kills_the_downed_escaper()
+    public void CountDownEndingKillsTheDownedEscaper()
     {
         StartBattle(1);
         var down = Seat(2);
@@ -205,7 +205,7 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
-    public void The_last_escaper_standing_dies_at_once()
+    public void TheLastEscaperStandingDiesAtOnce()
     {
         StartBattle(1);
         ClearStage();
@@ -218,7 +218,7 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
-    public void Downed_escaper_far_from_the_chaser_calls_the_nearest_computer_mate_once()
+    public void DownedEscaperFarFromTheChaserCallsTheNearestComputerMateOnce()
     {
         StartBattle(1);
         var down = Seat(2);
@@ -237,7 +237,7 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
-    public void Downed_escaper_within_the_chasers_sight_calls_nobody()
+    public void DownedEscaperWithinTheChasersSightCallsNobody()
     {
         StartBattle(1);
         var down = Seat(2);
@@ -251,7 +251,7 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
-    public void Revive_at_the_start_puts_seat_n_on_spawn_point_n_minus_one()
+    public void ReviveAtTheStartPutsSeatNOnSpawnPointNMinusOne()
     {
         StartBattle(1);
         var r = Seat(3);
@@ -263,7 +263,7 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
-    public void Grass_hides_an_escaper_from_the_chaser()
+    public void GrassHidesAnEscaperFromTheChaser()
     {
         StartBattle(2);
         var r = Seat(2);
@@ -283,7 +283,7 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
-    public void Danger_lamp_lights_when_the_chaser_is_near_unless_it_hides_in_grass()
+    public void DangerLampLightsWhenTheChaserIsNearUnlessItHidesInGrass()
     {
         StartBattle(1);
         var r = Seat(1);
@@ -302,7 +302,7 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
-    public void Jump_point_tip_shows_once_and_is_remembered()
+    public void JumpPointTipShowsOnceAndIsRemembered()
     {
         StartBattle(1);
         var r = Seat(1);
@@ -318,7 +318,7 @@ public class EscaperTests : BattleFixture
     }
 
     [Fact]
-    public void Obstacle_contact_pushes_away_and_hurts_without_throwing_it_off_the_map()
+    public void ObstacleContactPushesAwayAndHurtsWithoutThrowingItOffTheMap()
     {
         StartBattle(1);
         var r = Seat(2);

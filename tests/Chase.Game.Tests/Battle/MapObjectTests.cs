@@ -17,7 +17,7 @@ public class MapObjectTests : BattleFixture
     }
 
     [Fact]
-    public void Door_opens_on_contact_and_closes_a_second_after()
+    public void DoorOpensOnContactAndClosesASecondAfter()
     {
         StartBattle(1);
         var r = Seat(1);
@@ -41,7 +41,7 @@ public class MapObjectTests : BattleFixture
     [Theory]
     [InlineData(1, false)]
     [InlineData(2, true)]
-    public void Trap_springs_on_an_escaper_and_goes_away(int mode, bool armedLookShown)
+    public void TrapSpringsOnAnEscaperAndGoesAway(int mode, bool armedLookShown)
     {
         StartBattle(mode);
         var r = Seat(2);
@@ -65,7 +65,7 @@ public class MapObjectTests : BattleFixture
     }
 
     [Fact]
-    public void Obstacle_circuit_takes_distinct_start_points_and_its_speed_from_the_opening_data()
+    public void ObstacleCircuitTakesDistinctStartPointsAndItsSpeedFromTheOpeningData()
     {
         GameObject MapWithCircuit()
         {

@@ -8,7 +8,7 @@ public class MatchSetupTests : BattleFixture
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void Setup_places_device_boxes_gems_and_seats(int mode)
+    public void SetupPlacesDeviceBoxesGemsAndSeats(int mode)
     {
         StartBattle(mode);
 
@@ -56,7 +56,7 @@ public class MatchSetupTests : BattleFixture
     }
 
     [Fact]
-    public void Guide_has_two_boxes_and_four_gems_inlaid()
+    public void GuideHasTwoBoxesAndFourGemsInlaid()
     {
         StartBattle(1, guide: true);
         Assert.Equal(2, B.TreasureBoxeList.Count);
@@ -71,7 +71,7 @@ public class MatchSetupTests : BattleFixture
     }
 
     [Fact]
-    public void World_starts_paused_and_the_opening_releases_it()
+    public void WorldStartsPausedAndTheOpeningReleasesIt()
     {
         StartBattle(1, unpause: false);
         Assert.True(B.isPause);
@@ -83,7 +83,7 @@ public class MatchSetupTests : BattleFixture
     }
 
     [Fact]
-    public void GemAdd_for_an_unknown_seat_still_advances_the_count_and_the_device()
+    public void GemAddForAnUnknownSeatStillAdvancesTheCountAndTheDevice()
     {
         StartBattle(1);
         B.GemAdd(9);
@@ -97,7 +97,7 @@ public class MatchSetupTests : BattleFixture
     [InlineData(7, 3)]
     [InlineData(3, 3)]
     [InlineData(1, 1)]
-    public void GetRandomSequence_draws_distinct_indices(int length, int count)
+    public void GetRandomSequenceDrawsDistinctIndices(int length, int count)
     {
         StartBattle(1);
         for (int round = 0; round < 50; round++)
@@ -110,7 +110,7 @@ public class MatchSetupTests : BattleFixture
     }
 
     [Fact]
-    public void Map_random_point_stays_on_the_callers_side_at_height_zero()
+    public void MapRandomPointStaysOnTheCallersSideAtHeightZero()
     {
         StartBattle(1);
         var map = Map.Instance!;
@@ -128,7 +128,7 @@ public class MatchSetupTests : BattleFixture
     }
 
     [Fact]
-    public void Jump_points_list_each_point_then_its_partner()
+    public void JumpPointsListEachPointThenItsPartner()
     {
         StartBattle(1);
         var list = Map.Instance!.jumpPosList;

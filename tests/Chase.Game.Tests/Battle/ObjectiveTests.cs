@@ -20,7 +20,7 @@ public class ObjectiveTests : BattleFixture
     [InlineData(1, 2, 240, 7.5f)]
     [InlineData(2, 1, 240, 25f)]   // the player plays the chaser: boxes open 40 % slower
     [InlineData(1, 1, 60, 10f)]    // last minute: +50 % of the base rate per opener
-    public void Box_opening_time_depends_on_openers_side_and_clock(int mode, int openers, int clock, float seconds)
+    public void BoxOpeningTimeDependsOnOpenersSideAndClock(int mode, int openers, int clock, float seconds)
     {
         StartBattle(mode);
         B.gameTime = clock;
@@ -40,7 +40,7 @@ public class ObjectiveTests : BattleFixture
     }
 
     [Fact]
-    public void Box_opener_leaving_keeps_the_progress()
+    public void BoxOpenerLeavingKeepsTheProgress()
     {
         StartBattle(1);
         var box = B.TreasureBoxeList[0];
@@ -60,7 +60,7 @@ public class ObjectiveTests : BattleFixture
     }
 
     [Fact]
-    public void Lid_and_gem_show_one_frame_before_the_openers_are_released()
+    public void LidAndGemShowOneFrameBeforeTheOpenersAreReleased()
     {
         StartBattle(1);
         var box = B.TreasureBoxeList[0];
@@ -92,7 +92,7 @@ public class ObjectiveTests : BattleFixture
     }
 
     [Fact]
-    public void Escaper_takes_the_gem_and_inlays_it_in_three_seconds()
+    public void EscaperTakesTheGemAndInlaysItInThreeSeconds()
     {
         StartBattle(1);
         var r = Seat(1);
@@ -120,7 +120,7 @@ public class ObjectiveTests : BattleFixture
     }
 
     [Fact]
-    public void Interrupted_inlay_restarts_from_zero()
+    public void InterruptedInlayRestartsFromZero()
     {
         StartBattle(1);
         var r = Seat(1);
@@ -143,7 +143,7 @@ public class ObjectiveTests : BattleFixture
     }
 
     [Fact]
-    public void Two_seats_inlay_side_by_side_each_in_three_seconds()
+    public void TwoSeatsInlaySideBySideEachInThreeSeconds()
     {
         StartBattle(2);
         var a = Seat(2);
@@ -166,7 +166,7 @@ public class ObjectiveTests : BattleFixture
     [Theory]
     [InlineData(1, true)]
     [InlineData(2, false)]
-    public void Fifth_gem_ends_the_match(int mode, bool isWin)
+    public void FifthGemEndsTheMatch(int mode, bool isWin)
     {
         StartBattle(mode);
         for (int i = 0; i < 4; i++) B.GemAdd(2);
@@ -189,7 +189,7 @@ public class ObjectiveTests : BattleFixture
     }
 
     [Fact]
-    public void Dropped_gem_lies_at_height_zero_and_can_be_taken_again()
+    public void DroppedGemLiesAtHeightZeroAndCanBeTakenAgain()
     {
         StartBattle(1);
         var r = Seat(1);

@@ -29,14 +29,14 @@ public class BattleInputTests : ControlsFixture
     [InlineData(new[] { KeyCode.DownArrow, KeyCode.LeftArrow }, -1f, -1f)]
     [InlineData(new[] { KeyCode.S, KeyCode.D }, 1f, -1f)]
     [InlineData(new[] { KeyCode.UpArrow, KeyCode.A }, -1f, 1f)]
-    public void Each_key_direction_is_the_call_the_stick_gives_for_that_drag(KeyCode[] keys, float dx, float dy)
+    public void EachKeyDirectionIsTheCallTheStickGivesForThatDrag(KeyCode[] keys, float dx, float dy)
     {
         Open();
         KeysGiveWhatTheStickGives(keys, new Vector2(dx, dy));
     }
 
     [Fact]
-    public void The_chaser_moves_by_keys_as_by_the_stick()
+    public void TheChaserMovesByKeysAsByTheStick()
     {
         Open(mode: 2);
         KeysGiveWhatTheStickGives(new[] { KeyCode.W, KeyCode.A }, new Vector2(-1, 1));
@@ -61,7 +61,7 @@ public class BattleInputTests : ControlsFixture
     [InlineData(0.5f, 0f, true)]
     [InlineData(0f, -0.7f, true)]
     [InlineData(0.15f, 0.1f, false)]  // resting on its springs: no drift
-    public void The_left_stick_moves_in_its_direction_at_its_own_strength(float x, float y, bool moves)
+    public void TheLeftStickMovesInItsDirectionAtItsOwnStrength(float x, float y, bool moves)
     {
         Open();
         Io.LeftStick = new Vector2(x, y);
@@ -75,7 +75,7 @@ public class BattleInputTests : ControlsFixture
     }
 
     [Fact]
-    public void A_finger_on_the_stick_wins_over_keys()
+    public void AFingerOnTheStickWinsOverKeys()
     {
         Open();
         Io.PressKey(KeyCode.W);
@@ -88,7 +88,7 @@ public class BattleInputTests : ControlsFixture
     }
 
     [Fact]
-    public void A_rebound_key_presses_its_button_at_once_and_the_old_key_no_longer_does()
+    public void AReboundKeyPressesItsButtonAtOnceAndTheOldKeyNoLongerDoes()
     {
         Open();
         Io.TapKey(KeyCode.Space);
@@ -106,7 +106,7 @@ public class BattleInputTests : ControlsFixture
     }
 
     [Fact]
-    public void A_key_does_nothing_while_its_button_is_hidden_or_disabled_or_the_battle_is_paused()
+    public void AKeyDoesNothingWhileItsButtonIsHiddenOrDisabledOrTheBattleIsPaused()
     {
         Open();
         Jump.gameObject.SetActive(false);
@@ -125,7 +125,7 @@ public class BattleInputTests : ControlsFixture
     }
 
     [Fact]
-    public void Gamepad_X_presses_the_one_context_button_shown_and_E_F_their_own()
+    public void GamepadXPressesTheOneContextButtonShownAndEFTheirOwn()
     {
         Open();
         Io.TapGamepad(GamepadButton.West);
@@ -146,7 +146,7 @@ public class BattleInputTests : ControlsFixture
     }
 
     [Fact]
-    public void The_chaser_shoots_with_the_same_key_through_its_own_button()
+    public void TheChaserShootsWithTheSameKeyThroughItsOwnButton()
     {
         Open(mode: 2);
         Io.TapKey(KeyCode.Space);
@@ -155,7 +155,7 @@ public class BattleInputTests : ControlsFixture
     }
 
     [Fact]
-    public void Playing_keys_never_walk_the_focus_over_the_battle_buttons()
+    public void PlayingKeysNeverWalkTheFocusOverTheBattleButtons()
     {
         Open();
         Screen2.gameObject.AddComponent<FocusScope>(); // a form of the stack is a focus scope
@@ -171,7 +171,7 @@ public class BattleInputTests : ControlsFixture
     }
 
     [Fact]
-    public void Without_a_battle_screen_the_keys_play_the_character_directly()
+    public void WithoutABattleScreenTheKeysPlayTheCharacterDirectly()
     {
         Io = InputScript.Install(Runner).Device;
         StartBattle(1);

@@ -10,7 +10,7 @@ public class CameraFollowTests : BattleFixture
     private CameraFollow Rig => CameraFollow.Instance!;
 
     [Fact]
-    public void The_opening_fades_in_from_black_without_following_and_only_then_releases_the_pause()
+    public void TheOpeningFadesInFromBlackWithoutFollowingAndOnlyThenReleasesThePause()
     {
         StartBattle(1, unpause: false);
         var start = Rig.transform.position;
@@ -34,7 +34,7 @@ public class CameraFollowTests : BattleFixture
     }
 
     [Fact]
-    public void While_paused_the_rig_holds_still_and_afterwards_sits_exactly_on_the_character()
+    public void WhilePausedTheRigHoldsStillAndAfterwardsSitsExactlyOnTheCharacter()
     {
         StartBattle(1);
         Runner.Seconds(1.5f);
@@ -52,7 +52,7 @@ public class CameraFollowTests : BattleFixture
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
-    public void The_rig_sits_on_the_players_character_and_turns_to_the_device_at_the_end(int mode)
+    public void TheRigSitsOnThePlayersCharacterAndTurnsToTheDeviceAtTheEnd(int mode)
     {
         StartBattle(mode);
         Runner.Seconds(1.5f);
@@ -104,7 +104,7 @@ public class TPCameraFollowTests : GameFixture
     }
 
     [Fact]
-    public void A_100_pixel_drag_on_the_right_half_over_one_frame_turns_about_4_2_degrees()
+    public void A100PixelDragOnTheRightHalfOverOneFrameTurnsAbout42Degrees()
     {
         float before = m_rig.mX;
         DragOnce(1, new Vector2(1400, 500), new Vector2(100, 0));
@@ -114,7 +114,7 @@ public class TPCameraFollowTests : GameFixture
     }
 
     [Fact]
-    public void The_pitch_never_leaves_60_to_120_degrees()
+    public void ThePitchNeverLeaves60To120Degrees()
     {
         for (int i = 0; i < 5; i++) DragOnce(1, new Vector2(1400, 500), new Vector2(0, 3000));
         Assert.Equal(60f, m_rig.mY);
@@ -123,7 +123,7 @@ public class TPCameraFollowTests : GameFixture
     }
 
     [Fact]
-    public void A_touch_that_starts_on_a_button_never_turns_the_view()
+    public void ATouchThatStartsOnAButtonNeverTurnsTheView()
     {
         var canvas = new GameObject("Canvas").AddComponent<Canvas>();
         new GameObject("EventSystem").AddComponent<EventSystem>();
@@ -142,7 +142,7 @@ public class TPCameraFollowTests : GameFixture
     [Theory]
     [InlineData(0.3f, true)]
     [InlineData(1.5f, false)]
-    public void A_wall_close_behind_the_target_takes_the_camera_and_one_farther_away_does_not(float wallDistance, bool pulled)
+    public void AWallCloseBehindTheTargetTakesTheCameraAndOneFartherAwayDoesNot(float wallDistance, bool pulled)
     {
         var target = new GameObject("target");
         m_rig.SetTarget(target);

@@ -14,7 +14,7 @@ public class InputBindingsTests : GameFixture
     }
 
     [Fact]
-    public void A_fresh_install_has_the_default_keys_each_on_one_action()
+    public void AFreshInstallHasTheDefaultKeysEachOnOneAction()
     {
         var b = InputBindings.instance;
         var expected = new Dictionary<BattleAction, KeyCode>
@@ -28,7 +28,7 @@ public class InputBindingsTests : GameFixture
     }
 
     [Fact]
-    public void A_rebind_is_kept_across_a_restart_and_announced_once()
+    public void ARebindIsKeptAcrossARestartAndAnnouncedOnce()
     {
         var b = InputBindings.instance;
         int changes = 0;
@@ -49,7 +49,7 @@ public class InputBindingsTests : GameFixture
     [InlineData(BattleAction.Open, KeyCode.Mouse0, RebindResult.Reserved, BattleAction.Open)]
     [InlineData(BattleAction.JumpOrShoot, KeyCode.Escape, RebindResult.Reserved, BattleAction.JumpOrShoot)]
     [InlineData(BattleAction.JumpOrShoot, KeyCode.None, RebindResult.Reserved, BattleAction.JumpOrShoot)]
-    public void A_key_taken_or_reserved_is_refused_and_nothing_changes(BattleAction action, KeyCode key, RebindResult result, BattleAction takenBy)
+    public void AKeyTakenOrReservedIsRefusedAndNothingChanges(BattleAction action, KeyCode key, RebindResult result, BattleAction takenBy)
     {
         var b = InputBindings.instance;
         var before = InputBindings.Actions.Select(b.KeyOf).ToArray();
@@ -64,7 +64,7 @@ public class InputBindingsTests : GameFixture
     }
 
     [Fact]
-    public void Pause_may_leave_Esc_and_come_back_to_it()
+    public void PauseMayLeaveEscAndComeBackToIt()
     {
         var b = InputBindings.instance;
         Assert.Equal(RebindResult.Bound, b.Rebind(BattleAction.Pause, KeyCode.P, out _));
@@ -73,7 +73,7 @@ public class InputBindingsTests : GameFixture
     }
 
     [Fact]
-    public void Swapping_two_keys_goes_through_a_free_key_and_reset_restores_every_default()
+    public void SwappingTwoKeysGoesThroughAFreeKeyAndResetRestoresEveryDefault()
     {
         var b = InputBindings.instance;
         Assert.Equal(RebindResult.Bound, b.Rebind(BattleAction.Open, KeyCode.X, out _));
@@ -88,7 +88,7 @@ public class InputBindingsTests : GameFixture
     }
 
     [Fact]
-    public void A_damaged_store_keeps_every_key_on_one_action_and_says_what_it_ignored()
+    public void ADamagedStoreKeepsEveryKeyOnOneActionAndSaysWhatItIgnored()
     {
         PlayerPrefs.SetString(InputBindings.PrefPrefix + BattleAction.Open, "Nonsense");
         PlayerPrefs.SetString(InputBindings.PrefPrefix + BattleAction.Inlay, "W");        // movement
@@ -116,10 +116,10 @@ public class InputBindingsTests : GameFixture
     [InlineData(KeyCode.UpArrow, "↑")]
     [InlineData(KeyCode.LeftShift, "Shift")]
     [InlineData(KeyCode.BackQuote, "`")]
-    public void Key_hints_are_short_names(KeyCode key, string name) => Assert.Equal(name, InputBindings.DisplayName(key));
+    public void KeyHintsAreShortNames(KeyCode key, string name) => Assert.Equal(name, InputBindings.DisplayName(key));
 
     [Fact]
-    public void A_rebound_key_presses_its_action_from_the_next_frame_and_the_old_key_does_not()
+    public void AReboundKeyPressesItsActionFromTheNextFrameAndTheOldKeyDoesNot()
     {
         var dev = new HeadlessInputDevice();
         Input.Install(dev);

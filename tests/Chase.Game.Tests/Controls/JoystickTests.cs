@@ -16,7 +16,7 @@ public class JoystickTests : ControlsFixture
     [InlineData(965f, 100f, false)]    // right half
     [InlineData(100f, 760f, false)]    // top 30 %
     [InlineData(1700f, 900f, false)]
-    public void Only_a_finger_landing_in_the_lower_left_grabs_the_stick(float x, float y, bool grabs)
+    public void OnlyAFingerLandingInTheLowerLeftGrabsTheStick(float x, float y, bool grabs)
     {
         Open();
         Finger(1, new Vector2(x, y));
@@ -30,7 +30,7 @@ public class JoystickTests : ControlsFixture
     [InlineData(0f, -1f)]
     [InlineData(300f, 0f)]
     [InlineData(-3f, 3f)]
-    public void Any_drag_gives_full_speed_in_its_direction_with_the_knob_on_the_rim(float dx, float dy)
+    public void AnyDragGivesFullSpeedInItsDirectionWithTheKnobOnTheRim(float dx, float dy)
     {
         Open();
         var at = new Vector2(400, 300);
@@ -43,7 +43,7 @@ public class JoystickTests : ControlsFixture
     }
 
     [Fact]
-    public void A_second_finger_does_not_take_over_and_lifting_the_driver_stops_the_character()
+    public void ASecondFingerDoesNotTakeOverAndLiftingTheDriverStopsTheCharacter()
     {
         Open();
         Finger(1, new Vector2(300, 300));
@@ -62,7 +62,7 @@ public class JoystickTests : ControlsFixture
     }
 
     [Fact]
-    public void Lifting_every_finger_releases_even_when_the_drivers_end_was_never_seen()
+    public void LiftingEveryFingerReleasesEvenWhenTheDriversEndWasNeverSeen()
     {
         Open();
         Finger(1, new Vector2(300, 300));
@@ -79,7 +79,7 @@ public class JoystickTests : ControlsFixture
     [InlineData(1920, 1080, 300f, 200f, 300f, 200f)]  // the raw touch position
     [InlineData(1280, 720, 200f, 100f, 300f, 150f)]   // scaled to the canvas
     [InlineData(2560, 1440, 400f, 400f, 300f, 300f)]
-    public void The_stick_lands_under_the_finger(int w, int h, float x, float y, float cx, float cy)
+    public void TheStickLandsUnderTheFinger(int w, int h, float x, float y, float cx, float cy)
     {
         Open(width: w, height: h);
         Finger(1, new Vector2(x, y));
@@ -88,7 +88,7 @@ public class JoystickTests : ControlsFixture
     }
 
     [Fact]
-    public void While_the_battle_is_paused_a_new_finger_cannot_grab()
+    public void WhileTheBattleIsPausedANewFingerCannotGrab()
     {
         Open();
         B.isPause = true;
@@ -102,7 +102,7 @@ public class JoystickTests : ControlsFixture
     }
 
     [Fact]
-    public void The_chaser_player_is_driven_the_same_way()
+    public void TheChaserPlayerIsDrivenTheSameWay()
     {
         Open(mode: 2);
         Finger(1, new Vector2(300, 300));

@@ -18,7 +18,7 @@ public class SkillJoystickTests : ControlsFixture
     private Vector3 Aimed => B.skillPos - Me.transform.position;
 
     [Fact]
-    public void Dragging_300_pixels_right_reports_one_zero_to_the_area_and_the_bus()
+    public void Dragging300PixelsRightReportsOneZeroToTheAreaAndTheBus()
     {
         Open();
         var moves = new List<Vector3>();
@@ -38,7 +38,7 @@ public class SkillJoystickTests : ControlsFixture
     }
 
     [Fact]
-    public void Releasing_in_the_cancel_zone_casts_nothing_and_the_tint_turns_back_to_white()
+    public void ReleasingInTheCancelZoneCastsNothingAndTheTintTurnsBackToWhite()
     {
         Open();
         Io.TouchDown(3, ButtonCentre);
@@ -68,7 +68,7 @@ public class SkillJoystickTests : ControlsFixture
     }
 
     [Fact]
-    public void A_held_key_let_go_with_the_mouse_over_the_cancel_zone_casts_nothing()
+    public void AHeldKeyLetGoWithTheMouseOverTheCancelZoneCastsNothing()
     {
         Open();
         Io.MoveMouse(ScreenOf(new Vector3(1, 0, 1)));
@@ -88,7 +88,7 @@ public class SkillJoystickTests : ControlsFixture
     [InlineData("no action")]
     [InlineData("not interactable")]
     [InlineData("downed")]
-    public void A_stick_that_may_not_be_pressed_stays_a_plain_button(string why)
+    public void AStickThatMayNotBePressedStaysAPlainButton(string why)
     {
         Open();
         switch (why)
@@ -109,7 +109,7 @@ public class SkillJoystickTests : ControlsFixture
     }
 
     [Fact]
-    public void Downed_while_aiming_lets_go_cleanly_and_casts_nothing()
+    public void DownedWhileAimingLetsGoCleanlyAndCastsNothing()
     {
         Open();
         Io.TouchDown(3, ButtonCentre);
@@ -128,7 +128,7 @@ public class SkillJoystickTests : ControlsFixture
     [InlineData(1f, 1f)]
     [InlineData(-2f, 0.5f)]
     [InlineData(0f, -1.5f)]
-    public void A_held_key_aims_with_the_mouse_on_the_ground_and_casts_where_the_pointer_was(float x, float z)
+    public void AHeldKeyAimsWithTheMouseOnTheGroundAndCastsWhereThePointerWas(float x, float z)
     {
         Open();
         Io.MoveMouse(ScreenOf(new Vector3(x, 0, z)));
@@ -143,7 +143,7 @@ public class SkillJoystickTests : ControlsFixture
     }
 
     [Fact]
-    public void A_pointer_beyond_the_reach_aims_at_the_rim_in_its_direction()
+    public void APointerBeyondTheReachAimsAtTheRimInItsDirection()
     {
         Open();
         Io.MoveMouse(ScreenOf(new Vector3(2f, 0, 0f)));
@@ -159,7 +159,7 @@ public class SkillJoystickTests : ControlsFixture
     [InlineData("right click")]
     [InlineData("Esc")]
     [InlineData("gamepad B")]
-    public void Cancelling_an_aim_casts_nothing_and_its_Esc_does_not_pause(string how)
+    public void CancellingAnAimCastsNothingAndItsEscDoesNotPause(string how)
     {
         Open();
         Io.MoveMouse(ScreenOf(new Vector3(1, 0, 1)));
@@ -185,7 +185,7 @@ public class SkillJoystickTests : ControlsFixture
     }
 
     [Fact]
-    public void The_mouse_on_the_button_aims_at_the_ground_once_it_leaves_the_button()
+    public void TheMouseOnTheButtonAimsAtTheGroundOnceItLeavesTheButton()
     {
         Open();
         Io.MoveMouse(ButtonCentre);
@@ -202,7 +202,7 @@ public class SkillJoystickTests : ControlsFixture
     }
 
     [Fact]
-    public void The_gamepad_aims_with_the_right_stick_and_casts_on_release()
+    public void TheGamepadAimsWithTheRightStickAndCastsOnRelease()
     {
         Open();
         Io.PressGamepad(GamepadButton.RightShoulder);

@@ -65,7 +65,7 @@ public class LoginFormTests : MenuFixture
     [InlineData("李四1", false)]
     [InlineData("Zhang", false)]
     [InlineData("", false)]
-    public void The_real_name_check_takes_only_names_without_any_ascii_character(string name, bool accepted) =>
+    public void TheRealNameCheckTakesOnlyNamesWithoutAnyAsciiCharacter(string name, bool accepted) =>
         Assert.Equal(accepted, LoginForm.IsValidName(name));
 
     [Theory]
@@ -75,7 +75,7 @@ public class LoginFormTests : MenuFixture
     [InlineData("tap", true, true, false, true)]
     [InlineData("tap", true, false, false, false)] // unticked after consent: the prompt comes back on start only
     [InlineData("other", false, false, true, false)]
-    public void Consent_and_agreement_rules_follow_the_channel(string channel, bool firstGame, bool privacy, bool promptAtStart, bool startLogsIn)
+    public void ConsentAndAgreementRulesFollowTheChannel(string channel, bool firstGame, bool privacy, bool promptAtStart, bool startLogsIn)
     {
         if (firstGame) PlayerPrefs.SetInt(PrefKeys.FirstGame, 1);
         if (privacy) PlayerPrefs.SetInt(PrefKeys.Privacy, 1);
@@ -96,7 +96,7 @@ public class LoginFormTests : MenuFixture
     }
 
     [Fact]
-    public void The_full_bar_waits_for_the_sign_in_list_before_the_menu_opens()
+    public void TheFullBarWaitsForTheSignInListBeforeTheMenuOpens()
     {
         StartServer();
         var f = Open("haiwai");
@@ -118,7 +118,7 @@ public class LoginFormTests : MenuFixture
     }
 
     [Fact]
-    public void With_the_server_stopped_the_form_says_so_and_retry_signs_in_once_it_is_back()
+    public void WithTheServerStoppedTheFormSaysSoAndRetrySignsInOnceItIsBack()
     {
         string url = "http://127.0.0.1:" + FreePort();
         Game.urlPrefix = url;
@@ -139,7 +139,7 @@ public class LoginFormTests : MenuFixture
     [InlineData("<html>bad gateway</html>")]
     [InlineData("{\"code\":1,\"msg\":\"ok\",\"data\":{\"id\":\"\"}}")]
     [InlineData("{\"code\":1,\"msg\":\"ok\",\"data\":{\"id\":\"7\",\"balance\":\"lots\"}}")]
-    public void A_malformed_answer_shows_an_error_and_changes_nothing_stored(string body)
+    public void AMalformedAnswerShowsAnErrorAndChangesNothingStored(string body)
     {
         int port = FreePort();
         _garbage = new HttpListener();
@@ -181,7 +181,7 @@ public class LoginFormTests : MenuFixture
     }
 
     [Fact]
-    public void On_tap_an_unverified_account_passes_the_real_name_panel_before_loading()
+    public void OnTapAnUnverifiedAccountPassesTheRealNamePanelBeforeLoading()
     {
         StartServer();
         PlayerPrefs.SetInt(PrefKeys.FirstGame, 1);

@@ -11,7 +11,7 @@ public class MainMenuTests : MenuFixture
     private Transform RedPoint => Main!.transform.Find("zoom/btn_sign/RedPoint")!;
 
     [Fact]
-    public void The_sign_in_opens_by_itself_once_per_run_and_the_red_point_follows_the_calendar()
+    public void TheSignInOpensByItselfOncePerRunAndTheRedPointFollowsTheCalendar()
     {
         Await(cb => GameData.instance.SignDataPost(cb), "the calendar");
         OpenMenu();
@@ -37,7 +37,7 @@ public class MainMenuTests : MenuFixture
     }
 
     [Fact]
-    public void A_new_player_sees_the_poster_first_and_the_sign_in_only_after_closing_it()
+    public void ANewPlayerSeesThePosterFirstAndTheSignInOnlyAfterClosingIt()
     {
         Await(cb => GameData.instance.SignDataPost(cb), "the calendar");
         GameData.instance.is_new = 1;
@@ -53,7 +53,7 @@ public class MainMenuTests : MenuFixture
     }
 
     [Fact]
-    public void The_guide_locks_the_chaser_side_with_its_mark()
+    public void TheGuideLocksTheChaserSideWithItsMark()
     {
         GameData.instance.is_guide = true;
         var main = OpenMenu();
@@ -64,7 +64,7 @@ public class MainMenuTests : MenuFixture
     }
 
     [Fact]
-    public void The_music_button_turns_music_and_sounds_off_together_and_back_on()
+    public void TheMusicButtonTurnsMusicAndSoundsOffTogetherAndBackOn()
     {
         OpenMenu();
         var menu = Menu!;
@@ -86,7 +86,7 @@ public class MainMenuTests : MenuFixture
     }
 
     [Fact]
-    public void The_record_list_shows_the_servers_matches_in_order()
+    public void TheRecordListShowsTheServersMatchesInOrder()
     {
         var main = OpenMenu();
         var content = main.recordParent!;
@@ -120,7 +120,7 @@ public class MainMenuTests : MenuFixture
     }
 
     [Fact]
-    public void Free_coins_through_the_video_raise_the_header_by_the_servers_amount()
+    public void FreeCoinsThroughTheVideoRaiseTheHeaderByTheServersAmount()
     {
         var ads = new GameObject("AdMgr").AddComponent<AdMgr>();
         EngineObject.DontDestroyOnLoad(ads.gameObject);
@@ -149,7 +149,7 @@ public class MainMenuTests : MenuFixture
     }
 
     [Fact]
-    public void The_keyboard_reaches_the_header_and_the_main_menu_and_escape_closes_the_poster()
+    public void TheKeyboardReachesTheHeaderAndTheMainMenuAndEscapeClosesThePoster()
     {
         GameData.instance.is_new = 1;
         var keys = InputScript.Install(Runner);
@@ -176,7 +176,7 @@ public class MainMenuTests : MenuFixture
     [InlineData(1, 2, "<color=#FFD000>", 36)]
     [InlineData(0, 1, "<color=#86F1FF>", 39)]
     [InlineData(0, 2, "<color=#86F1FF>", 37)]
-    public void A_result_is_coloured_by_the_outcome_and_worded_by_the_side(int isWin, int side, string colour, int text)
+    public void AResultIsColouredByTheOutcomeAndWordedByTheSide(int isWin, int side, string colour, int text)
     {
         var label = MainForm.ResultLabel(new RecordData.Data { is_win = isWin, role_mode = side });
         Assert.Equal(colour + I18N.GetStr(text) + "</color>", label);

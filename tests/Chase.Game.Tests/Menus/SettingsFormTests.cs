@@ -30,7 +30,7 @@ public class SettingsFormTests : MenuFixture
     private static string TextAt(Component form, string path) => form.transform.Find(path)!.GetComponent<Text>()!.text;
 
     [Fact]
-    public void A_language_change_reaches_every_open_form_at_once_and_is_kept()
+    public void ALanguageChangeReachesEveryOpenFormAtOnceAndIsKept()
     {
         var f = OpenSettings();
         Press(f.transform, "bg/general/lang2");
@@ -46,7 +46,7 @@ public class SettingsFormTests : MenuFixture
     }
 
     [Fact]
-    public void Volumes_and_window_settings_are_kept_as_they_change()
+    public void VolumesAndWindowSettingsAreKeptAsTheyChange()
     {
         var f = OpenSettings();
         f.transform.Find("bg/general/music")!.GetComponent<Slider>()!.value = 0.25f;
@@ -62,7 +62,7 @@ public class SettingsFormTests : MenuFixture
     }
 
     [Fact]
-    public void A_key_is_rebound_by_pressing_it_a_taken_one_is_refused_with_a_reason_and_reset_restores_the_defaults()
+    public void AKeyIsReboundByPressingItATakenOneIsRefusedWithAReasonAndResetRestoresTheDefaults()
     {
         var f = OpenSettings();
         Press(f.transform, "bg/tab_keys");

@@ -22,7 +22,7 @@ public class SignInTests : MenuFixture
     }
 
     [Fact]
-    public void Each_day_shows_the_state_the_server_gave_it()
+    public void EachDayShowsTheStateTheServerGaveIt()
     {
         I18N.instance.m_i18nCfg[6].zhCn = "第#天，#号";
         GameData.instance.signData = new SignData
@@ -52,7 +52,7 @@ public class SignInTests : MenuFixture
     }
 
     [Fact]
-    public void A_claim_shows_the_servers_reward_once_and_a_second_claim_is_refused_without_a_popup()
+    public void AClaimShowsTheServersRewardOnceAndASecondClaimIsRefusedWithoutAPopup()
     {
         Await(cb => GameData.instance.SignDataPost(cb), "the calendar");
         GameData.instance.is_sign = false;

@@ -21,7 +21,7 @@ public class AdServiceTests : GameFixture
     [Theory]
     [InlineData(LocalRewardVideoProvider.Mode.Grant, "1")]
     [InlineData(LocalRewardVideoProvider.Mode.Refuse, "0")]
-    public void A_loaded_video_plays_and_reports_its_outcome_then_the_next_loads(LocalRewardVideoProvider.Mode mode, string outcome)
+    public void ALoadedVideoPlaysAndReportsItsOutcomeThenTheNextLoads(LocalRewardVideoProvider.Mode mode, string outcome)
     {
         _provider.mode = mode;
         _network.InitSdk();
@@ -41,7 +41,7 @@ public class AdServiceTests : GameFixture
     }
 
     [Fact]
-    public void A_show_before_any_load_gives_no_outcome_and_starts_a_load()
+    public void AShowBeforeAnyLoadGivesNoOutcomeAndStartsALoad()
     {
         var results = new List<string>();
         _ads.ShowRewardVideoAd(results.Add);
@@ -54,7 +54,7 @@ public class AdServiceTests : GameFixture
     }
 
     [Fact]
-    public void Without_fill_the_error_is_logged_and_no_outcome_ever_comes()
+    public void WithoutFillTheErrorIsLoggedAndNoOutcomeEverComes()
     {
         _provider.mode = LocalRewardVideoProvider.Mode.NoFill;
         _network.InitSdk();
@@ -68,7 +68,7 @@ public class AdServiceTests : GameFixture
     }
 
     [Fact]
-    public void A_new_request_replaces_the_stored_callback()
+    public void ANewRequestReplacesTheStoredCallback()
     {
         _network.InitSdk();
         Runner.Frames(2);
@@ -84,7 +84,7 @@ public class AdServiceTests : GameFixture
     }
 
     [Fact]
-    public void Interstitial_timer_runs_on_frame_time()
+    public void InterstitialTimerRunsOnFrameTime()
     {
         Runner.Seconds(1);
         Assert.InRange(_ads.interstitial_timer, 0.95f, 1.05f);

@@ -17,7 +17,7 @@ public class GameDataTests : NetFixture
     }
 
     [Fact]
-    public void Menu_requests_store_records_and_set_the_globals()
+    public void MenuRequestsStoreRecordsAndSetTheGlobals()
     {
         StartServer();
         Login();
@@ -66,7 +66,7 @@ public class GameDataTests : NetFixture
     }
 
     [Fact]
-    public void Empty_or_refused_answers_keep_the_previous_records_and_skip_the_callback()
+    public void EmptyOrRefusedAnswersKeepThePreviousRecordsAndSkipTheCallback()
     {
         StartServer();
         Login();
@@ -94,7 +94,7 @@ public class GameDataTests : NetFixture
     }
 
     [Fact]
-    public void A_pending_rank_up_opens_its_reward_form_only_in_the_menu_scene()
+    public void APendingRankUpOpensItsRewardFormOnlyInTheMenuScene()
     {
         StartServer();
         Login();
@@ -132,10 +132,10 @@ public class GameDataTests : NetFixture
     [InlineData(6, PropType.noClick)]
     [InlineData(1, PropType.click)]
     [InlineData(999, PropType.click)]
-    public void Prop_button_kind_by_id(int id, PropType expected) => Assert.Equal(expected, GameData.GetPropType(id));
+    public void PropButtonKindById(int id, PropType expected) => Assert.Equal(expected, GameData.GetPropType(id));
 
     [Fact]
-    public void Skill_lookup_goes_by_skill_id_not_record_id()
+    public void SkillLookupGoesBySkillIdNotRecordId()
     {
         Data.skillData = new SkillData { data = [new() { id = 1, skill_id = 3 }, new() { id = 3, skill_id = 9 }] };
         Assert.Equal(1, Data.GetSkillData(3)!.id);

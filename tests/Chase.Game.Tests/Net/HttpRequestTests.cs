@@ -79,7 +79,7 @@ public class HttpRequestTests : NetFixture
     ];
 
     [Fact]
-    public void Every_request_carries_exactly_its_fields_in_order_signed_and_with_the_session()
+    public void EveryRequestCarriesExactlyItsFieldsInOrderSignedAndWithTheSession()
     {
         var seen = new List<Seen>();
         var recorder = StartRecorder(seen);
@@ -118,7 +118,7 @@ public class HttpRequestTests : NetFixture
     }
 
     [Fact]
-    public void Helpers_match_the_agreed_signature_nonce_and_device_number()
+    public void HelpersMatchTheAgreedSignatureNonceAndDeviceNumber()
     {
         HttpRequest.salt = "q7m2x9k4";
         Assert.Equal("6E26D482610257CFA7FCE5409CE9B0C5", HttpRequest.GetSign("1700000000", "aB3dE5gH7j"));
@@ -145,7 +145,7 @@ public class HttpRequestTests : NetFixture
     }
 
     [Fact]
-    public void Answer_comes_on_the_main_thread_in_a_later_frame()
+    public void AnswerComesOnTheMainThreadInALaterFrame()
     {
         StartServer();
         Login();
@@ -167,7 +167,7 @@ public class HttpRequestTests : NetFixture
     }
 
     [Fact]
-    public void A_dropped_connection_gives_an_empty_answer_and_logs_the_failure()
+    public void ADroppedConnectionGivesAnEmptyAnswerAndLogsTheFailure()
     {
         var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();
@@ -182,7 +182,7 @@ public class HttpRequestTests : NetFixture
     }
 
     [Fact]
-    public void Two_purchases_in_a_row_both_reach_the_server_and_get_their_own_answers()
+    public void TwoPurchasesInARowBothReachTheServerAndGetTheirOwnAnswers()
     {
         StartServer();
         Login();

@@ -20,7 +20,7 @@ public class RewardReceiptTests : NetFixture
     private static int Code(string? answer) => JsonDocument.Parse(answer!).RootElement.GetProperty("code").GetInt32();
 
     [Fact]
-    public void Free_coins_after_a_video_arrive_once_per_video()
+    public void FreeCoinsAfterAVideoArriveOncePerVideo()
     {
         StartServer();
         Login();

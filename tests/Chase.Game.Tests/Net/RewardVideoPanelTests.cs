@@ -30,7 +30,7 @@ public class RewardVideoPanelTests : GameFixture
     private static RewardVideoPanel? Panel => EngineObject.FindObjectOfType<RewardVideoPanel>();
 
     [Fact]
-    public void The_panel_counts_down_while_the_video_plays_and_the_reward_comes_only_at_its_end()
+    public void ThePanelCountsDownWhileTheVideoPlaysAndTheRewardComesOnlyAtItsEnd()
     {
         var results = new List<string>();
         _ads.ShowRewardVideoAd(results.Add);
@@ -49,7 +49,7 @@ public class RewardVideoPanelTests : GameFixture
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Closing_the_panel_early_by_its_button_or_escape_forfeits_the_reward(bool escape)
+    public void ClosingThePanelEarlyByItsButtonOrEscapeForfeitsTheReward(bool escape)
     {
         var results = new List<string>();
         _ads.ShowRewardVideoAd(results.Add);

@@ -36,7 +36,7 @@ public class CatalogSkillTests : SkillFixture
     private static string Op(string entry) => entry.Split(';')[1];
 
     [Fact]
-    public void Every_operation_is_used_by_some_character_on_the_side_it_is_for()
+    public void EveryOperationIsUsedBySomeCharacterOnTheSideItIsFor()
     {
         var used = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (side, id, func) in SkillsBySide(Catalog()))
@@ -51,7 +51,7 @@ public class CatalogSkillTests : SkillFixture
     }
 
     [Fact]
-    public void Every_catalogue_script_is_accepted_and_aimed_throws_have_a_reach()
+    public void EveryCatalogueScriptIsAcceptedAndAimedThrowsHaveAReach()
     {
         Begin();
         foreach (var (side, id, func) in SkillsBySide(Catalog()))
@@ -65,7 +65,7 @@ public class CatalogSkillTests : SkillFixture
     }
 
     [Fact]
-    public void Computer_characters_cast_their_catalogue_skills_once_the_match_runs()
+    public void ComputerCharactersCastTheirCatalogueSkillsOnceTheMatchRuns()
     {
         var c = Catalog();
         var gd = GameData.instance;

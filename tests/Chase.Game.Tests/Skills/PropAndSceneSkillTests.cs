@@ -9,7 +9,7 @@ public class PropAndSceneSkillTests : SkillFixture
     private static readonly Vector3 Spot = new(0, 0, -2);
 
     [Fact]
-    public void A_shield_ends_after_3_s_of_unpaused_play()
+    public void AShieldEndsAfter3SOfUnpausedPlay()
     {
         Begin(mode: 2);
         var r = Seat(2);
@@ -26,7 +26,7 @@ public class PropAndSceneSkillTests : SkillFixture
     }
 
     [Fact]
-    public void A_radar_lasts_6_s_of_frame_time_even_while_paused()
+    public void ARadarLasts6SOfFrameTimeEvenWhilePaused()
     {
         Begin(mode: 2);
         SkillManager.Instance.UseProp(9, null, Chaser);
@@ -41,7 +41,7 @@ public class PropAndSceneSkillTests : SkillFixture
     [Theory]
     [InlineData(250, 300)]
     [InlineData(100, 200)]
-    public void The_medikit_heals_100_up_to_the_maximum_and_raises_its_triggers(int hp, int expected)
+    public void TheMedikitHeals100UpToTheMaximumAndRaisesItsTriggers(int hp, int expected)
     {
         Begin();
         var r = Seat(1);
@@ -62,7 +62,7 @@ public class PropAndSceneSkillTests : SkillFixture
     [InlineData(2, false, 3, 3)]  // playing the chaser: the gem carrier nearest the device…
     [InlineData(2, false, 0, 2)]  // …or with no carrier the escaper nearest it
     [InlineData(1, true, 0, 2)]   // the guide counts as the chaser's case
-    public void Teleport_destinations_by_side_and_guide(int mode, bool guide, int carrier, int expectedSeat)
+    public void TeleportDestinationsBySideAndGuide(int mode, bool guide, int carrier, int expectedSeat)
     {
         Begin(mode: mode, guide: guide);
         var device = B.DeviceList[0].transform.position;
@@ -92,7 +92,7 @@ public class PropAndSceneSkillTests : SkillFixture
     }
 
     [Fact]
-    public void The_teleport_prop_hides_the_escaper_for_a_second_at_the_transfer_point()
+    public void TheTeleportPropHidesTheEscaperForASecondAtTheTransferPoint()
     {
         Begin();
         var r = Seat(1);
@@ -111,7 +111,7 @@ public class PropAndSceneSkillTests : SkillFixture
     }
 
     [Fact]
-    public void The_scarecrow_sends_the_escaper_back_to_its_start_healed()
+    public void TheScarecrowSendsTheEscaperBackToItsStartHealed()
     {
         Begin();
         var r = Seat(3);
@@ -127,7 +127,7 @@ public class PropAndSceneSkillTests : SkillFixture
     }
 
     [Fact]
-    public void Lightning_strikes_the_chaser_for_a_computer_escaper()
+    public void LightningStrikesTheChaserForAComputerEscaper()
     {
         Begin();
         var r = Seat(2);
@@ -143,7 +143,7 @@ public class PropAndSceneSkillTests : SkillFixture
     }
 
     [Fact]
-    public void Shoe_potion_and_disguise()
+    public void ShoePotionAndDisguise()
     {
         Begin(mode: 2);
         var sm = SkillManager.Instance;
@@ -180,7 +180,7 @@ public class PropAndSceneSkillTests : SkillFixture
     }
 
     [Fact]
-    public void Ice_releases_both_escapers_when_one_walks_out_while_the_chaser_stays_frozen()
+    public void IceReleasesBothEscapersWhenOneWalksOutWhileTheChaserStaysFrozen()
     {
         var area = CastOnCrowd(1, 3);
         // The reach of the warning decal, as large as the map's scene-skill marker.
@@ -198,7 +198,7 @@ public class PropAndSceneSkillTests : SkillFixture
     }
 
     [Fact]
-    public void Ice_lets_the_chaser_go_when_it_ends()
+    public void IceLetsTheChaserGoWhenItEnds()
     {
         CastOnCrowd(1, 1);
         Assert.True(Chaser.isFreeze);
@@ -210,7 +210,7 @@ public class PropAndSceneSkillTests : SkillFixture
     [Theory]
     [InlineData(1)]
     [InlineData(3)]
-    public void Quicksand_slows_only_the_chaser_and_an_escaper_leaving_ends_it(int type)
+    public void QuicksandSlowsOnlyTheChaserAndAnEscaperLeavingEndsIt(int type)
     {
         CastOnCrowd(2, type);
         Assert.Equal((-0.9f, -0.2f), (Chaser.skillItem.MoveSpeed_PCT, Chaser.skillItem.ATK_PCT));
@@ -225,7 +225,7 @@ public class PropAndSceneSkillTests : SkillFixture
     [Theory]
     [InlineData(1, 100)]  // an escaper's cast: only the chaser is hurt
     [InlineData(3, 0)]    // the battle's strikes hurt everyone
-    public void Meteors_hurt_whoever_the_area_may_touch(int type, int escaperHp)
+    public void MeteorsHurtWhoeverTheAreaMayTouch(int type, int escaperHp)
     {
         CastOnCrowd(3, type);
         Assert.Equal(100, Chaser.hp);
@@ -234,7 +234,7 @@ public class PropAndSceneSkillTests : SkillFixture
     }
 
     [Fact]
-    public void A_delayed_strike_warns_for_a_second_before_it_is_live()
+    public void ADelayedStrikeWarnsForASecondBeforeItIsLive()
     {
         var area = CastOnCrowd(3, 3, isDelay: true);
         Assert.True(area.before!.activeSelf);
@@ -247,7 +247,7 @@ public class PropAndSceneSkillTests : SkillFixture
     }
 
     [Fact]
-    public void Paused_timers_live_under_the_skill_root_and_go_when_they_fire()
+    public void PausedTimersLiveUnderTheSkillRootAndGoWhenTheyFire()
     {
         Begin();
         int fired = 0;

@@ -30,7 +30,7 @@ public class SkillAreaTests : SkillFixture
     [InlineData(0f, 0f, 1f, 0f, 3f)]    // knob up: north, away from the camera
     [InlineData(90f, 0f, 1f, 3f, 0f)]   // camera facing east, knob up: east
     [InlineData(0f, 0.5f, 0f, 1.5f, 0f)]
-    public void The_inner_circle_follows_the_drag_turned_by_the_camera(float yaw, float x, float y, float dx, float dz)
+    public void TheInnerCircleFollowsTheDragTurnedByTheCamera(float yaw, float x, float y, float dx, float dz)
     {
         var area = MakeArea(SkillAreaType.OuterCircle_InnerCircle, yaw: yaw);
         area.OnJoystickDown(Vector2.Zero);
@@ -50,7 +50,7 @@ public class SkillAreaTests : SkillFixture
     [InlineData(SkillAreaType.OuterCircle)]
     [InlineData(SkillAreaType.OuterCircle_InnerCube)]
     [InlineData(SkillAreaType.OuterCircle_InnerSector)]
-    public void A_release_without_a_drag_or_without_an_inner_circle_aims_at_the_player(SkillAreaType type)
+    public void AReleaseWithoutADragOrWithoutAnInnerCircleAimsAtThePlayer(SkillAreaType type)
     {
         var area = MakeArea(type);
         area.OnJoystickDown(Vector2.Zero);
@@ -69,7 +69,7 @@ public class SkillAreaTests : SkillFixture
     [InlineData(SkillAreaType.OuterCircle_InnerSector, 120, new[] { "OuterCircle", "Sector120" })]
     [InlineData(SkillAreaType.OuterCircle_InnerSector, 90, new[] { "OuterCircle" })]
     [InlineData(SkillAreaType.OuterCircle_InnerCircle, 60, new[] { "OuterCircle", "InnerCircle" })]
-    public void Each_shape_makes_its_elements_under_the_player(SkillAreaType type, int angle, string[] elements)
+    public void EachShapeMakesItsElementsUnderThePlayer(SkillAreaType type, int angle, string[] elements)
     {
         var area = MakeArea(type);
         area.angle = angle;
@@ -87,7 +87,7 @@ public class SkillAreaTests : SkillFixture
     }
 
     [Fact]
-    public void Areas_share_their_elements_and_the_chaser_player_aims_around_the_chaser()
+    public void AreasShareTheirElementsAndTheChaserPlayerAimsAroundTheChaser()
     {
         var first = MakeArea(SkillAreaType.OuterCircle_InnerCircle, mode: 2);
         var second = new GameObject("other").AddComponent<SkillArea>();
@@ -102,7 +102,7 @@ public class SkillAreaTests : SkillFixture
     }
 
     [Fact]
-    public void The_cancel_zone_tints_the_indicator_red_until_it_is_left()
+    public void TheCancelZoneTintsTheIndicatorRedUntilItIsLeft()
     {
         var area = MakeArea(SkillAreaType.OuterCircle_InnerCircle);
         area.OnJoystickDown(Vector2.Zero);
@@ -128,7 +128,7 @@ public class SkillAreaTests : SkillFixture
     }
 
     [Fact]
-    public void A_human_escapers_scene_skill_lands_at_the_aimed_point()
+    public void AHumanEscapersSceneSkillLandsAtTheAimedPoint()
     {
         var area = MakeArea(SkillAreaType.OuterCircle_InnerCircle);
         SkillArea.activeSkillArea = area;

@@ -9,7 +9,7 @@ public class SkillCombatTests : SkillFixture
     [Theory]
     [InlineData("click_up;Charm;{3}", "meihuo")]
     [InlineData("click_up;Bomb;{60}", "bomb")]
-    public void A_computer_throw_out_of_range_leaves_the_skill_ready(string skill, string effect)
+    public void AComputerThrowOutOfRangeLeavesTheSkillReady(string skill, string effect)
     {
         Begin();
         var r = Seat(2);
@@ -29,7 +29,7 @@ public class SkillCombatTests : SkillFixture
     }
 
     [Fact]
-    public void A_thrown_charm_dazes_the_chaser_and_feeds_the_throwers_energy()
+    public void AThrownCharmDazesTheChaserAndFeedsTheThrowersEnergy()
     {
         Begin();
         var r = Seat(2);
@@ -45,7 +45,7 @@ public class SkillCombatTests : SkillFixture
     }
 
     [Fact]
-    public void A_thrown_bomb_hurts_pushes_and_slows_the_chaser()
+    public void AThrownBombHurtsPushesAndSlowsTheChaser()
     {
         Begin();
         var r = Seat(2);
@@ -64,7 +64,7 @@ public class SkillCombatTests : SkillFixture
     }
 
     [Fact]
-    public void The_player_always_throws_at_the_aimed_point()
+    public void ThePlayerAlwaysThrowsAtTheAimedPoint()
     {
         Begin();
         var r = Seat(1);
@@ -78,7 +78,7 @@ public class SkillCombatTests : SkillFixture
     }
 
     [Fact]
-    public void A_strike_by_attack_slows_the_chaser_only_on_later_strikes()
+    public void AStrikeByAttackSlowsTheChaserOnlyOnLaterStrikes()
     {
         Begin();
         var r = Seat(2);
@@ -100,7 +100,7 @@ public class SkillCombatTests : SkillFixture
     }
 
     [Fact]
-    public void Enemy_add_skill_slows_escapers_struck_after_its_second()
+    public void EnemyAddSkillSlowsEscapersStruckAfterItsSecond()
     {
         Begin();
         Chaser.skillItem.AddSkill("init;EnemyAddSkill;{-0.3,2}");
@@ -116,7 +116,7 @@ public class SkillCombatTests : SkillFixture
     }
 
     [Fact]
-    public void Paid_hands_the_gem_to_the_free_mate_nearest_the_device()
+    public void PaidHandsTheGemToTheFreeMateNearestTheDevice()
     {
         Begin();
         var device = Dev.transform.parent!.position;
@@ -134,7 +134,7 @@ public class SkillCombatTests : SkillFixture
     }
 
     [Fact]
-    public void Carry_goes_to_a_locked_box_and_stays_put_when_none_is_left()
+    public void CarryGoesToALockedBoxAndStaysPutWhenNoneIsLeft()
     {
         Begin();
         var r = Seat(2);
@@ -157,7 +157,7 @@ public class SkillCombatTests : SkillFixture
     }
 
     [Fact]
-    public void Hide_and_summon_wear_off_after_their_time()
+    public void HideAndSummonWearOffAfterTheirTime()
     {
         Begin();
         var r = Seat(2);
@@ -172,7 +172,7 @@ public class SkillCombatTests : SkillFixture
     }
 
     [Fact]
-    public void Rise_and_focus_power_up_the_chaser_for_a_while()
+    public void RiseAndFocusPowerUpTheChaserForAWhile()
     {
         Begin();
         Chaser.skillItem.AddSkill("click;Rise;{0.3,0.4,2}&click;Focus;{1}");
@@ -185,7 +185,7 @@ public class SkillCombatTests : SkillFixture
     }
 
     [Fact]
-    public void Scout_shows_the_chaser_on_the_mini_map_when_playing_an_escaper()
+    public void ScoutShowsTheChaserOnTheMiniMapWhenPlayingAnEscaper()
     {
         Begin();
         var obs = B.trans_chaser!.GetComponent<FowObservable>()!;
@@ -197,7 +197,7 @@ public class SkillCombatTests : SkillFixture
     }
 
     [Fact]
-    public void Bait_lays_a_trap_that_bites_the_first_escaper()
+    public void BaitLaysATrapThatBitesTheFirstEscaper()
     {
         Begin(mode: 2);
         var r = Seat(2);

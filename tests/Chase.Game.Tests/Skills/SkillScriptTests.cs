@@ -12,7 +12,7 @@ public class SkillScriptTests : SkillFixture
     [InlineData("click;Rise;{0.3,0.3,5}&use_prop;Hp_Fixed;{40}", "click;Rise;{0.3,0.3,5}/use_prop;Hp_Fixed;{40}", "0.3|0.3|5/40")]
     [InlineData("click;Hp_Fixed;{40}&click;Hp_Fixed;{40}", "click;Hp_Fixed;{40}", "40")] // identical texts collapse
     [InlineData("click;Attack;{ 40,-0.3,2}", "click;Attack;{ 40,-0.3,2}", " 40|-0.3|2")]      // nothing is trimmed
-    public void Scripts_parse_into_entries_and_arguments(string script, string entries, string args)
+    public void ScriptsParseIntoEntriesAndArguments(string script, string entries, string args)
     {
         Begin();
         var item = Seat(2).skillItem;
@@ -23,7 +23,7 @@ public class SkillScriptTests : SkillFixture
     }
 
     [Fact]
-    public void A_repeated_timed_change_stacks_and_each_undoes_itself()
+    public void ARepeatedTimedChangeStacksAndEachUndoesItself()
     {
         Begin();
         var item = Seat(2).skillItem;
@@ -44,7 +44,7 @@ public class SkillScriptTests : SkillFixture
     [InlineData("init;ATK_PCT_Change;{0.5,-1}", 0f, 0.5f, false)]   // time not above 0: permanent
     [InlineData("init;ATK_PCT_Change;{0.5,0}", 0f, 0.5f, false)]
     [InlineData("init;ATK_PCT_Change;{0.5,2}", 0f, 0f, false)]
-    public void Permanent_and_timed_changes(string script, float speedAfter, float atkAfter, bool trail)
+    public void PermanentAndTimedChanges(string script, float speedAfter, float atkAfter, bool trail)
     {
         Begin();
         var r = Seat(1);
@@ -56,7 +56,7 @@ public class SkillScriptTests : SkillFixture
     }
 
     [Fact]
-    public void An_unknown_operation_logs_on_every_add_and_stays_armed()
+    public void AnUnknownOperationLogsOnEveryAddAndStaysArmed()
     {
         Begin();
         var item = Seat(2).skillItem;
@@ -80,7 +80,7 @@ public class SkillScriptTests : SkillFixture
     [InlineData("init;Set_Defense_PCT;{NaN}")]
     [InlineData("init;Set_Defense_PCT;{Infinity}")]
     [InlineData("init;Set_Defense_PCT;{}")]
-    public void A_malformed_entry_is_refused_once_and_the_rest_of_the_script_works(string bad)
+    public void AMalformedEntryIsRefusedOnceAndTheRestOfTheScriptWorks(string bad)
     {
         Begin();
         var item = Seat(2).skillItem;
@@ -95,7 +95,7 @@ public class SkillScriptTests : SkillFixture
     }
 
     [Fact]
-    public void Only_the_marked_effect_operations_are_reachable_from_a_script()
+    public void OnlyTheMarkedEffectOperationsAreReachableFromAScript()
     {
         Begin();
         var item = Seat(2).skillItem;
@@ -115,7 +115,7 @@ public class SkillScriptTests : SkillFixture
     [InlineData(1, 0)]
     [InlineData(2, 1)]
     [InlineData(3, 0)]
-    public void Init_st_fires_once_and_only_on_map_2(int map, int fired)
+    public void InitStFiresOnceAndOnlyOnMap2(int map, int fired)
     {
         Begin(map: map);
         var item = Seat(2).skillItem;
@@ -126,7 +126,7 @@ public class SkillScriptTests : SkillFixture
     }
 
     [Fact]
-    public void Entries_added_while_a_trigger_is_walked_are_visited_and_spent_before_they_run()
+    public void EntriesAddedWhileATriggerIsWalkedAreVisitedAndSpentBeforeTheyRun()
     {
         Begin(map: 1);
         var item = Seat(2).skillItem;
@@ -141,7 +141,7 @@ public class SkillScriptTests : SkillFixture
     }
 
     [Fact]
-    public void Other_triggers_stay_armed_and_fire_on_every_raise()
+    public void OtherTriggersStayArmedAndFireOnEveryRaise()
     {
         Begin();
         var item = Seat(2).skillItem;
@@ -156,7 +156,7 @@ public class SkillScriptTests : SkillFixture
     [InlineData(2, true, 2f)]   // a computer escaper casts about 0.5 s after its skill is ready
     [InlineData(2, false, 0f)]  // a cool-down of 0: never
     [InlineData(1, true, -1f)]  // the player's own escaper: only the screen is told
-    public void A_computer_character_casts_its_skill_by_itself(int seat, bool withCooldown, float readyAt)
+    public void AComputerCharacterCastsItsSkillByItself(int seat, bool withCooldown, float readyAt)
     {
         Begin();
         var item = Seat(seat).skillItem;
@@ -178,7 +178,7 @@ public class SkillScriptTests : SkillFixture
     }
 
     [Fact]
-    public void The_cool_down_stands_still_while_its_owner_is_down()
+    public void TheCoolDownStandsStillWhileItsOwnerIsDown()
     {
         Begin();
         var r = Seat(2);
@@ -197,7 +197,7 @@ public class SkillScriptTests : SkillFixture
     }
 
     [Fact]
-    public void Init_arms_the_characters_two_skills_with_the_active_one_ready()
+    public void InitArmsTheCharactersTwoSkillsWithTheActiveOneReady()
     {
         var gd = GameData.instance;
         gd.roleData = new() { data = { new() { id = 1, skill1_id = 11, skill2_id = 12 } } };
@@ -220,7 +220,7 @@ public class SkillScriptTests : SkillFixture
     [InlineData(280, 50, 300)]
     [InlineData(100, 50, 150)]
     [InlineData(300, 50, 300)]
-    public void Hp_fixed_heals_up_to_the_maximum(int hp, int heal, int expected)
+    public void HpFixedHealsUpToTheMaximum(int hp, int heal, int expected)
     {
         Begin();
         var r = Seat(1);
@@ -232,7 +232,7 @@ public class SkillScriptTests : SkillFixture
     }
 
     [Fact]
-    public void Hp_fixed_skips_the_dead_and_chaser_only_operations_skip_escapers()
+    public void HpFixedSkipsTheDeadAndChaserOnlyOperationsSkipEscapers()
     {
         Begin();
         var r = Seat(2);

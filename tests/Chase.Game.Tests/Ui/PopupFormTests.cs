@@ -39,7 +39,7 @@ public class PopupFormTests : BattleFixture
     [Theory]
     [InlineData("btn_cancel", 0)]
     [InlineData("btn_confirm", 1)]
-    public void A_popup_in_a_battle_pauses_it_and_either_button_resumes_it_and_answers(string button, int answer)
+    public void APopupInABattlePausesItAndEitherButtonResumesItAndAnswers(string button, int answer)
     {
         StartBattle();
         var stack = Stack();
@@ -58,7 +58,7 @@ public class PopupFormTests : BattleFixture
     }
 
     [Fact]
-    public void An_empty_cancel_name_hides_cancel_and_back_then_answers_confirm()
+    public void AnEmptyCancelNameHidesCancelAndBackThenAnswersConfirm()
     {
         StartBattle();
         var answers = new List<int>();

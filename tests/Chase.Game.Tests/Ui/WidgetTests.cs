@@ -21,7 +21,7 @@ public class WidgetTests : GameFixture
     [Theory]
     [InlineData(0.02f, 0.1f)] // raised to the floor
     [InlineData(0.25f, 0.25f)]
-    public void The_typewriter_types_one_character_per_delay_never_faster_than_ten_a_second(float asked, float delay)
+    public void TheTypewriterTypesOneCharacterPerDelayNeverFasterThanTenASecond(float asked, float delay)
     {
         var text = Label("", active: false);
         var writer = text.GetComponent<TypewriterEffect>()!;
@@ -39,7 +39,7 @@ public class WidgetTests : GameFixture
     }
 
     [Fact]
-    public void Pressing_during_typing_finishes_the_text_and_a_second_press_resumes_the_transition()
+    public void PressingDuringTypingFinishesTheTextAndASecondPressResumesTheTransition()
     {
         // The story text of a lost match, without the whole table (which other tests load themselves).
         var texts = I18N.instance;
@@ -86,7 +86,7 @@ public class WidgetTests : GameFixture
     [InlineData(99.9f, "99")]
     [InlineData(0.4f, "0")]
     [InlineData(100f, "100")]
-    public void Progress_text_shows_the_whole_number_below(float progress, string shown)
+    public void ProgressTextShowsTheWholeNumberBelow(float progress, string shown)
     {
         var go = new GameObject("Text");
         go.AddComponent<RectTransform>();
@@ -96,7 +96,7 @@ public class WidgetTests : GameFixture
     }
 
     [Fact]
-    public void A_drag_turns_the_model_one_degree_per_pixel_and_a_step_that_does_not_move_changes_nothing()
+    public void ADragTurnsTheModelOneDegreePerPixelAndAStepThatDoesNotMoveChangesNothing()
     {
         var model = new GameObject("model").transform;
         model.localRotation = Quaternion.Euler(10f, 30f, 0f);
@@ -113,7 +113,7 @@ public class WidgetTests : GameFixture
     }
 
     [Fact]
-    public void A_missing_element_is_logged_and_gives_nothing()
+    public void AMissingElementIsLoggedAndGivesNothing()
     {
         var binder = new GameObject("form").AddComponent<Chase.Game.Data.TemplateBinder>();
         Assert.Null(UGUITool.SetButton(binder, "btn_start", _ => { }));
@@ -123,7 +123,7 @@ public class WidgetTests : GameFixture
     }
 
     [Fact]
-    public void The_cancel_button_hover_raises_its_events()
+    public void TheCancelButtonHoverRaisesItsEvents()
     {
         var seen = new List<string>();
         EventDispatcher.instance.Regist(EventNameDef.Cancel_Enter, _ => seen.Add("enter"));

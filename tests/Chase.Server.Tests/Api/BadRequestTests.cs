@@ -111,7 +111,7 @@ public class BadRequestTests
     }
 
     [SkippableTheory, MemberData(nameof(Rows))]
-    public async Task Bad_purchase_is_refused_and_changes_nothing(string backend, string caseName)
+    public async Task BadPurchaseIsRefusedAndChangesNothing(string backend, string caseName)
     {
         await using var server = await TestServer.StartAsync(backend);
         var client = server.Client();
@@ -131,7 +131,7 @@ public class BadRequestTests
     }
 
     [SkippableTheory, MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Unknown_path_and_server_side_refusals_answer_json(string backend)
+    public async Task UnknownPathAndServerSideRefusalsAnswerJson(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var client = server.Client();
@@ -145,7 +145,7 @@ public class BadRequestTests
     }
 
     [SkippableTheory, MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task Requests_beyond_the_account_rate_are_refused(string backend)
+    public async Task RequestsBeyondTheAccountRateAreRefused(string backend)
     {
         await using var server = await TestServer.StartAsync(backend, s => { s.RateLimitBurst = 5; s.RateLimitPerSecond = 0.01; });
         var me = await server.Client().LoginAsync();

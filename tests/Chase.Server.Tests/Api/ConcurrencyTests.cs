@@ -15,7 +15,7 @@ public class ConcurrencyTests
         s.CatalogPath = TestServer.CatalogVariant(c => c["startingBalance"] = 800));
 
     [SkippableTheory, MemberData(nameof(Backends))]
-    public async Task Fifty_parallel_purchases_with_coins_for_ten_buy_exactly_ten(string backend)
+    public async Task FiftyParallelPurchasesWithCoinsForTenBuyExactlyTen(string backend)
     {
         await using var server = await StartAsync(backend);
         var me = await server.Client().LoginAsync();
@@ -27,7 +27,7 @@ public class ConcurrencyTests
     }
 
     [SkippableFact]
-    public async Task Two_instances_on_one_database_stay_consistent()
+    public async Task TwoInstancesOnOneDatabaseStayConsistent()
     {
         await using var a = await StartAsync(Support.Backends.Postgres);
         await using var b = await a.StartSiblingAsync();
@@ -52,7 +52,7 @@ public class ConcurrencyTests
     }
 
     [SkippableTheory, MemberData(nameof(Backends))]
-    public async Task A_change_that_fails_midway_leaves_nothing_while_changes_beside_it_commit(string backend)
+    public async Task AChangeThatFailsMidwayLeavesNothingWhileChangesBesideItCommit(string backend)
     {
         await using var server = await StartAsync(backend);
         var me = await server.Client().LoginAsync();

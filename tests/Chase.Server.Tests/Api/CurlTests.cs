@@ -29,7 +29,7 @@ public class CurlTests
     }
 
     [SkippableFact]
-    public async Task Curl_form_posts_log_in_list_characters_and_buy()
+    public async Task CurlFormPostsLogInListCharactersAndBuy()
     {
         Skip.IfNot(File.Exists("/usr/bin/curl") || File.Exists("/bin/curl"), "curl is not installed");
         await using var server = await TestServer.StartAsync(Backends.Sqlite);

@@ -12,7 +12,7 @@ public class JourneyTests
     public static TheoryData<string> Backends => Support.Backends.All;
 
     [SkippableTheory, MemberData(nameof(Backends))]
-    public async Task New_player_gets_starting_state_and_account_endpoints_work(string backend)
+    public async Task NewPlayerGetsStartingStateAndAccountEndpointsWork(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var client = server.Client();
@@ -86,7 +86,7 @@ public class JourneyTests
     }
 
     [SkippableTheory, MemberData(nameof(Backends))]
-    public async Task Characters_are_bought_chip_by_chip_assembled_used_and_tried(string backend)
+    public async Task CharactersAreBoughtChipByChipAssembledUsedAndTried(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var me = await server.Client().LoginAsync();
@@ -143,7 +143,7 @@ public class JourneyTests
     }
 
     [SkippableTheory, MemberData(nameof(Backends))]
-    public async Task Props_are_bought_equipped_used_up_and_given(string backend)
+    public async Task PropsAreBoughtEquippedUsedUpAndGiven(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var me = await server.Client().LoginAsync();
@@ -172,7 +172,7 @@ public class JourneyTests
     }
 
     [SkippableTheory, MemberData(nameof(Backends))]
-    public async Task A_match_opens_settles_once_ranks_up_and_is_recorded(string backend)
+    public async Task AMatchOpensSettlesOnceRanksUpAndIsRecorded(string backend)
     {
         // sixteen gems make the 100 points of a rank-up in one match
         await using var server = await TestServer.StartAsync(backend, s => s.CatalogPath = TestServer.CatalogVariant(c => c["match"]!["escaperPayout"]!["maxGems"] = 16));
@@ -224,7 +224,7 @@ public class JourneyTests
     }
 
     [SkippableTheory, MemberData(nameof(Backends))]
-    public async Task Sign_in_gives_one_day_per_calendar_day_of_the_server_zone(string backend)
+    public async Task SignInGivesOneDayPerCalendarDayOfTheServerZone(string backend)
     {
         // 15:30 UTC is 23:30 in Shanghai: the day changes there 30 minutes later
         var clock = new ManualClock(new DateTimeOffset(2026, 12, 23, 15, 30, 0, TimeSpan.Zero));

@@ -16,7 +16,7 @@ public class MultipartFormTests
     [InlineData("--xYz09\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Disposition: form-data; name=uid\r\n\r\n12\r\n--xYz09\r\nContent-Disposition: form-data; name=sign\r\n\r\nAB\r\n--xYz09--")]
     // a preamble, transport padding, an epilogue, header names in another case
     [InlineData("ignored\r\n--xYz09  \r\ncontent-disposition: FORM-DATA ; name = \"uid\"\r\n\r\n12\r\n--xYz09\r\nContent-Disposition: form-data;name=\"sign\"\r\n\r\nAB\r\n--xYz09--\r\nignored too")]
-    public void Reads_the_fields_of_common_clients_in_order(string body)
+    public void ReadsTheFieldsOfCommonClientsInOrder(string body)
     {
         var parts = Parse(body);
         Assert.Equal([("uid", "12"), ("sign", "AB")], parts.Select(p => (p.Name, p.Value)));
@@ -28,10 +28,10 @@ public class MultipartFormTests
     [InlineData("--xYz09\r\nContent-Disposition: form-data; name=\"名字\"\r\n\r\nv\r\n--xYz09--", "名字")]
     [InlineData("--xYz09\r\nContent-Disposition: form-data; name=\"a\\\"b\\\\c\"\r\n\r\nv\r\n--xYz09--", "a\"b\\c")]
     [InlineData("--xYz09\r\nContent-Disposition: form-data; name=\"uid\"; filename=\"x\\\"y\"\r\n\r\nv\r\n--xYz09--", "uid")]
-    public void Reads_names_beyond_plain_tokens(string body, string name) => Assert.Equal(name, Parse(body).Single().Name);
+    public void ReadsNamesBeyondPlainTokens(string body, string name) => Assert.Equal(name, Parse(body).Single().Name);
 
     [Fact]
-    public void Hands_out_the_callers_own_name_strings()
+    public void HandsOutTheCallersOwnNameStrings()
     {
         string uid = new(['u', 'i', 'd']); // not the interned literal
         var parts = MultipartForm.Parse(Encoding.UTF8.GetBytes("--xYz09\r\nContent-Disposition: form-data; name=uid\r\n\r\n12\r\n--xYz09\r\nContent-Disposition: form-data; name=\"other\"\r\n\r\n3\r\n--xYz09--"), B, [uid]);
@@ -40,7 +40,7 @@ public class MultipartFormTests
     }
 
     [Fact]
-    public void Keeps_values_exactly_including_unicode_empty_and_line_breaks()
+    public void KeepsValuesExactlyIncludingUnicodeEmptyAndLineBreaks()
     {
         var parts = Parse("--xYz09\r\nContent-Disposition: form-data; name=\"name\"\r\n\r\n张三 \"x\"\r\nline2\r\n--xYz09\r\nContent-Disposition: form-data; name=\"e\"\r\n\r\n\r\n--xYz09--");
         Assert.Equal(("name", "张三 \"x\"\r\nline2"), (parts[0].Name, parts[0].Value));
@@ -48,7 +48,7 @@ public class MultipartFormTests
     }
 
     [Fact]
-    public void Marks_file_parts()
+    public void MarksFileParts()
     {
         var parts = Parse("--xYz09\r\nContent-Disposition: form-data; name=\"file\"; filename=\"a.bin\"\r\n\r\n\u0001\r\n--xYz09--");
         Assert.True(parts.Single().IsFile);
@@ -63,13 +63,13 @@ public class MultipartFormTests
     [InlineData("--xYz09\r\nContent-Disposition: form-data; name=\"uid\r\n\r\n12\r\n--xYz09--")] // unterminated quote
     [InlineData("--xYz09junk\r\nContent-Disposition: form-data; name=\"uid\"\r\n\r\n12\r\n--xYz09--")]
     [InlineData("--xYz09\r\nno colon\r\n\r\n12\r\n--xYz09--")]
-    public void Refuses_broken_bodies(string body)
+    public void RefusesBrokenBodies(string body)
     {
         Assert.Throws<FormatException>(() => Parse(body));
     }
 
     [Fact]
-    public void Refuses_invalid_utf8_and_too_many_parts()
+    public void RefusesInvalidUtf8AndTooManyParts()
     {
         byte[] bad = [.. Encoding.ASCII.GetBytes("--xYz09\r\nContent-Disposition: form-data; name=\"a\"\r\n\r\n"), 0xC3, 0x28, .. Encoding.ASCII.GetBytes("\r\n--xYz09--")];
         Assert.Throws<FormatException>(() => MultipartForm.Parse(bad, B));
@@ -85,5 +85,5 @@ public class MultipartFormTests
     [InlineData("application/x-www-form-urlencoded", null)]
     [InlineData("multipart/form-data", null)]
     [InlineData(null, null)]
-    public void Finds_the_boundary(string? contentType, string? expected) => Assert.Equal(expected, MultipartForm.Boundary(contentType));
+    public void FindsTheBoundary(string? contentType, string? expected) => Assert.Equal(expected, MultipartForm.Boundary(contentType));
 }

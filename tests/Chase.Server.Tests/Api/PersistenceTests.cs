@@ -10,7 +10,7 @@ public class PersistenceTests
     public static TheoryData<string> Backends => Support.Backends.All;
 
     [SkippableTheory, MemberData(nameof(Backends))]
-    public async Task Data_and_sessions_survive_a_restart(string backend)
+    public async Task DataAndSessionsSurviveARestart(string backend)
     {
         var first = await TestServer.StartAsync(backend);
         Session me;

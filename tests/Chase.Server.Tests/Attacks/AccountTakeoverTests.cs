@@ -9,7 +9,7 @@ namespace Chase.Server.Tests.Attacks;
 public class AccountTakeoverTests
 {
     [Fact]
-    public async Task Logins_and_new_accounts_from_one_address_are_limited_while_other_addresses_log_in()
+    public async Task LoginsAndNewAccountsFromOneAddressAreLimitedWhileOtherAddressesLogIn()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite, s =>
         {

@@ -42,7 +42,7 @@ public class FloodTests
     }
 
     [Fact]
-    public async Task Idle_connections_beyond_the_limits_are_closed_the_rest_time_out_and_the_player_is_served_throughout()
+    public async Task IdleConnectionsBeyondTheLimitsAreClosedTheRestTimeOutAndThePlayerIsServedThroughout()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite, s =>
         {
@@ -83,7 +83,7 @@ public class FloodTests
     }
 
     [Fact]
-    public async Task A_request_flood_from_one_address_is_refused_before_any_work_and_logged_as_counts()
+    public async Task ARequestFloodFromOneAddressIsRefusedBeforeAnyWorkAndLoggedAsCounts()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite, s =>
         {
@@ -114,7 +114,7 @@ public class FloodTests
     }
 
     [SkippableTheory, MemberData(nameof(BackendsData))]
-    public async Task A_nonce_is_held_only_for_a_request_that_passed_every_check(string backend)
+    public async Task ANonceIsHeldOnlyForARequestThatPassedEveryCheck(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var client = server.Client();

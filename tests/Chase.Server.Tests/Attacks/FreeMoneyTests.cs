@@ -30,7 +30,7 @@ public class FreeMoneyTests
     };
 
     [Theory, MemberData(nameof(Settlements))]
-    public async Task A_settlement_claims_no_more_than_the_time_since_the_opening_and_the_rules_allow(int side, int seconds, int integral, int coins, bool accepted)
+    public async Task ASettlementClaimsNoMoreThanTheTimeSinceTheOpeningAndTheRulesAllow(int side, int seconds, int integral, int coins, bool accepted)
     {
         await using var server = await TestServer.StartAsync(Support.Backends.Sqlite);
         var me = await server.Client().LoginAsync();
@@ -54,7 +54,7 @@ public class FreeMoneyTests
     }
 
     [SkippableTheory, MemberData(nameof(Backends))]
-    public async Task Video_rewards_need_a_fresh_receipt_of_a_video_played_to_its_end_each(string backend)
+    public async Task VideoRewardsNeedAFreshReceiptOfAVideoPlayedToItsEndEach(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var me = await server.Client().LoginAsync();
@@ -83,7 +83,7 @@ public class FreeMoneyTests
     }
 
     [SkippableTheory, MemberData(nameof(Backends))]
-    public async Task Free_props_stop_at_the_daily_cap_and_the_prop_box_gives_one_per_refresh_without_a_video(string backend)
+    public async Task FreePropsStopAtTheDailyCapAndThePropBoxGivesOnePerRefreshWithoutAVideo(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var me = await server.Client().LoginAsync();
@@ -108,7 +108,7 @@ public class FreeMoneyTests
     }
 
     [SkippableTheory, MemberData(nameof(Backends))]
-    public async Task A_trial_gives_a_chip_only_when_played_in_a_settled_match_once_per_character_a_day(string backend)
+    public async Task ATrialGivesAChipOnlyWhenPlayedInASettledMatchOncePerCharacterADay(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var me = await server.Client().LoginAsync();
@@ -136,7 +136,7 @@ public class FreeMoneyTests
     }
 
     [SkippableTheory, MemberData(nameof(Backends))]
-    public async Task The_last_match_coins_double_once_and_a_match_allows_its_revives_after_videos(string backend)
+    public async Task TheLastMatchCoinsDoubleOnceAndAMatchAllowsItsRevivesAfterVideos(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var me = await server.Client().LoginAsync();

@@ -21,7 +21,7 @@ public class ReplayTests
     }
 
     [SkippableTheory, MemberData(nameof(Backends))]
-    public async Task A_request_stamped_ahead_cannot_be_replayed_once_its_arrival_is_a_window_old(string backend)
+    public async Task ARequestStampedAheadCannotBeReplayedOnceItsArrivalIsAWindowOld(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var me = await server.Client().LoginAsync();
@@ -39,7 +39,7 @@ public class ReplayTests
     }
 
     [SkippableTheory, MemberData(nameof(Backends))]
-    public async Task A_restarted_server_still_refuses_the_requests_it_answered_before(string backend)
+    public async Task ARestartedServerStillRefusesTheRequestsItAnsweredBefore(string backend)
     {
         var first = await TestServer.StartAsync(backend);
         Session me;
@@ -60,7 +60,7 @@ public class ReplayTests
     }
 
     [SkippableTheory, MemberData(nameof(Backends))]
-    public async Task A_session_ended_in_the_database_is_refused_at_once(string backend)
+    public async Task ASessionEndedInTheDatabaseIsRefusedAtOnce(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);
         var me = await server.Client().LoginAsync();

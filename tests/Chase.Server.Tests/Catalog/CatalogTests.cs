@@ -5,7 +5,7 @@ namespace Chase.Server.Tests.Catalog;
 public class CatalogTests
 {
     [Fact]
-    public void Shipped_catalogue_holds_the_game_rules()
+    public void ShippedCatalogueHoldsTheGameRules()
     {
         var c = CatalogLoader.Load(null);
         Assert.Equal(8, c.Escapers.Count);
@@ -34,13 +34,13 @@ public class CatalogTests
     [InlineData("init;Hide;5", false)]
     [InlineData("init;Hide", false)]
     [InlineData("init;Hide;{five}", false)]
-    public void Skill_scripts_are_checked_before_the_server_starts(string func, bool sound)
+    public void SkillScriptsAreCheckedBeforeTheServerStarts(string func, bool sound)
     {
         Assert.Equal(sound, SkillScriptValidator.Check(func).Count == 0);
     }
 
     [Fact]
-    public void A_broken_catalogue_is_refused_with_every_problem_named()
+    public void ABrokenCatalogueIsRefusedWithEveryProblemNamed()
     {
         string path = Path.Combine(Path.GetTempPath(), "chase-bad-catalog-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(path, """{ "escapers": [ { "id": 1, "hp": 300, "speed": 1, "skill1": 1, "skill2": 99 } ], "chasers": [], "skills": [ { "id": 1, "func": "init;Fly;{1}" } ] }""");

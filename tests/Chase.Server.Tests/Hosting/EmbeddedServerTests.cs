@@ -8,7 +8,7 @@ namespace Chase.Server.Tests.Hosting;
 public class EmbeddedServerTests
 {
     [Fact]
-    public async Task Starts_on_a_free_loopback_port_keeps_data_and_stops_cleanly()
+    public async Task StartsOnAFreeLoopbackPortKeepsDataAndStopsCleanly()
     {
         string folder = Path.Combine(Path.GetTempPath(), "chase-embedded-" + Guid.NewGuid().ToString("N"), "player data");
         string db = Path.Combine(folder, "chase.db");
@@ -40,7 +40,7 @@ public class EmbeddedServerTests
     }
 
     [Fact]
-    public async Task Two_embedded_servers_get_different_ports()
+    public async Task TwoEmbeddedServersGetDifferentPorts()
     {
         string dir = Path.Combine(Path.GetTempPath(), "chase-embedded-" + Guid.NewGuid().ToString("N"));
         await using var a = await EmbeddedServer.StartAsync(Path.Combine(dir, "a.db"));

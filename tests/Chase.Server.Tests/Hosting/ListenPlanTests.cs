@@ -10,7 +10,7 @@ public class ListenPlanTests
     [InlineData("http://[::1]:5080", false)]
     [InlineData("https://0.0.0.0:443", true)]
     [InlineData("http://127.0.0.1:5080;https://10.1.2.3:8443", true)]
-    public void Loopback_http_and_https_with_a_certificate_are_accepted(string urls, bool certificate)
+    public void LoopbackHttpAndHttpsWithACertificateAreAccepted(string urls, bool certificate)
     {
         Assert.NotEmpty(ListenPlan.Parse(urls, certificate).Endpoints);
     }
@@ -24,7 +24,7 @@ public class ListenPlanTests
     [InlineData("ftp://127.0.0.1:21", false, "not an http")]
     [InlineData("http://game.example:80", true, "IP address")]
     [InlineData("", false, "no address")]
-    public void Unsafe_or_broken_addresses_are_refused_with_a_reason(string urls, bool certificate, string reason)
+    public void UnsafeOrBrokenAddressesAreRefusedWithAReason(string urls, bool certificate, string reason)
     {
         var e = Assert.Throws<ServerConfigException>(() => ListenPlan.Parse(urls, certificate));
         Assert.Contains(reason, e.Message);

@@ -6,7 +6,7 @@ namespace Chase.Server.Tests.Hosting;
 public class NonceCacheTests
 {
     [Fact]
-    public void A_nonce_is_held_until_its_own_expiry_and_old_ones_are_pruned_under_steady_traffic()
+    public void ANonceIsHeldUntilItsOwnExpiryAndOldOnesArePrunedUnderSteadyTraffic()
     {
         var cache = new NonceCache(10_000);
         // stamped 250 s ahead: expires 300 s after its stamp, not 300 s after it arrived
@@ -23,7 +23,7 @@ public class NonceCacheTests
     }
 
     [Fact]
-    public void A_full_cache_refuses_new_nonces_instead_of_forgetting_live_ones()
+    public void AFullCacheRefusesNewNoncesInsteadOfForgettingLiveOnes()
     {
         var cache = new NonceCache(1000);
         for (int i = 0; i < 1000; i++) Assert.Equal(Fresh, cache.TryAdd(i.ToString("D10"), 100, 400));

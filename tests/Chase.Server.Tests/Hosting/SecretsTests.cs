@@ -9,7 +9,7 @@ namespace Chase.Server.Tests.Hosting;
 public class SecretsTests
 {
     [Fact]
-    public async Task Secrets_stay_out_of_logs_and_storage()
+    public async Task SecretsStayOutOfLogsAndStorage()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         var client = server.Client();

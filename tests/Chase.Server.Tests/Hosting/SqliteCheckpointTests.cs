@@ -6,7 +6,7 @@ public class SqliteCheckpointTests
 {
     // SQLite's own checkpoint inside commits is off; the store's background checkpoint must keep the log from growing
     [Fact]
-    public async Task The_write_ahead_log_is_reused_under_steady_writes()
+    public async Task TheWriteAheadLogIsReusedUnderSteadyWrites()
     {
         string path = Path.Combine(Path.GetTempPath(), "chase-wal-" + Guid.NewGuid().ToString("N") + ".db");
         var store = new SqliteGameStore(path);

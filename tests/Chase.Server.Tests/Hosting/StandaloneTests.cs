@@ -20,7 +20,7 @@ public class StandaloneTests
     }
 
     [Fact]
-    public async Task The_executable_takes_settings_from_command_line_and_environment_and_stops_on_sigterm()
+    public async Task TheExecutableTakesSettingsFromCommandLineAndEnvironmentAndStopsOnSigterm()
     {
         string dir = Path.Combine(Path.GetTempPath(), "chase-standalone-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -69,7 +69,7 @@ public class StandaloneTests
     }
 
     [Fact]
-    public async Task Https_with_a_certificate_serves_beyond_plain_http()
+    public async Task HttpsWithACertificateServesBeyondPlainHttp()
     {
         using var key = RSA.Create(2048);
         var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);

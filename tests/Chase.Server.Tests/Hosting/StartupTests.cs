@@ -10,7 +10,7 @@ namespace Chase.Server.Tests.Hosting;
 public class StartupTests
 {
     [SkippableFact]
-    public async Task Eight_servers_starting_at_once_on_a_fresh_postgres_database_all_come_up_with_one_schema()
+    public async Task EightServersStartingAtOnceOnAFreshPostgresDatabaseAllComeUpWithOneSchema()
     {
         Backends.Require(Backends.Postgres);
         // a schema of its own is a fresh database for the migrations
@@ -42,7 +42,7 @@ public class StartupTests
     }
 
     [Fact]
-    public async Task A_second_server_on_the_same_sqlite_file_is_refused_at_start_and_may_start_once_the_first_is_gone()
+    public async Task ASecondServerOnTheSameSqliteFileIsRefusedAtStartAndMayStartOnceTheFirstIsGone()
     {
         var first = await TestServer.StartAsync(Backends.Sqlite);
         var me = await first.Client().LoginAsync();
@@ -58,7 +58,7 @@ public class StartupTests
     }
 
     [Fact]
-    public async Task The_salt_comes_from_a_file_and_the_public_default_beyond_loopback_is_warned_of()
+    public async Task TheSaltComesFromAFileAndThePublicDefaultBeyondLoopbackIsWarnedOf()
     {
         string file = Path.Combine(Path.GetTempPath(), "chase-salt-" + Guid.NewGuid().ToString("N"));
         await File.WriteAllTextAsync(file, "fromfile1\n");

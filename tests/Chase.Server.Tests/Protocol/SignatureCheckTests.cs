@@ -17,7 +17,7 @@ public class SignatureCheckTests
 
     [Theory]
     [MemberData(nameof(Inputs))]
-    public void Accepts_exactly_the_signature_the_client_makes(string ts, string nonce, string salt)
+    public void AcceptsExactlyTheSignatureTheClientMakes(string ts, string nonce, string salt)
     {
         string sign = RequestSigner.GetSign(ts, nonce, salt);
         Assert.True(SignatureCheck.Verify(ts, nonce, salt, sign));

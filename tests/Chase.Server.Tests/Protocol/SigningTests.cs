@@ -9,7 +9,7 @@ public class SigningTests
     [InlineData("1700000000", "aB3dE5gH7j", "q7m2x9k4", "6E26D482610257CFA7FCE5409CE9B0C5")]
     // upper-case nonce sorts between the digits of the time stamp and the lower-case salt
     [InlineData("1766470000", "Zz09abcXYZ", "q7m2x9k4", "55C25E9D115C39671285F1E0DB3F6981")]
-    public void GetSign_matches_known_vectors(string ts, string nonce, string salt, string expected)
+    public void GetSignMatchesKnownVectors(string ts, string nonce, string salt, string expected)
     {
         Assert.Equal(expected, RequestSigner.GetSign(ts, nonce, salt));
         Assert.True(RequestSigner.Verify(ts, nonce, salt, expected));
@@ -17,7 +17,7 @@ public class SigningTests
     }
 
     [Fact]
-    public void GetSign_sorts_by_ordinal_so_argument_order_does_not_matter()
+    public void GetSignSortsByOrdinalSoArgumentOrderDoesNotMatter()
     {
         // the same three texts give the same signature whichever is the salt
         Assert.Equal(RequestSigner.GetSign("1700000000", "aB3dE5gH7j", "q7m2x9k4"), RequestSigner.GetSign("q7m2x9k4", "1700000000", "aB3dE5gH7j"));
@@ -25,14 +25,14 @@ public class SigningTests
     }
 
     [Fact]
-    public void Hash_helpers_use_the_agreed_letter_case()
+    public void HashHelpersUseTheAgreedLetterCase()
     {
         Assert.Equal("a9993e364706816aba3e25717850c26c9cd0d89d", RequestSigner.Sha1("abc"));
         Assert.Equal("900150983CD24FB0D6963F7D28E17F72", RequestSigner.Md5("abc"));
     }
 
     [Fact]
-    public void Endpoint_table_lists_each_path_once_and_uid_first_except_login()
+    public void EndpointTableListsEachPathOnceAndUidFirstExceptLogin()
     {
         Assert.Equal(ApiEndpoints.All.Count, ApiEndpoints.All.Select(e => e.Path).Distinct(StringComparer.Ordinal).Count());
         foreach (var e in ApiEndpoints.All)

@@ -27,7 +27,7 @@ public class RoleListRendererTests
 
     [Theory]
     [MemberData(nameof(Lists))]
-    public void Writes_the_bytes_the_serializer_writes_for_the_whole_list(State[] states)
+    public void WritesTheBytesTheSerializerWritesForTheWholeList(State[] states)
     {
         var renderer = new RoleListRenderer();
         var expected = JsonSerializer.SerializeToUtf8Bytes(
