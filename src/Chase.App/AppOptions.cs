@@ -41,6 +41,10 @@ public sealed partial class AppOptions
     public bool Probe { get; set; }
     public bool ProbeWalk { get; set; }
     public string? Shots { get; set; }
+    /// <summary>With --battle: where to write the match's replay.</summary>
+    public string? Record { get; set; }
+    /// <summary>A replay to play again, in the window or with --headless.</summary>
+    public string? Replay { get; set; }
     /// <summary>Frames of the window frame benchmark, or null when it is not asked for.</summary>
     public int? BenchFrames { get; set; }
 
@@ -91,7 +95,9 @@ public sealed partial class AppOptions
         .Value("--sizes", "WxH,WxH", "with --form-gallery: window sizes (default 1280x720,2560x1440)", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--sizes", v }))
         .Value("--languages", "0,1,2", "with --form-gallery: 0 zh-CN, 1 zh-TW, 2 English", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--languages", v }))
         .Flag("--report-start", "print when the login form was first drawn and one menu frame's main-thread time, then quit", o => o.ReportStart = true)
-        .Flag("--simulate", "whole matches without a player: --simulate --map M --side 1|2 --seed N --matches K [--catalog FILE] [--trace S]", _ => { });
+        .Value("--record", "FILE", "with --battle (or --simulate --matches 1): write the match's replay to FILE", (o, v) => o.Record = v)
+        .Value("--replay", "FILE", "play a recorded match again to its ending, in the window or with --headless", (o, v) => o.Replay = v)
+        .Flag("--simulate", "whole matches without a player: --simulate --map M --side 1|2 --seed N --matches K [--catalog FILE] [--trace S] [--record FILE]", _ => { });
 
     public static AppOptions Parse(string[] args)
     {
@@ -101,6 +107,11 @@ public sealed partial class AppOptions
         if (o.Battle == null && (o.ShowSkill.Length > 0 || o._side != null)) throw new ArgumentException("--side and --show-skill go with --battle MAP");
         if (o.Battle == null && o.Stage.Length > 0) throw new ArgumentException("--stage goes with --battle MAP");
         if (o.Battle == null && (o.Role != 0 || o.ControlsProbe)) throw new ArgumentException("--role and --controls-probe go with --battle MAP");
+        if (o.Battle == null && o.Record != null) throw new ArgumentException("--record goes with --battle MAP (or --simulate)");
+        // These aids change the match or its frame times, so a replay could not play it again.
+        if (o.Record != null && (o.ShowSkill.Length > 0 || o.Stage.Length > 0 || o.Guide || o.ProbeWalk || o.Screenshot != null))
+            throw new ArgumentException("--record does not go with --show-skill, --stage, --guide, --probe-walk or --screenshot");
+        if (o.Replay != null && o.Battle != null) throw new ArgumentException("--replay plays a recorded match; it does not go with --battle");
         return o;
     }
 

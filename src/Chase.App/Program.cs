@@ -22,6 +22,9 @@ if (options.Help)
 }
 ChannelSetting.CommandLine = options.Channel;
 
+// --- a recorded match played again (--replay FILE) ---
+if (Chase.App.Replays.ReplayCommand.RunIfAsked(options) is int replayExit) return replayExit;
+
 // --- developer battle entry (--battle MAP --side 1|2) ---
 if (Chase.App.Dev.BattleEntry.RunIfAsked(options) is int battleExit) return battleExit;
 

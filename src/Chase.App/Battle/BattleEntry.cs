@@ -55,16 +55,43 @@ public static class BattleEntry
             return 3;
         }
         host.Attach(world);
-        Open(request, show, options).Attach(host.Renderer);
+        Replay? recording = null;
+        Open(request, show, options, RecordingStart(options, request, r => recording = r)).Attach(host.Renderer);
+        WatchRecording(recording, options);
         host.Run();
         world.Shutdown();
         return 0;
     }
 
+    /// <summary>With --record: the recording begins just before the scene is built.</summary>
+    private static Action? RecordingStart(AppOptions options, Request request, Action<Replay> begun) =>
+        options.Record == null ? null : () => begun(MatchRecorder.Begin(Replay.Kinds.Battle, request.Map, request.Side, options.Seed));
+
+    /// <summary>The replay is written once the match has ended, or when the window closes before that.</summary>
+    private static void WatchRecording(Replay? recording, AppOptions options)
+    {
+        if (recording == null || options.Record is not { } path || Chase.Game.Battle.Instance is not { } battle) return;
+        Console.WriteLine("recording the match to " + path);
+        MatchWatch.Add(battle, recording, true, r =>
+        {
+            try
+            {
+                ReplayFile.Save(r, path);
+                Console.WriteLine("replay written to " + path + " (" + r.ending.Trim() + ")");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine("chase: the replay could not be written to " + path + ": " + e.Message);
+            }
+        });
+    }
+
     private static int RunHeadless(World world, AppOptions options, Request request, BattleProbe.Options show)
     {
-        Open(request, show, options);
-        var runner = new HeadlessRunner(world, options.FrameTime);
+        Replay? recording = null;
+        Open(request, show, options, RecordingStart(options, request, r => recording = r));
+        WatchRecording(recording, options);
+        var runner = new HeadlessRunner(world, recording != null ? recording.step : options.FrameTime);
         runner.Frames(options.Frames < 0 ? 600 : options.Frames);
         var b = Chase.Game.Battle.Instance;
         if (b != null) Debug.Log($"battle: {b.gameTime} s left, {b.GemNum} gems, win {b.isWin}");
@@ -72,8 +99,11 @@ public static class BattleEntry
         return 0;
     }
 
-    /// <summary>Managers up, opening data in place, the battle scene built.</summary>
-    public static BattleProbe Open(Request request, BattleProbe.Options? show = null, AppOptions? options = null)
+    /// <summary>
+    /// Managers up, opening data in place, the battle scene built. <paramref name="beforeBuild"/> runs just before
+    /// the scene is built: a recording begins there, and a replay sets the recorded match up again.
+    /// </summary>
+    public static BattleProbe Open(Request request, BattleProbe.Options? show = null, AppOptions? options = null, Action? beforeBuild = null)
     {
         new GameObject(nameof(StartUp)).AddComponent<StartUp>();
         var probe = BattleProbe.Prepare(show ?? BattleProbe.None);
@@ -84,10 +114,11 @@ public static class BattleEntry
         gd.openData = MakeOpenData(catalog, request.Side, request.Role);
         FallbackContent.Fill(request.Map, gd.openData);
         GameScenes.RegisterAll();
-        BattleSceneBuilder.Build();
-        FowSceneFog.Wire(); // the player's side sees only what its fog shows
         SeatAutopilot.handOverAllowed = true;
         SeatAutopilot.on = options?.Autoplay ?? false;
+        beforeBuild?.Invoke();
+        BattleSceneBuilder.Build();
+        FowSceneFog.Wire(); // the player's side sees only what its fog shows
         SkillShowcase.AddIfAsked(request.ShowSkill, catalog);
         ScreenshotStage.AddIfAsked(options?.Stage ?? "");
         if (options is { ControlsProbe: true }) ControlsProbe.Add(options.ControlsShots);

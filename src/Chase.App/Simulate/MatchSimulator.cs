@@ -32,6 +32,10 @@ public sealed class MatchSimulator
     public Action<Battle>? watch;
     /// <summary>Game seconds the last match ran (for speed measurements).</summary>
     public float lastSimulatedSeconds;
+    /// <summary>Where to write the replay of the (one) match run, or null.</summary>
+    public string? recordPath;
+    /// <summary>The replay of the last match run, when one was recorded or played.</summary>
+    public Replay? lastReplay;
 
     private GameCatalog? m_catalog;
 
@@ -52,8 +56,13 @@ public sealed class MatchSimulator
         {
             var results = sim.RunAll(r => Console.WriteLine(r.Line()));
             Console.WriteLine(MatchTotals.Of(results).Text(sim.map, sim.side));
+            if (sim.recordPath != null && sim.lastReplay != null)
+            {
+                ReplayFile.Save(sim.lastReplay, sim.recordPath);
+                Console.WriteLine("replay written to " + sim.recordPath);
+            }
         }
-        catch (CatalogException e)
+        catch (Exception e) when (e is CatalogException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("chase --simulate: " + e.Message);
             return 2;
@@ -82,12 +91,16 @@ public sealed class MatchSimulator
                 case "--frame-time": s.frameTime = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--trace": s.trace = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--max-seconds": s.maxSeconds = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--record": s.recordPath = Next(); break;
                 default: throw new ArgumentException("unknown option " + a);
             }
         }
         if (s.side is not (1 or 2)) throw new ArgumentException("--side must be 1 (escaper) or 2 (chaser)");
         if (s.matches < 1 || s.matches > 100000) throw new ArgumentException("--matches must be 1..100000");
         if (s.first < 1) throw new ArgumentException("--first must be 1 or more");
+        // One file describes one match; --first picks which one of a longer run.
+        if (s.recordPath != null && s.matches != 1) throw new ArgumentException("--record keeps one match: give --matches 1 (and --first N for the N-th match of a run)");
+        if (s.frameTime != 0.02f && s.recordPath != null) throw new ArgumentException("--record needs the standard frame time of one fixed step (0.02 s)");
         return s;
     }
 
@@ -106,13 +119,32 @@ public sealed class MatchSimulator
     /// <summary>The seed of match <paramref name="k"/>: depends only on the run's seed and the match's index.</summary>
     public static int MatchSeed(int seed, int k) => unchecked(seed * 7919 + k * 104729 + 17);
 
-    public MatchResult RunOne(int k)
+    public MatchResult RunOne(int k) => Play(MatchSeed(seed, k), k + 1, recordPath != null ? NewReplay(MatchSeed(seed, k), k + 1) : null, null);
+
+    /// <summary>Plays a simulated match from its replay: the same setup, as many frames as were recorded.</summary>
+    public static MatchResult Replay(Replay r, string? catalogPath)
+    {
+        var sim = new MatchSimulator { map = r.map, side = r.side, catalogPath = catalogPath, frameTime = r.step };
+        return sim.Play(r.seed, r.match, null, r);
+    }
+
+    /// <summary>The hash of the catalogue file a simulation reads.</summary>
+    public static string CatalogueHash(string? catalogPath) =>
+        ContentVersion.OfFile(catalogPath ?? Path.Combine(AppContext.BaseDirectory, CatalogLoader.DefaultFileName));
+
+    private Replay NewReplay(int matchSeed, int number) => new()
+    {
+        kind = Chase.Game.Replay.Kinds.Simulate, map = map, side = side, seed = matchSeed, match = number, step = frameTime,
+        content = ContentVersion.Current(), catalogue = CatalogueHash(catalogPath), screenWidth = Screen.width, screenHeight = Screen.height,
+    };
+
+    private MatchResult Play(int matchSeed, int number, Replay? recording, Replay? playing)
     {
         m_catalog ??= CatalogLoader.Load(catalogPath);
         var world = World.Create();
         try
         {
-            Chase.Engine.Random.InitState(MatchSeed(seed, k));
+            Chase.Engine.Random.InitState(matchSeed);
             PrepareGlobals();
             var gd = GameData.instance;
             var open = OpenDataFrom(m_catalog);
@@ -126,17 +158,31 @@ public sealed class MatchSimulator
             if (!Alive(Map.Instance)) throw new CatalogException($"map {map} could not be loaded");
             float nextTrace = 0f;
             var particles = ParticleSimulation.For(world);
-            bool ended = runner.Until(() =>
+            int frames = 0;
+            // Every seat is a computer: each frame's input is empty, and a replay has as many frames as its recording.
+            float limit = playing != null ? (playing.frames.Count + 1) * frameTime : maxSeconds;
+            runner.Until(() =>
             {
                 tally.Watch();
+                if (playing != null && frames >= playing.frames.Count) return true;
+                frames++;
+                recording?.frames.Add(InputFrameCodec.Empty);
                 watch?.Invoke(battle);
                 // Nobody watches: effects need not move their particles.
                 foreach (var ps in particles.Systems) if (!ps.isPaused) ps.Pause(false);
                 if (trace > 0f && Time.time >= nextTrace) { nextTrace += trace; Console.WriteLine(Dump(battle) + "\n   particle systems " + string.Join(",", particles.Systems.Select(p => p.name + ":" + p.particleCount + (p.isPaused ? "p" : "") + (p.isPlaying ? "P" : "")))); }
                 return tally.over;
-            }, maxSeconds);
+            }, limit);
             lastSimulatedSeconds = Time.time;
-            return tally.Result(k + 1, ended, side);
+            var result = tally.Result(number, tally.over, side);
+            if (recording != null)
+            {
+                // The condition is asked once more than frames are run.
+                recording.frames.RemoveAt(recording.frames.Count - 1);
+                recording.ending = result.Line();
+            }
+            lastReplay = recording ?? playing;
+            return result;
         }
         finally
         {
@@ -232,7 +278,7 @@ public sealed class MatchSimulator
     }
 
     /// <summary>Log lines of simulated matches are of no use on the console; errors still show.</summary>
-    private sealed class QuietSink : ILogSink
+    internal sealed class QuietSink : ILogSink
     {
         private readonly HashSet<string> m_seen = new();
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chase.Game;
 
 namespace Chase.App.Simulate;
 

@@ -34,8 +34,12 @@ public sealed class RenderSystem : IEngineSystem
 
     public void RequestScreenshot(string path) => _screenshot = path;
 
+    /// <summary>Set by the host for frames run only to catch up with real time: only the last one is drawn.</summary>
+    internal bool SkipDrawing { get; set; }
+
     public void OnRender()
     {
+        if (SkipDrawing) return;
         var sw = Stopwatch.StartNew();
         RL.BeginDrawing();
         RL.ClearBackground(new RlColor(0, 0, 0, 255));

@@ -86,6 +86,7 @@ public sealed class RaylibInputDevice : IInputDevice, IDisposable
         RL.PollInputEvents();
         Capture();
         sample.MousePresent = true;
+        sample.Focused = RL.IsWindowFocused();
         sample.MousePosition = RL.GetMousePosition();
         sample.Wheel = _wheel;
         for (int i = 0; i < Buttons.Length; i++)

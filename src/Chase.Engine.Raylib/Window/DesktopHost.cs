@@ -3,7 +3,7 @@ namespace Chase.Engine.Raylib;
 /// <summary>
 /// The desktop window and its frame loop: each frame runs the world with the real frame time; the world's
 /// drawing step renders cameras and canvases. Handles resizing (minimum 960×540), F11 / Alt+Enter full screen,
-/// focus loss as pause, and an optional screenshot of the last frame.
+/// focus loss as pause (the input device reports the focus), and an optional screenshot of the last frame.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -65,29 +65,53 @@ public sealed class DesktopHost : IDisposable
     public void Run()
     {
         int frame = 0;
-        bool focused = true;
         while (!RL.WindowShouldClose() && !Application.quitRequested)
         {
             if (_options.MaxFrames > 0 && frame >= _options.MaxFrames) break;
             HandleWindowKeys();
             ApplyVSync();
-            bool f = RL.IsWindowFocused();
-            if (f != focused)
-            {
-                focused = f;
-                Application.NotifyFocus(f);
-                Application.NotifyPause(!f);
-            }
             Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             var world = World.CurrentOrNull;
             if (world == null) break;
             if (_render == null || world.GetSystem<RenderSystem>() == null) Attach(world);
             bool last = _options.MaxFrames > 0 && frame == _options.MaxFrames - 1;
             if (last && _options.ScreenshotPath != null) _render!.RequestScreenshot(_options.ScreenshotPath);
-            world.Frame(_options.FixedFrameTime > 0f ? _options.FixedFrameTime : RL.GetFrameTime());
+            if (world.TimeState.Lockstep && _options.FixedFrameTime <= 0f) StepLocked(world, RL.GetFrameTime());
+            else world.Frame(_options.FixedFrameTime > 0f ? _options.FixedFrameTime : RL.GetFrameTime());
             frame++;
             _options.AfterFrame?.Invoke(frame);
         }
+    }
+
+    /// <summary>At most this many steps are run to catch up; a slower machine plays the match slower instead.</summary>
+    private const int MaxCatchUpSteps = 4;
+    private double _lockstepDue;
+
+    /// <summary>
+    /// Frames of exactly one fixed step each, as many as real time has made due, drawing only the last; with none due
+    /// the picture is drawn again, which also gathers input for the next step.
+    /// </summary>
+    private void StepLocked(World world, float realDt)
+    {
+        float step = world.TimeState.FixedDeltaTime;
+        _lockstepDue = Math.Min(_lockstepDue + realDt, MaxCatchUpSteps * (double)step);
+        int due = (int)(_lockstepDue / step);
+        if (due == 0)
+        {
+            _render!.OnRender();
+            return;
+        }
+        _lockstepDue -= due * (double)step;
+        try
+        {
+            for (int i = 0; i < due && !Application.quitRequested; i++)
+            {
+                _render!.SkipDrawing = i < due - 1;
+                world.Frame(step);
+                if (World.CurrentOrNull != world || !world.TimeState.Lockstep) break;
+            }
+        }
+        finally { _render!.SkipDrawing = false; }
     }
 
     /// <summary>Called by the drawing step after presenting (input raylib gathered then).</summary>

@@ -16,6 +16,8 @@ public sealed class HeadlessInputDevice : IInputDevice
 
     public Vector2 MousePosition { get; set; }
     public bool MousePresent { get; set; } = true;
+    /// <summary>The window has the focus; false pauses the application from the next frame.</summary>
+    public bool Focused { get; set; } = true;
     public string Clipboard { get; set; } = "";
     public bool GamepadPresent { get; set; }
     /// <summary>The sticks, −1…1, y up; the triggers 0…1.</summary>
@@ -84,6 +86,7 @@ public sealed class HeadlessInputDevice : IInputDevice
     {
         int h = Screen.height;
         sample.MousePresent = MousePresent;
+        sample.Focused = Focused;
         sample.MousePosition = new Vector2(MousePosition.X, h - MousePosition.Y);
         sample.Wheel = _wheel;
         for (int i = 0; i < _held.Length; i++)

@@ -13,6 +13,8 @@ public sealed class InputSample
     public const int MouseButtonCount = 3;
 
     public bool MousePresent = true;
+    /// <summary>The window has the keyboard focus; losing it pauses the application (<see cref="Application.NotifyPause"/>).</summary>
+    public bool Focused = true;
     public Vector2 MousePosition;
     /// <summary>Wheel movement since the previous poll in notches; y &gt; 0 scrolls up (away from the user).</summary>
     public Vector2 Wheel;
@@ -44,6 +46,7 @@ public sealed class InputSample
     public void Clear()
     {
         MousePresent = true;
+        Focused = true;
         MousePosition = default;
         Wheel = default;
         Array.Clear(MouseHeld);

@@ -22,6 +22,7 @@ public sealed class InputSystem : IEngineSystem
     private readonly HashSet<GamepadButton> _padDown = new(), _padUp = new();
     private Vector2 _lastMouse;
     private bool _hasMouse;
+    private bool _focused = true;
 
     public InputSystem(IInputDevice device) { Device = device; }
 
@@ -67,6 +68,13 @@ public sealed class InputSystem : IEngineSystem
         }
         int h = Screen.height;
         var s = _sample;
+        // Focus comes with the input, so a replayed match pauses where its recording did.
+        if (s.Focused != _focused)
+        {
+            _focused = s.Focused;
+            Application.NotifyFocus(_focused);
+            Application.NotifyPause(!_focused);
+        }
         MousePresent = s.MousePresent;
         var mouse = new Vector2(s.MousePosition.X, h - s.MousePosition.Y);
         MouseDelta = _hasMouse ? mouse - _lastMouse : Vector2.Zero;

@@ -37,6 +37,32 @@ public sealed class TimeState
 
     public float RealtimeSinceStartup => (float)(RealClock?.Invoke() ?? _realtime);
 
+    /// <summary>
+    /// Every frame lasts exactly one fixed step (a recorded or replayed match): a window then steps whole frames as
+    /// real time allows, so what happens does not depend on the frame rate.
+    /// </summary>
+    public bool Lockstep { get; set; }
+
+    /// <summary>All clock values at once: a replayed match starts at the very instant its recording did.</summary>
+    public ClockState Clock
+    {
+        get => new(FrameCount, PreciseTime, PreciseFixedTime, Accumulator, DeltaTime, UnscaledDeltaTime, UnscaledTime, RealClock?.Invoke() ?? _realtime, TimeScale);
+        set
+        {
+            FrameCount = value.FrameCount;
+            PreciseTime = value.Time;
+            Time = (float)value.Time;
+            PreciseFixedTime = value.FixedTime;
+            FixedTime = (float)value.FixedTime;
+            Accumulator = value.Accumulator;
+            DeltaTime = value.DeltaTime;
+            UnscaledDeltaTime = value.UnscaledDeltaTime;
+            UnscaledTime = value.UnscaledTime;
+            _realtime = value.Realtime;
+            TimeScale = value.TimeScale;
+        }
+    }
+
     internal void BeginFrame(float unscaledDt)
     {
         _realtime += unscaledDt;
@@ -49,3 +75,7 @@ public sealed class TimeState
         FrameCount++;
     }
 }
+
+/// <summary>A snapshot of a world's clocks (<see cref="TimeState.Clock"/>).</summary>
+public readonly record struct ClockState(int FrameCount, double Time, double FixedTime, double Accumulator, float DeltaTime,
+    float UnscaledDeltaTime, float UnscaledTime, double Realtime, float TimeScale);

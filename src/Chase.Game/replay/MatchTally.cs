@@ -1,7 +1,4 @@
-using Chase.Engine;
-using Chase.Game;
-
-namespace Chase.App.Simulate;
+namespace Chase.Game;
 
 /// <summary>Watches a running match every frame: counts downs and rescues and notes how it ended.</summary>
 public sealed class MatchTally

@@ -1,8 +1,8 @@
 using System.Globalization;
 
-namespace Chase.App.Simulate;
+namespace Chase.Game;
 
-/// <summary>How one simulated match ended and what happened in it.</summary>
+/// <summary>How one match ended and what happened in it.</summary>
 public sealed record MatchResult(int match, string ending, int winnerSide, int gems, int seconds, int downs, int rescues, bool ended)
 {
     public const string Gems = "gems", AllDown = "all-down", PlayerDead = "player-dead", Time = "time", Unfinished = "unfinished";
