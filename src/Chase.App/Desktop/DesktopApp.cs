@@ -62,6 +62,9 @@ public static class DesktopApp
             // In the window the player's seat can be handed to the computer and back.
             SeatAutopilot.handOverAllowed = true;
             SeatAutopilot.on = options.Autoplay;
+            // Every match played from the menus is kept as a replay; its record in the menu plays it again.
+            PlayedMatches.record = true;
+            ReplayStore.watch = Chase.App.Replays.ReplayWindow.Open;
             serverReady?.Invoke();
             GameScenes.RegisterAll();
             world.LoadSceneNow(GameScenes.StartUpScene);

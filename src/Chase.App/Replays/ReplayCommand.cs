@@ -82,22 +82,13 @@ public static class ReplayCommand
         return options.Headless ? PlayHeadless(r) : PlayInWindow(r, options);
     }
 
-    /// <summary>Sets the recorded match up the way it was begun; the replay's setup runs just before the scene is built.</summary>
-    private static void Build(Replay r, Action beforeBuild)
+    /// <summary>Sets the recorded match up the way it was begun; the replay's own setup runs just before the scene is built.</summary>
+    private static ReplayInputDevice Build(Replay r, IInputDevice? watcher)
     {
-        if (r.kind == Replay.Kinds.Battle)
-        {
-            Chase.App.Dev.BattleEntry.Open(new Chase.App.Dev.BattleEntry.Request(r.map, r.side), null, null, beforeBuild);
-            return;
-        }
-        // A match from the menus: the managers the start-up scene brings, then the battle scene as the menus load it.
-        new GameObject(nameof(StartUp)).AddComponent<StartUp>();
-        GameScenes.RegisterAll();
-        Chase.Game.Game.curMap = r.map;
-        GameData.instance.lastMode = r.side;
-        SeatAutopilot.handOverAllowed = true;
-        beforeBuild();
-        World.Current.LoadSceneNow(GameScenes.BattleScene);
+        if (r.kind == Replay.Kinds.Played) return PlayedMatches.SetUpReplay(r, watcher);
+        ReplayInputDevice device = null!;
+        Chase.App.Dev.BattleEntry.Open(new Chase.App.Dev.BattleEntry.Request(r.map, r.side), null, null, () => device = ReplayPlayback.Prepare(r, watcher));
+        return device;
     }
 
     private static (MatchResult?, string) PlayHeadless(Replay r)
@@ -109,8 +100,7 @@ public static class ReplayCommand
         Chase.Engine.Debug.Sink = new MatchSimulator.QuietSink();
         try
         {
-            ReplayInputDevice device = null!;
-            Build(r, () => device = ReplayPlayback.Prepare(r));
+            var device = Build(r, null);
             var watch = Watch(r);
             var runner = new HeadlessRunner(world, r.step);
             watch.lastFrame = () => device.Finished;
@@ -145,8 +135,7 @@ public static class ReplayCommand
             throw new ReplayException(e.Message + " (use --headless to play the replay without a window)");
         }
         host.Attach(world);
-        ReplayInputDevice device = null!;
-        Build(r, () => device = ReplayPlayback.Prepare(r, host.InputDevice));
+        var device = Build(r, host.InputDevice);
         var watch = Watch(r);
         watch.lastFrame = () => device.Finished;
         ReplayViewer.Add(device, watch);

@@ -11,7 +11,7 @@ public static class GameScenes
     {
         SceneManager.Register(StartUpScene, "StartUp", BuildStartUp);
         SceneManager.Register(MenuScene, "Menu", _ => BuildMenu());
-        SceneManager.Register(BattleScene, "Battle", scene => BattleSceneBuilder.Build(scene));
+        SceneManager.Register(BattleScene, "Battle", PlayedMatches.Build);
     }
 
     /// <summary>Scene 0: the start-up object first (its managers come up before any form), the ad service, the form stack.</summary>

@@ -259,6 +259,7 @@ public class MainForm : UiModel
     private void FillRecords(List<RecordData.Data> records)
     {
         if (recordParent == null || recordTemplate == null) return;
+        var replays = ReplayStore.Link(records);
         for (int i = recordParent.childCount - 1; i >= 1; i--) Destroy(recordParent.GetChild(i).gameObject);
         FormParts.Show(recordTemplate, false);
         for (int i = 0; i < records.Count; i++)
@@ -273,6 +274,7 @@ public class MainForm : UiModel
             }
             FormParts.Show(row, true);
             FillRow(row, records[i]);
+            WireReplay(row, replays.GetValueOrDefault(records[i].id));
         }
         SetRecordNote(records.Count == 0 ? I18N.GetStr(TextKeys.MenuRecordsEmpty) : "");
     }
@@ -282,6 +284,23 @@ public class MainForm : UiModel
         if (row.Find("date")?.GetComponent<Text>() is { } date) date.text = r.date;
         if (row.Find("result")?.GetComponent<Text>() is { } result) result.text = ResultLabel(r);
         if (row.Find("grade")?.GetComponent<Text>() is { } grade) grade.text = r.assignmark;
+    }
+
+    /// <summary>The row's replay button: shown when this match's replay is kept here; it opens the replay's window.</summary>
+    private void WireReplay(Transform row, string? replay)
+    {
+        var button = row.Find("btn_replay");
+        if (button == null) return;
+        FormParts.Show(button, replay != null);
+        if (replay == null) return;
+        FormParts.Wire(row, "btn_replay", () =>
+        {
+            AudioMgr.instance.PlaySound(SoundNames.btn);
+            string? problem = ReplayStore.Watch(replay);
+            MenuForm.Instance?.Toast(problem ?? I18N.GetStr(ReplayTexts.Opening));
+            // A replay that cannot be played keeps its record, without the button.
+            if (problem != null) FormParts.Show(button, false);
+        });
     }
 
     /// <summary>Gold for a win, blue for a loss, worded by the side played.</summary>

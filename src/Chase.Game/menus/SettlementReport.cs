@@ -66,6 +66,7 @@ public sealed class SettlementReport
     {
         if (!Acknowledged<ApiAnswer>(answer, out _)) return;
         m_recordDone = true;
+        ReplayStore.MarkRecordSent();
         Finish();
     });
 
