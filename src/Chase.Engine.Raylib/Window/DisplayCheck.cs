@@ -22,7 +22,7 @@ internal static partial class DisplayCheck
         {
             nint d = XOpenDisplay(display);
             if (d == 0) return $"the display {display} cannot be opened";
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -473,7 +473,7 @@ public class Ai_runaway : Runaway
         PlayAni("run");
     }
 
-    private bool SomethingToTake(Battle b)
+    private static bool SomethingToTake(Battle b)
     {
         foreach (var box in b.TreasureBoxeList)
             if (Alive(box) && box.itemState == InteractiveItemState.locked) return true;

@@ -459,7 +459,7 @@ public class Runaway : MonoBehaviour
         }
     }
 
-    public virtual void SetTarget_DyingPlayer(Runaway r) { }
+    public virtual void SetTarget_DyingPlayer(Runaway target) { }
 
     // ---- damage, dying, death, revive -----------------------------------------------------------------
 
