@@ -50,7 +50,7 @@ public static class PreviewScene
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.cullingMask = ~(1 << Layers.NameToLayer("MiniMap"));
+        cam.cullingMask = ~LayerMask.GetMask("MiniMap");
         cam.backgroundColor = new Color(0.08f, 0.1f, 0.14f);
         if (view == "top")
         {
