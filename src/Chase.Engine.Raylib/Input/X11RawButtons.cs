@@ -49,11 +49,8 @@ internal sealed unsafe partial class X11RawButtons : IDisposable
             byte* bits = stackalloc byte[4];
             bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
             var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 4, Mask = bits };
-            if (XISelectEvents(d, XDefaultRootWindow(d), &mask, 1) != 0)
-            {
-                _ = XCloseDisplay(d);
-                return null;
-            }
+            // The status says nothing useful here: a refused selection just brings no events.
+            _ = XISelectEvents(d, XDefaultRootWindow(d), &mask, 1);
             _ = XFlush(d);
             return new X11RawButtons(d, opcode);
         }
