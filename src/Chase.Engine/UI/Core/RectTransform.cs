@@ -238,10 +238,16 @@ public class RectTransform : Transform
     }
 
     /// <summary>Lays out a whole tree from its root, catching parent changes the rects did not see.</summary>
-    internal void RelayoutTree()
+    internal void RelayoutTree() => RelayoutTree(ParentRect());
+
+    // The parent's rect is handed down: asking each rect for it walks up to the root, which made a pass over a
+    // deep tree cost its size times its depth.
+    private void RelayoutTree(Rect parentRect)
     {
         Sync();
-        if (ParentRect() != _parentRectAtWrite) Apply();
-        else foreach (var c in Children) if (c is RectTransform rc) rc.RelayoutTree();
+        if (parentRect != _parentRectAtWrite) { Apply(); return; }
+        var size = SizeIn(parentRect);
+        var own = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        for (int i = 0; i < childCount; i++) if (GetChild(i) is RectTransform rc) rc.RelayoutTree(own);
     }
 }
