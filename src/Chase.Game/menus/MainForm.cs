@@ -287,7 +287,7 @@ public class MainForm : UiModel
     }
 
     /// <summary>The row's replay button: shown when this match's replay is kept here; it opens the replay's window.</summary>
-    private void WireReplay(Transform row, string? replay)
+    private static void WireReplay(Transform row, string? replay)
     {
         var button = row.Find("btn_replay");
         if (button == null) return;
