@@ -55,7 +55,7 @@ public sealed class RequestGate(
                     throw new ApiException(AnswerCodes.TooManyRequests, "the server is busy, try again in a moment", StatusCodes.Status503ServiceUnavailable);
             }
             nonce = fields[Fields.RandomStr];
-            answer = await handler(new ApiRequest(endpoint, fields, accountId, now, AccountRateLimiter.Key(address)), ct);
+            answer = await handler(new ApiRequest(endpoint, fields, accountId, now, ClientAddress.Group(address)), ct);
             if (log.IsEnabled(LogLevel.Debug)) log.LogDebug("{Path} uid={AccountId} answered", endpoint.Path, accountId);
         }
         catch (ApiException e)
