@@ -60,8 +60,9 @@ public sealed class RequestGate(
         }
         catch (ApiException e)
         {
-            // a field the handler refused before doing anything: the nonce did nothing and need not be held
-            if (nonce is not null && e.Code == AnswerCodes.BadRequest) store.ForgetNonce(nonce);
+            // a field the handler refused before doing anything: the nonce did nothing and need not be held; let go
+            // before the answer, so a client that mends the field may send the same request again
+            if (nonce is not null && e.Code == AnswerCodes.BadRequest) await ForgetNonceAsync(nonce, ct);
             answer = ApiAnswer.Fail(e.Code, e.Message);
             status = e.HttpStatus;
             refusals.Count(e.Code);
@@ -79,6 +80,13 @@ public sealed class RequestGate(
             log.LogError(e, "{Path} uid={AccountId} failed", endpoint.Path, accountId);
         }
         await AnswerWriter.WriteAsync(ctx, status, answer);
+    }
+
+    private async Task ForgetNonceAsync(string nonce, CancellationToken ct)
+    {
+        // kept when the store cannot let it go: the refusal still stands, and a held nonce is the safe side
+        try { await store.ForgetNonceAsync(nonce, ct); }
+        catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning(e, "a refused request's nonce could not be let go"); }
     }
 
     private async Task<FormFields> ReadFieldsAsync(HttpContext ctx, ApiEndpoint endpoint, CancellationToken ct)

@@ -19,8 +19,9 @@ public interface IGameStore : IAsyncDisposable
     /// this data and across restarts; <see cref="NonceCache.Outcome.Replay"/> when a live one holds it.</summary>
     Task<NonceCache.Outcome> TryRecordNonceAsync(string nonce, long now, long expiresAt, CancellationToken ct);
 
-    /// <summary>Lets a nonce go whose request was refused before it changed anything, where that costs nothing.</summary>
-    void ForgetNonce(string nonce) { }
+    /// <summary>Lets a nonce go whose request was refused as malformed before it changed anything, on every server on
+    /// this data and across restarts, so the client may send it again with its fields mended.</summary>
+    Task ForgetNonceAsync(string nonce, CancellationToken ct);
 
     Task<bool> PingAsync(CancellationToken ct);
 

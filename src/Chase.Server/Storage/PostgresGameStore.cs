@@ -96,6 +96,15 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
         return fresh;
     }
 
+    public override async Task ForgetNonceAsync(string nonce, CancellationToken ct)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(ct);
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = "DELETE FROM nonces WHERE nonce = @k";
+        AddParameter(cmd, "@k", nonce);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
     // Sessions of requests arriving together are read in one statement too: every request reads its session, and
     // one round trip each would be most of a read's cost.
     private readonly System.Threading.Channels.Channel<(string Hash, TaskCompletionSource<SessionRow?> Done)> _sessionReads =

@@ -25,7 +25,7 @@ public abstract class SqlGameStore : IGameStore
 
     public abstract Task<NonceCache.Outcome> TryRecordNonceAsync(string nonce, long now, long expiresAt, CancellationToken ct);
 
-    public virtual void ForgetNonce(string nonce) { }
+    public abstract Task ForgetNonceAsync(string nonce, CancellationToken ct);
 
     public virtual Task<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken ct) => ReadAsync(tx => tx.FindSessionAsync(tokenHash), ct);
 

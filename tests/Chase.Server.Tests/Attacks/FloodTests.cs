@@ -196,16 +196,36 @@ public class FloodTests
     [SkippableTheory, MemberData(nameof(BackendsData))]
     public async Task ANonceIsHeldOnlyForARequestThatPassedEveryCheck(string backend)
     {
-        await using var server = await TestServer.StartAsync(backend);
-        var client = server.Client();
-        var me = await client.LoginAsync();
+        var first = await TestServer.StartAsync(backend);
+        Session me;
+        List<KeyValuePair<string, string>> signature;
+        await using (first)
+        {
+            var client = first.Client();
+            me = await client.LoginAsync();
 
-        // refused for its session: the nonce is free for the real request
-        var fields = client.Signed([(Uid, me.UidText)]);
-        (await client.SendAsync(ApiPaths.CheckUser, ApiClient.Form(fields), me.Token + "x")).Refused();
-        (await client.SendAsync(ApiPaths.CheckUser, ApiClient.Form(fields), me.Token)).Ok();
-        Assert.Equal(AnswerCodes.BadSignature, (await client.SendAsync(ApiPaths.CheckUser, ApiClient.Form(fields), me.Token)).Refused().Code);
+            // refused for its session: the nonce is free for the real request
+            var fields = client.Signed([(Uid, me.UidText)]);
+            (await client.SendAsync(ApiPaths.CheckUser, ApiClient.Form(fields), me.Token + "x")).Refused();
+            (await client.SendAsync(ApiPaths.CheckUser, ApiClient.Form(fields), me.Token)).Ok();
+            Assert.Equal(AnswerCodes.BadSignature, (await client.SendAsync(ApiPaths.CheckUser, ApiClient.Form(fields), me.Token)).Refused().Code);
+
+            // refused by the handler for a malformed field: let go at once, for good (a restart does not bring it back)
+            signature = client.Signed([]);
+            var malformed = BuyForm(me, "three", signature);
+            Assert.Equal(AnswerCodes.BadRequest, (await client.SendAsync(ApiPaths.BuyProp, ApiClient.Form(malformed), me.Token)).Refused().Code);
+        }
+        await using var second = await first.StartSiblingAsync();
+        var again = me.On(second.Client());
+        var mended = BuyForm(me, "3", signature);
+        (await again.Client.SendAsync(ApiPaths.BuyProp, ApiClient.Form(mended), me.Token)).Ok();
+        // taken now: sent again, the same request is a replay and buys nothing more
+        Assert.Equal(AnswerCodes.BadSignature, (await again.Client.SendAsync(ApiPaths.BuyProp, ApiClient.Form(mended), me.Token)).Refused().Code);
+        Assert.Equal(1, await second.SqlAsync("SELECT COUNT(*) FROM ledger WHERE account_id = @a AND delta < 0", ("@a", me.Uid)));
     }
+
+    private static List<KeyValuePair<string, string>> BuyForm(Session me, string prop, List<KeyValuePair<string, string>> signature) =>
+        [new(Uid, me.UidText), new(PropId, prop), new(RoleMode, "1"), .. signature];
 
     public static TheoryData<string> BackendsData => Backends.All;
 }
