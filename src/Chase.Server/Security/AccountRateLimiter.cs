@@ -15,6 +15,9 @@ public sealed class AccountRateLimiter(ServerSettings settings, TimeProvider tim
 
     public bool TryAcquireAccount(long accountId) => _accounts.TryAcquire(accountId);
 
+    /// <summary>Whether the account has a request left now; spends nothing (anyone may claim any account).</summary>
+    public bool CanAcquireAccount(long accountId) => _accounts.CanAcquire(accountId);
+
     public bool TryAcquireDevice(string openId) => _devices.TryAcquire(openId);
 
     public bool TryAcquireAddress(IPAddress? address) => _addresses.TryAcquire(ClientAddress.Group(address));

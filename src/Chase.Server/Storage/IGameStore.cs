@@ -25,8 +25,20 @@ public interface IGameStore : IAsyncDisposable
 
     Task<bool> PingAsync(CancellationToken ct);
 
+    /// <summary>The session stored under <paramref name="tokenHash"/> (read now) and, only when it is live at
+    /// <paramref name="now"/> and belongs to <paramref name="uid"/>, the nonce taken as <see cref="TryRecordNonceAsync"/>
+    /// takes it; a store that can does both in one round trip.</summary>
+    Task<SessionAndNonce> FindSessionAndTakeNonceAsync(string tokenHash, long uid, string nonce, long now, long expiresAt, CancellationToken ct);
+
     /// <summary>The session stored under a token hash, read now (never from a cache).</summary>
     Task<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken ct) => ReadAsync(tx => tx.FindSessionAsync(tokenHash), ct);
+}
+
+/// <summary>A session looked up, and what became of the nonce: null when the session did not pass and the nonce was
+/// left alone.</summary>
+public readonly record struct SessionAndNonce(SessionRow? Session, NonceCache.Outcome? Nonce)
+{
+    public static bool Passes(SessionRow? session, long uid, long now) => session is not null && session.ExpiresAt > now && session.AccountId == uid;
 }
 
 /// <summary>The database is already served by another server process.</summary>

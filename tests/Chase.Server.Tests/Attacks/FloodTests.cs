@@ -204,9 +204,11 @@ public class FloodTests
             var client = first.Client();
             me = await client.LoginAsync();
 
-            // refused for its session: the nonce is free for the real request
+            // refused for its session, or for a uid not its own: the nonce is free for the real request
             var fields = client.Signed([(Uid, me.UidText)]);
             (await client.SendAsync(ApiPaths.CheckUser, ApiClient.Form(fields), me.Token + "x")).Refused();
+            var otherUid = fields.Select(f => f.Key == Uid ? new KeyValuePair<string, string>(Uid, (me.Uid + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)) : f);
+            Assert.Equal(403, (await client.SendAsync(ApiPaths.CheckUser, ApiClient.Form(otherUid), me.Token)).Status);
             (await client.SendAsync(ApiPaths.CheckUser, ApiClient.Form(fields), me.Token)).Ok();
             Assert.Equal(AnswerCodes.BadSignature, (await client.SendAsync(ApiPaths.CheckUser, ApiClient.Form(fields), me.Token)).Refused().Code);
 
