@@ -178,6 +178,7 @@ public class EndingTests : BattleFixture
         finally
         {
             StopServer(server);
+            HttpRequest.ResetSession(); // the next test starts without a login
         }
         using var check = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False");
         check.Open();
