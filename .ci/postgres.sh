@@ -58,9 +58,15 @@ chase_pg_setup() {
         IF NOT EXISTS (SELECT FROM pg_roles WHERE rolname = '$user') THEN CREATE ROLE $user LOGIN PASSWORD '$password';
         ELSE ALTER ROLE $user LOGIN PASSWORD '$password'; END IF; END \$\$;" || return 1
     # A throw-away database of this run's own, so nothing a former run (or another checkout's migrations) left can
-    # change what the tests see, and runs side by side do not share one. Former runs' databases no longer in use go.
-    local old
+    # change what the tests see, and runs side by side do not share one. Former runs' databases no longer in use go:
+    # those whose shell has ended, or made a day ago. A live run's database is idle while that run builds, so
+    # "not in use" alone would drop it from under the run.
+    local old stamp made pid
     for old in $("${psql[@]}" -c "SELECT datname FROM pg_database WHERE datname LIKE '${db}_%'"); do
+        stamp="${old#"${db}"_}"; made="${stamp%%_*}"; pid="${stamp##*_}"
+        if [[ "$made" =~ ^[0-9]+$ && "$pid" =~ ^[0-9]+$ ]] && (( $(date +%s) - made < 86400 )) && kill -0 "$pid" 2>/dev/null; then
+            continue
+        fi
         "${psql[@]}" -c "DROP DATABASE IF EXISTS $old" >/dev/null 2>&1 || true
     done
     db="${db}_$(date +%s)_$$"
