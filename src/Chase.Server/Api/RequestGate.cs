@@ -49,7 +49,7 @@ public sealed class RequestGate(
             if (endpoint.NeedsSession) (accountId, taken) = await AuthenticateAsync(ctx, fields, now, nonceExpires, ct);
             else
             {
-                if (!(limiter.TryAcquireLogin(address) && limiter.TryAcquireDevice(fields[Fields.OpenId]))) throw TooManyForAccount();
+                if (!(limiter.TryAcquireLogin(address) && limiter.TryAcquireDevice(fields[Fields.OpenId]))) throw SlowDown();
                 taken = await store.TryRecordNonceAsync(fields[Fields.RandomStr], now, nonceExpires, ct);
             }
             switch (taken)
@@ -218,7 +218,7 @@ public sealed class RequestGate(
         string uid = fields[Fields.Uid];
         long id = uid.Length is > 0 and <= 19 && AllAsciiDigits(uid) && long.TryParse(uid, out long parsed) ? parsed : -1;
         // an account over its rate costs no database work; only looked at here, since anyone may send any uid
-        if (id >= 0 && !limiter.CanAcquireAccount(id)) throw TooManyForAccount();
+        if (id >= 0 && !limiter.CanAcquireAccount(id)) throw SlowDown();
         string nonce = fields[Fields.RandomStr];
         var (session, taken) = await sessions.CheckAsync(header.AsMemory(ProtocolDefaults.BearerPrefix.Length), id, nonce, now, nonceExpires, ct);
         if (session is null || session.ExpiresAt <= now)
@@ -229,12 +229,12 @@ public sealed class RequestGate(
         {
             // spent by a request of the same account meanwhile: this one did nothing, so its nonce goes again
             if (outcome == NonceCache.Outcome.Fresh) await ForgetNonceAsync(nonce, ct);
-            throw TooManyForAccount();
+            throw SlowDown();
         }
         return (id, outcome);
     }
 
-    private static ApiException TooManyForAccount() =>
+    private static ApiException SlowDown() =>
         new(AnswerCodes.TooManyRequests, "too many requests, slow down", StatusCodes.Status429TooManyRequests);
 
     private static bool AllAsciiDigits(string text) => !text.AsSpan().ContainsAnyExceptInRange('0', '9');
