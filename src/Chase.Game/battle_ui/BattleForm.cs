@@ -750,7 +750,7 @@ public class BattleForm : UiModel
         if (!RevivePrompt.Show(this, answer => OnReviveAnswer(answer))) EndBattle();
     }
 
-    private void OnReviveAnswer(int answer)
+    private static void OnReviveAnswer(int answer)
     {
         var b = Battle.Instance;
         if (!Alive(b)) return;
@@ -837,7 +837,7 @@ public class BattleForm : UiModel
 
     // ---- helpers --------------------------------------------------------------------------------------------
 
-    private SkillItem? PlayerRunner()
+    private static SkillItem? PlayerRunner()
     {
         var b = Battle.Instance;
         if (!Alive(b)) return null;

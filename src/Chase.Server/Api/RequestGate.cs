@@ -61,7 +61,7 @@ public sealed class RequestGate(
             }
             nonce = fields[Fields.RandomStr];
             answer = await handler(new ApiRequest(endpoint, fields, accountId, now, ClientAddress.Group(address)), ct);
-            if (log.IsEnabled(LogLevel.Debug)) log.LogDebug("{Path} uid={AccountId} answered", endpoint.Path, accountId);
+            log.Answered(endpoint.Path, accountId);
         }
         catch (ApiException e)
         {
@@ -71,7 +71,7 @@ public sealed class RequestGate(
             answer = ApiAnswer.Fail(e.Code, e.Message);
             status = e.HttpStatus;
             refusals.Count(e.Code);
-            if (log.IsEnabled(LogLevel.Debug)) log.LogDebug("{Path} uid={AccountId} refused with code {Code}: {Reason}", endpoint.Path, accountId, e.Code, e.Message);
+            log.Refused(endpoint.Path, accountId, e.Code, e.Message);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
@@ -82,7 +82,7 @@ public sealed class RequestGate(
             answer = ApiAnswer.Fail(AnswerCodes.ServerError, "internal server error");
             status = StatusCodes.Status500InternalServerError;
             refusals.Count(AnswerCodes.ServerError);
-            log.LogError(e, "{Path} uid={AccountId} failed", endpoint.Path, accountId);
+            log.Failed(e, endpoint.Path, accountId);
         }
         await AnswerWriter.WriteAsync(ctx, status, answer);
     }
@@ -91,7 +91,7 @@ public sealed class RequestGate(
     {
         // kept when the store cannot let it go: the refusal still stands, and a held nonce is the safe side
         try { await store.ForgetNonceAsync(nonce, ct); }
-        catch (Exception e) when (e is not OperationCanceledException) { log.LogWarning(e, "a refused request's nonce could not be let go"); }
+        catch (Exception e) when (e is not OperationCanceledException) { log.NonceKept(e); }
     }
 
     private async Task<FormFields> ReadFieldsAsync(HttpContext ctx, ApiEndpoint endpoint, CancellationToken ct)

@@ -25,7 +25,7 @@ public sealed class BatchedCalls<TItem, TResult> : IAsyncDisposable
     {
         if (_running is null) lock (_start) _running ??= Task.WhenAll(Enumerable.Range(0, _loops).Select(_ => Task.Run(LoopAsync)));
         var done = new TaskCompletionSource<TResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_queue.Writer.TryWrite((item, done))) throw new ObjectDisposedException(nameof(BatchedCalls<TItem, TResult>));
+        ObjectDisposedException.ThrowIf(!_queue.Writer.TryWrite((item, done)), this);
         return done.Task.WaitAsync(ct);
     }
 

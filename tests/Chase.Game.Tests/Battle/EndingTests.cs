@@ -184,7 +184,7 @@ public class EndingTests : BattleFixture
         check.Open();
         using var cmd = check.CreateCommand();
         cmd.CommandText = "SELECT match_revives FROM accounts";
-        Assert.Equal(matchOpened ? 1L : 0L, Convert.ToInt64(cmd.ExecuteScalar()));
+        Assert.Equal(matchOpened ? 1L : 0L, Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static Chase.Server.Hosting.EmbeddedServer StartServer(string db) => Chase.Server.Hosting.EmbeddedServer.StartAsync(db).GetAwaiter().GetResult();

@@ -157,18 +157,18 @@ public class FloodTests
 
         await server.StopAsync();
         double seconds = clock.Elapsed.TotalSeconds;
-        var countLines = server.Logs.Lines.Where(l => l.StartsWith("Warning") && l.Contains("refused")).ToList();
+        var countLines = server.Logs.Lines.Where(l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("refused")).ToList();
         // one line per ten seconds (and one at the stop) holding every refusal, none per request
         Assert.InRange(countLines.Count, 1, 2 + (int)(seconds / RefusalLogInterval));
         Assert.Equal(280, countLines.Sum(l => Counted(l, "over a rate limit")));
         Assert.Equal(20, countLines.Sum(l => Counted(l, "malformed")));
-        Assert.DoesNotContain(server.Logs.Lines, l => l.StartsWith("Information") && l.Contains("refused"));
+        Assert.DoesNotContain(server.Logs.Lines, l => l.StartsWith("Information", StringComparison.Ordinal) && l.Contains("refused"));
     }
 
     private static readonly double RefusalLogInterval = Chase.Server.Api.RefusalLog.Interval.TotalSeconds;
 
     private static int Counted(string line, string reason) =>
-        System.Text.RegularExpressions.Regex.Match(line, System.Text.RegularExpressions.Regex.Escape(reason) + @" (\d+)") is { Success: true } m ? int.Parse(m.Groups[1].Value) : 0;
+        System.Text.RegularExpressions.Regex.Match(line, System.Text.RegularExpressions.Regex.Escape(reason) + @" (\d+)") is { Success: true } m ? int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
 
     /// <summary>The per-address limit on either loopback: an IPv4 address is counted alone (its neighbour is not
     /// held up), an IPv6 client by its /64 (only ::1 exists on loopback, so the grouping itself is shown by
