@@ -208,20 +208,20 @@ public class MenuPathTests : IDisposable
         Assert.Fail($"{path} never showed '{text}' (it shows '{game.UiText(path + "/Text")}')");
     }
 
-    private static void ExpectTop(GameProcess game, int mark, string form) =>
+    internal static void ExpectTop(GameProcess game, int mark, string form) =>
         Assert.True(game.WaitFor(mark, l => l == "ui-top " + form ? l : null, Wait) != null, $"{form} did not open; output:\n{game.Output}");
 
     private static string? WaitText(GameProcess game, string path, Func<string, bool> ok) =>
         game.WaitFor(0, l => game.UiText(path) is { } t && ok(t) ? t : null, Wait);
 
-    private static (int X, int Y, int W, int H) RectOf(GameProcess game, string path)
+    internal static (int X, int Y, int W, int H) RectOf(GameProcess game, string path)
     {
         Assert.NotNull(game.WaitFor(0, l => l.StartsWith("ui-rect " + path + " ", StringComparison.Ordinal) ? l : null, Wait));
         Thread.Sleep(300); // let a form that is still opening settle
         return game.UiRect(path)!.Value;
     }
 
-    private static void Click(VirtualDisplay display, GameProcess game, string path)
+    internal static void Click(VirtualDisplay display, GameProcess game, string path)
     {
         var r = RectOf(game, path);
         display.XDoTool("mousemove", (r.X + r.W / 2).ToString(CultureInfo.InvariantCulture), (r.Y + r.H / 2).ToString(CultureInfo.InvariantCulture));

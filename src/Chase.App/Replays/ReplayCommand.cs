@@ -72,6 +72,7 @@ public static class ReplayCommand
 
     private static (MatchResult?, string) Play(Replay r, AppOptions options)
     {
+        if (r.kind == Replay.Kinds.Simulate && !options.Headless) return (ShowSimulated(r, options), "");
         if (r.kind == Replay.Kinds.Simulate)
         {
             var previous = Chase.Engine.Debug.Sink;
@@ -117,14 +118,33 @@ public static class ReplayCommand
     private static MatchWatch Watch(Replay r) =>
         Chase.Game.Battle.Instance is { } battle ? MatchWatch.Add(battle, r, false, null) : throw new ReplayException("the battle could not be set up again");
 
-    private static (MatchResult?, string) PlayInWindow(Replay r, AppOptions options)
+    private static MatchResult? ShowSimulated(Replay r, AppOptions options)
     {
         var world = World.Create();
-        using var host = new DesktopHost(new DesktopOptions
+        using var host = OpenWindow(r, options);
+        host.Attach(world);
+        var previous = Chase.Engine.Debug.Sink;
+        Chase.Engine.Debug.Sink = new MatchSimulator.QuietSink();
+        try
+        {
+            return MatchSimulator.ShowReplay(r, host, world, (done, device) => ReplayViewer.Add(done, () => device.LeaveAsked));
+        }
+        finally
+        {
+            Chase.Engine.Debug.Sink = previous;
+            world.Shutdown();
+        }
+    }
+
+    /// <summary>A played match is shown at the size it was played at: its clicks land where they landed.</summary>
+    private static DesktopHost OpenWindow(Replay r, AppOptions options)
+    {
+        bool sized = r.kind != Replay.Kinds.Simulate && r.screenWidth > 0 && r.screenHeight > 0;
+        var host = new DesktopHost(new DesktopOptions
         {
             Title = $"Chase — replay on map {r.map}",
-            Width = r.screenWidth > 0 ? r.screenWidth : options.WindowWidth,
-            Height = r.screenHeight > 0 ? r.screenHeight : options.WindowHeight,
+            Width = sized ? r.screenWidth : options.WindowWidth,
+            Height = sized ? r.screenHeight : options.WindowHeight,
             MaxFrames = options.Frames > 0 ? options.Frames : 0,
             ScreenshotPath = options.Screenshot,
             Msaa = PlayerPrefs.GetInt(PrefKeys.Antialias, 1) != 0,
@@ -132,13 +152,21 @@ public static class ReplayCommand
         try { host.Open(); }
         catch (InvalidOperationException e)
         {
+            host.Dispose();
             throw new ReplayException(e.Message + " (use --headless to play the replay without a window)");
         }
+        return host;
+    }
+
+    private static (MatchResult?, string) PlayInWindow(Replay r, AppOptions options)
+    {
+        var world = World.Create();
+        using var host = OpenWindow(r, options);
         host.Attach(world);
         var device = Build(r, host.InputDevice);
         var watch = Watch(r);
         watch.lastFrame = () => device.Finished;
-        ReplayViewer.Add(device, watch);
+        ReplayViewer.Add(() => device.Finished || watch.Over, () => device.LeaveAsked);
         host.Run();
         (MatchResult?, string) result = watch.Over || device.Finished ? (watch.Result, watch.finalState) : (null, "");
         world.Shutdown();

@@ -140,22 +140,12 @@ public sealed class MatchSimulator
 
     private MatchResult Play(int matchSeed, int number, Replay? recording, Replay? playing)
     {
-        m_catalog ??= CatalogLoader.Load(catalogPath);
         var world = World.Create();
         try
         {
-            Chase.Engine.Random.InitState(matchSeed);
-            PrepareGlobals();
-            var gd = GameData.instance;
-            var open = OpenDataFrom(m_catalog);
-            gd.propData = PropsOf(m_catalog, Camps.Escaper);
-            gd.propData_zhui = PropsOf(m_catalog, Camps.Chaser);
             var runner = new HeadlessRunner(world, frameTime);
             // Nobody watches: the fog still decides who sees whom, but its picture is not painted.
-            using var host = new MatchHost(runner, new MatchHostOptions { map = map, mode = side, openData = open, allSeatsComputer = true, paintFog = false, posesDrawnParts = false });
-            MatchTally tally = null!;
-            var battle = host.Start(b => tally = new MatchTally(b, side));
-            if (!Alive(Map.Instance)) throw new CatalogException($"map {map} could not be loaded");
+            using var host = SetUp(runner, matchSeed, drawn: false, out var battle, out var tally);
             float nextTrace = 0f;
             var particles = ParticleSimulation.For(world);
             int frames = 0;
@@ -188,6 +178,64 @@ public sealed class MatchSimulator
         {
             world.Shutdown();
         }
+    }
+
+    /// <summary>The match of <paramref name="matchSeed"/> built and started; drawn or not, the same match.</summary>
+    private MatchHost SetUp(HeadlessRunner runner, int matchSeed, bool drawn, out Battle battle, out MatchTally tally)
+    {
+        m_catalog ??= CatalogLoader.Load(catalogPath);
+        Chase.Engine.Random.InitState(matchSeed);
+        PrepareGlobals();
+        var gd = GameData.instance;
+        var open = OpenDataFrom(m_catalog);
+        gd.propData = PropsOf(m_catalog, Camps.Escaper);
+        gd.propData_zhui = PropsOf(m_catalog, Camps.Chaser);
+        var host = new MatchHost(runner, new MatchHostOptions { map = map, mode = side, openData = open, allSeatsComputer = true, paintFog = drawn, posesDrawnParts = drawn });
+        MatchTally t = null!;
+        battle = host.Start(b => t = new MatchTally(b, side));
+        tally = t;
+        if (!Alive(Map.Instance))
+        {
+            host.Dispose();
+            throw new CatalogException($"map {map} could not be loaded");
+        }
+        return host;
+    }
+
+    /// <summary>
+    /// Shows a simulated match's replay in the window: the same match, drawn, one fixed step per frame, watched at
+    /// the point where the simulator looks (before each frame). Gives its result once the recorded frames have run.
+    /// </summary>
+    public static MatchResult? ShowReplay(Replay r, Chase.Engine.Raylib.DesktopHost desktop, World world, Action<Func<bool>, ReplayInputDevice> view)
+    {
+        var sim = new MatchSimulator { map = r.map, side = r.side, frameTime = r.step };
+        // The managers a window needs for the battle screen's texts and pictures.
+        new GameObject(nameof(StartUp)).AddComponent<StartUp>();
+        // Nobody plays: the match hears the recorded (empty) frames, the watcher only leaves with Esc.
+        var device = new ReplayInputDevice(r, desktop.InputDevice, keepsScreen: false);
+        Input.Install(device);
+        var runner = new HeadlessRunner(world, r.step);
+        using var host = sim.SetUp(runner, r.seed, drawn: true, out _, out var tally);
+        world.TimeState.Lockstep = true;
+        int frames = 0;
+        MatchResult? result = null;
+        world.AddSystem(new BeforeEachFrame(() =>
+        {
+            if (result != null) return;
+            tally.Watch();
+            if (tally.over || frames >= r.frames.Count) result = tally.Result(r.match, tally.over, r.side);
+            else frames++;
+        }));
+        view(() => result != null, device);
+        desktop.Run();
+        return result;
+    }
+
+    /// <summary>Runs an action at the start of every frame, before input.</summary>
+    private sealed class BeforeEachFrame(Action act) : IEngineSystem
+    {
+        public int Order => SystemOrder.Watchers;
+        public void OnFrameStart() => act();
     }
 
     private static string Dump(Battle b)

@@ -7,6 +7,8 @@ namespace Chase.Engine;
 /// </summary>
 public static class SystemOrder
 {
+    /// <summary>Frame start, first of all: watchers that must see the world as the last frame left it (a replay's tally).</summary>
+    public const int Watchers = -1100;
     /// <summary>Frame start: the devices are read before anything can ask for this frame's input.</summary>
     public const int Input = -1000;
     /// <summary>Frame start: work posted from other threads (answers of the network) joins the frame once input is known.</summary>
