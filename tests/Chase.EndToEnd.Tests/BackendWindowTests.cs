@@ -256,4 +256,40 @@ public sealed class BackendWindowTests : IDisposable
         Frames(2);
         Assert.Equal(0, _host.Renderer!.UiItems);
     }
+
+    [Fact]
+    public void ParticlesInUnseenCellsAreNotDrawn()
+    {
+        MainCamera(new Vector3(0, 8, -8), Vector3.Zero);
+        ParticleSystem Burst(float x)
+        {
+            var go = new GameObject("Fx");
+            go.SetActive(false);
+            go.transform.position = new Vector3(x, 0.5f, 0);
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.rateOverTime = 0f;
+            ps.startLifetime = 10f;
+            ps.startSpeed = 0f;
+            ps.bursts.Add(new ParticleBurst(0f, 10));
+            go.SetActive(true);
+            return ps;
+        }
+        var seen = Burst(-2f);
+        var unseen = Burst(2f);
+        // The player's side sees the half of the world with x below 0.
+        RenderSettings.fogTexture = new Texture2D(2, 2);
+        RenderSettings.fogRect = new Rect(-10, -10, 20, 20);
+        RenderSettings.fogHides = p => p.X > 0f;
+        try
+        {
+            Frames(3);
+            Assert.Equal((10, 10), (seen.particleCount, unseen.particleCount));
+            Assert.Equal(10, _host.Renderer!.ParticlesHidden);
+        }
+        finally
+        {
+            RenderSettings.fogTexture = null;
+            RenderSettings.fogHides = null;
+        }
+    }
 }

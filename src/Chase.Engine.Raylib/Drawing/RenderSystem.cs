@@ -25,6 +25,7 @@ public sealed class RenderSystem : IEngineSystem
     public int Order => SystemOrder.Drawing;
     public int DrawCalls => _world.DrawCalls;
     public int Culled => _world.Culled;
+    public int ParticlesHidden => _world.ParticlesHidden;
     public int UiItems => _painter.Items;
     /// <summary>Milliseconds spent issuing this frame's drawing (before presenting).</summary>
     public double LastSubmitMs { get; private set; }

@@ -17,6 +17,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Material _fallback = new(Material.Lit) { color = new Color(0.8f, 0.8f, 0.8f) };
     private int _frame;
     private string _pass = "";
+    private bool _fogOn;
 
     public WorldRenderer()
     {
@@ -29,6 +30,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>Draw calls issued in the last frame (meshes, batches, particle systems).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Particles left out in the last frame because they lay in unseen cells.</summary>
+    public int ParticlesHidden { get; private set; }
     /// <summary>Renderers skipped in the last frame because no camera could see them.</summary>
     public int Culled { get; private set; }
 
@@ -37,6 +40,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _frame++;
         DrawCalls = 0;
         Culled = 0;
+        ParticlesHidden = 0;
         var reg = world.GetSystem<RenderRegistry>();
         if (reg == null) return;
         _static.Refresh(reg);
@@ -144,9 +148,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (marks)
         {
             // Silhouette where the world hides the player, the ring over everything, then the player itself on top.
+            bool fogOn = _fogOn;
             _lit.SetFogOn(false);
+            _fogOn = false;
             DrawCalls += _marks.DrawHighlight(_drawOne, _highlighted);
-            _lit.SetFogOn(RenderSettings.fogTexture != null);
+            _fogOn = fogOn;
+            _lit.SetFogOn(fogOn);
             foreach (var (r, gpu, mat) in _highlighted) DrawOne(gpu, mat, r.transform.localToWorldMatrix);
             PassTimes.Mark(_pass + "player");
         }
@@ -168,7 +175,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
 
         var sim = world.GetSystem<ParticleSimulation>();
-        if (sim != null) DrawCalls += _particles.Draw(sim, cam, view);
+        if (sim != null)
+        {
+            DrawCalls += _particles.Draw(sim, cam, view);
+            ParticlesHidden += _particles.Hidden;
+        }
         PassTimes.Mark(_pass + "particles");
 
         Rlgl.DrawRenderBatchActive();
@@ -202,7 +213,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _lit.SetLight(dir, col, new Vector3(amb.r, amb.g, amb.b));
         _cut.SetLight(dir, col, new Vector3(amb.r, amb.g, amb.b));
         var fog = RenderSettings.fogTexture;
-        if (fog != null && fog.IsAlive)
+        _fogOn = fog != null && fog.IsAlive;
+        if (_fogOn)
         {
             var tex = GpuTextures.Get(fog, out _);
             var fc = RenderSettings.fogColor;
@@ -229,8 +241,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         lit.SetLit(mat.shader != Material.Unlit);
         lit.SetTextured(mat.mainTexture != null);
         bool twoSided = mat.Floats.TryGetValue("_Cull", out float cull) && cull == 0f;
+        // The player's own marks stay readable where they reach into the unseen.
+        bool unfogged = _fogOn && mat.Floats.TryGetValue("_Fog", out float fogged) && fogged == 0f;
         if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+        if (unfogged) lit.SetFogOn(false);
         RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(DrawFrame.Model(localToWorld)));
+        if (unfogged) lit.SetFogOn(true);
         if (twoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }
