@@ -58,8 +58,9 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
     /// cost its whole area in blending (a finished full-screen fade is one screen of fill).</summary>
     internal const float ClearAlpha = 0.5f / 255f;
 
-    public void DrawQuad(in UiQuad q)
+    public void DrawQuad(in UiQuad quad)
     {
+        ref readonly UiQuad q = ref quad;
         if (q.Color.a < ClearAlpha) return;
         SetClip(q.Clip);
         float u0, u1, v0, v1;
