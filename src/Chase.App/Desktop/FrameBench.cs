@@ -28,7 +28,7 @@ public static class FrameBench
         var maps = options.BenchMaps;
         int side = options.Side;
         PassTimes.Enabled = options.BenchPasses;
-        bool msaa = Chase.Engine.PlayerPrefs.GetInt(Chase.Game.PrefKeys.Antialias, 1) != 0;
+        bool msaa = Chase.Game.DisplaySettings.AntiAlias;
 
         using var host = new DesktopHost(new DesktopOptions { VSync = false, TargetFps = 0, Title = "Chase frame benchmark", Msaa = msaa });
         try { host.Open(); }
