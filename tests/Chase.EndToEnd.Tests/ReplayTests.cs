@@ -115,9 +115,9 @@ public class PlayedReplayTests
                 Assert.Contains(ending, window.Output);
             }
 
-            // The same file with one key press taken out plays another match.
+            // The same file without the held movement keys plays another match.
             string changed = Path.Combine(dir, "changed.replay");
-            File.WriteAllText(changed, text.Replace(" kp Space", ""));
+            File.WriteAllText(changed, System.Text.RegularExpressions.Regex.Replace(text, " k [A-Za-z0-9,]+", ""));
             using var other = GameProcess.Start(display, "--replay", changed, "--headless");
             Assert.True(other.WaitForExit(TimeSpan.FromMinutes(2)) == 1, other.Output);
             Assert.Contains("ended differently", other.Output);
