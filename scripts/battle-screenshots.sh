@@ -5,7 +5,7 @@
 #   scripts/battle-screenshots.sh OUT [REV]
 # OUT/now/ gets the pictures of this checkout; with REV (a commit) the same set of that commit goes to OUT/before/
 # under the same names, built in a temporary worktree, so the two can be compared picture by picture.
-# MAPS="1 2" SIDES=1 SIZES=1280x720 narrow the set.
+# MAPS="1 2" SIDES=1 SIZES=1280x720 MOMENTS="start close" narrow the set.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 out="${1:?usage: scripts/battle-screenshots.sh OUT [REV]}"
@@ -25,6 +25,11 @@ moments=(
     "inlay|--frames 110 --stage inlay"
     "shoot|--frames 81 --stage shoot"
 )
+if [ -n "${MOMENTS:-}" ]; then
+    chosen=()
+    for m in "${moments[@]}"; do [[ " $MOMENTS " == *" ${m%%|*} "* ]] && chosen+=("$m"); done
+    moments=("${chosen[@]}")
+fi
 export LP_NUM_THREADS="${LP_NUM_THREADS:-4}" DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 shoot() { # checkout, destination folder
@@ -46,7 +51,7 @@ shoot() { # checkout, destination folder
         # A virtual display taken by another run at the same moment fails at start-up: try again, at most three times.
         for attempt in 1 2 3; do
             # shellcheck disable=SC2086
-            CHASE_DATA_DIR="$data" timeout 120 xvfb-run -a -s "-screen 0 ${size}x24" "$exe" --battle "$map" --side "$side" \
+            CHASE_DATA_DIR="$data" timeout 300 xvfb-run -a -s "-screen 0 ${size}x24" "$exe" --battle "$map" --side "$side" \
                 --seed 7 --window-size "$size" $args --screenshot "$file" >"$data/log" 2>&1 && break
             grep -q "Failed to initialize GLFW\|Failed to open display" "$data/log" || break
             sleep "$attempt"
