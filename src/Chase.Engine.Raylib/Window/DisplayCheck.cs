@@ -51,7 +51,7 @@ internal static unsafe partial class DisplayCheck
 
         public void Dispose()
         {
-            if (_display != 0) XCloseDisplay(_display);
+            if (_display != 0) _ = XCloseDisplay(_display);
             _display = 0;
         }
     }
