@@ -47,6 +47,7 @@ public static class BattleEntry
             ScreenshotPath = options.Screenshot,
             FixedFrameTime = repeatable ? options.FrameTime : 0f,
             Msaa = Chase.Engine.PlayerPrefs.GetInt(PrefKeys.Antialias, 1) != 0,
+            GamepadScript = options.GamepadScript,
         });
         try { host.Open(); }
         catch (InvalidOperationException e)

@@ -47,6 +47,7 @@ public static class DesktopApp
             // measured with the frames as fast as they go
             VSync = !options.ReportStart,
             AfterFrame = options.ReportStart ? new StartReport().AfterFrame : null,
+            GamepadScript = options.GamepadScript,
         });
         if (!options.Gallery) Chase.Game.Data.AssetBundleMgr.instance.PrefetchAtlasPictures();
         try { host.Open(); }

@@ -49,7 +49,7 @@ public sealed class DesktopHost : IDisposable
         _glyphs = GlyphCache.FromSystem();
         if (_glyphs != null) TextMeasurer.Current = new GlyphTextMeasurer(_glyphs);
         else Debug.LogWarning("no system font found; install a CJK font (fonts-wqy-microhei) for Chinese text");
-        _input = new RaylibInputDevice();
+        _input = new RaylibInputDevice(_options.GamepadScript is { } script ? new ScriptedGamepad(script) : null);
         Audio.Device = RaylibAudioDevice.OpenOrSilent();
     }
 
