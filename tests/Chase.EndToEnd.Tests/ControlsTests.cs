@@ -113,8 +113,21 @@ public class ControlsTests
         var start = WaitForState(game, s => s["paused"] == 0 && s["armed"] == 1, Startup, "an armed skill button after the opening");
         Assert.Equal(1, start["ready"]);
         display.XDoTool("mousemove", "--sync", ((int)start["gx"]).ToString(CultureInfo.InvariantCulture), ((int)start["gy"]).ToString(CultureInfo.InvariantCulture));
-        display.XDoTool("keydown", "q");
-        WaitForState(game, s => s["aiming"] == 1, TimeSpan.FromSeconds(10), "aiming while Q is held");
+        // A key sent while the window is still taking the focus can be lost on a busy machine: press it again,
+        // at most three times, and only while nothing of the first press arrived.
+        for (int attempt = 1; ; attempt++)
+        {
+            display.XDoTool("keydown", "q");
+            try
+            {
+                WaitForState(game, s => s["aiming"] == 1, TimeSpan.FromSeconds(5), "aiming while Q is held");
+                break;
+            }
+            catch (TimeoutException) when (attempt < 3 && Fresh(game) is { } now && now["ups"] == 0 && now["aiming"] == 0)
+            {
+                display.XDoTool("keyup", "q");
+            }
+        }
         Shot(display, game, dir, 1, "1-aiming");
         if (how == "right click") display.XDoTool("click", "3");
         if (how == "Esc") display.XDoTool("key", "Escape");

@@ -30,7 +30,7 @@ internal static unsafe partial class DisplayCheck
             nint d = XOpenDisplay(display);
             if (d == 0) return $"the display {display} cannot be opened";
             try { return GlxProblem(d, display); }
-            finally { XCloseDisplay(d); }
+            finally { _ = XCloseDisplay(d); }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

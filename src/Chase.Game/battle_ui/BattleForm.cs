@@ -742,7 +742,7 @@ public class BattleForm : UiModel
         if (!RevivePrompt.Show(this, answer => OnReviveAnswer(answer))) EndBattle();
     }
 
-    private void OnReviveAnswer(int answer)
+    private static void OnReviveAnswer(int answer)
     {
         var b = Battle.Instance;
         if (!Alive(b)) return;
@@ -811,7 +811,7 @@ public class BattleForm : UiModel
 
     // ---- helpers --------------------------------------------------------------------------------------------
 
-    private SkillItem? PlayerRunner()
+    private static SkillItem? PlayerRunner()
     {
         var b = Battle.Instance;
         if (!Alive(b)) return null;
