@@ -232,6 +232,31 @@ public class NavigationTests : EngineFixture
         Assert.True(Vector3.Distance(body.position with { Y = 0 }, goal) < 0.05f, $"stopped at {body.position}, not at the goal");
     }
 
+    [Theory]
+    [InlineData(false)] // put behind the wall by a teleport
+    [InlineData(true)] // shoved there a little at a time, as bumps do
+    public void ABodyMovedOffItsPathBehindAWallPlansAgainInsteadOfWalkingIntoTheWall(bool bitByBit)
+    {
+        Frame();
+        PhysicsScene.Wall(new Vector3(0, 1, 0), new Vector3(10f, 2, 0.2f), name: "wall"); // open at both ends (|x| > 5)
+        Bake(0.1f);
+        var body = PhysicsScene.Character(new Vector3(-3, 0, -2), radius: 0.1f, height: 0.5f);
+        var agent = body.gameObject.AddComponent<NavMeshAgent>();
+        agent.speed = 2f;
+        var goal = new Vector3(3, 0, -2);
+        Runner.Step();
+        Assert.True(agent.SetDestination(goal));
+        Runner.Seconds(0.5f);
+        // Across the wall from its straight way to the goal.
+        var across = new Vector3(-1.5f, 0, 1.5f);
+        if (bitByBit)
+            for (int i = 0; i < 50; i++) { body.transform.position = Vector3.Lerp(body.position, across, 0.2f); Runner.Step(); }
+        else body.transform.position = across;
+
+        Assert.True(Runner.Until(() => !agent.hasPath, 20f), $"still walking at {body.position}");
+        Assert.True(NavMeshPath.FlatDistance(body.position, goal) < 0.05f, $"stopped at {body.position}, not at the goal");
+    }
+
     [Fact]
     public void AnAgentWalksAtItsSpeedAndReportsWhatIsLeft()
     {
