@@ -115,6 +115,7 @@ public class PropChoiceForm : UiModel
         {
             var p = props[k];
             var entry = k < content.childCount ? content.GetChild(k) : CopyOf(template, content);
+            entry.name = "prop" + p.id.ToString(CultureInfo.InvariantCulture);
             JourneyParts.Show(entry, true);
             JourneyParts.SetSprite(entry.Find("icon")?.GetComponent<Image>(), string.Format(CultureInfo.InvariantCulture, SpriteNames.Prop, p.id));
             JourneyParts.SetText(entry.Find("Text")?.GetComponent<Text>(), p.effect);
@@ -145,6 +146,26 @@ public class PropChoiceForm : UiModel
         // The battle takes the slots of the last side reloaded: reload this side's now.
         GameData.instance.UserEquipPropPost(Side, () => { if (Alive(this)) { RefreshInfo(); RefreshItem(); } });
         if (btn_start != null) EventSystem.current?.SetSelectedGameObject(btn_start.gameObject);
+        OfferTrial();
+    }
+
+    /// <summary>
+    /// Once a day, after the guided first match, the loadout opens with a character of the side to try; taking it
+    /// selects that character and runs its trial (a video, then straight into the match).
+    /// </summary>
+    public void OfferTrial()
+    {
+        if (GameData.instance.is_guide || ExpRoleForm.Candidates(Side).Count == 0) return;
+        string today = DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        if (PlayerPrefs.GetString(PrefKeys.TrialOfferDay) == today) return;
+        if (PushUI(nameof(ExpRoleForm)) is not ExpRoleForm offer) return;
+        PlayerPrefs.SetString(PrefKeys.TrialOfferDay, today);
+        offer.Init(id =>
+        {
+            if (id == 0 || !Alive(this)) return;
+            SelectRole(id);
+            TrialRole(id);
+        });
     }
 
     public void InitRoleList()
@@ -157,6 +178,8 @@ public class PropChoiceForm : UiModel
         for (int k = 0; k < list.Count; k++)
         {
             var entry = k < roleParent.childCount ? roleParent.GetChild(k) : CopyOf(template, roleParent);
+            // one name per character, so a path names one entry
+            entry.name = "role" + list[k].id.ToString(CultureInfo.InvariantCulture);
             var info = new RoleItemInfo { id = list[k].id, item = entry, select = entry.Find("select"), icon = entry.Find("icon")?.GetComponent<Image>() };
             JourneyParts.SetSprite(info.icon, string.Format(CultureInfo.InvariantCulture, head, info.id));
             JourneyParts.Show(info.select, false);
