@@ -214,7 +214,7 @@ public class PropChoiceForm : UiModel
         if (r == null) return;
         JourneyParts.SetText(txt_name, r.name);
         JourneyParts.SetText(txt_hp, r.hp.ToString(CultureInfo.InvariantCulture));
-        JourneyParts.SetText(txt_ms, (r.speed * 100).ToString(CultureInfo.InvariantCulture));
+        JourneyParts.SetText(txt_ms, SpeedCaption(r.speed));
         if (trans_hp != null) trans_hp.sizeDelta = new Vector2(img_width * r.hp / 400f, trans_hp.sizeDelta.Y);
         if (trans_ms != null) trans_ms.sizeDelta = new Vector2(img_width * (float)r.speed / 1.5f, trans_ms.sizeDelta.Y);
         var s1 = GameData.instance.GetSkillData(r.skill1_id);
@@ -227,6 +227,9 @@ public class PropChoiceForm : UiModel
         foreach (var (button, shown) in Buttons(r, id))
             JourneyParts.Show(button, shown);
     }
+
+    /// <summary>A speed as the loadout shows it, per cent to a tenth (0.587 × 100 is 58.699999999999996 in binary).</summary>
+    public static string SpeedCaption(double speed) => Math.Round(speed * 100, 1).ToString("0.#", CultureInfo.InvariantCulture);
 
     /// <summary>Which of trial, start, use and the in-use caption a character shows.</summary>
     private IEnumerable<(Component?, bool)> Buttons(RoleData.Data r, int id)
