@@ -3,7 +3,7 @@
 # It installs PostgreSQL when missing, starts a private cluster (by default in /tmp/chase-pg on port 55432),
 # creates the user "chase_test" with a random password and a new database "chase_test_<time>_<pid>" for this run,
 # and exports CHASE_TEST_PG as an Npgsql connection string. Running it again reuses the cluster, the user and the
-# password, and drops the databases of former runs that are no longer in use.
+# password, and drops the databases of former runs whose shell has ended.
 # Settings: CHASE_PG_DIR, CHASE_PG_PORT.
 
 chase_pg_setup() {
@@ -59,8 +59,12 @@ chase_pg_setup() {
         ELSE ALTER ROLE $user LOGIN PASSWORD '$password'; END IF; END \$\$;" || return 1
     # A throw-away database of this run's own, so nothing a former run (or another checkout's migrations) left can
     # change what the tests see, and runs side by side do not share one. Former runs' databases no longer in use go.
-    local old
+    # A database is another run's while the shell that made it (the pid in its name) still runs: a database with
+    # no connection at this moment may just be between two tests of a run still going.
+    local old owner
     for old in $("${psql[@]}" -c "SELECT datname FROM pg_database WHERE datname LIKE '${db}_%'"); do
+        owner="${old##*_}"
+        if [[ "$owner" =~ ^[0-9]+$ ]] && kill -0 "$owner" 2>/dev/null; then continue; fi
         "${psql[@]}" -c "DROP DATABASE IF EXISTS $old" >/dev/null 2>&1 || true
     done
     db="${db}_$(date +%s)_$$"

@@ -10,6 +10,9 @@ namespace Chase.Content.Preview;
 /// </summary>
 public static class PreviewScene
 {
+    // The escaper roles seated in a preview, one per seat.
+    private static readonly int[] EscaperRoles = [1, 4, 5, 7];
+
     public static void Build(ContentCompiler content, int mapId, string view)
     {
         var map = content.CompileMap(mapId);
@@ -37,7 +40,7 @@ public static class PreviewScene
             var seat = Template(content, "seat");
             // Gather the escapers around the device in the close view so they can be looked at.
             seat.transform.position = view == "close" ? focus + new Vector3(-0.75f + i * 0.5f, 0, -0.7f) : spawns.GetChild(i).position;
-            Role(content, "Roles", new[] { 1, 4, 5, 7 }[i] + (mapId - 1) % 2 * (i % 2 == 0 ? 1 : 0), seat.transform);
+            Role(content, "Roles", EscaperRoles[i] + (mapId - 1) % 2 * (i % 2 == 0 ? 1 : 0), seat.transform);
             seat.transform.rotation = Quaternion.Euler(0, 180 + i * 15, 0);
         }
         var chaser = Template(content, "chaser");
@@ -47,7 +50,7 @@ public static class PreviewScene
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
-        cam.cullingMask = ~(1 << Layers.NameToLayer("MiniMap"));
+        cam.cullingMask = ~LayerMask.GetMask("MiniMap");
         cam.backgroundColor = new Color(0.08f, 0.1f, 0.14f);
         if (view == "top")
         {

@@ -84,7 +84,7 @@ public sealed class EffectPrefabTests(BuiltContent content)
                 var json = System.Text.Encoding.UTF8.GetString(content.Asset($"Effects/{name}.prefab")!);
                 var template = Chase.Engine.Prefab.Load(json, name);
                 Assert.NotNull(template);
-                Assert.True(log.Lines.Count(l => l.Type is LogType.Error or LogType.Exception) == 0, $"{name}: {string.Join("; ", log.Lines.Select(l => l.Text))}");
+                Assert.False(log.Lines.Any(l => l.Type is LogType.Error or LogType.Exception), $"{name}: {string.Join("; ", log.Lines.Select(l => l.Text))}");
             }
         }
         finally

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Chase.Content.Tests;
@@ -22,7 +23,7 @@ public sealed class ManifestTests(BuiltContent content)
         var missing = new List<string>();
         foreach (int key in GameNameLists.TextKeys)
         {
-            if (!items.TryGetValue(key, out var item)) { missing.Add(key.ToString()); continue; }
+            if (!items.TryGetValue(key, out var item)) { missing.Add(key.ToString(CultureInfo.InvariantCulture)); continue; }
             foreach (var column in new[] { "value_zh", "value_zh_tw", "english" })
                 if (string.IsNullOrWhiteSpace((string?)item.Attribute(column))) missing.Add($"{key}/{column}");
         }

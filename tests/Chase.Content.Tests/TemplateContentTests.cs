@@ -29,6 +29,20 @@ public class TemplateContentTests
         foreach (var p in paths.Split('|')) Assert.True(go.transform.Find(p) != null, $"{name} lacks {p}");
     }
 
+    /// <summary>The battle adds its controllers to these templates at match set-up; each must find its declared parts.</summary>
+    [Theory]
+    [InlineData("seat", typeof(Chase.Game.Runaway))]
+    [InlineData("seat", typeof(Chase.Game.Ai_runaway))]
+    [InlineData("chaser", typeof(Chase.Game.Zhui))]
+    [InlineData("chaser", typeof(Chase.Game.Ai_zhui))]
+    public void TemplateHoldsThePartsOfTheControllerAddedToIt(string name, Type controller)
+    {
+        using var load = new PrefabLoad();
+        var go = load.Spawn(ContentSources.Compiler.Templates.Build(name)!.ToJsonText(), "Templates/" + name);
+        Assert.NotEmpty(RequiredParts.Of(controller));
+        Assert.Empty(RequiredParts.Missing(controller, go));
+    }
+
     [Fact]
     public void TreasureBoxLidGemAndMarkerSitWhereTheBoxLooksForThem()
     {

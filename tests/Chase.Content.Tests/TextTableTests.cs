@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Xml;
 using Chase.Content.Build;
 using Chase.Content.Text;
@@ -16,7 +17,7 @@ public sealed class TextTableTests(BuiltContent content)
         var texts = new Dictionary<int, string[]>();
         while (reader.Read())
             if (reader.NodeType == XmlNodeType.Element && reader.Name == "item")
-                texts[int.Parse(reader.GetAttribute("key")!)] = new[] { reader.GetAttribute("value_zh")!, reader.GetAttribute("value_zh_tw")!, reader.GetAttribute("english")! };
+                texts[int.Parse(reader.GetAttribute("key")!, CultureInfo.InvariantCulture)] = new[] { reader.GetAttribute("value_zh")!, reader.GetAttribute("value_zh_tw")!, reader.GetAttribute("english")! };
         return texts;
     }
 
@@ -37,7 +38,7 @@ public sealed class TextTableTests(BuiltContent content)
         foreach (var (key, args) in new (int, object[])[] { (70, new object[] { 2, 2 }), (81, new object[] { "Gold" }), (112, new object[] { 3 }), (113, new object[] { 4 }), (115, new object[] { "01", "05" }), (14701, new object[] { 7 }) })
             foreach (var t in texts[key])
             {
-                string filled = string.Format(t, args);
+                string filled = string.Format(CultureInfo.InvariantCulture, t, args);
                 Assert.DoesNotContain("{", filled);
                 foreach (var a in args) Assert.Contains(a.ToString()!, filled);
             }

@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Chase.EndToEnd.Tests;
 
 /// <summary>The computer in the player's seat, in a real window: `--autoplay` starts the battle with the computer
@@ -13,7 +14,7 @@ public class AutoplayTests
     {
         string shot = Path.Combine(Path.GetTempPath(), $"chase-autoplay-{Guid.NewGuid():N}.png");
         using var display = VirtualDisplay.Start();
-        using var game = GameProcess.Start(display, "--battle", "1", "--side", side.ToString(), "--seed", "3", "--autoplay", "--frames", "420", "--screenshot", shot);
+        using var game = GameProcess.Start(display, "--battle", "1", "--side", side.ToString(CultureInfo.InvariantCulture), "--seed", "3", "--autoplay", "--frames", "420", "--screenshot", shot);
         Assert.True(game.WaitForLine("player's seat: computer", Startup), "the computer did not take the seat:\n" + game.Output);
         Thread.Sleep(500);
         display.XDoTool("key", "F8");

@@ -100,8 +100,21 @@ public class ControlsTests
         var start = WaitForState(w, s => s["paused"] == 0 && s["armed"] == 1, Startup, "an armed skill button after the opening");
         Assert.Equal(1, start["ready"]);
         w.Display.XDoTool("mousemove", "--sync", ((int)start["gx"]).ToString(CultureInfo.InvariantCulture), ((int)start["gy"]).ToString(CultureInfo.InvariantCulture));
-        w.Display.XDoTool("keydown", "q");
-        WaitForState(w, s => s["aiming"] == 1, TimeSpan.FromSeconds(10), "aiming while Q is held");
+        // A key sent while the window is still taking the focus can be lost on a busy machine: press it again,
+        // at most three times, and only while nothing of the first press arrived.
+        for (int attempt = 1; ; attempt++)
+        {
+            w.Display.XDoTool("keydown", "q");
+            try
+            {
+                WaitForState(w, s => s["aiming"] == 1, TimeSpan.FromSeconds(5), "aiming while Q is held");
+                break;
+            }
+            catch (TimeoutException) when (attempt < 3 && Fresh(w) is { } now && now["ups"] == 0 && now["aiming"] == 0)
+            {
+                w.Display.XDoTool("keyup", "q");
+            }
+        }
         Shot(w, 1, "1-aiming");
         if (how == "right click") w.Display.XDoTool("click", "3");
         if (how == "Esc") w.Display.XDoTool("key", "Escape");

@@ -1,3 +1,4 @@
+using System.Globalization;
 namespace Chase.EndToEnd.Tests;
 
 /// <summary>The gallery in a real window on a virtual display, clicked with xdotool and checked on its screenshot.</summary>
@@ -21,7 +22,7 @@ public class GalleryTests
         Click(display, button.X + button.W / 2, button.Y + button.H / 2);
         Assert.True(game.WaitForLine("gallery: button clicked 1", TimeSpan.FromSeconds(20)), "the click did not reach the button:\n" + game.Output);
         // A click whose press and release arrive together (one event poll) still counts.
-        display.XDoTool("mousemove", "--sync", (button.X + button.W / 2 + 5).ToString(), (button.Y + button.H / 2).ToString());
+        display.XDoTool("mousemove", "--sync", (button.X + button.W / 2 + 5).ToString(CultureInfo.InvariantCulture), (button.Y + button.H / 2).ToString(CultureInfo.InvariantCulture));
         display.XDoTool("click", "1");
         Assert.True(game.WaitForLine("gallery: button clicked 2", TimeSpan.FromSeconds(20)), "an instant click was lost:\n" + game.Output);
 
@@ -35,7 +36,7 @@ public class GalleryTests
 
         // The wheel over the scroll view moves its list.
         var scroll = game.WaitForRect("Panel/ScrollView", Startup);
-        display.XDoTool("mousemove", "--sync", (scroll.X + scroll.W / 2).ToString(), (scroll.Y + scroll.H / 2).ToString());
+        display.XDoTool("mousemove", "--sync", (scroll.X + scroll.W / 2).ToString(CultureInfo.InvariantCulture), (scroll.Y + scroll.H / 2).ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < 3; i++) { display.XDoTool("click", "5"); Thread.Sleep(60); }
         Assert.True(game.WaitForLine("gallery: scrolled to", TimeSpan.FromSeconds(20)), "the wheel did not scroll:\n" + game.Output);
 
@@ -76,7 +77,7 @@ public class GalleryTests
     /// <summary>Press and release 50 ms apart, so the press spans frames like a person's click.</summary>
     private static void Click(VirtualDisplay display, int x, int y)
     {
-        display.XDoTool("mousemove", "--sync", x.ToString(), y.ToString());
+        display.XDoTool("mousemove", "--sync", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(100);
         display.XDoTool("mousedown", "1");
         Thread.Sleep(50);

@@ -5,9 +5,20 @@ namespace Chase.EndToEnd.Tests;
 public class NoDisplayTests
 {
     [Theory]
-    [InlineData("")]
-    [InlineData(":987")]
-    public async Task WindowWithoutADisplayFailsCleanly(string display)
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":987", "cannot be opened")]
+    public async Task WindowWithoutADisplayFailsCleanly(string display, string why) =>
+        await AssertRefused(display, why);
+
+    // A display that opens but cannot give the window an OpenGL context crashed the window library.
+    [Fact]
+    public async Task DisplayWithoutOpenGlFailsCleanlyInsteadOfCrashing()
+    {
+        using var display = VirtualDisplay.Start(1280, 720, "-extension", "GLX");
+        await AssertRefused(display.Name, "no OpenGL support");
+    }
+
+    private static async Task AssertRefused(string display, string why)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "chase.dll"));
@@ -15,13 +26,16 @@ public class NoDisplayTests
         psi.ArgumentList.Add("5");
         if (display.Length == 0) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["CHASE_AUDIO"] = "silent";
         psi.Environment["CHASE_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "chase-e2e-" + Guid.NewGuid().ToString("N"));
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await p.WaitForExitAsync(cts.Token);
-        Assert.Equal(3, p.ExitCode);
-        Assert.Contains("--headless", await err);
+        string message = await err;
+        Assert.True(p.ExitCode == 3, $"exit {p.ExitCode}, error output: {message}");
+        Assert.Contains(why, message);
+        Assert.Contains("--headless", message);
     }
 }

@@ -11,12 +11,13 @@ public sealed class VirtualDisplay : IDisposable
 
     private VirtualDisplay(Process xvfb, string name) { _xvfb = xvfb; Name = name; }
 
-    public static VirtualDisplay Start(int width = 1280, int height = 720)
+    /// <param name="serverArgs">More Xvfb arguments, e.g. "-extension", "GLX" for a display without OpenGL.</param>
+    public static VirtualDisplay Start(int width = 1280, int height = 720, params string[] serverArgs)
     {
         string exe = Tools.Require("Xvfb");
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // -displayfd picks a free display and writes its number to the given descriptor (1: our pipe).
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }.Concat(serverArgs)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();

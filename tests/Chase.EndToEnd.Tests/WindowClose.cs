@@ -56,8 +56,8 @@ internal static partial class WindowClose
                 l1 = 0,
             };
             XSendEvent(d, (nint)window, false, 0, ref e);
-            XFlush(d);
+            _ = XFlush(d);
         }
-        finally { XCloseDisplay(d); }
+        finally { _ = XCloseDisplay(d); }
     }
 }

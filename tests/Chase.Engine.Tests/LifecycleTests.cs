@@ -187,8 +187,8 @@ public class LifecycleTests : EngineFixture
     [Fact]
     public void ScenesLoadAtEndOfFrameAndKeepDontDestroyOnLoad()
     {
-        SceneManager.Register(7, "seven", s => new GameObject("built-in-7"));
-        SceneManager.Register(8, "eight", s => new GameObject("built-in-8"));
+        SceneManager.Register(7, "seven", s => _ = new GameObject("built-in-7"));
+        SceneManager.Register(8, "eight", s => _ = new GameObject("built-in-8"));
         World.LoadSceneNow(7);
         var keeper = new GameObject("keeper");
         EngineObject.DontDestroyOnLoad(keeper);
@@ -203,7 +203,7 @@ public class LifecycleTests : EngineFixture
         Assert.Null(GameObject.Find("built-in-7"));
     }
 
-    private class Killer : MonoBehaviour
+    private sealed class Killer : MonoBehaviour
     {
         public GameObject? Victim;
         public bool SawAliveAfterDestroy;
@@ -215,17 +215,17 @@ public class LifecycleTests : EngineFixture
         }
     }
 
-    private class FixedCounter : MonoBehaviour
+    private sealed class FixedCounter : MonoBehaviour
     {
         public int Steps, Updates;
         protected override void FixedUpdate() => Steps++;
         protected override void Update() => Updates++;
     }
 
-    private class Thrower : MonoBehaviour
+    private sealed class Thrower : MonoBehaviour
     {
         protected override void Update() => throw new InvalidOperationException("boom");
     }
 
-    private class Host : MonoBehaviour { }
+    private sealed class Host : MonoBehaviour { }
 }

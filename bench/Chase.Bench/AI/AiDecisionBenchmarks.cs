@@ -6,7 +6,7 @@ namespace Chase.Bench.AI;
 
 /// <summary>One decision step of the five computer characters (four escapers and the chaser), mid-match on the arena.</summary>
 [MemoryDiagnoser]
-public class AiDecisionBenchmarks
+public class AiDecisionBenchmarks : IDisposable
 {
     private AiArena _arena = null!;
     private Ai_runaway[] _escapers = null!;
@@ -27,7 +27,13 @@ public class AiDecisionBenchmarks
     private bool AllWalking() => _escapers.All(e => e.runawayState == RunawayState.run);
 
     [GlobalCleanup]
-    public void Cleanup() => _arena.Dispose();
+    public void Cleanup() => Dispose();
+
+    public void Dispose()
+    {
+        _arena?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Benchmark]
     public void DecisionStepFiveCharacters()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using System.Xml;
@@ -21,7 +22,7 @@ public class DataBenchmarks
     {
         public int key;
         public string value_zh = "", value_zh_tw = "", english = "";
-        public override string GetKey() => key.ToString();
+        public override string GetKey() => key.ToString(CultureInfo.InvariantCulture);
     }
 
     [GlobalSetup]
@@ -30,7 +31,7 @@ public class DataBenchmarks
         Debug.Sink = new MemoryLogSink();
         var sb = new StringBuilder("<root>");
         for (int i = 0; i < 1000; i++)
-            sb.Append($"<item key=\"{i}\" value_zh=\"开始匹配{i}\" value_zh_tw=\"開始匹配{i}\" english=\"Start matching {i}\"/>");
+            sb.Append(CultureInfo.InvariantCulture, $"<item key=\"{i}\" value_zh=\"开始匹配{i}\" value_zh_tw=\"開始匹配{i}\" english=\"Start matching {i}\"/>");
         _xml = sb.Append("</root>").ToString();
         _png = Png(512, 512);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chase.Engine;
+using Chase.Game;
 
 namespace Chase.Bench.Physics;
 
@@ -32,7 +33,7 @@ internal static class BenchMap
     /// </summary>
     public static void BuildRooms()
     {
-        int wallLayer = Layers.NameToLayer("Wall");
+        int wallLayer = BattleLayers.Wall;
         Frame(wallLayer);
         // The cross, each arm with a 1.2 wide door.
         Box(new Vector3(-4.6f, 1, 0), new Vector3(4.8f, 2, 0.2f), 0, wallLayer, false);
@@ -53,7 +54,7 @@ internal static class BenchMap
 
     public static void Build(int walls, int triggers)
     {
-        int wallLayer = Layers.NameToLayer("Wall");
+        int wallLayer = BattleLayers.Wall;
         Frame(wallLayer);
         // Wall pieces on a jittered lattice, every third one turned.
         var rng = new System.Random(7);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -37,7 +38,7 @@ public static class ServerAttackBenchmark
         public long RssKb()
         {
             foreach (string line in File.ReadLines($"/proc/{Process.Id}/status"))
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
             return 0;
         }
 
@@ -292,7 +293,7 @@ public static class ServerAttackBenchmark
                     int balance = (await CallAsync(http, again.BaseUrl, me, ApiPaths.CheckUser)).GetProperty("data").GetProperty("balance").GetInt32();
                     var props = (await CallAsync(http, again.BaseUrl, me, ApiPaths.PropData)).GetProperty("data");
                     int held = props.EnumerateArray().First(p => p.GetProperty("id").GetInt32() == 3).GetProperty("hava_num").GetInt32();
-                    long ledger = await LedgerSumAsync(backend, pg, Path.Combine(dir, "bench.db"), long.Parse(me.Uid));
+                    long ledger = await LedgerSumAsync(backend, pg, Path.Combine(dir, "bench.db"), long.Parse(me.Uid, CultureInfo.InvariantCulture));
                     bought += held;
                     if (held < acked[i]) lost += acked[i] - held;
                     if (balance != start - price * held || ledger != balance) mismatched++;
@@ -316,7 +317,7 @@ public static class ServerAttackBenchmark
         await connection.OpenAsync();
         await using var cmd = connection.CreateCommand();
         cmd.CommandText = $"SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE account_id = {account}";
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync());
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
     }
 
     private static async Task PgAsync(string connection, string sql)

@@ -22,16 +22,6 @@ public class UiFrameBenchmarks
     private readonly List<Image> _bars = new();
     private int _frame;
 
-    private sealed class CountingPainter : IUiPainter
-    {
-        public int Items;
-        public void Begin(int width, int height) => Items = 0;
-        public void DrawQuad(in UiQuad quad) => Items++;
-        public void DrawText(in UiTextRun run) => Items++;
-        public void DrawMesh(ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Rect? clip) => Items++;
-        public void End() { }
-    }
-
     [GlobalSetup]
     public void Setup()
     {

@@ -194,7 +194,7 @@ public sealed class MatchSimulator
     }
 
     /// <summary>The opening data the server would send: a random chaser, the four seats from distinct escapers.</summary>
-    private OpenData OpenDataFrom(GameCatalog c)
+    private static OpenData OpenDataFrom(GameCatalog c)
     {
         var chaser = c.Chasers[Chase.Engine.Random.Range(0, c.Chasers.Count)];
         var open = new OpenData

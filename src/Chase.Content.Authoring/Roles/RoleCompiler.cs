@@ -64,7 +64,7 @@ public sealed class RoleCompiler
 
         var points = new Dictionary<string, RolePoint>(src.Points);
         if (!chaser) points.TryAdd("throwPoint", new RolePoint { On = "armR", Pos = new[] { 0f, -0.3f, 0.05f } });
-        points.TryAdd("attackPoint", new RolePoint { On = "hips", Pos = new[] { 0f, 0.2f, 0.3f } });
+        points.TryAdd("attackPoint", new RolePoint { On = "hips", Pos = [0f, 0.2f, 0.3f] });
         foreach (var (name, p) in points)
         {
             if (!joints.TryGetValue(p.On, out var j)) throw new ContentException($"{source}: point '{name}' is on unknown joint '{p.On}'");

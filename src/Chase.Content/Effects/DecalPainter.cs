@@ -10,6 +10,8 @@ namespace Chase.Content.Effects;
 /// </summary>
 public static class DecalPainter
 {
+    private static readonly float[] RingStops = [0f, 0.85f, 1f];
+
     public static byte[] Png(string kind, int size, string where)
     {
         using var bmp = new SKBitmap(size, size, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -25,7 +27,7 @@ public static class DecalPainter
                     Fill(c, centre, mid * 0.9f, 46);
                     break;
                 case "disc":
-                    using (var p = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(centre, mid * 0.96f, new[] { new SKColor(255, 255, 255, 150), new SKColor(255, 255, 255, 220), new SKColor(255, 255, 255, 0) }, new[] { 0f, 0.85f, 1f }, SKShaderTileMode.Clamp) })
+                    using (var p = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(centre, mid * 0.96f, new[] { new SKColor(255, 255, 255, 150), new SKColor(255, 255, 255, 220), new SKColor(255, 255, 255, 0) }, RingStops, SKShaderTileMode.Clamp) })
                         c.DrawCircle(centre, mid, p);
                     Soft(c, centre, mid * 0.96f, mid * 0.86f, 255);
                     break;

@@ -13,6 +13,8 @@ namespace Chase.Content.Effects;
 /// </summary>
 public static class EffectCompiler
 {
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     public sealed record Asset(string AssetPath, byte[] Bytes, string Description);
 
     /// <summary>The fields of the engine's particle system that a description may set.</summary>
@@ -42,7 +44,7 @@ public static class EffectCompiler
             if (!names.Add(name)) throw new ContentException($"{file}: the effect {name} is listed twice");
             var prefab = Node(e, presets, materials, file, name);
             prefab["active"] = true;
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(prefab, new JsonSerializerOptions { WriteIndented = true });
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(prefab, Indented);
             assets.Add(new Asset($"{ContentLayout.EffectsFolder}/{name}.prefab", bytes, "effect " + (e["desc"]?.GetValue<string>() ?? name)));
         }
         return assets;
@@ -71,7 +73,7 @@ public static class EffectCompiler
                 copy.Remove("decal");
                 copy["texture"] = name + ".png";
             }
-            assets.Add(new Asset($"{ContentLayout.EffectsFolder}/{name}.mat", JsonSerializer.SerializeToUtf8Bytes(copy, new JsonSerializerOptions { WriteIndented = true }), "material " + desc));
+            assets.Add(new Asset($"{ContentLayout.EffectsFolder}/{name}.mat", JsonSerializer.SerializeToUtf8Bytes(copy, Indented), "material " + desc));
         }
         return names;
     }

@@ -109,7 +109,7 @@ public sealed class SpriteBuilder
         return text;
     }
 
-    private static IReadOnlyList<AtlasFile> Pack(List<SpriteArt> art)
+    private static List<AtlasFile> Pack(List<SpriteArt> art)
     {
         // Each atlas group is packed and encoded on its own; the groups share nothing.
         var groups = art.GroupBy(a => a.Atlas).OrderBy(g => g.Key, StringComparer.Ordinal).ToList();
@@ -149,7 +149,7 @@ public sealed class SpriteBuilder
                     names.Add(n);
                 }
             }
-            var json = JsonSerializer.SerializeToUtf8Bytes(new { texture = name + ".png", sprites }, new JsonSerializerOptions { WriteIndented = false });
+            var json = JsonSerializer.SerializeToUtf8Bytes(new { texture = name + ".png", sprites });
             files.Add(new AtlasFile($"{ContentLayout.AtlasFolder}/{name}.spriteatlas", data.ToArray(), json, names));
         }
         return files;

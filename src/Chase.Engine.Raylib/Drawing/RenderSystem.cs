@@ -6,7 +6,7 @@ namespace Chase.Engine.Raylib;
 /// The world's drawing step: cameras, then the canvases through the painter, then an optional screenshot,
 /// then present. Records main-thread times for the benchmark.
 /// </summary>
-public sealed class RenderSystem : IEngineSystem
+public sealed class RenderSystem : IEngineSystem, IDisposable
 {
     private readonly DesktopHost _host;
     private readonly WorldRenderer _world = new();
@@ -74,11 +74,17 @@ public sealed class RenderSystem : IEngineSystem
         }
     }
 
-    internal void Release()
+    private bool _disposed;
+
+    /// <summary>Frees the GPU side (shaders, batches, glyph atlas); the window may outlive the world.</summary>
+    public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _world.Dispose();
         _painter.Dispose();
     }
 
-    public void OnShutdown() { }
+    // A new world gets a new drawing step; the old one's GPU side would otherwise leak at every scene change.
+    public void OnShutdown() => Dispose();
 }

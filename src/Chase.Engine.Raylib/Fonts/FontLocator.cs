@@ -32,7 +32,7 @@ public static class FontLocator
         return result;
     }
 
-    private static IEnumerable<string> Run(string exe, string[] args)
+    private static string[] Run(string exe, string[] args)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

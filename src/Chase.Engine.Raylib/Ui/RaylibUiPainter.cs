@@ -54,8 +54,9 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
         _clip = clip;
     }
 
-    public void DrawQuad(in UiQuad q)
+    public void DrawQuad(in UiQuad quad)
     {
+        ref readonly UiQuad q = ref quad;
         if (q.Color.a <= 0f) return;
         SetClip(q.Clip);
         float u0, u1, v0, v1;

@@ -128,7 +128,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (!_open) return;
         _open = false;
-        _render?.Release();
+        _render?.Dispose();
         _input?.Dispose();
         if (Audio.Device is RaylibAudioDevice) Audio.Device = new SilentAudioDevice();
         GpuMeshes.UnloadAll();

@@ -99,6 +99,7 @@ public sealed class GameObject : EngineObject
         _componentsVersion++;
         Transform.s_structure++;
         _transform.TouchHierarchy();
+        RequiredParts.Report(type, this, "AddComponent");
         if (_activeInHierarchy) c.Activate();
         return c;
     }

@@ -8,7 +8,7 @@ public sealed class HeadlessRunner
 
     public HeadlessRunner(World world, float frameTime = 1f / 60f)
     {
-        if (frameTime <= 0f) throw new ArgumentOutOfRangeException(nameof(frameTime));
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(frameTime, 0f);
         World = world;
         FrameTime = frameTime;
     }

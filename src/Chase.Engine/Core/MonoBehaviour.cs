@@ -69,7 +69,7 @@ public abstract class MonoBehaviour : Behaviour
     /// <summary>Runs the routine up to its first yield now, then resumes it each frame after Update.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => World.Current.Coroutines.Start(this, routine);
 
-    public void StopCoroutine(Coroutine? routine) => World.Current.Coroutines.Stop(routine);
+    public void StopCoroutine(Coroutine? routine) => CoroutineScheduler.Stop(routine);
     public void StopCoroutine(IEnumerator routine) => World.Current.Coroutines.Stop(this, routine);
     public void StopAllCoroutines() => World.Current.Coroutines.StopAllOf(this);
 

@@ -27,7 +27,7 @@ public sealed class CoroutineScheduler
         return co;
     }
 
-    internal void Stop(Coroutine? co)
+    internal static void Stop(Coroutine? co)
     {
         if (co != null) co.IsDone = true;
     }

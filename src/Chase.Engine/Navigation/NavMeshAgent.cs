@@ -33,7 +33,7 @@ public class NavMeshAgent : Behaviour
     [NonSerialized] private Vector3 _velocity;
     [NonSerialized] private bool _stopped;
 
-    private NavigationSystem Nav => NavigationSystem.For(World.Current);
+    private static NavigationSystem Nav => NavigationSystem.For(World.Current);
 
     public Vector3 destination { get => _destination; set => SetDestination(value); }
     public bool hasPath => _hasPath;

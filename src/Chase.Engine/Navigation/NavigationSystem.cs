@@ -26,6 +26,7 @@ public sealed class NavigationSystem : IEngineSystem
     private readonly List<OffMeshLink> _linkComponents = new();
     private readonly List<(int Id, Vector3 A, Vector3 B, bool Both)> _manualLinks = new();
     private readonly List<NavLink> _resolved = new();
+    private static readonly List<NavLink> NoLinks = new();
     private readonly List<NavMeshAgent> _agents = new();
     private NavMeshData? _data;
     private NavRouter? _router;
@@ -100,7 +101,7 @@ public sealed class NavigationSystem : IEngineSystem
         _linksDirty = true;
     }
 
-    private IReadOnlyList<NavLink> Links()
+    private List<NavLink> Links()
     {
         EnsureBaked();
         if (_data == null) return _resolved;
@@ -151,7 +152,7 @@ public sealed class NavigationSystem : IEngineSystem
     {
         EnsureBaked();
         if (_router == null) { path.ClearCorners(); return false; }
-        var links = NavMesh.AllowsJumps(areaMask) ? Links() : Array.Empty<NavLink>();
+        var links = NavMesh.AllowsJumps(areaMask) ? Links() : NoLinks;
         return _router.Plan(from, to, links, path) && path.status != NavMeshPathStatus.PathInvalid;
     }
 

@@ -39,6 +39,7 @@ public static class Prefab
             var pending = new List<PendingRef>();
             var root = ReadObject(doc.RootElement, sourceName, pending);
             foreach (var p in pending) ResolveRef(root, p, sourceName);
+            RequiredParts.ReportTree(root, "Prefab " + sourceName);
             return root;
         }
     }

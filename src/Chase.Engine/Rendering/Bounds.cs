@@ -25,5 +25,7 @@ public struct Bounds : IEquatable<Bounds>
     public readonly bool Equals(Bounds o) => center == o.center && size == o.size;
     public override readonly bool Equals(object? obj) => obj is Bounds b && Equals(b);
     public override readonly int GetHashCode() => HashCode.Combine(center, size);
+    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
+    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
     public override readonly string ToString() => $"Center: {center}, Extents: {extents}";
 }

@@ -58,7 +58,7 @@ public sealed class AssetBundle : IDisposable
     public T? LoadAsset<T>(string name) where T : class => LoadAsset(name, typeof(T)) as T;
 
     /// <summary>The asset of any kind (chosen by its extension), or null.</summary>
-    public object? LoadAsset(string name) => LoadAsset(name, typeof(object));
+    public object? LoadAsset(string name) => LoadAsset<object>(name);
 
     public object? LoadAsset(string name, Type type)
     {

@@ -28,7 +28,7 @@ public class AdNetworkMgr : MonoBehaviour
 
     private IRewardVideoProvider Loader => adNative ??= providerFactory();
 
-    private bool OnMainThread => Environment.CurrentManagedThreadId == mainThreadId;
+    private static bool OnMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
     public void InitSdk()
     {

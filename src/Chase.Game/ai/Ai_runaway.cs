@@ -44,7 +44,7 @@ public class Ai_runaway : Runaway
         set
         {
             base.IsTransfer = value;
-            if (agent != null) agent.enabled = !value;
+            agent.enabled = !value;
         }
     }
 
@@ -54,7 +54,7 @@ public class Ai_runaway : Runaway
         set
         {
             base.IsSpeedUp = value;
-            if (agent != null) agent.speed = WalkSpeed();
+            agent.speed = WalkSpeed();
         }
     }
 
@@ -68,7 +68,7 @@ public class Ai_runaway : Runaway
     {
         base.Awake();
         // The agent carries the body; the escaper's own stepping is replaced by the decision step.
-        if (agent != null) agent.updatePosition = true;
+        agent.updatePosition = true;
         runState = RunState.box;
         jumpTimer = jumpTime;
         fight_timer = fight_time;
@@ -78,7 +78,7 @@ public class Ai_runaway : Runaway
     protected override void Start()
     {
         base.Start();
-        img_gem?.gameObject.SetActive(false);
+        img_gem.gameObject.SetActive(false);
     }
 
     public override void Init(int id, OpenData.Data data)
@@ -90,7 +90,7 @@ public class Ai_runaway : Runaway
             isAi = true;
             propId = Random.Range(1, 9);
         }
-        if (agent != null) agent.speed = moveSpeed;
+        agent.speed = moveSpeed;
         PlayAni("stand");
         deathTime = 2f;
         ai_type = (Ai_Type)Random.Range(0, 3);
@@ -129,10 +129,10 @@ public class Ai_runaway : Runaway
     /// <summary>One physics step of decisions: the goal rules, then the goal's target and steering.</summary>
     public void DecisionStep(float dt)
     {
-        if (agent != null) agent.speed = WalkSpeed();
+        agent.speed = WalkSpeed();
         if (Battle.IsPausedNow || isFreeze)
         {
-            if (agent != null && agent.enabled)
+            if (agent.enabled)
             {
                 agent.enabled = false;
                 isAgent = true;
@@ -142,7 +142,7 @@ public class Ai_runaway : Runaway
         if (isAgent)
         {
             isAgent = false;
-            if (agent != null && !IsTransfer) agent.enabled = true;
+            if (!IsTransfer) agent.enabled = true;
         }
         fight_timer += dt;
         openBox_timer += dt;
@@ -196,7 +196,7 @@ public class Ai_runaway : Runaway
 
     private void AgentOff()
     {
-        if (agent != null && agent.enabled) agent.enabled = false;
+        if (agent.enabled) agent.enabled = false;
     }
 
     private void RemoveViewer()
@@ -220,7 +220,6 @@ public class Ai_runaway : Runaway
 
     public void SetNavPos(Vector3 p)
     {
-        if (agent == null) return;
         if (!agent.enabled) agent.enabled = true;
         p = AiSteering.ClampToMap(p);
         if (NavMesh.SamplePosition(p, out var hit, NavSnap, NavMesh.AllAreas)) p = hit.position;
@@ -267,7 +266,7 @@ public class Ai_runaway : Runaway
                 flee_timer += dt;
                 if (flee_timer >= flee_time || curTargetPos_flee == Vector3.Zero
                     || AiSteering.FlatDistance(transform.position, curTargetPos_flee) < 0.2f
-                    || (agent != null && agent.enabled && !agent.hasPath && !agent.isOnOffMeshLink))
+                    || (agent.enabled && !agent.hasPath && !agent.isOnOffMeshLink))
                     FindTarget_Flee();
                 if (dis_zhui > range_view + 1f)
                 {
@@ -291,7 +290,7 @@ public class Ai_runaway : Runaway
                     return;
                 }
                 var zp = z.transform.position;
-                if (agent == null || !agent.hasPath || AiSteering.FlatDistance(zp, curAgentPos) > replanDistance) SetNavPos(zp);
+                if (!agent.hasPath || AiSteering.FlatDistance(zp, curAgentPos) > replanDistance) SetNavPos(zp);
                 break;
             case RunState.dyingPlayer:
                 // The mate died or stood up before we got there: nothing left to do on this errand.
@@ -308,7 +307,6 @@ public class Ai_runaway : Runaway
 
     private void Steer(float dt)
     {
-        if (agent == null) return;
         var st = agent.steeringTarget;
         var d = new Vector3(st.X - transform.position.X, 0f, st.Z - transform.position.Z);
         if (d.LengthSquared() > 1e-8f)
@@ -463,7 +461,7 @@ public class Ai_runaway : Runaway
         SetNavPos(curTargetPos_flee);
         // A hiding place that cannot be walked to (or whose nearest walkable point is where the escaper already
         // stands) is no escape either.
-        if (agent != null && (!agent.hasPath || agent.remainingDistance < 0.5f))
+        if (!agent.hasPath || agent.remainingDistance < 0.5f)
         {
             curTargetPos_flee = AwayFrom(zp);
             SetNavPos(curTargetPos_flee);
@@ -473,7 +471,7 @@ public class Ai_runaway : Runaway
         PlayAni("run");
     }
 
-    private bool SomethingToTake(Battle b)
+    private static bool SomethingToTake(Battle b)
     {
         foreach (var box in b.TreasureBoxeList)
             if (Alive(box) && box.itemState == InteractiveItemState.locked) return true;
@@ -530,7 +528,6 @@ public class Ai_runaway : Runaway
 
     public void SelectLink()
     {
-        if (agent == null) return;
         var link = agent.currentOffMeshLinkData;
         var p = transform.position;
         bool startNearer = Vector3.Distance(p, link.startPos) <= Vector3.Distance(p, link.endPos);
@@ -552,7 +549,7 @@ public class Ai_runaway : Runaway
             return;
         }
         jumpTimer = jumpTime;
-        agent?.CompleteOffMeshLink();
+        agent.CompleteOffMeshLink();
         transform.position = linkEnd;
         PlayAni("run");
     }

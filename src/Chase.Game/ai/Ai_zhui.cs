@@ -7,12 +7,13 @@ namespace Chase.Game;
 /// patrol the boxes being opened (or its box tour), pursue, shoot when a target is in range and no wall is between.
 /// Every <see cref="pursuitCd"/> seconds it picks a target by objective.
 /// </summary>
+[Requires(typeof(NavMeshAgent))]
 public class Ai_zhui : Zhui
 {
     public Ai_ZhuiType ai_ZhuiType;
     [NonSerialized] public Transform? circuitParent;
     [NonSerialized] public Transform? circuit;
-    [NonSerialized] public NavMeshAgent? agent;
+    [NonSerialized] public NavMeshAgent agent = null!;
     public float standTime = 1f, standTimer;
     public float aniSpeed_attack = 0.2f, ani_runSpeed = 2f;
     public float pursuitCd = 3f, pursuit_timer;
@@ -46,22 +47,19 @@ public class Ai_zhui : Zhui
     protected override void Awake()
     {
         base.Awake();
-        agent = GetComponent<NavMeshAgent>();
-        if (agent != null)
-        {
-            agent.autoTraverseOffMeshLink = false;
-            // A chaser cannot jump: it walks round where escapers take a jump.
-            agent.areaMask = NavMesh.WalkingAreas;
-            agent.updateRotation = false;
-            agent.updatePosition = true;
-            agent.speed = moveSpeed;
-        }
+        agent = GetComponent<NavMeshAgent>()!;
+        agent.autoTraverseOffMeshLink = false;
+        // A chaser cannot jump: it walks round where escapers take a jump.
+        agent.areaMask = NavMesh.WalkingAreas;
+        agent.updateRotation = false;
+        agent.updatePosition = true;
+        agent.speed = moveSpeed;
     }
 
     public override void Init(OpenData.Pursuer_data data)
     {
         base.Init(data);
-        if (agent != null) agent.speed = moveSpeed;
+        agent.speed = moveSpeed;
         ai_ZhuiType = (Ai_ZhuiType)Random.Range(0, 3);
         if (ai_ZhuiType == Ai_ZhuiType.chaser) range_view *= 1.5f;
         chaserState = ChaserState.stand;
@@ -108,7 +106,6 @@ public class Ai_zhui : Zhui
 
     public void SetNavPos(Vector3 p)
     {
-        if (agent == null) return;
         if (!agent.enabled) agent.enabled = true;
         p = AiSteering.ClampToMap(p);
         if (NavMesh.SamplePosition(p, out var hit, 1f, NavMesh.AllAreas)) p = hit.position;
@@ -133,11 +130,11 @@ public class Ai_zhui : Zhui
     {
         if (Battle.IsPausedNow)
         {
-            if (agent != null && agent.enabled) agent.enabled = false;
+            if (agent.enabled) agent.enabled = false;
             isAgent = true;
             return;
         }
-        if (isAgent && agent != null)
+        if (isAgent)
         {
             isAgent = false;
             agent.enabled = true;
@@ -172,7 +169,7 @@ public class Ai_zhui : Zhui
 
     private void AgentOff()
     {
-        if (agent != null && agent.enabled) agent.enabled = false;
+        if (agent.enabled) agent.enabled = false;
     }
 
     private static bool Targetable(Runaway? r) => Alive(r) && r.gameObject.activeInHierarchy && r.TargetState();
@@ -266,7 +263,7 @@ public class Ai_zhui : Zhui
 
         dis_path = Vector3.Distance(transform.position, curAgentPos);
         // A spot only a jump leads to is walked to as near as the chaser gets; where its path ends counts as there.
-        bool stoppedShort = agent != null && agent.enabled && !agent.hasPath && target_box != null
+        bool stoppedShort = agent.enabled && !agent.hasPath && target_box != null
             && AiSteering.FlatDistance(target_box.position, m_patrolSent) <= replanDistance;
         if (dis_path < 0.2f || stoppedShort)
         {
@@ -280,7 +277,7 @@ public class Ai_zhui : Zhui
             target_box_random.position = new Vector3(p.X + Random.Range(-1f, 1f), p.Y, p.Z + Random.Range(-1f, 1f));
             target_box = target_box_random;
         }
-        if (target_box != null && (agent == null || !agent.hasPath || AiSteering.FlatDistance(target_box.position, m_patrolSent) > replanDistance))
+        if (target_box != null && (!agent.hasPath || AiSteering.FlatDistance(target_box.position, m_patrolSent) > replanDistance))
         {
             m_patrolSent = target_box.position;
             SetNavPos(m_patrolSent);
@@ -432,7 +429,6 @@ public class Ai_zhui : Zhui
         }
         PlayAni("run");
         LookTarget(Time.fixedDeltaTime);
-        if (agent == null) return;
         if (!agent.enabled) agent.enabled = true;
         tp = AiSteering.ClampToMap(tp);
         if (!agent.hasPath || AiSteering.FlatDistance(tp, curAgentPos) > replanDistance)
@@ -450,7 +446,7 @@ public class Ai_zhui : Zhui
     public void LookTarget(float dt)
     {
         Vector3 aim;
-        if (agent != null && agent.enabled && Vector3.Distance(agent.destination, transform.position) >= 0.18f) aim = agent.steeringTarget;
+        if (agent.enabled && Vector3.Distance(agent.destination, transform.position) >= 0.18f) aim = agent.steeringTarget;
         else if (Alive(Target)) aim = Target.transform.position;
         else return;
         var d = new Vector3(aim.X - transform.position.X, 0f, aim.Z - transform.position.Z);
@@ -460,7 +456,6 @@ public class Ai_zhui : Zhui
 
     private void TurnTowardsSteering(float dt)
     {
-        if (agent == null) return;
         var st = agent.steeringTarget;
         var d = new Vector3(st.X - transform.position.X, 0f, st.Z - transform.position.Z);
         if (d.LengthSquared() > 1e-8f)

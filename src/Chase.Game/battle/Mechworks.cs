@@ -24,6 +24,8 @@ public class Mechworks : MonoBehaviour
             var a = c.GetChild(0).GetComponent<NavMeshAgent>();
             if (a == null) continue;
             a.updateRotation = false;
+            // An obstacle rolls round its circuit: a path over a jump would stop it at the jump point for good.
+            a.areaMask = NavMesh.WalkingAreas;
             agentList.Add(new AgentData { agent = a, index = i });
         }
     }

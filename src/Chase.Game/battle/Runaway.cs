@@ -8,14 +8,18 @@ namespace Chase.Game;
 /// goes down, dies and is revived. Added at match set-up to a seat that already holds its rigidbody, agent, rescue
 /// sphere, canvas and mini-map marker; the seat's child 0 is the model, child 1 the disguise.
 /// </summary>
+[Requires(typeof(Rigidbody))]
+[Requires(typeof(NavMeshAgent))]
+[Requires(typeof(Slider), "Canvas/Slider")]
+[Requires(typeof(Transform), "Canvas/gem")]
 public class Runaway : MonoBehaviour
 {
     public int id = 1;
     public bool isAi;
     public int roleId;
     public string nickname = "";
-    [NonSerialized] public Rigidbody? m_rb;
-    [NonSerialized] public NavMeshAgent? agent;
+    [NonSerialized] public Rigidbody m_rb = null!;
+    [NonSerialized] public NavMeshAgent agent = null!;
     [NonSerialized] public FowViewer? fowViewer;
     [NonSerialized] public FowObservable? fowObservable;
     [NonSerialized] public Animator? m_ani;
@@ -25,8 +29,8 @@ public class Runaway : MonoBehaviour
     [NonSerialized] public GuidePath? guidePath;
     public int maxHp = 2;
     public int hp;
-    [NonSerialized] public Slider? slider_hp;
-    [NonSerialized] public Transform? img_gem;
+    [NonSerialized] public Slider slider_hp = null!;
+    [NonSerialized] public Transform img_gem = null!;
     public Vector3 movePos;
     public float moveSpeed = 0.7f;
     public float last_moveSpeed;
@@ -97,13 +101,13 @@ public class Runaway : MonoBehaviour
 
     protected override void Awake()
     {
-        agent = GetComponent<NavMeshAgent>();
-        if (agent != null)
-        {
-            agent.autoTraverseOffMeshLink = false;
-            agent.updateRotation = false;
-            agent.speed = moveSpeed;
-        }
+        agent = GetComponent<NavMeshAgent>()!;
+        agent.autoTraverseOffMeshLink = false;
+        agent.updateRotation = false;
+        agent.speed = moveSpeed;
+        m_rb = GetComponent<Rigidbody>()!;
+        slider_hp = transform.Find("Canvas/Slider")!.GetComponent<Slider>()!;
+        img_gem = transform.Find("Canvas/gem")!;
         guidePath = transform.Find("guidePath")?.GetComponent<GuidePath>();
         throwPoint = FindDeep(transform, "throwPoint");
         parabolaControl = throwPoint?.GetComponent<ParabolaControl>();
@@ -128,8 +132,7 @@ public class Runaway : MonoBehaviour
             anim.callback_AttackEnd = AttackEnd;
             if (anim.colliderTrigger != null) anim.colliderTrigger.callback = OnHitTarget;
         }
-        m_rb = GetComponent<Rigidbody>();
-        if (m_rb != null) m_rb.freezeRotation = true;
+        m_rb.freezeRotation = true;
         if (Battle.Mode == 1) { fowViewer = gameObject.AddComponent<FowViewer>(); fowViewer.viewerRange = Battle.ParseFloat(data.view); }
         else fowObservable = gameObject.AddComponent<FowObservable>();
         range_view = Battle.ParseFloat(data.view);
@@ -143,7 +146,7 @@ public class Runaway : MonoBehaviour
         maxHp = data.hp;
         Hp = data.hp;
         moveSpeed = (float)data.speed;
-        if (agent != null) agent.speed = moveSpeed;
+        agent.speed = moveSpeed;
         var flat = new Vector3(-transform.position.X, 0f, -transform.position.Z);
         if (flat.LengthSquared() > 1e-8f) transform.rotation = Quaternion.LookRotation(flat);
         Energy_skill_scene_Max = data.energy;
@@ -161,9 +164,7 @@ public class Runaway : MonoBehaviour
 
     protected override void Start()
     {
-        slider_hp = transform.Find("Canvas/Slider")?.GetComponent<Slider>();
-        img_gem = transform.Find("Canvas/gem");
-        img_gem?.gameObject.SetActive(false);
+        img_gem.gameObject.SetActive(false);
     }
 
     protected override void OnDestroy() => relief.OnDestroy();
@@ -275,8 +276,7 @@ public class Runaway : MonoBehaviour
 
     private void MoveBody(Vector3 delta)
     {
-        if (m_rb != null) m_rb.MovePosition(m_rb.position + delta);
-        else transform.position += delta;
+        m_rb.MovePosition(m_rb.position + delta);
     }
 
     public void MoveEnd()
@@ -454,12 +454,12 @@ public class Runaway : MonoBehaviour
         set
         {
             curGem = value;
-            img_gem?.gameObject.SetActive(value != null);
+            img_gem.gameObject.SetActive(value != null);
             BattleForm.Live?.RefreshRoleBaoshi(id, value != null);
         }
     }
 
-    public virtual void SetTarget_DyingPlayer(Runaway r) { }
+    public virtual void SetTarget_DyingPlayer(Runaway target) { }
 
     // ---- damage, dying, death, revive -----------------------------------------------------------------
 
@@ -605,7 +605,7 @@ public class Runaway : MonoBehaviour
         {
             hp = value;
             float bar = maxHp != 0 ? (float)hp / maxHp : 0f;
-            if (slider_hp != null) slider_hp.value = bar;
+            slider_hp.value = bar;
             BattleForm.Live?.RefreshRoleList(id, bar);
         }
     }
@@ -639,7 +639,7 @@ public class Runaway : MonoBehaviour
             if (value)
             {
                 if (m_ani != null) m_ani.speed = 0f;
-                if (agent != null && agent.enabled) agent.enabled = false;
+                if (agent.enabled) agent.enabled = false;
             }
             else if (m_ani != null) m_ani.speed = 1f;
             FreezeChange(value);
@@ -768,7 +768,7 @@ public class Runaway : MonoBehaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.gameObject.layer != BattleLayers.Mechworks) return;
-        if (m_rb != null) m_rb.velocity = ObstaclePush(collision.transform.position - transform.position, Time.deltaTime);
+        m_rb.velocity = ObstaclePush(collision.transform.position - transform.position, Time.deltaTime);
         OnStruckBy(30, 2);
     }
 

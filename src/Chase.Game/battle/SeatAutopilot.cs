@@ -54,12 +54,9 @@ public class SeatAutopilot : MonoBehaviour
             r.isAi = computer;
             r.autoPilot = computer;
             r.MoveEnd();
-            if (r.agent != null)
-            {
-                // Re-enabling puts the agent where the body is now.
-                r.agent.enabled = false;
-                if (computer) r.agent.enabled = true;
-            }
+            // Re-enabling puts the agent where the body is now.
+            r.agent.enabled = false;
+            if (computer) r.agent.enabled = true;
             r.curTargetPos = Vector3.Zero;
         }
         else if (Battle.Mode == 2 && b.zhui is Ai_zhui z && Alive(z))
@@ -67,11 +64,8 @@ public class SeatAutopilot : MonoBehaviour
             bool wasOn = z.autoPilot;
             z.autoPilot = computer;
             z.MoveEnd();
-            if (z.agent != null)
-            {
-                z.agent.enabled = false;
-                if (computer) z.agent.enabled = true;
-            }
+            z.agent.enabled = false;
+            if (computer) z.agent.enabled = true;
             if (computer && !wasOn) z.BeginPatrol();
         }
     }

@@ -7,10 +7,14 @@ namespace Chase.Game;
 /// computer's. Shoots from a magazine that must be reloaded, auto-aims at the nearest visible escaper in range, can be
 /// stunned, frozen or knocked out, and turns furious in the last minute.
 /// </summary>
+[Requires(typeof(Rigidbody))]
+[Requires(typeof(Slider), "Canvas/Slider")]
+[Requires(typeof(Slider), "Canvas/Hp")]
+[Requires(typeof(Transform), "Canvas/magazine")]
 public class Zhui : MonoBehaviour
 {
     public int roleId;
-    [NonSerialized] public Rigidbody? m_rb;
+    [NonSerialized] public Rigidbody m_rb = null!;
     [NonSerialized] public Animator? m_ani;
     [NonSerialized] public AnimSpeed? m_anis;
     [NonSerialized] public Transform? attackPoint;
@@ -19,9 +23,9 @@ public class Zhui : MonoBehaviour
     public ZhuiState zhuiState;
     public Vector3 movePos;
     [NonSerialized] public Runaway? Target;
-    [NonSerialized] public Slider? slider_progress;
-    [NonSerialized] public Slider? slider_hp;
-    [NonSerialized] public Transform? bulletParent;
+    [NonSerialized] public Slider slider_progress = null!;
+    [NonSerialized] public Slider slider_hp = null!;
+    [NonSerialized] public Transform bulletParent = null!;
     [NonSerialized] public Transform? bulletTemplate;
     [NonSerialized] public List<Transform> bulletList = new();
     [NonSerialized] public Transform? effect_fury;
@@ -67,10 +71,11 @@ public class Zhui : MonoBehaviour
     protected override void Awake()
     {
         effect_fury = transform.Find("buff");
-        slider_progress = transform.Find("Canvas/Slider")?.GetComponent<Slider>();
-        slider_hp = transform.Find("Canvas/Hp")?.GetComponent<Slider>();
-        bulletParent = transform.Find("Canvas/magazine");
-        bulletTemplate = bulletParent != null && bulletParent.childCount > 0 ? bulletParent.GetChild(0) : null;
+        slider_progress = transform.Find("Canvas/Slider")!.GetComponent<Slider>()!;
+        slider_hp = transform.Find("Canvas/Hp")!.GetComponent<Slider>()!;
+        bulletParent = transform.Find("Canvas/magazine")!;
+        m_rb = GetComponent<Rigidbody>()!;
+        bulletTemplate = bulletParent.childCount > 0 ? bulletParent.GetChild(0) : null;
         skillItem = new SkillItem();
     }
 
@@ -89,8 +94,7 @@ public class Zhui : MonoBehaviour
             if (clip != null) events.AddEvent("attack", clip.length, AnimEvent);
         }
         attackPoint = Runaway.FindDeep(transform, "attackPoint");
-        m_rb = GetComponent<Rigidbody>();
-        if (m_rb != null) m_rb.freezeRotation = true;
+        m_rb.freezeRotation = true;
         roleId = data.role_id;
         moveSpeed = (float)data.speed;
         if (Battle.Mode == 2)
@@ -120,7 +124,6 @@ public class Zhui : MonoBehaviour
     public void InitBullet()
     {
         bulletList.Clear();
-        if (bulletParent == null) return;
         for (int i = 0; i < MAGAZINESIZE; i++)
         {
             Transform icon;
@@ -247,17 +250,14 @@ public class Zhui : MonoBehaviour
     {
         progressShown = true;
         progressValue = v;
-        if (slider_progress != null)
-        {
-            slider_progress.gameObject.SetActive(true);
-            slider_progress.value = v;
-        }
+        slider_progress.gameObject.SetActive(true);
+        slider_progress.value = v;
     }
 
     private void HideProgress()
     {
         progressShown = false;
-        slider_progress?.gameObject.SetActive(false);
+        slider_progress.gameObject.SetActive(false);
     }
 
     public void SetMovePos(float h, float v) => movePos = new Vector3(h, 0f, v);
@@ -283,8 +283,7 @@ public class Zhui : MonoBehaviour
 
     protected void MoveBody(Vector3 delta)
     {
-        if (m_rb != null) m_rb.MovePosition(m_rb.position + delta);
-        else transform.position += delta;
+        m_rb.MovePosition(m_rb.position + delta);
     }
 
     public void MoveEnd()
@@ -476,7 +475,7 @@ public class Zhui : MonoBehaviour
         {
             hp = value;
             float bar = maxHp != 0 ? (float)hp / maxHp : 0f;
-            if (slider_hp != null) slider_hp.value = bar;
+            slider_hp.value = bar;
             BattleForm.Live?.RefreshZhui(bar);
         }
     }

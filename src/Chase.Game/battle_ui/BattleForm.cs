@@ -518,14 +518,8 @@ public class BattleForm : UiModel
         lampGroup.alpha = 0.45f + 0.55f * MathF.Abs(MathF.Sin(m_lampClock * MathF.PI * 1.2f));
     }
 
-    /// <summary>Input counts unless the player's escaper is downed (mode 1) or the player's chaser is down (mode 2).</summary>
-    public bool IsCanClick()
-    {
-        var b = Battle.Instance;
-        if (!Alive(b)) return false;
-        if (Battle.Mode == 1) return Alive(b.m_player) && b.m_player.runawayState != RunawayState.dying;
-        return Alive(b.zhui) && b.zhui.zhuiState != ZhuiState.death;
-    }
+    /// <summary>Input counts unless the player's character is down; the controls ask the same rule.</summary>
+    public bool IsCanClick() => PlayerControl.CanAct();
 
     // ---- props ----------------------------------------------------------------------------------------------
 
@@ -748,7 +742,7 @@ public class BattleForm : UiModel
         if (!RevivePrompt.Show(this, answer => OnReviveAnswer(answer))) EndBattle();
     }
 
-    private void OnReviveAnswer(int answer)
+    private static void OnReviveAnswer(int answer)
     {
         var b = Battle.Instance;
         if (!Alive(b)) return;
@@ -817,7 +811,7 @@ public class BattleForm : UiModel
 
     // ---- helpers --------------------------------------------------------------------------------------------
 
-    private SkillItem? PlayerRunner()
+    private static SkillItem? PlayerRunner()
     {
         var b = Battle.Instance;
         if (!Alive(b)) return null;

@@ -15,6 +15,7 @@ public class JoystickController : MonoBehaviour
     [NonSerialized] public Transform? center;
     /// <summary>Where the stick rests (its anchored position in the form, so a resized window keeps it in place).</summary>
     public Vector3 initialPosition;
+    /// <summary>How far the knob travels from the middle; taken from the layout (<see cref="FitTravelToRing"/>).</summary>
     public float controlRadius = 50f;
     /// <summary>Where a finger may grab the stick, in screen fractions with the origin at the bottom-left.</summary>
     public Rect touchArea = new(0f, 0f, 0.5f, 0.7f);
@@ -36,6 +37,19 @@ public class JoystickController : MonoBehaviour
         center = transform.Find("center");
         initialPosition = transform is RectTransform rt ? new Vector3(rt.anchoredPosition, 0f) : transform.localPosition;
         pointer?.gameObject.SetActive(false);
+        FitTravelToRing();
+    }
+
+    /// <summary>
+    /// The knob stops where its edge meets the drawn ring (the "bg" ring, else the stick's own rect). Both are sized in
+    /// the stick's local units, so the travel is right at every canvas scale; a layout without rects keeps the field.
+    /// </summary>
+    public void FitTravelToRing()
+    {
+        var ring = transform.Find("bg") as RectTransform ?? transform as RectTransform;
+        if (ring == null || center is not RectTransform knob) return;
+        float travel = (MathF.Min(ring.rect.width, ring.rect.height) - MathF.Min(knob.rect.width, knob.rect.height)) / 2f;
+        if (travel > 0f) controlRadius = travel;
     }
 
     protected override void Start()
@@ -138,6 +152,7 @@ public class JoystickController : MonoBehaviour
 
     private void ShowKnob(Vector2 dir)
     {
+        FitTravelToRing();
         if (center != null) center.localPosition = new Vector3(dir * controlRadius, 0f);
         if (pointer == null || dir.LengthSquared() < 1e-8f) return;
         // Turned from the stick's up towards the knob: clockwise (negative) when the knob is to the right.

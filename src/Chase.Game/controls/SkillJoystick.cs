@@ -243,7 +243,7 @@ public class SkillJoystick : MonoBehaviour, IPointerDownHandler, IDragHandler, I
         buttonEvent?.SetActive(shown);
     }
 
-    private void SetGuideShown(bool shown)
+    private static void SetGuideShown(bool shown)
     {
         if (BattleForm.Live is { } form && form.transform.Find("guide") is { } guide) guide.gameObject.SetActive(shown);
     }

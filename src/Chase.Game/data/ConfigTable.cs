@@ -7,9 +7,9 @@ namespace Chase.Game.Data;
 /// A comma-separated table among the built-in resources: a header line of field names, then one row per line
 /// (no quoting; a value cannot hold a comma). Rows are kept by their <c>ID</c>; a later row replaces an earlier.
 /// </summary>
-public abstract class ConfigTable<T, U> : SingleCase<U>
+public abstract class ConfigTable<T, TSelf> : SingleCase<TSelf>
     where T : TableDatabase, new()
-    where U : ConfigTable<T, U>, new()
+    where TSelf : ConfigTable<T, TSelf>, new()
 {
     [NonSerialized] public Dictionary<int, T> _cache = new();
 

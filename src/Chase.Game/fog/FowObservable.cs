@@ -44,7 +44,7 @@ public class FowObservable : MonoBehaviour
         if (!quiet)
         {
             int before = GameObject.activationVersion;
-            int miniMapLayer = Layers.NameToLayer("MiniMap");
+            int miniMapLayer = BattleLayers.MiniMap;
             foreach (var r in rendArray)
             {
                 if (!Alive(r)) continue;

@@ -121,13 +121,13 @@ public class LoginForm : UiModel
 
     // ---- consent -------------------------------------------------------------------------------------------
 
-    private void Show(GameObject? panel)
+    private static void Show(GameObject? panel)
     {
         AudioMgr.instance.PlaySound("btn.wav");
         panel?.SetActive(true);
     }
 
-    private void Hide(GameObject? panel)
+    private static void Hide(GameObject? panel)
     {
         AudioMgr.instance.PlaySound("btn.wav");
         panel?.SetActive(false);

@@ -147,10 +147,10 @@ public sealed class GameData
         GameLogger.Log(role_mode + "用户装备的道具： " + answer);
         var a = Accepted<EquipPropData>(answer, x => x.code);
         if (a == null) return;
-        var slots = new[] { 0, 0 };
+        var slots = new int[2];
         if (role_mode == 2) { equipPropData_zhui = a; propList_zhui = slots; }
         else { equipPropData = a; propList = slots; }
-        Game.propIdList = new[] { 0, 0 };
+        Game.propIdList = new int[2];
         foreach (var d in a.data)
         {
             if (d.field is not (1 or 2)) continue;

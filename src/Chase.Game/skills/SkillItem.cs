@@ -205,9 +205,9 @@ public partial class SkillItem
             if (ai_skill_timer <= 0.5f) return;
             ai_skill_timer = 0f;
             if (BattleForm.Live == null) return;
-            SkillTimer = 0f;
+            skillTimer = 0f;
             TriggerSkill(SkillType.click);
-            SkillTimer = 0f;
+            skillTimer = 0f;
             TriggerSkill(SkillType.click_up);
         }
     }

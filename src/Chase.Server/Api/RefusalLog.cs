@@ -51,7 +51,7 @@ public sealed class RefusalLog : IDisposable
             total += n;
             parts.Add($"{Names[i]} {n}");
         }
-        if (total > 0) _log.LogWarning("refused {Count} requests in the last {Seconds:0} s: {Reasons}", total, seconds, string.Join(", ", parts));
+        if (total > 0) _log.RefusedSummary(total, seconds, string.Join(", ", parts));
     }
 
     public void Dispose()

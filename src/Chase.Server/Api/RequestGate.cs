@@ -56,7 +56,7 @@ public sealed class RequestGate(
             }
             nonce = fields[Fields.RandomStr];
             answer = await handler(new ApiRequest(endpoint, fields, accountId, now, AccountRateLimiter.Key(address)), ct);
-            if (log.IsEnabled(LogLevel.Debug)) log.LogDebug("{Path} uid={AccountId} answered", endpoint.Path, accountId);
+            log.Answered(endpoint.Path, accountId);
         }
         catch (ApiException e)
         {
@@ -65,7 +65,7 @@ public sealed class RequestGate(
             answer = ApiAnswer.Fail(e.Code, e.Message);
             status = e.HttpStatus;
             refusals.Count(e.Code);
-            if (log.IsEnabled(LogLevel.Debug)) log.LogDebug("{Path} uid={AccountId} refused with code {Code}: {Reason}", endpoint.Path, accountId, e.Code, e.Message);
+            log.Refused(endpoint.Path, accountId, e.Code, e.Message);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
@@ -76,7 +76,7 @@ public sealed class RequestGate(
             answer = ApiAnswer.Fail(AnswerCodes.ServerError, "internal server error");
             status = StatusCodes.Status500InternalServerError;
             refusals.Count(AnswerCodes.ServerError);
-            log.LogError(e, "{Path} uid={AccountId} failed", endpoint.Path, accountId);
+            log.Failed(e, endpoint.Path, accountId);
         }
         await AnswerWriter.WriteAsync(ctx, status, answer);
     }

@@ -16,8 +16,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <param name="salt">Signing salt shared with the client; the protocol default when null.</param>
     /// <param name="logs">Where the server's logs go; none when null.</param>
     /// <param name="time">The server's clock; the system's when null (tests move it on).</param>
-    public static async Task<EmbeddedServer> StartAsync(string dbPath, CancellationToken ct = default, string? salt = null, ILoggerProvider? logs = null,
-        TimeProvider? time = null)
+    public static async Task<EmbeddedServer> StartAsync(string dbPath, string? salt = null, ILoggerProvider? logs = null,
+        TimeProvider? time = null, CancellationToken ct = default)
     {
         var settings = new ServerSettings
         {

@@ -114,7 +114,7 @@ public sealed class ServerHost : IAsyncDisposable
             try { await next(ctx); }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                ctx.RequestServices.GetRequiredService<ILogger<ServerHost>>().LogError(e, "unhandled error on {Path}", ctx.Request.Path.Value);
+                ctx.RequestServices.GetRequiredService<ILogger<ServerHost>>().Unhandled(e, ctx.Request.Path.Value);
                 await AnswerWriter.WriteAsync(ctx, 500, Protocol.ApiAnswer.Fail(Protocol.AnswerCodes.ServerError, "internal server error"));
             }
         });
@@ -131,9 +131,8 @@ public sealed class ServerHost : IAsyncDisposable
         }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
         var log = app.Services.GetRequiredService<ILogger<ServerHost>>();
-        log.LogInformation("game server listening on {Addresses} with {Database} storage, {Escapers} escapers and {Chasers} chasers",
-            string.Join(", ", addresses), store.Provider, catalog.Escapers.Count, catalog.Chasers.Count);
-        if (SaltWarning(settings, plan) is { } warning) log.LogWarning("{Warning}", warning);
+        if (log.IsEnabled(LogLevel.Information)) log.Listening(string.Join(", ", addresses), store.Provider, catalog.Escapers.Count, catalog.Chasers.Count);
+        if (SaltWarning(settings, plan) is { } warning) log.SaltWarning(warning);
         return new ServerHost(app, addresses);
     }
 

@@ -45,7 +45,7 @@ public sealed class AccountRules(RuleContext rules, SessionService sessions, Acc
             int isNew = account.IsNew;
             await tx.UpdateLoginAsync(account.Id, source, channel);
             long expires = await sessions.IssueAsync(tx, account.Id, newToken);
-            if (created) log.LogInformation("new account {AccountId} from source {Source} channel {Channel}", account.Id, source, channel);
+            if (created) log.NewAccount(account.Id, source, channel);
             return new LoginData
             {
                 id = account.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -140,7 +140,7 @@ public sealed class AccountRules(RuleContext rules, SessionService sessions, Acc
         return ApiAnswer.Ok(new[] { new RewardItem { reward_item_id = "1", reward_item_num = rule.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture), type = RewardTypes.Coins } });
     }
 
-    private Task Update(ApiRequest r, Action<AccountRow> change, CancellationToken ct) =>
+    private Task<int> Update(ApiRequest r, Action<AccountRow> change, CancellationToken ct) =>
         rules.Store.WriteAsync(async tx =>
         {
             var a = await RuleContext.AccountAsync(tx, r.AccountId);

@@ -42,7 +42,7 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
         // a few batches may be in flight at once, so one slow round trip does not hold up the rest
         if (_nonceWriter is null) lock (_nonceStart) _nonceWriter ??= Task.WhenAll(Enumerable.Range(0, NonceWriters).Select(_ => Task.Run(NonceLoopAsync)));
         var done = new TaskCompletionSource<NonceCache.Outcome>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_nonces.Writer.TryWrite((nonce, now, expiresAt, done))) throw new ObjectDisposedException(nameof(PostgresGameStore));
+        ObjectDisposedException.ThrowIf(!_nonces.Writer.TryWrite((nonce, now, expiresAt, done)), this);
         return done.Task.WaitAsync(ct);
     }
 
@@ -106,7 +106,7 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
     {
         if (_sessionReader is null) lock (_nonceStart) _sessionReader ??= Task.WhenAll(Enumerable.Range(0, NonceWriters).Select(_ => Task.Run(SessionLoopAsync)));
         var done = new TaskCompletionSource<SessionRow?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!_sessionReads.Writer.TryWrite((tokenHash, done))) throw new ObjectDisposedException(nameof(PostgresGameStore));
+        ObjectDisposedException.ThrowIf(!_sessionReads.Writer.TryWrite((tokenHash, done)), this);
         return done.Task.WaitAsync(ct);
     }
 

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 
 namespace Chase.Server.Storage;
 
@@ -48,7 +49,7 @@ public abstract class SqlGameStore : IGameStore
         {
             read.Transaction = tx;
             read.CommandText = "SELECT COALESCE(MAX(version), 0) FROM schema_migrations";
-            current = Convert.ToInt64(await read.ExecuteScalarAsync(ct));
+            current = Convert.ToInt64(await read.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
         }
         foreach (var (version, sql, postgresSql) in Migrations.Steps)
         {
@@ -95,7 +96,7 @@ public abstract class SqlGameStore : IGameStore
             await using var connection = await OpenAsync(ct);
             await using var cmd = connection.CreateCommand();
             cmd.CommandText = "SELECT 1";
-            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct)) == 1;
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) == 1;
         }
         catch (DbException)
         {

@@ -138,7 +138,7 @@ public sealed class SqliteGameStore : SqlGameStore
     {
         EnsureBackgroundWork();
         var item = new WriteItem<T>(work, ct);
-        if (!_writes.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteGameStore));
+        ObjectDisposedException.ThrowIf(!_writes.Writer.TryWrite(item), this);
         return item.Result;
     }
 

@@ -91,4 +91,30 @@ public class RectLayoutTests : UiFixture
         // holder's lower-left corner is at (960-500-200, 540-200) = (260, 340)
         Assert.Equal(new Vector2(265, 345), rt.worldRect.min);
     }
+
+    [Fact]
+    public void ASettledCanvasStillPlacesPartsAddedOrMovedLater()
+    {
+        // Settled: passes over an unchanged tree may skip it, so what changes it afterwards must still be placed
+        // by the next frame, read straight from the transforms as drawing reads them.
+        var holder = Rect("holder", null, new Vector2(-500, 0), new Vector2(400, 400));
+        var other = Rect("other", null, new Vector2(300, 0), new Vector2(100, 100));
+        var template = Rect("tpl", null, Vector2.Zero, Vector2.Zero);
+        template.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(5, 5), new Vector2(20, 20));
+        for (int i = 0; i < 3; i++) Runner.Step();
+
+        var copy = EngineObject.Instantiate(template.gameObject, holder, false).transform;
+        Runner.Step();
+        // holder's lower-left corner is at (960-500-200, 540-200) = (260, 340)
+        Assert.Equal(new Vector3(265, 345, 0), copy.position);
+
+        copy.SetParent(other, false);
+        Runner.Step();
+        // other's lower-left corner is at (960+300-50, 540-50)
+        Assert.Equal(new Vector3(1215, 495, 0), copy.position);
+
+        Screen.SetSize(960, 540);
+        Runner.Step();
+        Assert.Equal(new Vector3(1215, 495, 0) / 2, copy.position);
+    }
 }

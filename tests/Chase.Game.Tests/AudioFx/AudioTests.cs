@@ -208,7 +208,7 @@ public class AudioTests : DataFixture
         Assert.True(Logged("null == audioCfg, name: nope.wav"));
         mgr.PlaySound("ghost.wav"); // in the table, no clip: looked for once
         mgr.PlaySound("ghost.wav");
-        Assert.Single(Log.Lines, l => l.Text.StartsWith("getResourceItem error, not contain id: 99"));
+        Assert.Single(Log.Lines, l => l.Text.StartsWith("getResourceItem error, not contain id: 99", StringComparison.Ordinal));
         Assert.Empty(_device.Played);
         mgr.StopAll();
     }

@@ -87,6 +87,30 @@ public class JoystickTests : ControlsFixture
         Near(new Vector2(x, y), new Vector2(Stick.transform.position.X, Stick.transform.position.Y), 0.01f);
     }
 
+    // The knob stopped 50 units out whatever the layout drew, well inside the ring.
+    [Theory]
+    [InlineData(1280, 720, 300f, 128f)]
+    [InlineData(1920, 1080, 300f, 128f)]
+    [InlineData(2560, 1440, 300f, 128f)]
+    [InlineData(1280, 720, 220f, 60f)]
+    public void TheKnobOnTheRimTouchesTheDrawnRingAtEverySize(int w, int h, float ring, float knob)
+    {
+        Open(width: w, height: h);
+        ((RectTransform)Stick.transform).sizeDelta = new Vector2(ring, ring);
+        ((RectTransform)Stick.center!).sizeDelta = new Vector2(knob, knob);
+        var at = new Vector2(w * 0.2f, h * 0.3f);
+        Finger(1, at);
+        MoveFinger(1, at + new Vector2(0, 200));
+        // In window pixels: from the ring's middle to the knob's far edge is the ring's radius.
+        var ringCorners = new Vector3[4];
+        var knobCorners = new Vector3[4];
+        ((RectTransform)Stick.transform).GetWorldCorners(ringCorners);
+        ((RectTransform)Stick.center).GetWorldCorners(knobCorners);
+        float ringRadius = (ringCorners[2].Y - ringCorners[0].Y) / 2f;
+        float knobTop = knobCorners[2].Y, ringMiddle = (ringCorners[2].Y + ringCorners[0].Y) / 2f;
+        Assert.Equal(ringRadius, knobTop - ringMiddle, 0.5f);
+    }
+
     [Fact]
     public void WhileTheBattleIsPausedANewFingerCannotGrab()
     {

@@ -119,7 +119,7 @@ public class LoggerAndSingletonTests : GameFixture
         World.LoadSceneNow(GameScenes.StartUpScene);
         Application.dataPath = AppContext.BaseDirectory;
         const string read = "Read Cfg Error, null == doc, path: ";
-        var order = Log.Lines.Select(l => l.Text).Where(t => t.StartsWith(read)).Select(t => t[read.Length..]).ToArray();
+        var order = Log.Lines.Select(l => l.Text).Where(t => t.StartsWith(read, StringComparison.Ordinal)).Select(t => t[read.Length..]).ToArray();
         Assert.Equal(new[] { "resources", "audioConfig", "sprite2atlas.bytes" }, order);
         Assert.NotNull(GameObject.Find(Chase.Game.AudioFx.AudioChannels.RootName));
         Assert.Equal(2, LanguageMgr.instance.language);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Chase.Engine;
 using Chase.Game.AudioFx;
 
@@ -55,7 +56,7 @@ public class BuiltContentTests : DataFixture
     public void EverySpriteIsFoundInEveryLanguage()
     {
         var names = SpriteNames.Fixed
-            .Concat(SpriteNames.Maps.Select(m => string.Format(SpriteNames.SkillMap, m)))
+            .Concat(SpriteNames.Maps.Select(m => string.Format(CultureInfo.InvariantCulture, SpriteNames.SkillMap, m)))
             .Concat(SpriteNames.LocalisedBaseNames.SelectMany(b => SpriteNames.Languages.Select(l => SpriteNames.Localised(b, l))));
         NoneMissing(names.Where(n => SpriteManager.instance.GetSprite(n) == null), "sprites");
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Chase.Engine;
 
 namespace Chase.Game.Tests.Data;
@@ -16,7 +17,7 @@ public class ConfigFileTests : DataFixture
         public bool flag;
         public int parsedCount;
 
-        public override string GetKey() => id.ToString();
+        public override string GetKey() => id.ToString(CultureInfo.InvariantCulture);
         public override void OnItemParsed() => parsedCount++;
     }
 
@@ -65,7 +66,7 @@ public class ConfigFileTests : DataFixture
         Assert.Equal(1, bad.parsedCount);   // derived values are made after a failure too
         Assert.Equal(25f, file.GetItem("2")!.size);
         Assert.NotNull(file.GetItem("3")); // out of range counts as malformed
-        var errors = Log.Lines.Where(l => l.Text.StartsWith("InitFile error ")).ToList();
+        var errors = Log.Lines.Where(l => l.Text.StartsWith("InitFile error ", StringComparison.Ordinal)).ToList();
         var line = Assert.Single(errors).Text;
         Assert.Contains("format error for field size, value is 1,5, error message = ", line);
         Assert.Contains("format error for field big, value is 99999999999999999999", line);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Chase.Engine;
 
@@ -18,7 +19,7 @@ public class ReaderFuzzTests : DataFixture
         public float speed;
         public string name = "";
         public LanguageType lang;
-        public override string GetKey() => id.ToString();
+        public override string GetKey() => id.ToString(CultureInfo.InvariantCulture);
     }
 
     public class Row : TableDatabase

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Chase.Engine;
 
 namespace Chase.Game.Tests.Data;
@@ -83,7 +84,7 @@ public class ResourceTests : DataFixture
     {
         Content();
         var rm = ResourceManager.instance;
-        var a = rm.Instantiate<GameObject>(string.Format(ResPaths.RolePrefab, 1))!;
+        var a = rm.Instantiate<GameObject>(string.Format(CultureInfo.InvariantCulture, ResPaths.RolePrefab, 1))!;
         var b = rm.Instantiate<GameObject>(1)!;
         Assert.NotSame(a, b);
         Assert.Equal("role1", a.name);

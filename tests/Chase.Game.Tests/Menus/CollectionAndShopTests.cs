@@ -139,7 +139,7 @@ public class CollectionAndShopTests : JourneyFixture
         battle.SetActive(false);
         var b = battle.AddComponent<Battle>();
         Battle.Instance = b;
-        b.m_player = battle.AddComponent<Runaway>();
+        b.m_player = BuiltIn.Seat().AddComponent<Runaway>();
         b.m_player.propBoxList = new[] { 2, 3, 4 };
         b.m_player.freePropNum = 1;
         var props = GameData.instance.propData!.data;

@@ -9,7 +9,7 @@ public class UiStackTests : GameFixture
 
     public class JournalForm : UiModel
     {
-        public UiModel? pushedFromCreate = null;
+        public UiModel? pushedFromCreate;
         public GameObject? pushOnCreate;
         public override void OnCreate() { Calls.Add(name + ".OnCreate"); if (pushOnCreate != null) pushedFromCreate = PushUI(pushOnCreate); }
         public override void OnOpen() => Calls.Add(name + ".OnOpen");
@@ -113,8 +113,8 @@ public class UiStackTests : GameFixture
         EngineObject.Destroy(_stack.gameObject);
         Runner.Step();
         Assert.Equal(new[] { "B.OnCloseAction", "A.OnResume", "B.OnClose", "A.OnCloseAction", "Battle.OnResume", "A.OnClose", "Battle.OnCloseAction", "Battle.OnClose" },
-            Calls.Where(c => !c.EndsWith("OnRelease")));
-        Assert.Equal(3, Calls.Count(c => c.EndsWith("OnRelease")));
+            Calls.Where(c => !c.EndsWith("OnRelease", StringComparison.Ordinal)));
+        Assert.Equal(3, Calls.Count(c => c.EndsWith("OnRelease", StringComparison.Ordinal)));
     }
 
     [Theory]

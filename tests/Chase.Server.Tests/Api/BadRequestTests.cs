@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using Chase.Protocol;
@@ -27,7 +28,7 @@ public class BadRequestTests
         new(TimeStamp, ts), new(RandomStr, nonce), new(Sign, RequestSigner.GetSign(ts, nonce, c.Server.Settings.Salt)),
     ];
 
-    private static string Now(Context c, int offset = 0) => (c.Server.Clock.UnixSeconds + offset).ToString();
+    private static string Now(Context c, int offset = 0) => (c.Server.Clock.UnixSeconds + offset).ToString(CultureInfo.InvariantCulture);
 
     private static readonly Dictionary<string, Func<Context, Task<Answer>>> Cases = new()
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Chase.Protocol;
 using Chase.Protocol.Records;
 using Chase.Server.Tests.Support;
@@ -19,12 +20,12 @@ public class CurlTests
         await process.WaitForExitAsync();
         Assert.True(process.ExitCode == 0, "curl failed: " + await process.StandardError.ReadToEndAsync());
         int cut = output.LastIndexOf('\n');
-        return new Answer(int.Parse(output[(cut + 1)..]), output[..cut]);
+        return new Answer(int.Parse(output[(cut + 1)..], CultureInfo.InvariantCulture), output[..cut]);
     }
 
     private static (string, string)[] Signed(TestServer server, params (string, string)[] own)
     {
-        string ts = server.Clock.UnixSeconds.ToString(), nonce = ApiClient.NewNonce();
+        string ts = server.Clock.UnixSeconds.ToString(CultureInfo.InvariantCulture), nonce = ApiClient.NewNonce();
         return [.. own, (Fields.TimeStamp, ts), (Fields.RandomStr, nonce), (Fields.Sign, RequestSigner.GetSign(ts, nonce, server.Settings.Salt))];
     }
 
@@ -39,7 +40,7 @@ public class CurlTests
         string uid = login.Data.GetProperty("id").GetString()!, token = login.Data.GetProperty("token").GetString()!;
 
         var viaCurl = (await CurlAsync(server.BaseUrl + ApiPaths.RoleList, token, Signed(server, (Fields.Uid, uid)))).Ok();
-        var viaClient = await new Session(server.Client(), long.Parse(uid), token, openId).CallAsync(ApiPaths.RoleList);
+        var viaClient = await new Session(server.Client(), long.Parse(uid, CultureInfo.InvariantCulture), token, openId).CallAsync(ApiPaths.RoleList);
         Assert.Equal(viaClient.Text, viaCurl.Text);
 
         (await CurlAsync(server.BaseUrl + ApiPaths.BuyProp, token, Signed(server, (Fields.Uid, uid), (Fields.PropId, "2"), (Fields.RoleMode, "1")))).Ok();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Chase.Protocol;
 using Chase.Protocol.Records;
@@ -17,7 +18,7 @@ public class JourneyTests
         await using var server = await TestServer.StartAsync(backend);
         var client = server.Client();
         // the game's device number is the time stamp of its first start
-        string device = Random.Shared.NextInt64(1_000_000_000, 9_999_999_999).ToString();
+        string device = Random.Shared.NextInt64(1_000_000_000, 9_999_999_999).ToString(CultureInfo.InvariantCulture);
         var login = await client.PostAsync(ApiPaths.Login, [(Source, "yk"), (OpenId, device), (Channel, "tap")]);
         login.Ok();
         var loginData = login.As<ApiAnswerOf<LoginData>>().data!;
@@ -25,7 +26,7 @@ public class JourneyTests
         Assert.Equal(1, loginData.is_new_s);
         Assert.Equal(500, loginData.balance);
         Assert.Equal(1, loginData.paragraph);
-        var me = new Session(client, long.Parse(loginData.id), loginData.token, device);
+        var me = new Session(client, long.Parse(loginData.id, CultureInfo.InvariantCulture), loginData.token, device);
 
         var check = (await me.CallAsync(ApiPaths.CheckUser)).Ok().As<ApiAnswerOf<UserData>>().data!;
         Assert.Equal((1, 500), (check.paragraph, check.balance));
@@ -82,7 +83,7 @@ public class JourneyTests
         (await me.CallAsync(ApiPaths.Autonym, (Name, "张三"), (Card, "11010519491231002X"), (Channel, "tap"))).Ok();
 
         var again = (await client.PostAsync(ApiPaths.Login, [(Source, "yk"), (OpenId, device), (Channel, "tap")])).Ok().As<ApiAnswerOf<LoginData>>().data!;
-        Assert.Equal((me.Uid.ToString(), 0, 1), (again.id, again.is_new, again.is_rz));
+        Assert.Equal((me.Uid.ToString(CultureInfo.InvariantCulture), 0, 1), (again.id, again.is_new, again.is_rz));
     }
 
     [SkippableTheory, MemberData(nameof(Backends))]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Chase.Server.Api;
 
@@ -74,7 +75,7 @@ public class MultipartFormTests
         byte[] bad = [.. Encoding.ASCII.GetBytes("--xYz09\r\nContent-Disposition: form-data; name=\"a\"\r\n\r\n"), 0xC3, 0x28, .. Encoding.ASCII.GetBytes("\r\n--xYz09--")];
         Assert.Throws<FormatException>(() => MultipartForm.Parse(bad, B));
         var many = new StringBuilder();
-        for (int i = 0; i < 40; i++) many.Append($"--xYz09\r\nContent-Disposition: form-data; name=\"f{i}\"\r\n\r\nv\r\n");
+        for (int i = 0; i < 40; i++) many.Append(CultureInfo.InvariantCulture, $"--xYz09\r\nContent-Disposition: form-data; name=\"f{i}\"\r\n\r\nv\r\n");
         many.Append("--xYz09--");
         Assert.Throws<FormatException>(() => Parse(many.ToString()));
     }

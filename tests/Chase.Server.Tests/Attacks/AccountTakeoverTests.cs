@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Chase.Protocol;
 using Chase.Server.Tests.Support;
@@ -30,7 +31,7 @@ public class AccountTakeoverTests
         // guessing time stamps as device numbers: the login limit stops the guesses long before the victim's number
         var guesses = new List<Answer>();
         for (long n = 1733999990; n < 1734000000; n++)
-            guesses.Add(await attacker.PostAsync(ApiPaths.Login, [(Source, "yk"), (OpenId, n.ToString()), (Channel, "tap")]));
+            guesses.Add(await attacker.PostAsync(ApiPaths.Login, [(Source, "yk"), (OpenId, n.ToString(CultureInfo.InvariantCulture)), (Channel, "tap")]));
         Assert.All(guesses, a => Assert.Equal(AnswerCodes.TooManyRequests, a.Refused().Code));
         var guessVictim = await attacker.PostAsync(ApiPaths.Login, [(Source, "yk"), (OpenId, "1734000000"), (Channel, "tap")]);
         Assert.Equal(AnswerCodes.TooManyRequests, guessVictim.Refused().Code);

@@ -107,10 +107,10 @@ public class FloodTests
         Assert.Equal(1, await server.SqlAsync("SELECT COUNT(*) FROM accounts"));
 
         await server.StopAsync();
-        var countLines = server.Logs.Lines.Where(l => l.StartsWith("Warning") && l.Contains("refused")).ToList();
+        var countLines = server.Logs.Lines.Where(l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("refused")).ToList();
         Assert.InRange(countLines.Count, 1, 2);
         Assert.Contains("over a rate limit", countLines[^1]);
-        Assert.DoesNotContain(server.Logs.Lines, l => l.StartsWith("Information") && l.Contains("refused"));
+        Assert.DoesNotContain(server.Logs.Lines, l => l.StartsWith("Information", StringComparison.Ordinal) && l.Contains("refused"));
     }
 
     [SkippableTheory, MemberData(nameof(BackendsData))]

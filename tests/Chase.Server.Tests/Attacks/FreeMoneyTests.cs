@@ -1,3 +1,4 @@
+using System.Globalization;
 using Chase.Protocol;
 using Chase.Server.Tests.Support;
 using static Chase.Protocol.Fields;
@@ -34,12 +35,12 @@ public class FreeMoneyTests
     {
         await using var server = await TestServer.StartAsync(Support.Backends.Sqlite);
         var me = await server.Client().LoginAsync();
-        (await me.CallAsync(ApiPaths.ChoiceMode, (Mode, side.ToString()), (Channel, "tap"))).Ok();
+        (await me.CallAsync(ApiPaths.ChoiceMode, (Mode, side.ToString(CultureInfo.InvariantCulture)), (Channel, "tap"))).Ok();
         (await me.CallAsync(ApiPaths.OpeningData, (PursuerId, "1"), (RoleId, "1"))).Ok();
         var before = await StateAsync(me);
         server.Clock.Advance(TimeSpan.FromSeconds(seconds));
 
-        var answer = await me.CallAsync(ApiPaths.ParagraphUpgrade, (Integral, integral.ToString()), (Balance, coins.ToString()));
+        var answer = await me.CallAsync(ApiPaths.ParagraphUpgrade, (Integral, integral.ToString(CultureInfo.InvariantCulture)), (Balance, coins.ToString(CultureInfo.InvariantCulture)));
         if (accepted)
         {
             answer.Ok();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Chase.Server.Storage;
 using static Chase.Server.Storage.NonceCache.Outcome;
 
@@ -18,7 +19,7 @@ public class NonceCacheTests
         // letters of different case are different nonces
         Assert.Equal(Fresh, cache.TryAdd("AAAAAAAAAA", 1551, 1851));
         // one new nonce every second for ten minutes: the cache holds about one window's worth, not all of them
-        for (long t = 2000; t < 2600; t++) cache.TryAdd(t.ToString("D10"), t, t + 300);
+        for (long t = 2000; t < 2600; t++) cache.TryAdd(t.ToString("D10", CultureInfo.InvariantCulture), t, t + 300);
         Assert.InRange(cache.Count, 300, 340);
     }
 
@@ -26,7 +27,7 @@ public class NonceCacheTests
     public void AFullCacheRefusesNewNoncesInsteadOfForgettingLiveOnes()
     {
         var cache = new NonceCache(1000);
-        for (int i = 0; i < 1000; i++) Assert.Equal(Fresh, cache.TryAdd(i.ToString("D10"), 100, 400));
+        for (int i = 0; i < 1000; i++) Assert.Equal(Fresh, cache.TryAdd(i.ToString("D10", CultureInfo.InvariantCulture), 100, 400));
         Assert.Equal(Full, cache.TryAdd("zzzzzzzzzz", 100, 400));
         Assert.Equal(Replay, cache.TryAdd("0000000007", 100, 400));
         // once the old ones have expired there is room again

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
@@ -54,7 +55,7 @@ public class StandaloneTests
             var refused = await wrong.PostAsync(ApiPaths.Login, [(Fields.Source, "yk"), (Fields.OpenId, ApiClient.NewOpenId()), (Fields.Channel, "tap")]);
             Assert.Equal(AnswerCodes.BadSignature, refused.Refused().Code);
 
-            using (var term = Process.Start("kill", ["-TERM", process.Id.ToString()])) await term.WaitForExitAsync();
+            using (var term = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)])) await term.WaitForExitAsync();
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20));
             await process.WaitForExitAsync(cts.Token);
             Assert.Equal(0, process.ExitCode);

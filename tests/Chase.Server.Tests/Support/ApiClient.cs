@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Headers;
 using Chase.Protocol;
 
@@ -68,7 +69,7 @@ public sealed class ApiClient(string baseUrl, Func<long> now, string salt = Prot
         openId ??= NewOpenId();
         var answer = (await PostAsync(ApiPaths.Login, [(Fields.Source, "yk"), (Fields.OpenId, openId), (Fields.Channel, "tap")])).Ok();
         var data = answer.Data;
-        return new Session(this, long.Parse(data.GetProperty("id").GetString()!), data.GetProperty("token").GetString()!, openId);
+        return new Session(this, long.Parse(data.GetProperty("id").GetString()!, CultureInfo.InvariantCulture), data.GetProperty("token").GetString()!, openId);
     }
 
     public static string NewOpenId() => "t" + Guid.NewGuid().ToString("N")[..20];

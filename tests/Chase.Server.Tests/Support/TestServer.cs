@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Chase.Server.Hosting;
 using Chase.Server.Storage;
@@ -102,7 +103,7 @@ public sealed class TestServer : IAsyncDisposable
             p.Value = value;
             cmd.Parameters.Add(p);
         }
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync() ?? 0L);
+        return Convert.ToInt64(await cmd.ExecuteScalarAsync() ?? 0L, CultureInfo.InvariantCulture);
     }
 
     public async ValueTask DisposeAsync()

@@ -237,11 +237,32 @@ public class RectTransform : Transform
         Apply();
     }
 
+    // The tree's hierarchy version after a pass that found every rect laid out and in a scene; -1 when not.
+    [NonSerialized] private int _settledAt = -1;
+
     /// <summary>Lays out a whole tree from its root, catching parent changes the rects did not see.</summary>
     internal void RelayoutTree()
     {
+        var parentRect = ParentRect();
+        // A rect's own setters lay out its children at once; only a tree that gained, lost or moved a part since a
+        // pass that settled it can hold a rect laid out for another parent. Moves made by code are read lazily.
+        if (_settledAt == hierarchyVersion && parentRect == _parentRectAtWrite && parent == _parentAtWrite) return;
+        bool settled = true;
+        RelayoutTree(parentRect, ref settled);
+        _settledAt = settled ? hierarchyVersion : -1;
+    }
+
+    // The parent's rect is handed down: asking each rect for it walks up to the root, which made a pass over a
+    // deep tree cost its size times its depth.
+    private void RelayoutTree(Rect parentRect, ref bool settled)
+    {
+        // A rect laid out afresh, reparented or outside every scene is settled by the next pass, not this one.
+        if (!_synced || parent != _parentAtWrite) settled = false;
         Sync();
-        if (ParentRect() != _parentRectAtWrite) Apply();
-        else foreach (var c in Children) if (c is RectTransform rc) rc.RelayoutTree();
+        if (!_synced) settled = false;
+        if (parentRect != _parentRectAtWrite) { settled = false; Apply(); return; }
+        var size = SizeIn(parentRect);
+        var own = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        for (int i = 0; i < childCount; i++) if (GetChild(i) is RectTransform rc) rc.RelayoutTree(own, ref settled);
     }
 }

@@ -186,7 +186,7 @@ public sealed class EventSystem : UIBehaviour
             ExecuteEvents.Execute<IInitializePotentialDragHandler>(data.pointerDrag, h => h.OnInitializePotentialDrag(data));
     }
 
-    private void Release(PointerEventData data, GameObject? over)
+    private static void Release(PointerEventData data, GameObject? over)
     {
         if (data.pointerPress != null)
             ExecuteEvents.Execute<IPointerUpHandler>(data.pointerPress, h => h.OnPointerUp(data));
@@ -224,7 +224,7 @@ public sealed class EventSystem : UIBehaviour
             ExecuteEvents.Execute<IDragHandler>(data.pointerDrag, h => h.OnDrag(data));
     }
 
-    private void EnterExit(PointerEventData data, GameObject? over)
+    private static void EnterExit(PointerEventData data, GameObject? over)
     {
         if (!Alive(over) || !Alive(data.pointerEnter))
         {

@@ -38,18 +38,18 @@ public class EventTrigger : UIBehaviour, IPointerEnterHandler, IPointerExitHandl
         foreach (var e in _triggers.ToArray()) if (e.eventID == type) e.callback.Invoke(data);
     }
 
-    public virtual void OnPointerEnter(PointerEventData e) => Raise(EventTriggerType.PointerEnter, e);
-    public virtual void OnPointerExit(PointerEventData e) => Raise(EventTriggerType.PointerExit, e);
-    public virtual void OnPointerDown(PointerEventData e) => Raise(EventTriggerType.PointerDown, e);
-    public virtual void OnPointerUp(PointerEventData e) => Raise(EventTriggerType.PointerUp, e);
-    public virtual void OnPointerClick(PointerEventData e) => Raise(EventTriggerType.PointerClick, e);
-    public virtual void OnInitializePotentialDrag(PointerEventData e) => Raise(EventTriggerType.InitializePotentialDrag, e);
-    public virtual void OnBeginDrag(PointerEventData e) => Raise(EventTriggerType.BeginDrag, e);
-    public virtual void OnDrag(PointerEventData e) => Raise(EventTriggerType.Drag, e);
-    public virtual void OnEndDrag(PointerEventData e) => Raise(EventTriggerType.EndDrag, e);
-    public virtual void OnScroll(PointerEventData e) => Raise(EventTriggerType.Scroll, e);
-    public virtual void OnUpdateSelected(BaseEventData e) => Raise(EventTriggerType.UpdateSelected, e);
-    public virtual void OnSelect(BaseEventData e) => Raise(EventTriggerType.Select, e);
-    public virtual void OnDeselect(BaseEventData e) => Raise(EventTriggerType.Deselect, e);
-    public virtual void OnSubmit(BaseEventData e) => Raise(EventTriggerType.Submit, e);
+    public virtual void OnPointerEnter(PointerEventData eventData) => Raise(EventTriggerType.PointerEnter, eventData);
+    public virtual void OnPointerExit(PointerEventData eventData) => Raise(EventTriggerType.PointerExit, eventData);
+    public virtual void OnPointerDown(PointerEventData eventData) => Raise(EventTriggerType.PointerDown, eventData);
+    public virtual void OnPointerUp(PointerEventData eventData) => Raise(EventTriggerType.PointerUp, eventData);
+    public virtual void OnPointerClick(PointerEventData eventData) => Raise(EventTriggerType.PointerClick, eventData);
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => Raise(EventTriggerType.InitializePotentialDrag, eventData);
+    public virtual void OnBeginDrag(PointerEventData eventData) => Raise(EventTriggerType.BeginDrag, eventData);
+    public virtual void OnDrag(PointerEventData eventData) => Raise(EventTriggerType.Drag, eventData);
+    public virtual void OnEndDrag(PointerEventData eventData) => Raise(EventTriggerType.EndDrag, eventData);
+    public virtual void OnScroll(PointerEventData eventData) => Raise(EventTriggerType.Scroll, eventData);
+    public virtual void OnUpdateSelected(BaseEventData eventData) => Raise(EventTriggerType.UpdateSelected, eventData);
+    public virtual void OnSelect(BaseEventData eventData) => Raise(EventTriggerType.Select, eventData);
+    public virtual void OnDeselect(BaseEventData eventData) => Raise(EventTriggerType.Deselect, eventData);
+    public virtual void OnSubmit(BaseEventData eventData) => Raise(EventTriggerType.Submit, eventData);
 }
