@@ -200,7 +200,7 @@ public static class FormGallery
                     LanguageMgr.instance.ChangeLanguageType(lang);
                     foreach (var step in states.Before(name)) yield return step;
                     var pushed = stack.Push(form);
-                    foreach (var step in states.Opened(name, pushed)) yield return step;
+                    foreach (var step in GalleryStates.Opened(name, pushed)) yield return step;
                     yield return 40;
                     foreach (var step in Shoot(host, request, name, size, lang, result)) yield return step;
                     while (stack.Count > before) stack.Pop();

@@ -62,7 +62,7 @@ internal sealed class GalleryStates
     }
 
     /// <summary>After the push: holds states that would otherwise move on.</summary>
-    public IEnumerable<int> Opened(string name, UiModel? form)
+    public static IEnumerable<int> Opened(string name, UiModel? form)
     {
         if (form is GetForm get) get.Init(SpriteNames.Jinbi, 0.6f, 1, "120");
         if (form is not MatchingForm matching) yield break;
