@@ -48,12 +48,15 @@ public class JourneyTests
         w.Shot("02-loadout");
         mark = game.Mark();
         w.Click("PropChoiceForm/btn_start");
+        var opened = System.Diagnostics.Stopwatch.StartNew();
         w.ExpectTop(mark, "MatchingForm");
         w.Shot("03-matching");
         w.ExpectTop(mark, "BattleForm");
         var guided = w.WaitFields("ui-battle", f => f["role"] == "1" && f["props"] == Slots(db.Equipped(1)), GameWindow.Wait, "the guided battle with the equipped props");
         Assert.Equal(("1", "1", "False"), (guided["side"], guided["map"], guided["computer"]));
         w.Shot("04-guided-battle");
+        // The server takes no result sooner than 30 s after the opening, the skipped guided match's neither.
+        Thread.Sleep(TimeSpan.FromSeconds(32) - opened.Elapsed is { Ticks: > 0 } rest ? rest : TimeSpan.Zero);
         w.Click("BattleForm/btn_skip");
         mark = game.Mark();
         w.Click("BattleForm/skipPanel/confirm");

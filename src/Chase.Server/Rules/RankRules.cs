@@ -44,8 +44,7 @@ public sealed class RankRules(RuleContext rules, RewardVideoRules videos)
             var a = await RuleContext.AccountAsync(tx, r.AccountId);
             if ((a.MatchState & (int)MatchFlags.SettlementDue) == 0) throw ApiException.Refused("no finished match to settle");
             long elapsed = r.Now - a.MatchOpenedAt;
-            // the guided first match is scripted and may be skipped at once
-            if (elapsed < bounds.ShortestSeconds && a.GuidePending == 0) throw ApiException.Refused("the match cannot be over yet");
+            if (elapsed < bounds.ShortestSeconds) throw ApiException.Refused("the match cannot be over yet");
             if (!SettlementBounds.Allows(bounds, a.MatchCamp, elapsed, integral, coins))
                 throw ApiException.Refused("the result claims more than the match can pay");
             a.MatchState &= ~(int)MatchFlags.SettlementDue;

@@ -129,25 +129,6 @@ public class JourneyServerTests : JourneyFixture
     }
 
     [Fact]
-    public void TheGuidedFirstMatchSkippedAtOnceIsPaidButNoLaterMatchIs()
-    {
-        OpenMenu();
-        int before = Balance();
-        foreach (bool guided in new[] { true, false })
-        {
-            bool open = false;
-            GameData.instance.OpeningDataPost(() => open = true, _ => Assert.Fail("no opening data"));
-            StepUntil(() => open, "the opening data");
-            var report = new SettlementReport(25, 500, true, "B");
-            bool? paid = null;
-            report.Send(() => paid = true, _ => paid = false);
-            StepUntil(() => paid != null, "the report");
-            Assert.Equal(guided, paid);
-        }
-        Assert.Equal(before + 500, Balance());
-    }
-
-    [Fact]
     public void ATrialEndsOnceItsMatchIsSettledAndShowsTheChipItBrought()
     {
         OpenMenu();
