@@ -57,6 +57,8 @@ public class PropChoiceForm : UiModel
     {
         foreach (var name in new[] { "zoom", "propList", "roleList", "info" })
             if (transform.Find(name) is { } t) ScaleAdapter(t);
+        foreach (var name in new[] { "title", "btn_start", "btn_trial" })
+            JourneyParts.ScaleWithContent(transform.Find(name));
         zoom = this.Node("zoom");
         raw_role = this.Part<Image>("zoom/role/RawImage");
         effect = this.Node("zoom/role/guang");

@@ -41,7 +41,7 @@ public class PropForm : UiModel
 
     public override void OnCreate()
     {
-        if (transform.Find("zoom") is { } zoom) ScaleAdapter(zoom);
+        JourneyParts.FitDesignBox(transform.Find("zoom"));
         itemParent = this.Node("zoom/list/Viewport/Content");
         item = itemParent != null && itemParent.childCount > 0 ? itemParent.GetChild(0) : null;
         txt_name = this.Part<Text>("zoom/info/name/Text");

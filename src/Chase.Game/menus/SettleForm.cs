@@ -66,7 +66,7 @@ public class SettleForm : UiModel
         JourneyParts.SetText(this.Part<Text>("zoom/report/btn_retry/Text"), I18N.GetStr(JourneyTexts.Retry));
         JourneyParts.OnClick(m_retry, Retry);
         JourneyParts.Show(m_reportLine, false);
-        if (transform.Find("zoom") is { } zoom) ScaleAdapter(zoom);
+        JourneyParts.FitDesignBox(transform.Find("zoom"));
 
         m_home = this.Part<Button>("zoom/return_home");
         m_again = this.Part<Button>("zoom/return");
