@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Chase.Engine.Raylib;
 
 /// <summary>
@@ -30,6 +33,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             Debug.Log("no audio device opened; sound is silent");
             return new SilentAudioDevice();
         }
+        RL.AttachAudioMixedProcessor(&LimitMix);
         return new RaylibAudioDevice();
     }
 
@@ -150,6 +154,16 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         StopAll();
         foreach (var l in _loaded) if (l.Valid) RL.UnloadSound(l.Sound);
         _loaded.Clear();
+        RL.DetachAudioMixedProcessor(&LimitMix);
         RL.CloseAudioDevice();
     }
+
+    // The sound library mixes in 32-bit float, two channels, at the device's rate (48 kHz unless told otherwise).
+    private const int MixChannels = 2;
+    private static readonly MixLimiter s_limiter = new(sampleRate: 48000);
+
+    /// <summary>Runs on the audio thread on every mixed buffer, after all sounds are summed.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void LimitMix(void* buffer, uint frames) =>
+        s_limiter.Process(new Span<float>(buffer, checked((int)frames * MixChannels)), MixChannels);
 }
