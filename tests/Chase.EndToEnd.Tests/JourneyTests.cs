@@ -38,6 +38,7 @@ public class JourneyTests
         mark = game.Mark();
         w.Click("MainForm/zoom/btn_tao");
         w.ExpectTop(mark, "ModeChoiceForm");
+        MapChoiceReady(w, mark);
         Assert.NotNull(w.WaitText("ModeChoiceForm/MapChoice/list/btn_map2/unlock/Text", t => t.Length > 0));
         w.Click("ModeChoiceForm/MapChoice/list/btn_map1");
         w.ClickOn(Locked(w, "ModeChoiceForm/MapChoice/list/btn_map2")); // refused: map 1 stays chosen
@@ -80,6 +81,7 @@ public class JourneyTests
         }
 
         // Last time's map is chosen already; the loadout offers the day's trial, declined.
+        MapChoiceReady(w, mark);
         mark = game.Mark();
         w.Click("ModeChoiceForm/MapChoice/btn_confirm");
         w.ExpectTop(mark, "ExpRoleForm");
@@ -127,7 +129,8 @@ public class JourneyTests
         Assert.Equal(balance, w.WaitText("MenuForm/zoom/money/num", t => t == balance));
         var record = db.LastRecord;
         Assert.Equal(side, record.Side);
-        Assert.Equal(record.Grade, w.WaitText("MainForm/record/Viewport/Content/row/grade", t => t == record.Grade));
+        // the rows share one name: the new record's grade is among the texts the menu showed after it opened
+        Assert.NotNull(game.WaitFor(mark, l => l == "ui-text MainForm/record/Viewport/Content/row/grade=" + record.Grade ? l : null, GameWindow.Wait));
         w.Shot("14-menu");
 
         var (rank, rankPoints) = db.Rank;
@@ -186,6 +189,11 @@ public class JourneyTests
         w.Shot(step + "-settlement");
         return (coins, points);
     }
+
+    /// <summary>The map choice wires its maps when it opens and then selects last time's: wait for that answer,
+    /// so a click on a busy machine does not land on maps not yet wired.</summary>
+    private static void MapChoiceReady(GameWindow w, int mark) =>
+        Assert.NotNull(w.Game.WaitFor(mark, l => l.Contains("上次选择地图", StringComparison.Ordinal) ? l : null, GameWindow.Wait));
 
     private static (int X, int Y, int W, int H) Locked(GameWindow w, string path)
     {
