@@ -14,6 +14,9 @@ internal static partial class ServerLog
     [LoggerMessage(Level = LogLevel.Error, Message = "{Path} uid={AccountId} failed")]
     public static partial void Failed(this ILogger log, Exception error, string path, long accountId);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "a refused request's nonce could not be let go")]
+    public static partial void NonceKept(this ILogger log, Exception error);
+
     [LoggerMessage(Level = LogLevel.Error, Message = "unhandled error on {Path}")]
     public static partial void Unhandled(this ILogger log, Exception error, string? path);
 

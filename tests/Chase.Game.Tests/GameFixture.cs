@@ -26,6 +26,7 @@ public abstract class GameFixture : IDisposable
         InputBindings.Reset();
         GameLogger.Reset();
         Game.ResetToStartValues();
+        HttpRequest.ResetSession(); // no login left over from another test
     }
 
     public virtual void Dispose()

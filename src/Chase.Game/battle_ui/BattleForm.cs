@@ -53,6 +53,9 @@ public class BattleForm : UiModel
     public string nextForm = "";
     /// <summary>Answers the revive offer instead of the popup (simulations, tests): true = watch the video and revive.</summary>
     [NonSerialized] public Func<bool>? reviveAnswer;
+    /// <summary>Shows the revive offer instead of the popup and hands over its answer (1 = revive), which then goes the
+    /// whole way: the video, the server redeeming its receipt, the revive.</summary>
+    [NonSerialized] public Action<Action<int>>? reviveOffer;
 
     [NonSerialized] public readonly List<roleInfo> RoleInfoList = new();
     [NonSerialized] public Runaway? player;
@@ -739,6 +742,11 @@ public class BattleForm : UiModel
             else EndBattle();
             return;
         }
+        if (reviveOffer != null)
+        {
+            reviveOffer(OnReviveAnswer);
+            return;
+        }
         if (!RevivePrompt.Show(this, answer => OnReviveAnswer(answer))) EndBattle();
     }
 
@@ -759,9 +767,27 @@ public class BattleForm : UiModel
         }
         AdMgr.Instance.ShowRewardVideoAd(result =>
         {
-            if (result == "1" && Alive(Battle.Instance)) Revive(Battle.Instance);
-            else EndBattle();
+            if (result != "1" || !Alive(Battle.Instance))
+            {
+                EndBattle();
+                return;
+            }
+            // the server redeems the video's receipt; a revive it refuses is not given
+            HttpRequest.RevivePost(OnReviveRedeemed);
         });
+    }
+
+    private static void OnReviveRedeemed(string answer)
+    {
+        if (!Alive(Battle.Instance)) return;
+        var a = Chase.Protocol.ProtocolJson.TryParse<Chase.Protocol.ApiAnswer>(answer);
+        if (a is { code: Chase.Protocol.AnswerCodes.Ok })
+        {
+            Revive(Battle.Instance);
+            return;
+        }
+        GameLogger.Log("revive not granted: " + (a?.msg is { Length: > 0 } why ? why : "the server did not answer"));
+        EndBattle();
     }
 
     private static void Revive(Battle b)

@@ -43,11 +43,16 @@ public sealed class RequestGate(
             var fields = await ReadFieldsAsync(ctx, endpoint, ct);
             long now = clock.Now;
             long stamp = CheckSignature(fields, now);
-            if (endpoint.NeedsSession) accountId = await AuthenticateAsync(ctx, fields, ct);
-            if (!(endpoint.NeedsSession ? limiter.TryAcquireAccount(accountId) : limiter.TryAcquireLogin(address) && limiter.TryAcquireDevice(fields[Fields.OpenId])))
-                throw new ApiException(AnswerCodes.TooManyRequests, "too many requests, slow down", StatusCodes.Status429TooManyRequests);
-            // taken only now that every check of the gate has passed, and held until the stamp leaves the window
-            switch (await store.TryRecordNonceAsync(fields[Fields.RandomStr], now, stamp + settings.TimeStampWindowSeconds, ct))
+            // the nonce is taken only once every check of the gate has passed, and held until the stamp leaves the window
+            long nonceExpires = stamp + settings.TimeStampWindowSeconds;
+            NonceCache.Outcome taken;
+            if (endpoint.NeedsSession) (accountId, taken) = await AuthenticateAsync(ctx, fields, now, nonceExpires, ct);
+            else
+            {
+                if (!(limiter.TryAcquireLogin(address) && limiter.TryAcquireDevice(fields[Fields.OpenId]))) throw SlowDown();
+                taken = await store.TryRecordNonceAsync(fields[Fields.RandomStr], now, nonceExpires, ct);
+            }
+            switch (taken)
             {
                 case NonceCache.Outcome.Replay:
                     throw new ApiException(AnswerCodes.BadSignature, "randomStr was already used", StatusCodes.Status401Unauthorized);
@@ -55,13 +60,14 @@ public sealed class RequestGate(
                     throw new ApiException(AnswerCodes.TooManyRequests, "the server is busy, try again in a moment", StatusCodes.Status503ServiceUnavailable);
             }
             nonce = fields[Fields.RandomStr];
-            answer = await handler(new ApiRequest(endpoint, fields, accountId, now, AccountRateLimiter.Key(address)), ct);
+            answer = await handler(new ApiRequest(endpoint, fields, accountId, now, ClientAddress.Group(address)), ct);
             log.Answered(endpoint.Path, accountId);
         }
         catch (ApiException e)
         {
-            // a field the handler refused before doing anything: the nonce did nothing and need not be held
-            if (nonce is not null && e.Code == AnswerCodes.BadRequest) store.ForgetNonce(nonce);
+            // a field the handler refused before doing anything: the nonce did nothing and need not be held; let go
+            // before the answer, so a client that mends the field may send the same request again
+            if (nonce is not null && e.Code == AnswerCodes.BadRequest) await ForgetNonceAsync(nonce, ct);
             answer = ApiAnswer.Fail(e.Code, e.Message);
             status = e.HttpStatus;
             refusals.Count(e.Code);
@@ -79,6 +85,13 @@ public sealed class RequestGate(
             log.Failed(e, endpoint.Path, accountId);
         }
         await AnswerWriter.WriteAsync(ctx, status, answer);
+    }
+
+    private async Task ForgetNonceAsync(string nonce, CancellationToken ct)
+    {
+        // kept when the store cannot let it go: the refusal still stands, and a held nonce is the safe side
+        try { await store.ForgetNonceAsync(nonce, ct); }
+        catch (Exception e) when (e is not OperationCanceledException) { log.NonceKept(e); }
     }
 
     private async Task<FormFields> ReadFieldsAsync(HttpContext ctx, ApiEndpoint endpoint, CancellationToken ct)
@@ -195,19 +208,34 @@ public sealed class RequestGate(
         return stamp;
     }
 
-    private async ValueTask<long> AuthenticateAsync(HttpContext ctx, FormFields fields, CancellationToken ct)
+    /// <summary>The session must be live and belong to the "uid" sent; the account's rate is limited; then the nonce
+    /// is taken (read and taken in one step, <see cref="SessionService.CheckAsync"/>).</summary>
+    private async ValueTask<(long Account, NonceCache.Outcome Nonce)> AuthenticateAsync(HttpContext ctx, FormFields fields, long now, long nonceExpires, CancellationToken ct)
     {
         string header = ctx.Request.Headers[ProtocolDefaults.AuthorizationHeader].ToString();
         if (!header.StartsWith(ProtocolDefaults.BearerPrefix, StringComparison.OrdinalIgnoreCase))
             throw new ApiException(AnswerCodes.Unauthorized, "session token missing; log in first", StatusCodes.Status401Unauthorized);
-        long? account = await sessions.ResolveAsync(header.AsMemory(ProtocolDefaults.BearerPrefix.Length), ct);
-        if (account is null)
-            throw new ApiException(AnswerCodes.Unauthorized, "session expired or unknown; log in again", StatusCodes.Status401Unauthorized);
         string uid = fields[Fields.Uid];
-        if (uid.Length is 0 or > 19 || !AllAsciiDigits(uid) || !long.TryParse(uid, out long id) || id != account)
+        long id = uid.Length is > 0 and <= 19 && AllAsciiDigits(uid) && long.TryParse(uid, out long parsed) ? parsed : -1;
+        // an account over its rate costs no database work; only looked at here, since anyone may send any uid
+        if (id >= 0 && !limiter.CanAcquireAccount(id)) throw SlowDown();
+        string nonce = fields[Fields.RandomStr];
+        var (session, taken) = await sessions.CheckAsync(header.AsMemory(ProtocolDefaults.BearerPrefix.Length), id, nonce, now, nonceExpires, ct);
+        if (session is null || session.ExpiresAt <= now)
+            throw new ApiException(AnswerCodes.Unauthorized, "session expired or unknown; log in again", StatusCodes.Status401Unauthorized);
+        if (taken is not { } outcome)
             throw new ApiException(AnswerCodes.Unauthorized, "uid is not the account of this session", StatusCodes.Status403Forbidden);
-        return id;
+        if (!limiter.TryAcquireAccount(id))
+        {
+            // spent by a request of the same account meanwhile: this one did nothing, so its nonce goes again
+            if (outcome == NonceCache.Outcome.Fresh) await ForgetNonceAsync(nonce, ct);
+            throw SlowDown();
+        }
+        return (id, outcome);
     }
+
+    private static ApiException SlowDown() =>
+        new(AnswerCodes.TooManyRequests, "too many requests, slow down", StatusCodes.Status429TooManyRequests);
 
     private static bool AllAsciiDigits(string text) => !text.AsSpan().ContainsAnyExceptInRange('0', '9');
 

@@ -12,11 +12,11 @@ public sealed class ConnectionGuard(int perAddress, RefusalLog refusals)
 {
     private readonly ConcurrentDictionary<IPAddress, int> _open = new();
 
-    public int OpenFrom(IPAddress address) => _open.GetValueOrDefault(AccountRateLimiter.Key(address));
+    public int OpenFrom(IPAddress address) => _open.GetValueOrDefault(ClientAddress.Group(address));
 
     public Func<ConnectionDelegate, ConnectionDelegate> Middleware => next => async connection =>
     {
-        var address = AccountRateLimiter.Key((connection.RemoteEndPoint as IPEndPoint)?.Address);
+        var address = ClientAddress.Group((connection.RemoteEndPoint as IPEndPoint)?.Address);
         int now = _open.AddOrUpdate(address, 1, (_, n) => n + 1);
         try
         {

@@ -3,7 +3,7 @@ using Chase.Server.Hosting;
 
 namespace Chase.Server.Security;
 
-/// <summary>The request limits of the server: per client address (every request, before any work; logins; new
+/// <summary>The request limits of the server: per client address (<see cref="ClientAddress.Group"/>; every request, before any work; logins; new
 /// accounts), per account and per device number at login.</summary>
 public sealed class AccountRateLimiter(ServerSettings settings, TimeProvider time)
 {
@@ -15,16 +15,15 @@ public sealed class AccountRateLimiter(ServerSettings settings, TimeProvider tim
 
     public bool TryAcquireAccount(long accountId) => _accounts.TryAcquire(accountId);
 
+    /// <summary>Whether the account has a request left now; spends nothing (anyone may claim any account).</summary>
+    public bool CanAcquireAccount(long accountId) => _accounts.CanAcquire(accountId);
+
     public bool TryAcquireDevice(string openId) => _devices.TryAcquire(openId);
 
-    public bool TryAcquireAddress(IPAddress? address) => _addresses.TryAcquire(Key(address));
+    public bool TryAcquireAddress(IPAddress? address) => _addresses.TryAcquire(ClientAddress.Group(address));
 
-    public bool TryAcquireLogin(IPAddress? address) => _logins.TryAcquire(Key(address));
+    public bool TryAcquireLogin(IPAddress? address) => _logins.TryAcquire(ClientAddress.Group(address));
 
     /// <summary>Spends one account creation of this address; false when it has none left for now.</summary>
-    public bool TryCreateAccount(IPAddress? address) => _creations.TryAcquire(Key(address));
-
-    // one client reaches an IPv4 server as ::ffff:a.b.c.d or a.b.c.d; both are the same address
-    public static IPAddress Key(IPAddress? address) =>
-        address is null ? IPAddress.None : address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+    public bool TryCreateAccount(IPAddress? address) => _creations.TryAcquire(ClientAddress.Group(address));
 }

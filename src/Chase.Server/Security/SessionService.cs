@@ -5,7 +5,7 @@ using Chase.Server.Storage;
 
 namespace Chase.Server.Security;
 
-/// <summary>Issues login tokens and resolves them to accounts. Only token hashes are stored. Every request reads its
+/// <summary>Issues login tokens and checks them. Only token hashes are stored. Every request reads its
 /// session from the database, so a session ended there (expired, revoked, on any instance) is refused at once.</summary>
 public sealed class SessionService(IGameStore store, ServerClock clock, ServerSettings settings)
 {
@@ -29,25 +29,17 @@ public sealed class SessionService(IGameStore store, ServerClock clock, ServerSe
         return expires;
     }
 
-    /// <summary>The account of a live session, or null for an unknown or expired token.</summary>
-    public Task<long?> ResolveAsync(string token, CancellationToken ct) => ResolveAsync(token.AsMemory(), ct).AsTask();
-
-    /// <summary>As <see cref="ResolveAsync(string, CancellationToken)"/>, for a token with surrounding white space
-    /// (the rest of an Authorization header).</summary>
-    public ValueTask<long?> ResolveAsync(ReadOnlyMemory<char> token, CancellationToken ct)
+    /// <summary>The session of <paramref name="token"/> (with surrounding white space: the rest of an Authorization
+    /// header) and, when it is live and belongs to <paramref name="uid"/>, the request's nonce taken; both from the
+    /// store as they are now, in one round trip where the store can.</summary>
+    public Task<SessionAndNonce> CheckAsync(ReadOnlyMemory<char> token, long uid, string nonce, long now, long expiresAt, CancellationToken ct)
     {
         var text = token.Span.Trim();
-        if (text.Length is < MinTokenLength or > MaxTokenLength) return ValueTask.FromResult<long?>(null);
+        if (text.Length is < MinTokenLength or > MaxTokenLength) return Task.FromResult(new SessionAndNonce(null, null));
         Span<byte> utf8 = stackalloc byte[MaxTokenLength * 3];
         Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
         SHA256.HashData(utf8[..Encoding.UTF8.GetBytes(text, utf8)], digest);
-        return LookUpAsync(Convert.ToHexStringLower(digest), ct);
-    }
-
-    private async ValueTask<long?> LookUpAsync(string hash, CancellationToken ct)
-    {
-        var row = await store.FindSessionAsync(hash, ct);
-        return row is not null && row.ExpiresAt > clock.Now ? row.AccountId : null;
+        return store.FindSessionAndTakeNonceAsync(Convert.ToHexStringLower(digest), uid, nonce, now, expiresAt, ct);
     }
 
     public static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

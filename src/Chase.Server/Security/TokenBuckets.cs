@@ -47,6 +47,10 @@ public sealed class TokenBuckets<TKey>(double perSecond, int burst, TimeProvider
         }
     }
 
+    /// <summary>Whether <see cref="TryAcquire"/> would succeed now; spends nothing.</summary>
+    public bool CanAcquire(TKey key) =>
+        !_buckets.TryGetValue(key, out var bucket) || Math.Max(Volatile.Read(ref bucket.FullAt), time.GetTimestamp()) + _perToken - time.GetTimestamp() <= _perToken * burst;
+
     // a bucket full again is the same as no bucket; swept at most once a second
     private void Prune(long now)
     {

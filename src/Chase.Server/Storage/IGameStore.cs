@@ -19,13 +19,26 @@ public interface IGameStore : IAsyncDisposable
     /// this data and across restarts; <see cref="NonceCache.Outcome.Replay"/> when a live one holds it.</summary>
     Task<NonceCache.Outcome> TryRecordNonceAsync(string nonce, long now, long expiresAt, CancellationToken ct);
 
-    /// <summary>Lets a nonce go whose request was refused before it changed anything, where that costs nothing.</summary>
-    void ForgetNonce(string nonce) { }
+    /// <summary>Lets a nonce go whose request was refused as malformed before it changed anything, on every server on
+    /// this data and across restarts, so the client may send it again with its fields mended.</summary>
+    Task ForgetNonceAsync(string nonce, CancellationToken ct);
 
     Task<bool> PingAsync(CancellationToken ct);
 
+    /// <summary>The session stored under <paramref name="tokenHash"/> (read now) and, only when it is live at
+    /// <paramref name="now"/> and belongs to <paramref name="uid"/>, the nonce taken as <see cref="TryRecordNonceAsync"/>
+    /// takes it; a store that can does both in one round trip.</summary>
+    Task<SessionAndNonce> FindSessionAndTakeNonceAsync(string tokenHash, long uid, string nonce, long now, long expiresAt, CancellationToken ct);
+
     /// <summary>The session stored under a token hash, read now (never from a cache).</summary>
     Task<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken ct) => ReadAsync(tx => tx.FindSessionAsync(tokenHash), ct);
+}
+
+/// <summary>A session looked up, and what became of the nonce: null when the session did not pass and the nonce was
+/// left alone.</summary>
+public readonly record struct SessionAndNonce(SessionRow? Session, NonceCache.Outcome? Nonce)
+{
+    public static bool Passes(SessionRow? session, long uid, long now) => session is not null && session.ExpiresAt > now && session.AccountId == uid;
 }
 
 /// <summary>The database is already served by another server process.</summary>

@@ -56,6 +56,9 @@ public sealed class NonceCache(int capacity)
         if (_live.TryAdd(key, expiresAt)) Interlocked.Increment(ref _count);
     }
 
+    /// <summary>Whether a nonce kept as its number is held (live or not yet swept).</summary>
+    public bool Holds(ulong key) => _live.ContainsKey(key);
+
     /// <summary>Lets a nonce go again (its request was refused before it did anything).</summary>
     public void Forget(string nonce)
     {

@@ -5,9 +5,9 @@ namespace Chase.Server.Storage;
 
 /// <summary>PostgreSQL for one or more stateless server instances. Write transactions lock the rows they read
 /// (SELECT ... FOR UPDATE); nonces live in a table so every instance sees them.</summary>
-public sealed class PostgresGameStore(string connectionString) : SqlGameStore
+public sealed class PostgresGameStore : SqlGameStore
 {
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(WithDefaults(connectionString));
+    private readonly NpgsqlDataSource _dataSource;
     private long _lastNoncePurge;
 
     public override string Provider => "postgres";
@@ -27,122 +27,120 @@ public sealed class PostgresGameStore(string connectionString) : SqlGameStore
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
-    // Nonces of requests arriving together are recorded in one statement: one round trip instead of one each.
-    private const int MaxNonceBatch = 256;
+    // Requests arriving together are checked in one statement: one round trip for the batch instead of one each.
     private const int PurgeMarginSeconds = 600;
-    private const int NonceWriters = 4;
-    private readonly System.Threading.Channels.Channel<(string Nonce, long Now, long ExpiresAt, TaskCompletionSource<NonceCache.Outcome> Done)> _nonces =
-        System.Threading.Channels.Channel.CreateUnbounded<(string, long, long, TaskCompletionSource<NonceCache.Outcome>)>();
-    private Task? _nonceWriter;
-    private readonly object _nonceStart = new();
+    private readonly BatchedCalls<(string Nonce, long Now, long ExpiresAt), NonceCache.Outcome> _nonces;
+    private readonly BatchedCalls<SessionCheck, SessionAndNonce> _sessions;
+
+    /// <summary>One signed request's session and nonce.</summary>
+    private readonly record struct SessionCheck(string TokenHash, long Uid, string Nonce, long Now, long ExpiresAt);
+
+    public PostgresGameStore(string connectionString)
+    {
+        _dataSource = NpgsqlDataSource.Create(WithDefaults(connectionString));
+        _nonces = new(RecordNoncesAsync);
+        _sessions = new(CheckSessionsAsync);
+    }
 
     // every instance on this database sees the table, so a nonce taken by one is refused by all
-    public override Task<NonceCache.Outcome> TryRecordNonceAsync(string nonce, long now, long expiresAt, CancellationToken ct)
-    {
-        // a few batches may be in flight at once, so one slow round trip does not hold up the rest
-        if (_nonceWriter is null) lock (_nonceStart) _nonceWriter ??= Task.WhenAll(Enumerable.Range(0, NonceWriters).Select(_ => Task.Run(NonceLoopAsync)));
-        var done = new TaskCompletionSource<NonceCache.Outcome>(TaskCreationOptions.RunContinuationsAsynchronously);
-        ObjectDisposedException.ThrowIf(!_nonces.Writer.TryWrite((nonce, now, expiresAt, done)), this);
-        return done.Task.WaitAsync(ct);
-    }
+    public override Task<NonceCache.Outcome> TryRecordNonceAsync(string nonce, long now, long expiresAt, CancellationToken ct) =>
+        _nonces.CallAsync((nonce, now, expiresAt), ct);
 
-    private async Task NonceLoopAsync()
-    {
-        var batch = new List<(string Nonce, long Now, long ExpiresAt, TaskCompletionSource<NonceCache.Outcome> Done)>(MaxNonceBatch);
-        while (await _nonces.Reader.WaitToReadAsync())
-        {
-            batch.Clear();
-            while (batch.Count < MaxNonceBatch && _nonces.Reader.TryRead(out var item)) batch.Add(item);
-            try
-            {
-                var fresh = await RecordNoncesAsync(batch);
-                foreach (var item in batch) item.Done.TrySetResult(fresh.Remove(item.Nonce) ? NonceCache.Outcome.Fresh : NonceCache.Outcome.Replay);
-            }
-            catch (Exception e)
-            {
-                foreach (var item in batch) item.Done.TrySetException(e);
-            }
-        }
-    }
+    // the session read and the nonce taken in the same round trip: every signed request needs both
+    public override Task<SessionAndNonce> FindSessionAndTakeNonceAsync(string tokenHash, long uid, string nonce, long now, long expiresAt, CancellationToken ct) =>
+        _sessions.CallAsync(new SessionCheck(tokenHash, uid, nonce, now, expiresAt), ct);
 
-    /// <summary>The nonces of the batch that no live row held (each counts once even if sent twice).</summary>
-    private async Task<HashSet<string>> RecordNoncesAsync(List<(string Nonce, long Now, long ExpiresAt, TaskCompletionSource<NonceCache.Outcome> Done)> batch)
+    private async Task<NonceCache.Outcome[]> RecordNoncesAsync(List<(string Nonce, long Now, long ExpiresAt)> batch)
     {
         long now = batch.Min(b => b.Now);
-        var expiry = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var b in batch) expiry[b.Nonce] = Math.Max(b.ExpiresAt, expiry.GetValueOrDefault(b.Nonce));
+        var expiry = LatestExpiry(batch.Select(b => (b.Nonce, b.ExpiresAt)));
         await using var connection = await _dataSource.OpenConnectionAsync();
-        long last = Interlocked.Read(ref _lastNoncePurge);
-        if (last < now - 60 && Interlocked.CompareExchange(ref _lastNoncePurge, now, last) == last)
-        {
-            await using var purge = connection.CreateCommand();
-            // with a margin, and by the database's clock too: a server whose clock runs apart from the others (a
-            // little, or far ahead) must not sweep their live rows and let their nonces be replayed
-            purge.CommandText = "DELETE FROM nonces WHERE expires_at < LEAST(@n, extract(epoch FROM clock_timestamp())::bigint - " + PurgeMarginSeconds + ")";
-            AddParameter(purge, "@n", now - PurgeMarginSeconds);
-            await purge.ExecuteNonQueryAsync();
-        }
+        await PurgeNoncesAsync(connection, now);
         await using var cmd = connection.CreateCommand();
         // an expired row is taken over rather than refused
         cmd.CommandText = "INSERT INTO nonces (nonce, seen_at, expires_at) SELECT k, @t, e FROM unnest(@k::text[], @e::bigint[]) AS u(k, e) " +
-                          "ON CONFLICT (nonce) DO UPDATE SET seen_at = excluded.seen_at, expires_at = excluded.expires_at " +
-                          "WHERE nonces.expires_at < @t RETURNING nonce";
+                          TakeOver + " RETURNING nonce";
         AddParameter(cmd, "@k", expiry.Keys.ToArray());
         AddParameter(cmd, "@e", expiry.Values.ToArray());
         AddParameter(cmd, "@t", now);
         var fresh = new HashSet<string>(StringComparer.Ordinal);
-        await using var reader = await cmd.ExecuteReaderAsync();
-        while (await reader.ReadAsync()) fresh.Add(reader.GetString(0));
-        return fresh;
+        await using (var reader = await cmd.ExecuteReaderAsync())
+            while (await reader.ReadAsync()) fresh.Add(reader.GetString(0));
+        return batch.Select(b => Outcome(fresh, b.Nonce)).ToArray();
     }
 
-    // Sessions of requests arriving together are read in one statement too: every request reads its session, and
-    // one round trip each would be most of a read's cost.
-    private readonly System.Threading.Channels.Channel<(string Hash, TaskCompletionSource<SessionRow?> Done)> _sessionReads =
-        System.Threading.Channels.Channel.CreateUnbounded<(string, TaskCompletionSource<SessionRow?>)>();
-    private Task? _sessionReader;
-
-    public override Task<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken ct)
+    private async Task<SessionAndNonce[]> CheckSessionsAsync(List<SessionCheck> batch)
     {
-        if (_sessionReader is null) lock (_nonceStart) _sessionReader ??= Task.WhenAll(Enumerable.Range(0, NonceWriters).Select(_ => Task.Run(SessionLoopAsync)));
-        var done = new TaskCompletionSource<SessionRow?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        ObjectDisposedException.ThrowIf(!_sessionReads.Writer.TryWrite((tokenHash, done)), this);
-        return done.Task.WaitAsync(ct);
-    }
-
-    private async Task SessionLoopAsync()
-    {
-        var batch = new List<(string Hash, TaskCompletionSource<SessionRow?> Done)>(MaxNonceBatch);
-        while (await _sessionReads.Reader.WaitToReadAsync())
+        long now = batch.Min(b => b.Now);
+        await using var connection = await _dataSource.OpenConnectionAsync();
+        await PurgeNoncesAsync(connection, now);
+        await using var cmd = connection.CreateCommand();
+        // a nonce is taken only for a request whose session is live and its own; the sessions come back beside the
+        // nonces taken, so the gate can say why a request was refused
+        cmd.CommandText =
+            "WITH req AS (SELECT * FROM unnest(@h::text[], @u::bigint[], @k::text[], @e::bigint[]) AS r(h, u, k, e)), " +
+            "ok AS (SELECT DISTINCT ON (req.k) req.k, req.e FROM req JOIN sessions s ON s.token_hash = req.h " +
+            "       WHERE s.account_id = req.u AND s.expires_at > @t ORDER BY req.k, req.e DESC), " +
+            "taken AS (INSERT INTO nonces (nonce, seen_at, expires_at) SELECT k, @t, e FROM ok " + TakeOver + " RETURNING nonce) " +
+            "SELECT token_hash, account_id, expires_at FROM sessions WHERE token_hash IN (SELECT h FROM req) " +
+            "UNION ALL SELECT nonce, NULL, NULL FROM taken";
+        AddParameter(cmd, "@h", batch.Select(b => b.TokenHash).ToArray());
+        AddParameter(cmd, "@u", batch.Select(b => b.Uid).ToArray());
+        AddParameter(cmd, "@k", batch.Select(b => b.Nonce).ToArray());
+        AddParameter(cmd, "@e", batch.Select(b => b.ExpiresAt).ToArray());
+        AddParameter(cmd, "@t", now);
+        var sessions = new Dictionary<string, SessionRow>(StringComparer.Ordinal);
+        var fresh = new HashSet<string>(StringComparer.Ordinal);
+        await using (var reader = await cmd.ExecuteReaderAsync())
+            while (await reader.ReadAsync())
+            {
+                if (reader.IsDBNull(1)) fresh.Add(reader.GetString(0));
+                else sessions[reader.GetString(0)] = new SessionRow(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2));
+            }
+        return batch.Select(b =>
         {
-            batch.Clear();
-            while (batch.Count < MaxNonceBatch && _sessionReads.Reader.TryRead(out var item)) batch.Add(item);
-            try
-            {
-                var found = new Dictionary<string, SessionRow>(StringComparer.Ordinal);
-                await using (var connection = await _dataSource.OpenConnectionAsync())
-                await using (var cmd = connection.CreateCommand())
-                {
-                    cmd.CommandText = "SELECT token_hash, account_id, expires_at FROM sessions WHERE token_hash = ANY(@h)";
-                    AddParameter(cmd, "@h", batch.Select(b => b.Hash).Distinct(StringComparer.Ordinal).ToArray());
-                    await using var reader = await cmd.ExecuteReaderAsync();
-                    while (await reader.ReadAsync()) found[reader.GetString(0)] = new SessionRow(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2));
-                }
-                foreach (var item in batch) item.Done.TrySetResult(found.GetValueOrDefault(item.Hash));
-            }
-            catch (Exception e)
-            {
-                foreach (var item in batch) item.Done.TrySetException(e);
-            }
-        }
+            var session = sessions.GetValueOrDefault(b.TokenHash);
+            return new SessionAndNonce(session, SessionAndNonce.Passes(session, b.Uid, now) ? Outcome(fresh, b.Nonce) : null);
+        }).ToArray();
+    }
+
+    private const string TakeOver = "ON CONFLICT (nonce) DO UPDATE SET seen_at = excluded.seen_at, expires_at = excluded.expires_at WHERE nonces.expires_at < @t";
+
+    // a nonce sent twice in one batch is fresh for the first request only
+    private static NonceCache.Outcome Outcome(HashSet<string> fresh, string nonce) => fresh.Remove(nonce) ? NonceCache.Outcome.Fresh : NonceCache.Outcome.Replay;
+
+    private static Dictionary<string, long> LatestExpiry(IEnumerable<(string Nonce, long ExpiresAt)> nonces)
+    {
+        var expiry = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (nonce, expiresAt) in nonces) expiry[nonce] = Math.Max(expiresAt, expiry.GetValueOrDefault(nonce));
+        return expiry;
+    }
+
+    private async Task PurgeNoncesAsync(NpgsqlConnection connection, long now)
+    {
+        long last = Interlocked.Read(ref _lastNoncePurge);
+        if (last >= now - 60 || Interlocked.CompareExchange(ref _lastNoncePurge, now, last) != last) return;
+        await using var purge = connection.CreateCommand();
+        // with a margin, and by the database's clock too: a server whose clock runs apart from the others (a
+        // little, or far ahead) must not sweep their live rows and let their nonces be replayed
+        purge.CommandText = "DELETE FROM nonces WHERE expires_at < LEAST(@n, extract(epoch FROM clock_timestamp())::bigint - " + PurgeMarginSeconds + ")";
+        AddParameter(purge, "@n", now - PurgeMarginSeconds);
+        await purge.ExecuteNonQueryAsync();
+    }
+
+    public override async Task ForgetNonceAsync(string nonce, CancellationToken ct)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(ct);
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = "DELETE FROM nonces WHERE nonce = @k";
+        AddParameter(cmd, "@k", nonce);
+        await cmd.ExecuteNonQueryAsync(ct);
     }
 
     public override async ValueTask DisposeAsync()
     {
-        _sessionReads.Writer.TryComplete();
-        if (_sessionReader is not null) await _sessionReader;
-        _nonces.Writer.TryComplete();
-        if (_nonceWriter is not null) await _nonceWriter;
+        await _sessions.DisposeAsync();
+        await _nonces.DisposeAsync();
         await _dataSource.DisposeAsync();
     }
 

@@ -26,7 +26,14 @@ public abstract class SqlGameStore : IGameStore
 
     public abstract Task<NonceCache.Outcome> TryRecordNonceAsync(string nonce, long now, long expiresAt, CancellationToken ct);
 
-    public virtual void ForgetNonce(string nonce) { }
+    public abstract Task ForgetNonceAsync(string nonce, CancellationToken ct);
+
+    public virtual async Task<SessionAndNonce> FindSessionAndTakeNonceAsync(string tokenHash, long uid, string nonce, long now, long expiresAt, CancellationToken ct)
+    {
+        var session = await FindSessionAsync(tokenHash, ct);
+        if (!SessionAndNonce.Passes(session, uid, now)) return new(session, null);
+        return new(session, await TryRecordNonceAsync(nonce, now, expiresAt, ct));
+    }
 
     public virtual Task<SessionRow?> FindSessionAsync(string tokenHash, CancellationToken ct) => ReadAsync(tx => tx.FindSessionAsync(tokenHash), ct);
 

@@ -292,7 +292,12 @@ public sealed class SqliteGameStore : SqlGameStore
         return Task.FromResult(outcome);
     }
 
-    public override void ForgetNonce(string nonce) => _nonces.Forget(nonce);
+    // one not yet written is skipped by the writer (WritePendingNonces), so a restart does not bring it back
+    public override Task ForgetNonceAsync(string nonce, CancellationToken ct)
+    {
+        _nonces.Forget(nonce);
+        return Task.CompletedTask;
+    }
 
     private static readonly TimeSpan NonceFlushEvery = TimeSpan.FromMilliseconds(100);
     private readonly ConcurrentQueue<(ulong Key, long ExpiresAt)> _pendingNonces = new();
@@ -307,12 +312,14 @@ public sealed class SqliteGameStore : SqlGameStore
         long expiresMax = 0;
         while (n < 100_000 && _pendingNonces.TryDequeue(out var item))
         {
+            if (!_nonces.Holds(item.Key)) continue; // forgotten again since it was taken
             if ((n + 1) * 16 > _packed.Length) Array.Resize(ref _packed, _packed.Length * 2);
             System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(_packed.AsSpan(n * 16), item.Key);
             System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(_packed.AsSpan(n * 16 + 8), item.ExpiresAt);
             expiresMax = Math.Max(expiresMax, item.ExpiresAt);
             n++;
         }
+        if (n == 0) return;
         var insert = Prepared(connection, tx, "INSERT INTO nonce_batches (expires_max, packed) VALUES (@e, @p)");
         AddParameter(insert, "@e", expiresMax);
         AddParameter(insert, "@p", _packed.AsSpan(0, n * 16).ToArray());

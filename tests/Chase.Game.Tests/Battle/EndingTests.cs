@@ -122,4 +122,84 @@ public class EndingTests : BattleFixture
         Runner.Seconds(3.5f);
         Assert.Equal(-15, B.gemList[0].integral);
     }
+
+    /// <summary>The paid revive goes through a video whose receipt the real server redeems; a revive the server
+    /// refuses (here: no match opened on it) is not given, and the match ends.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ThePaidReviveIsRedeemedByTheServer(bool matchOpened)
+    {
+        StartBattle(1);
+        ClearStage(Seat(1));
+        string db = Path.Combine(DataDir, "server", "chase.db");
+        var server = StartServer(db);
+        try
+        {
+            Game.urlPrefix = server.BaseUrl;
+            HttpRequest.ResetSession();
+            string? login = null;
+            HttpRequest.LoginPost(null, "yk", a => login = a);
+            RealTimeUntil(() => login != null, "the login");
+            Game.UserId = System.Text.Json.JsonDocument.Parse(login!).RootElement.GetProperty("data").GetProperty("id").GetString()!;
+            if (matchOpened)
+            {
+                bool open = false;
+                GameData.instance.OpeningDataPost(() => open = true, why => Assert.Fail("no opening data: " + why));
+                RealTimeUntil(() => open, "the opening data");
+            }
+            var ads = new GameObject(nameof(AdMgr)).AddComponent<AdMgr>();
+            var network = ads.GetComponent<AdNetworkMgr>()!;
+            network.adNative = new LocalRewardVideoProvider(LocalRewardVideoProvider.Mode.Grant, videoSeconds: 1f);
+            network.InitSdk();
+            RealTimeUntil(() => network.rewardAd != null, "a loaded video");
+
+            B.reviveCount = 1;
+            Action<int>? answer = null;
+            Form.reviveOffer = a => answer = a;
+            Seat(1).OnStruckBy(10_000, 1);
+            Runner.Until(() => Seat(1).runawayState == RunawayState.death, 12f);
+            Runner.Step();
+            Assert.NotNull(answer);
+            answer!(1);
+            RealTimeUntil(() => Seat(1).runawayState == RunawayState.stand || Dev.isGameOver, "the revive or the end");
+            Assert.Equal("", HttpRequest.RewardReceipt); // sent to the server either way
+            if (matchOpened)
+            {
+                Assert.Equal(RunawayState.stand, Seat(1).runawayState);
+                Assert.Equal(0, B.reviveCount);
+            }
+            else
+            {
+                Assert.Equal(RunawayState.death, Seat(1).runawayState);
+                AssertEnded(false, "TransitionsForm");
+            }
+        }
+        finally
+        {
+            StopServer(server);
+            HttpRequest.ResetSession(); // the next test starts without a login
+        }
+        using var check = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={db};Pooling=False");
+        check.Open();
+        using var cmd = check.CreateCommand();
+        cmd.CommandText = "SELECT match_revives FROM accounts";
+        Assert.Equal(matchOpened ? 1L : 0L, Convert.ToInt64(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static Chase.Server.Hosting.EmbeddedServer StartServer(string db) => Chase.Server.Hosting.EmbeddedServer.StartAsync(db).GetAwaiter().GetResult();
+
+    private static void StopServer(Chase.Server.Hosting.EmbeddedServer server) => server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    /// <summary>Frames paced in real time (the server sees a video's length pass), 15 s at most.</summary>
+    private void RealTimeUntil(Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "timed out waiting for " + what);
+            Runner.Step();
+            Thread.Sleep(16);
+        }
+    }
 }
