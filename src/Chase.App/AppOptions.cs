@@ -43,6 +43,8 @@ public sealed partial class AppOptions
     public string? Shots { get; set; }
     /// <summary>Frames of the window frame benchmark, or null when it is not asked for.</summary>
     public int? BenchFrames { get; set; }
+    /// <summary>With --bench-frames: time each drawing pass too.</summary>
+    public bool BenchPasses { get; set; }
 
     /// <summary>Print the start and menu-frame timings, then quit (the start benchmark).</summary>
     public bool ReportStart { get; set; }
@@ -70,7 +72,7 @@ public sealed partial class AppOptions
         .Value("--channel", "NAME", "distribution channel: tap (default; real-name check), haiwai (overseas: no consent prompt) or another name", (o, v) => o.Channel = ChannelName(v))
         .Group("Developer entries:")
         .Value("--battle", "MAP", "play a match on MAP straight away, without the menus", (o, v) => o.Battle = Map(v))
-        .Value("--side", "1|2", "with --battle: 1 plays an escaper (default), 2 the chaser", (o, v) => o.Side = CommandLine<AppOptions>.Int("--side", v, 1, 2))
+        .Value("--side", "1|2", "with --battle or --bench-frames: 1 plays an escaper (default), 2 the chaser", (o, v) => o.Side = CommandLine<AppOptions>.Int("--side", v, 1, 2))
         .Value("--role", "N", "with --battle: the player's character (escaper or chaser number)", (o, v) => o.Role = CommandLine<AppOptions>.Int("--role", v, 1))
         .Flag("--controls-probe", "with --battle: print the controls' state for the end-to-end tests", o => o.ControlsProbe = true)
         .Value("--controls-shots", "DIR", "with --controls-probe: F9 saves a picture into DIR", (o, v) => o.ControlsShots = v)
@@ -83,6 +85,7 @@ public sealed partial class AppOptions
         .Value("--shots", "DIR", "with --battle: a picture of each guide step and of the pause panel in DIR", (o, v) => o.Shots = v)
         .Value("--stage", "close|down|rescue", "with --battle: once the opening is over bring the chaser close, down the player (or an escaper) or start a rescue", (o, v) => o.Stage = CommandLine<AppOptions>.OneOf("--stage", v, "close", "down", "rescue"))
         .Value("--window-size", "WxH", "with --battle: the window's size (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = Size(v))
+        .Flag("--bench-passes", "with --bench-frames: also the time of each drawing pass (waits for the renderer after each)", o => o.BenchPasses = true)
         .Value("--bench-maps", "1,2,3", "with --bench-frames: the maps whose battle is measured (default all three)", (o, v) => o.BenchMaps = MapList(v))
         .Flag("--gallery", "show the developer gallery of widgets and 3D primitives", o => o.Gallery = true)
         .Value("--bench-frames", "N", "frame-time benchmark in the window (default 600 frames)", (o, v) => o.BenchFrames = v.Length == 0 ? 600 : CommandLine<AppOptions>.Int("--bench-frames", v, 10), optional: true)
@@ -98,7 +101,8 @@ public sealed partial class AppOptions
         var o = new AppOptions();
         Spec.Parse(o, args);
         if (o.Headless && o.Window) throw new ArgumentException("--headless and --window exclude each other");
-        if (o.Battle == null && (o.ShowSkill.Length > 0 || o._side != null)) throw new ArgumentException("--side and --show-skill go with --battle MAP");
+        if (o.Battle == null && o.ShowSkill.Length > 0) throw new ArgumentException("--show-skill goes with --battle MAP");
+        if (o.Battle == null && o.BenchFrames == null && o._side != null) throw new ArgumentException("--side goes with --battle MAP or --bench-frames");
         if (o.Battle == null && o.Stage.Length > 0) throw new ArgumentException("--stage goes with --battle MAP");
         if (o.Battle == null && (o.Role != 0 || o.ControlsProbe)) throw new ArgumentException("--role and --controls-probe go with --battle MAP");
         return o;

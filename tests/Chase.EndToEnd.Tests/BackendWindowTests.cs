@@ -149,4 +149,147 @@ public sealed class BackendWindowTests : IDisposable
         File.Delete(shot);
         Assert.True(pixel.R > 180 && pixel.G < 80 && pixel.B < 80, $"the radial fill lost its texture: {pixel}");
     }
+
+    private GameObject FullScreenImage(string name, Texture? texture, Color color)
+    {
+        var root = new GameObject(name + "Canvas");
+        root.AddComponent<RectTransform>();
+        root.AddComponent<Canvas>();
+        var go = new GameObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(root.transform, false);
+        rt.Stretch();
+        var img = go.AddComponent<RawImage>();
+        img.texture = texture;
+        img.color = color;
+        return go;
+    }
+
+    private (byte R, byte G, byte B, byte A) ShotCentre()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), $"backend-{Guid.NewGuid():N}.png");
+        _host.Renderer!.RequestScreenshot(shot);
+        Frames(1);
+        var img = PngImage.Load(shot);
+        File.Delete(shot);
+        return img[img.Width / 2, img.Height / 2];
+    }
+
+    [Fact]
+    public void AStaticLookWithManyVerticesIsCutByAreaAndTheFarPartsAreCulled()
+    {
+        // 200 boxes of 24 vertices along 100 m; the camera sees the first few metres.
+        MainCamera(new Vector3(-50, 3, -6), new Vector3(-50, 0, 0));
+        var shared = new Material { color = Color.gray };
+        for (int i = 0; i < 200; i++)
+            Cube(new Vector3(-50 + i * 0.5f, 0, i % 4), Color.gray, true).GetComponent<MeshRenderer>()!.sharedMaterial = shared;
+        Frames(2);
+        Assert.InRange(_host.Renderer!.DrawCalls, 1, 4);
+        Assert.True(_host.Renderer.Culled >= 8, $"only {_host.Renderer.Culled} parts culled");
+    }
+
+    [Fact]
+    public void TheFloorUnderTheMapIsDrawnAfterTheMapSoItsCoveredPartCostsNoFill()
+    {
+        // As a map is built: the wide outer ground first, then the map's slab above it.
+        MainCamera(new Vector3(0, 10, 0), Vector3.Zero).transform.rotation = Quaternion.Euler(90, 0, 0);
+        Cube(new Vector3(0, -0.16f, 0), Color.gray, false).transform.localScale = new Vector3(200, 0.1f, 200);
+        Cube(new Vector3(0, -0.05f, 0), Color.white, false).transform.localScale = new Vector3(6, 0.1f, 6);
+        Frames(1);
+        PassTimes.Enabled = true;
+        try
+        {
+            Frames(1); // the first counted frame only starts the count
+            PassTimes.Reset();
+            Frames(1);
+            var fill = PassTimes.Totals().Single(p => p.Pass == "screen moving").Fill;
+            double screen = Screen.width * Screen.height;
+            Assert.InRange(fill / screen, 0.98, 1.02);
+        }
+        finally { PassTimes.Enabled = false; }
+    }
+
+    [Fact]
+    public void ATextureChangedEveryFrameShowsItsNewestPixels()
+    {
+        MainCamera(new Vector3(0, 0, -3), Vector3.Zero);
+        var tex = new Texture2D(4, 4);
+        FullScreenImage("Changing", tex, Color.white);
+        Color[] colours = [Color.red, Color.green, Color.blue, Color.red, Color.green];
+        foreach (var c in colours)
+        {
+            var px = new Color[16];
+            Array.Fill(px, c);
+            tex.SetPixels(px);
+            tex.Apply();
+            var got = ShotCentre();
+            Assert.True(Math.Abs(got.R - c.r * 255) < 30 && Math.Abs(got.G - c.g * 255) < 30 && Math.Abs(got.B - c.b * 255) < 30, $"showed {got} for {c}");
+        }
+    }
+
+    [Fact]
+    public void ACameraDrawingEveryFewFramesShowsAPictureAtOnceAndThenFollows()
+    {
+        var rt = new RenderTexture(64, 64);
+        var cam = MainCamera(new Vector3(0, 0, -3), Vector3.Zero);
+        cam.targetTexture = rt;
+        cam.renderInterval = 3;
+        cam.depth = -1;
+        var box = Cube(Vector3.Zero, Color.green, false);
+        box.GetComponent<MeshRenderer>()!.sharedMaterial!.shader = Material.Unlit;
+        box.transform.localScale = new Vector3(4, 4, 4);
+        MainCamera(new Vector3(0, 0, 30), new Vector3(0, 0, 60)); // the screen's own, looking away
+        FullScreenImage("Map", rt, Color.white);
+        var first = ShotCentre();
+        Assert.True(first.G > 150 && first.R < 100, $"the first picture should show at once, not {first}");
+        box.GetComponent<MeshRenderer>()!.sharedMaterial!.color = Color.red;
+        Frames(7);
+        var later = ShotCentre();
+        Assert.True(later.R > 150 && later.G < 100, $"the picture should follow the camera, not {later}");
+    }
+
+    [Fact]
+    public void AnOverlayThatRoundsToClearIsNotPainted()
+    {
+        MainCamera(new Vector3(0, 0, -3), Vector3.Zero);
+        FullScreenImage("Fade", null, new Color(0f, 0f, 0f, 0.001f));
+        Frames(2);
+        Assert.Equal(0, _host.Renderer!.UiItems);
+    }
+
+    [Fact]
+    public void ParticlesInUnseenCellsAreNotDrawn()
+    {
+        MainCamera(new Vector3(0, 8, -8), Vector3.Zero);
+        ParticleSystem Burst(float x)
+        {
+            var go = new GameObject("Fx");
+            go.SetActive(false);
+            go.transform.position = new Vector3(x, 0.5f, 0);
+            var ps = go.AddComponent<ParticleSystem>();
+            ps.rateOverTime = 0f;
+            ps.startLifetime = 10f;
+            ps.startSpeed = 0f;
+            ps.bursts.Add(new ParticleBurst(0f, 10));
+            go.SetActive(true);
+            return ps;
+        }
+        var seen = Burst(-2f);
+        var unseen = Burst(2f);
+        // The player's side sees the half of the world with x below 0.
+        RenderSettings.fogTexture = new Texture2D(2, 2);
+        RenderSettings.fogRect = new Rect(-10, -10, 20, 20);
+        RenderSettings.fogHides = p => p.X > 0f;
+        try
+        {
+            Frames(3);
+            Assert.Equal((10, 10), (seen.particleCount, unseen.particleCount));
+            Assert.Equal(10, _host.Renderer!.ParticlesHidden);
+        }
+        finally
+        {
+            RenderSettings.fogTexture = null;
+            RenderSettings.fogHides = null;
+        }
+    }
 }

@@ -46,7 +46,7 @@ public static class BattleEntry
             MaxFrames = options.Frames > 0 ? options.Frames : repeatable ? 60 : 0,
             ScreenshotPath = options.Screenshot,
             FixedFrameTime = repeatable ? options.FrameTime : 0f,
-            Msaa = Chase.Engine.PlayerPrefs.GetInt(PrefKeys.Antialias, 1) != 0,
+            Msaa = Chase.Game.DisplaySettings.AntiAlias,
         });
         try { host.Open(); }
         catch (InvalidOperationException e)

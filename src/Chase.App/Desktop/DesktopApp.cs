@@ -43,7 +43,7 @@ public static class DesktopApp
             ScreenshotPath = options.Screenshot,
             // The developer gallery stays without MSAA: its window test types Chinese through remapped keys, which
             // a slower frame can read after the mapping is undone.
-            Msaa = !options.Gallery && Chase.Engine.PlayerPrefs.GetInt(PrefKeys.Antialias, 1) != 0,
+            Msaa = !options.Gallery && Chase.Game.DisplaySettings.AntiAlias,
             // measured with the frames as fast as they go
             VSync = !options.ReportStart,
             AfterFrame = options.ReportStart ? new StartReport().AfterFrame : null,

@@ -6,7 +6,8 @@ namespace Chase.Content.Effects;
 
 /// <summary>
 /// Pictures for ground decals (textures of effect materials): white shapes with soft edges, tinted by the
-/// material's colour. A decal lies on a plane, its top edge pointing forward (+Z).
+/// material's colour, each edge lined by a dark band that the tint leaves dark, so the shape reads on snow and sand
+/// as on dark rock. A decal lies on a plane, its top edge pointing forward (+Z).
 /// </summary>
 public static class DecalPainter
 {
@@ -23,16 +24,19 @@ public static class DecalPainter
             switch (kind)
             {
                 case "ring":
+                    Soft(c, centre, mid, mid * 0.86f, 150, SKColors.Black);
                     Soft(c, centre, mid * 0.97f, mid * 0.9f, 255);
                     Fill(c, centre, mid * 0.9f, 46);
                     break;
                 case "disc":
-                    using (var p = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(centre, mid * 0.96f, new[] { new SKColor(255, 255, 255, 150), new SKColor(255, 255, 255, 220), new SKColor(255, 255, 255, 0) }, RingStops, SKShaderTileMode.Clamp) })
-                        c.DrawCircle(centre, mid, p);
-                    Soft(c, centre, mid * 0.96f, mid * 0.86f, 255);
+                    Soft(c, centre, mid, mid * 0.82f, 170, SKColors.Black);
+                    using (var p = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(centre, mid * 0.9f, new[] { new SKColor(255, 255, 255, 150), new SKColor(255, 255, 255, 220), new SKColor(255, 255, 255, 0) }, RingStops, SKShaderTileMode.Clamp) })
+                        c.DrawCircle(centre, mid * 0.9f, p);
+                    Soft(c, centre, mid * 0.92f, mid * 0.84f, 255);
                     break;
                 case "warn":
                 {
+                    Soft(c, centre, mid, mid * 0.82f, 150, SKColors.Black);
                     Fill(c, centre, mid * 0.92f, 70);
                     using var dash = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.05f, Color = SKColors.White, PathEffect = SKPathEffect.CreateDash(new[] { s * 0.09f, s * 0.05f }, 0) };
                     c.DrawCircle(centre, mid * 0.9f, dash);
@@ -50,6 +54,12 @@ public static class DecalPainter
                     head.LineTo(s * 0.98f, s * 0.16f);
                     head.LineTo(s * 0.02f, s * 0.16f);
                     head.Close();
+                    using (var outline = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.05f, Color = new SKColor(0, 0, 0, 150), StrokeJoin = SKStrokeJoin.Round })
+                    {
+                        c.DrawPath(head, outline);
+                        c.DrawLine(body.Left, body.Top, body.Left, body.Bottom, outline);
+                        c.DrawLine(body.Right, body.Top, body.Right, body.Bottom, outline);
+                    }
                     using (var hp = new SKPaint { IsAntialias = true, Color = SKColors.White }) c.DrawPath(head, hp);
                     break;
                 }
@@ -63,6 +73,8 @@ public static class DecalPainter
                     fan.Close();
                     using (var p = new SKPaint { IsAntialias = true, Shader = SKShader.CreateRadialGradient(centre, mid, new[] { new SKColor(255, 255, 255, 40), new SKColor(255, 255, 255, 170) }, null, SKShaderTileMode.Clamp) })
                         c.DrawPath(fan, p);
+                    using (var outline = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.045f, Color = new SKColor(0, 0, 0, 150), StrokeJoin = SKStrokeJoin.Round })
+                        c.DrawPath(fan, outline);
                     using var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.02f, Color = SKColors.White, StrokeJoin = SKStrokeJoin.Round };
                     c.DrawPath(fan, edge);
                     break;
@@ -77,12 +89,13 @@ public static class DecalPainter
     }
 
     /// <summary>A ring between two radii whose edges fade out.</summary>
-    private static void Soft(SKCanvas c, SKPoint centre, float outer, float inner, byte alpha)
+    private static void Soft(SKCanvas c, SKPoint centre, float outer, float inner, byte alpha, SKColor? colour = null)
     {
         float mid = (outer + inner) / 2, half = (outer - inner) / 2;
+        var rgb = colour ?? SKColors.White;
         using var p = new SKPaint
         {
-            IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = half * 2, Color = new SKColor(255, 255, 255, alpha),
+            IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = half * 2, Color = rgb.WithAlpha(alpha),
             MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.5f, half * 0.35f)),
         };
         c.DrawCircle(centre, mid, p);

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Chase.Engine.Raylib;
 
-/// <summary>The GL calls raylib does not wrap: clearing depth alone, the depth comparison.</summary>
+/// <summary>The GL calls raylib does not wrap: clearing depth alone, the depth comparison, waiting for the renderer, counting fill.</summary>
 internal static partial class GlNative
 {
     private const uint DepthBufferBit = 0x00000100;
@@ -24,6 +24,56 @@ internal static partial class GlNative
         catch (DllNotFoundException) { return false; }
         catch (EntryPointNotFoundException) { return false; }
     }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void glFinish();
+
+    /// <summary>Waits until the renderer has drawn everything submitted (for timing only).</summary>
+    public static void Finish()
+    {
+        try { glFinish(); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    private const uint SamplesPassed = 0x8914, QueryResult = 0x8866;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGenQueries")]
+    private static partial void glGenQueries(int n, out uint ids);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBeginQuery")]
+    private static partial void glBeginQuery(uint target, uint id);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glEndQuery")]
+    private static partial void glEndQuery(uint target);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetQueryObjectuiv")]
+    private static partial void glGetQueryObjectuiv(uint id, uint pname, out uint value);
+
+    private static uint s_fillQuery;
+
+    /// <summary>Starts counting the samples that pass the depth test (the fill of what follows); false when unavailable.</summary>
+    public static bool BeginFillCount()
+    {
+        try
+        {
+            if (s_fillQuery == 0) glGenQueries(1, out s_fillQuery);
+            glBeginQuery(SamplesPassed, s_fillQuery);
+            return true;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>Ends the count begun by <see cref="BeginFillCount"/> and waits for its result.</summary>
+    public static long EndFillCount()
+    {
+        glEndQuery(SamplesPassed);
+        glGetQueryObjectuiv(s_fillQuery, QueryResult, out uint n);
+        return n;
+    }
+
+    public static void ForgetFillCount() => s_fillQuery = 0;
 
     public static void ClearDepth()
     {

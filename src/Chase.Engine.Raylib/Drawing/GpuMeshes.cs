@@ -3,7 +3,11 @@ namespace Chase.Engine.Raylib;
 /// <summary>Uploads engine meshes and keeps them in step with their version.</summary>
 internal static unsafe class GpuMeshes
 {
-    private sealed class Entry { public RlMesh Mesh; public int Version; }
+    private sealed class Entry { public RlMesh Mesh; public int Version; public int Window = s_window; }
+
+    /// <summary>Counts windows closed: a handle made for an earlier window's GL context names nothing in this one
+    /// (shared meshes such as the primitives outlive a window).</summary>
+    private static int s_window;
 
     private sealed record Uploaded(RlMesh Mesh, WeakReference<Mesh>? Owner);
 
@@ -15,6 +19,7 @@ internal static unsafe class GpuMeshes
     public static bool TryGet(Mesh mesh, out RlMesh gpu)
     {
         var e = mesh.DeviceHandle as Entry;
+        if (e != null && e.Window != s_window) e = null;
         if (e != null && e.Version == mesh.version) { gpu = e.Mesh; return gpu.VertexCount > 0; }
         if (e != null) Unload(e.Mesh);
         if (mesh.vertexCount == 0 || mesh.vertexCount > MaxVertices || mesh.triangles.Length == 0)
@@ -98,5 +103,6 @@ internal static unsafe class GpuMeshes
     {
         foreach (var u in s_all) RL.UnloadMesh(u.Mesh);
         s_all.Clear();
+        s_window++;
     }
 }

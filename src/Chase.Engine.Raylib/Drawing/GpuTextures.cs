@@ -7,11 +7,25 @@ internal static unsafe class GpuTextures
     {
         public RlTexture Texture;
         public RlRenderTexture Target;
+        /// <summary>The second target of a double-buffered render texture, drawn into while the first is shown.</summary>
+        public RlRenderTexture Back;
         public bool IsTarget;
         public int Count = int.MinValue;
         public int Width, Height;
         public WeakReference<Texture>? Owner;
+        /// <summary>Copies of a texture uploaded more than once, used in turn; null until the first re-upload.</summary>
+        public RlTexture[]? Ring;
+        public int RingIndex;
+        public byte[]? Pixels;
+        public int Window = s_window;
     }
+
+    /// <summary>Counts windows closed: a texture's handle from an earlier window's GL context names nothing now.</summary>
+    private static int s_window;
+
+    private static Entry? EntryOf(Texture t) => t.nativeHandle is Entry e && e.Window == s_window ? e : null;
+
+    private const int RingSize = 3;
 
     private static readonly List<Entry> s_all = new();
     private static RlTexture s_white;
@@ -39,7 +53,7 @@ internal static unsafe class GpuTextures
         if (tex == null || !tex.IsAlive) return White;
         if (tex is RenderTexture rt) { flippedV = true; return Target(rt).Texture; }
         if (tex is not Texture2D t2) return White;
-        var e = tex.nativeHandle as Entry;
+        var e = EntryOf(tex);
         if (e == null || e.Width != t2.width || e.Height != t2.height)
         {
             if (e != null) Free(e);
@@ -55,9 +69,24 @@ internal static unsafe class GpuTextures
         }
         else if (e.Count != t2.updateCount)
         {
-            var bytes = new byte[t2.width * t2.height * 4];
+            var bytes = e.Pixels ??= new byte[t2.width * t2.height * 4];
             t2.CopyRgbaTopDown(bytes);
-            fixed (byte* p = bytes) RL.UpdateTexture(e.Texture, p);
+            // A texture changed again and again (the fog) goes round copies: writing the one the last frames still
+            // read would make the software renderer finish them first.
+            if (e.Ring == null)
+            {
+                e.Ring = new RlTexture[RingSize];
+                e.Ring[0] = e.Texture;
+            }
+            e.RingIndex = (e.RingIndex + 1) % RingSize;
+            ref var next = ref e.Ring[e.RingIndex];
+            if (next.Id == 0)
+            {
+                var img = new RlImage { Width = t2.width, Height = t2.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                fixed (byte* p = bytes) { img.Data = p; next = RL.LoadTextureFromImage(img); }
+            }
+            else fixed (byte* p = bytes) RL.UpdateTexture(next, p);
+            e.Texture = next;
             e.Count = t2.updateCount;
             ApplyFilter(e.Texture, tex);
         }
@@ -66,7 +95,7 @@ internal static unsafe class GpuTextures
 
     public static RlRenderTexture Target(RenderTexture rt)
     {
-        var e = rt.nativeHandle as Entry;
+        var e = EntryOf(rt);
         if (e == null || e.Width != rt.width || e.Height != rt.height)
         {
             if (e != null) Free(e);
@@ -79,6 +108,27 @@ internal static unsafe class GpuTextures
         return e.Target;
     }
 
+    /// <summary>The GPU target a camera draws into. Double-buffered, it draws into a second target and shows the
+    /// picture of its previous draw: sampling a target the software renderer is still drawing makes it finish the
+    /// whole frame so far first, which stalls the frame in the middle.</summary>
+    public static RlRenderTexture DrawInto(RenderTexture rt, bool doubleBuffered)
+    {
+        var front = Target(rt);
+        if (!doubleBuffered) return front;
+        var e = (Entry)rt.nativeHandle!;
+        if (e.Back.Id == 0)
+        {
+            // The first picture is shown at once; double-buffering starts with the next.
+            e.Back = RL.LoadRenderTexture(rt.width, rt.height);
+            RL.SetTextureFilter(e.Back.Texture, rt.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            return front;
+        }
+        // Show the last finished picture and draw into the older one.
+        (e.Target, e.Back) = (e.Back, e.Target);
+        e.Texture = e.Target.Texture;
+        return e.Back;
+    }
+
     private static void ApplyFilter(RlTexture t, Texture src)
     {
         RL.SetTextureFilter(t, src.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
@@ -87,7 +137,12 @@ internal static unsafe class GpuTextures
 
     private static void Free(Entry e)
     {
-        if (e.IsTarget) RL.UnloadRenderTexture(e.Target);
+        if (e.IsTarget)
+        {
+            RL.UnloadRenderTexture(e.Target);
+            if (e.Back.Id != 0) RL.UnloadRenderTexture(e.Back);
+        }
+        else if (e.Ring != null) { foreach (var t in e.Ring) if (t.Id != 0) RL.UnloadTexture(t); }
         else RL.UnloadTexture(e.Texture);
         s_all.Remove(e);
     }
@@ -114,5 +169,6 @@ internal static unsafe class GpuTextures
         foreach (var e in s_all.ToArray()) Free(e);
         if (s_white.Id != 0) RL.UnloadTexture(s_white);
         s_white = default;
+        s_window++;
     }
 }

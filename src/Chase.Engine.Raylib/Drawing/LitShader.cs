@@ -121,6 +121,8 @@ internal sealed unsafe class LitShader : IDisposable
         _camPos = Loc("camPos");
         _spotA = Loc("spotA");
         _spotB = Loc("spotB");
+        // A failed program hands back raylib's default one, without its own locations table to write into.
+        if (!Valid || Shader.Locs == null) return;
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Loc("matModel");
         Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Loc("matNormal");
         SetInt(_fogTex, FogUnit);

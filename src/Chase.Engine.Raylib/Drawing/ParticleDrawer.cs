@@ -1,6 +1,7 @@
 namespace Chase.Engine.Raylib;
 
-/// <summary>Draws particles as camera-facing soft discs, blended, without writing depth.</summary>
+/// <summary>Draws particles as camera-facing soft discs, blended, without writing depth, faded out where the fog of
+/// war hides the ground.</summary>
 internal sealed unsafe class ParticleDrawer : IDisposable
 {
     private RlTexture _disc;
@@ -26,12 +27,19 @@ internal sealed unsafe class ParticleDrawer : IDisposable
         }
     }
 
+    /// <summary>Particles drawn and left out for the fog in the last <see cref="Draw"/>.</summary>
+    public int Shown { get; private set; }
+    public int Hidden { get; private set; }
+
     /// <summary>Returns the number of systems drawn.</summary>
     public int Draw(ParticleSimulation sim, Camera cam, Matrix4x4 view)
     {
         var right = new Vector3(view.M11, view.M21, view.M31);
         var up = new Vector3(view.M12, view.M22, view.M32);
         int drawn = 0;
+        Hidden = 0;
+        Shown = 0;
+        bool fog = RenderSettings.fogTexture != null;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -44,9 +52,16 @@ internal sealed unsafe class ParticleDrawer : IDisposable
             Rlgl.Begin(DrawMode.Quads);
             foreach (var p in ps.Particles)
             {
+                var world = ps.WorldPosition(p);
+                // Particles in unseen cells are not drawn, whoever made them: an opponent's effect must not give
+                // them away through the fog.
+                float seen = fog ? FogPicture.Visibility(world) : 1f;
+                if (seen < 0.01f) { Hidden++; continue; }
                 Rlgl.CheckRenderBatchLimit(4);
-                var c = LitShader.ToRl(p.color * tint);
-                var centre = DrawFrame.Point(ps.WorldPosition(p));
+                var col = p.color * tint;
+                col.a *= seen;
+                var c = LitShader.ToRl(col);
+                var centre = DrawFrame.Point(world);
                 float h = p.size * 0.5f;
                 Vector3 r = right * h, u = up * h;
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -54,6 +69,7 @@ internal sealed unsafe class ParticleDrawer : IDisposable
                 Rlgl.TexCoord2f(0, 1); V(centre - r - u);
                 Rlgl.TexCoord2f(1, 1); V(centre + r - u);
                 Rlgl.TexCoord2f(1, 0); V(centre + r + u);
+                Shown++;
             }
             Rlgl.End();
             Rlgl.SetTexture(0);

@@ -25,19 +25,24 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
     public int Order => SystemOrder.Drawing;
     public int DrawCalls => _world.DrawCalls;
     public int Culled => _world.Culled;
+    public int ParticlesHidden => _world.ParticlesHidden;
     public int UiItems => _painter.Items;
     /// <summary>Milliseconds spent issuing this frame's drawing (before presenting).</summary>
     public double LastSubmitMs { get; private set; }
     /// <summary>Milliseconds of this frame's submit spent on the cameras (the rest went to the canvases).</summary>
     public double LastWorldMs { get; private set; }
     public string? LastScreenshot { get; private set; }
+    /// <summary>Main-thread CPU milliseconds of this frame's drawing step, presenting included.</summary>
+    public double LastDrawCpuMs { get; private set; }
 
     public void RequestScreenshot(string path) => _screenshot = path;
 
     public void OnRender()
     {
         var sw = Stopwatch.StartNew();
+        double cpu0 = ThreadClock.CpuMilliseconds();
         RL.BeginDrawing();
+        PassTimes.Begin();
         RL.ClearBackground(new RlColor(0, 0, 0, 255));
         var world = World.CurrentOrNull;
         if (world != null) _world.Render(world, RL.GetRenderWidth(), RL.GetRenderHeight());
@@ -46,9 +51,12 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         var main = Camera.main;
         if (main != _projectedBy) { _projectedBy = main; _projector = main != null ? UiRenderer.ProjectThrough(main) : null; }
         UiRenderer.PaintAll(_painter, _projector);
+        PassTimes.Mark("canvases");
         if (_screenshot != null) SaveScreenshot(_screenshot);
         LastSubmitMs = sw.Elapsed.TotalMilliseconds;
         RL.EndDrawing();
+        PassTimes.Mark("present");
+        LastDrawCpuMs = ThreadClock.CpuMilliseconds() - cpu0;
         _host.AfterPresent();
         // Now and then, give back the GPU copies of textures and meshes the game let go of.
         if (++_frames % 120 == 0) { GpuTextures.Sweep(); GpuMeshes.Sweep(); }

@@ -2,7 +2,7 @@ namespace Chase.Engine.Raylib;
 
 /// <summary>
 /// Draws the world's cameras in depth order, each into the screen or its render texture: clear, merged static
-/// geometry, the other opaque meshes, transparent meshes back to front, then particles.
+/// geometry, the other opaque meshes from the highest down, transparent meshes back to front, then particles.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
@@ -16,6 +16,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
     private readonly Material _fallback = new(Material.Lit) { color = new Color(0.8f, 0.8f, 0.8f) };
     private int _frame;
+    private string _pass = "";
+    private bool _fogOn;
 
     public WorldRenderer()
     {
@@ -28,6 +30,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>Draw calls issued in the last frame (meshes, batches, particle systems).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Particles left out in the last frame because they lay in unseen cells.</summary>
+    public int ParticlesHidden { get; private set; }
     /// <summary>Renderers skipped in the last frame because no camera could see them.</summary>
     public int Culled { get; private set; }
 
@@ -36,6 +40,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _frame++;
         DrawCalls = 0;
         Culled = 0;
+        ParticlesHidden = 0;
         var reg = world.GetSystem<RenderRegistry>();
         if (reg == null) return;
         _static.Refresh(reg);
@@ -43,11 +48,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             var rt = cam.targetTexture;
             if (rt != null && cam.renderInterval > 1 && _frame % cam.renderInterval != 0 && rt.updateCount > 0) continue;
-            if (rt != null) RL.BeginTextureMode(GpuTextures.Target(rt));
+            if (rt != null) RL.BeginTextureMode(GpuTextures.DrawInto(rt, cam.renderInterval > 1));
             var px = cam.pixelRect;
             int x = (int)px.x, y = (int)px.y, w = Math.Max(1, (int)px.width), h = Math.Max(1, (int)px.height);
             Rlgl.Viewport(x, y, w, h);
             Clear(cam, x, y, w, h, rt == null ? screenWidth : rt.width, rt == null ? screenHeight : rt.height);
+            _pass = rt == null ? "screen " : "target ";
+            PassTimes.Mark(_pass + "clear");
             Draw(cam, reg, (float)w / h, world);
             int fw = rt?.width ?? RL.GetRenderWidth(), fh = rt?.height ?? RL.GetRenderHeight();
             Rlgl.Viewport(0, 0, fw, fh);
@@ -104,14 +111,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         int mask = RenderSettings.seeThroughLayers;
         bool marks = cam.targetTexture == null && cam == Camera.main;
         _highlighted.Clear();
+        var frustum = new Frustum(view * proj);
         foreach (var b in _static.Batches)
         {
             if (!cam.Sees(b.Key.Layer)) continue;
+            if (!frustum.Sees(b.Centre, b.Radius)) { Culled++; continue; }
             bool cut = spots && (mask & 1 << b.Key.Layer) != 0;
             foreach (var m in b.Meshes) DrawOne(m, b.Material, Matrix4x4.Identity, cut);
         }
+        PassTimes.Mark(_pass + "static");
 
-        var frustum = new Frustum(view * proj);
         var camPos = cam.transform.position;
         _transparent.Clear();
         foreach (var r in reg.Renderers)
@@ -126,16 +135,27 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (!GpuMeshes.TryGet(mesh, out var gpu)) continue;
             // The player's own parts come last, after their silhouette and ring (see below).
             if (marks && PlayerMarks.IsHighlighted(r)) { _highlighted.Add((mr, gpu, mat)); continue; }
-            DrawOne(gpu, mat, r.transform.localToWorldMatrix, spots && (mask & 1 << r.gameObject.layer) != 0);
+            _opaque.Add(new Opaque(TopOf(mesh, r.transform), gpu, mat, r.transform.localToWorldMatrix, spots && (mask & 1 << r.gameObject.layer) != 0));
         }
+        // Like the merged batches, from the highest down: the ground under the map's border goes last, so the depth
+        // test spares what the map's own floor already covers.
+        _opaque.Sort(s_byTopDown);
+        foreach (var o in _opaque) DrawOne(o.Gpu, o.Mat, o.LocalToWorld, o.SeeThrough);
+        _opaque.Clear();
+        PassTimes.Mark(_pass + "moving");
         DrawCalls += _marks.DrawShadows(cam, frustum, _drawOne);
+        PassTimes.Mark(_pass + "shadows");
         if (marks)
         {
             // Silhouette where the world hides the player, the ring over everything, then the player itself on top.
+            bool fogOn = _fogOn;
             _lit.SetFogOn(false);
+            _fogOn = false;
             DrawCalls += _marks.DrawHighlight(_drawOne, _highlighted);
-            _lit.SetFogOn(RenderSettings.fogTexture != null);
+            _fogOn = fogOn;
+            _lit.SetFogOn(fogOn);
             foreach (var (r, gpu, mat) in _highlighted) DrawOne(gpu, mat, r.transform.localToWorldMatrix);
+            PassTimes.Mark(_pass + "player");
         }
 
         if (_transparent.Count > 0)
@@ -151,10 +171,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 if (GpuMeshes.TryGet(r.Mesh!, out var gpu)) DrawOne(gpu, r.sharedMaterial ?? _fallback, r.transform.localToWorldMatrix);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
+            PassTimes.Mark(_pass + "transparent");
         }
 
         var sim = world.GetSystem<ParticleSimulation>();
-        if (sim != null) DrawCalls += _particles.Draw(sim, cam, view);
+        if (sim != null)
+        {
+            DrawCalls += _particles.Draw(sim, cam, view);
+            ParticlesHidden += _particles.Hidden;
+        }
+        PassTimes.Mark(_pass + "particles");
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -162,6 +188,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+    }
+
+    private readonly record struct Opaque(float Top, RlMesh Gpu, Material Mat, Matrix4x4 LocalToWorld, bool SeeThrough);
+
+    private readonly List<Opaque> _opaque = new();
+    private static readonly Comparison<Opaque> s_byTopDown = (a, b) => b.Top.CompareTo(a.Top);
+
+    /// <summary>The world height of the top of a renderer's bounds.</summary>
+    internal static float TopOf(Mesh mesh, Transform t)
+    {
+        var b = mesh.bounds;
+        var m = t.localToWorldMatrix;
+        var e = b.extents;
+        return Vector3.Transform(b.center, m).Y + MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z;
     }
 
     private void SetLighting()
@@ -173,7 +213,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _lit.SetLight(dir, col, new Vector3(amb.r, amb.g, amb.b));
         _cut.SetLight(dir, col, new Vector3(amb.r, amb.g, amb.b));
         var fog = RenderSettings.fogTexture;
-        if (fog != null && fog.IsAlive)
+        _fogOn = fog != null && fog.IsAlive;
+        if (_fogOn)
         {
             var tex = GpuTextures.Get(fog, out _);
             var fc = RenderSettings.fogColor;
@@ -200,8 +241,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
         lit.SetLit(mat.shader != Material.Unlit);
         lit.SetTextured(mat.mainTexture != null);
         bool twoSided = mat.Floats.TryGetValue("_Cull", out float cull) && cull == 0f;
+        // The player's own marks stay readable where they reach into the unseen.
+        bool unfogged = _fogOn && mat.Floats.TryGetValue("_Fog", out float fogged) && fogged == 0f;
         if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+        if (unfogged) lit.SetFogOn(false);
         RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(DrawFrame.Model(localToWorld)));
+        if (unfogged) lit.SetFogOn(true);
         if (twoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
     }

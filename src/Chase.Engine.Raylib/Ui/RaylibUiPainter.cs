@@ -54,10 +54,14 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
         _clip = clip;
     }
 
+    /// <summary>Below this alpha a colour rounds to fully clear in 8 bits: drawing it would change no pixel and still
+    /// cost its whole area in blending (a finished full-screen fade is one screen of fill).</summary>
+    internal const float ClearAlpha = 0.5f / 255f;
+
     public void DrawQuad(in UiQuad quad)
     {
         ref readonly UiQuad q = ref quad;
-        if (q.Color.a <= 0f) return;
+        if (q.Color.a < ClearAlpha) return;
         SetClip(q.Clip);
         float u0, u1, v0, v1;
         if (q.Texture == null && _atlas != null)
@@ -88,7 +92,7 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
 
     public void DrawMesh(ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, Texture? texture, Rect? clip)
     {
-        if (indices.Length < 3) return;
+        if (indices.Length < 3 || AllClear(vertices)) return;
         SetClip(clip);
         bool plain = texture == null && _atlas != null;
         bool straightV = false;
@@ -121,9 +125,15 @@ public sealed class RaylibUiPainter : IUiPainter, IDisposable
         }
     }
 
+    private static bool AllClear(ReadOnlySpan<UiVertex> vertices)
+    {
+        foreach (var v in vertices) if (v.color.a >= ClearAlpha) return false;
+        return true;
+    }
+
     public void DrawText(in UiTextRun run)
     {
-        if (run.Text.Length == 0 || run.Color.a <= 0f || run.FontSize <= 0f) return;
+        if (run.Text.Length == 0 || run.Color.a < ClearAlpha || run.FontSize <= 0f) return;
         SetClip(run.Clip);
         string text = run.Text.ToString();
         if (_glyphs == null || _atlas == null)

@@ -129,6 +129,7 @@ public sealed class DesktopHost : IDisposable
         if (!_open) return;
         _open = false;
         _render?.Dispose();
+        PassTimes.Forget();
         _input?.Dispose();
         if (Audio.Device is RaylibAudioDevice) Audio.Device = new SilentAudioDevice();
         GpuMeshes.UnloadAll();

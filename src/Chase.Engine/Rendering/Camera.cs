@@ -20,7 +20,8 @@ public class Camera : Behaviour
     public RenderTexture? targetTexture;
     /// <summary>The part of the target drawn into, in 0..1 of its width and height.</summary>
     public Rect rect = new(0, 0, 1, 1);
-    /// <summary>Draw only every Nth frame (1: every frame); the target keeps the last image between.</summary>
+    /// <summary>Draw only every Nth frame (1: every frame); the target keeps the last image between. Above 1 the target
+    /// may show the picture of the camera's previous draw, so the renderer need not wait for the newest one.</summary>
     public int renderInterval = 1;
 
     /// <summary>The first enabled camera tagged "MainCamera".</summary>

@@ -14,6 +14,9 @@ public static class RenderSettings
     public static Color fogColor = new(0, 0, 0, 1);
     /// <summary>The fog texture's alpha that means fully unseen (the drawn darkness is scaled to it).</summary>
     public static float fogHiddenAlpha = 1f;
+    /// <summary>True for a world point in a cell the player's side does not see (the rule that hides opponents), or
+    /// null for none: particles there are not drawn (<see cref="FogPicture.Visibility"/>).</summary>
+    public static Func<Vector3, bool>? fogHides;
 
     /// <summary>
     /// Spots the player must always see (their character, the area they aim at): what lies between the main camera

@@ -26,9 +26,13 @@ public static class DisplaySettings
         }
     }
 
+    /// <summary>Off unless chosen: on the software renderer 4× multisampling costs more than twice the frame's work
+    /// (measured with the frame benchmark), far more than the smoother edges are worth there.</summary>
+    public const int AntiAliasDefault = 0;
+
     public static bool AntiAlias
     {
-        get => PlayerPrefs.GetInt(PrefKeys.SettingsAntiAlias, 1) == 1;
+        get => PlayerPrefs.GetInt(PrefKeys.SettingsAntiAlias, AntiAliasDefault) == 1;
         set => PlayerPrefs.SetInt(PrefKeys.SettingsAntiAlias, value ? 1 : 0);
     }
 

@@ -105,10 +105,13 @@ public class FowManager : MonoBehaviour
     }
 
     /// <summary>True when there is a grid and the cell under the transform is visible.</summary>
-    public bool GetTileState(Transform t)
+    public bool GetTileState(Transform t) => IsSeen(t.position);
+
+    /// <summary>True when the player's side sees the cell of a world point.</summary>
+    public bool IsSeen(Vector3 p)
     {
         if (map == null) return false;
-        var (x, y) = GetPos(t);
+        var (x, y) = GetPos(p);
         return map.GetTileColor(x, y) == 255;
     }
 

@@ -3,7 +3,7 @@ namespace Chase.Game;
 /// <summary>
 /// Draws the fog through the backend's lit shader: every frame it hands the grid's current fog image and the world
 /// rectangle it covers to the scene's render settings, so ground, walls and characters darken where the player's side
-/// cannot see. Clears them again when it goes.
+/// cannot see, and the rule of which cells are unseen, so no effect is drawn there. Clears them again when it goes.
 /// </summary>
 public class FowSceneFog : MonoBehaviour
 {
@@ -32,6 +32,7 @@ public class FowSceneFog : MonoBehaviour
         if (m == null || tex == null)
         {
             RenderSettings.fogTexture = null;
+            RenderSettings.fogHides = null;
             return;
         }
         var c = m.transform.position;
@@ -39,7 +40,17 @@ public class FowSceneFog : MonoBehaviour
         RenderSettings.fogRect = new Rect(c.X - m.FogSizeX / 2f, c.Z - m.FogSizeY / 2f, m.FogSizeX, m.FogSizeY);
         RenderSettings.fogColor = fogColor;
         RenderSettings.fogHiddenAlpha = FOWMap.HiddenAlpha / 255f;
+        // Effects in cells the side does not see are hidden by the same rule as the opponents themselves.
+        if (m_hidesFor != m)
+        {
+            m_hidesFor = m;
+            m_hides = p => Alive(m) && !m.IsSeen(p);
+        }
+        RenderSettings.fogHides = m_hides;
     }
+
+    [NonSerialized] private FowManager? m_hidesFor;
+    [NonSerialized] private Func<Vector3, bool>? m_hides;
 
     private Texture2D Flipped(Texture2D src)
     {
@@ -59,5 +70,9 @@ public class FowSceneFog : MonoBehaviour
         return m_shaderTex;
     }
 
-    protected override void OnDestroy() => RenderSettings.fogTexture = null;
+    protected override void OnDestroy()
+    {
+        RenderSettings.fogTexture = null;
+        RenderSettings.fogHides = null;
+    }
 }

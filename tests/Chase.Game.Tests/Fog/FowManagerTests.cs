@@ -236,4 +236,32 @@ public class FowManagerTests : GameFixture
         }
         finally { FowManager.paintFog = true; }
     }
+
+    [Fact]
+    public void NoEffectIsDrawnInACellTheSideDoesNotSee()
+    {
+        var m = MakeManager(10f, 1f, new int[10, 10]);
+        var eye = new GameObject("eye").AddComponent<FowViewer>();
+        eye.viewerRange = 2f;
+        eye.transform.position = new Vector3(-2.5f, 0, -2.5f);
+        var fog = FowSceneFog.Wire();
+        try
+        {
+            Runner.Seconds(1.5f);
+            Assert.True(m.IsSeen(eye.transform.position));
+            Assert.Equal(1f, FogPicture.Visibility(eye.transform.position), 2);
+            int unseen = 0;
+            for (float x = -4.5f; x < 5f; x += 1f)
+                for (float z = -4.5f; z < 5f; z += 1f)
+                {
+                    var p = new Vector3(x, 0.5f, z);
+                    if (m.IsSeen(p)) continue;
+                    unseen++;
+                    Assert.True(FogPicture.Visibility(p) == 0f, $"an effect at {p} would show through the fog");
+                }
+            Assert.InRange(unseen, 50, 99);
+        }
+        finally { EngineObject.Destroy(fog.gameObject); Runner.Step(); }
+        Assert.Null(RenderSettings.fogHides);
+    }
 }

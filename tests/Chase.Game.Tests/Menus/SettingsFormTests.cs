@@ -52,11 +52,11 @@ public class SettingsFormTests : MenuFixture
         f.transform.Find("bg/general/music")!.GetComponent<Slider>()!.value = 0.25f;
         Press(f.transform, "bg/general/fullscreen");
         Press(f.transform, "bg/general/vsync_off");
-        Press(f.transform, "bg/general/aa_off");
+        Press(f.transform, "bg/general/aa_on");
         Runner.Step();
         Assert.Equal(0.25f, PlayerPrefs.GetFloat(PrefKeys.MUSIC_VOLUME_FACTOR), 3);
         Assert.Equal("25%", TextAt(f, "bg/general/music_value"));
-        Assert.Equal((1, 0, 0), (PlayerPrefs.GetInt(PrefKeys.SettingsFullScreen), PlayerPrefs.GetInt(PrefKeys.SettingsVSync), PlayerPrefs.GetInt(PrefKeys.SettingsAntiAlias)));
+        Assert.Equal((1, 0, 1), (PlayerPrefs.GetInt(PrefKeys.SettingsFullScreen), PlayerPrefs.GetInt(PrefKeys.SettingsVSync), PlayerPrefs.GetInt(PrefKeys.SettingsAntiAlias)));
         Assert.True(Screen.fullScreen);
         Assert.False(Screen.vSync);
     }
