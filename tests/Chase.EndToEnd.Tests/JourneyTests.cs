@@ -136,8 +136,10 @@ public class JourneyTests
         Assert.Equal(balance, w.WaitText("MenuForm/zoom/money/num", t => t == balance));
         var record = db.LastRecord;
         Assert.Equal(side, record.Side);
-        // the rows share one name: the new record's grade is among the texts the menu showed after it opened
-        Assert.NotNull(game.WaitFor(mark, l => l == "ui-text MainForm/record/Viewport/Content/row/grade=" + record.Grade ? l : null, GameWindow.Wait));
+        // The rows share one name and the probe prints a text only when it changes: the new record's grade is the
+        // row text now, or one printed since the menu came back.
+        const string grade = "MainForm/record/Viewport/Content/row/grade";
+        Assert.NotNull(game.WaitFor(mark, l => l == "ui-text " + grade + "=" + record.Grade || game.UiText(grade) == record.Grade ? l : null, GameWindow.Wait));
         w.Shot("14-menu");
 
         var (rank, rankPoints) = db.Rank;
