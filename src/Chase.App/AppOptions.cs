@@ -83,7 +83,7 @@ public sealed partial class AppOptions
         .Flag("--probe", "with --battle: print the battle screen's state and where its buttons are (end-to-end tests)", o => o.Probe = true)
         .Flag("--probe-walk", "with --battle --guide: walk the guide path while a step waits for the escaper to arrive", o => o.ProbeWalk = true)
         .Value("--shots", "DIR", "with --battle: a picture of each guide step and of the pause panel in DIR", (o, v) => o.Shots = v)
-        .Value("--stage", "close|down|rescue", "with --battle: once the opening is over bring the chaser close, down the player (or an escaper) or start a rescue", (o, v) => o.Stage = CommandLine<AppOptions>.OneOf("--stage", v, "close", "down", "rescue"))
+        .Value("--stage", "close|down|rescue|open|inlay|shoot", "with --battle: once the opening is over bring the chaser close, down the player (or an escaper), start a rescue, open a box, inlay a gem or have the chaser shoot", (o, v) => o.Stage = CommandLine<AppOptions>.OneOf("--stage", v, "close", "down", "rescue", "open", "inlay", "shoot"))
         .Value("--window-size", "WxH", "with --battle: the window's size (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = Size(v))
         .Flag("--bench-passes", "with --bench-frames: also the time of each drawing pass (waits for the renderer after each)", o => o.BenchPasses = true)
         .Value("--bench-maps", "1,2,3", "with --bench-frames: the maps whose battle is measured (default all three)", (o, v) => o.BenchMaps = MapList(v))

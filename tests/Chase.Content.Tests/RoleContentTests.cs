@@ -107,6 +107,30 @@ public class RoleContentTests
         Assert.Equal(count, looks.Distinct().Count());
     }
 
+    [Theory, MemberData(nameof(All))]
+    public void ModelWearsItsPortraitsColours(string folder, int id)
+    {
+        // The portrait and the 3D model are drawn from separate sources; a player must still know one by the other.
+        bool chaser = RoleCompiler.IsChaserFolder(folder);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentSources.Root, "Sprites", "characters.json")),
+            new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
+        var traits = doc.RootElement.GetProperty(chaser ? "chasers" : "escapers").EnumerateArray().Single(c => c.GetProperty("id").GetInt32() == id);
+        string Trait(string name) => traits.GetProperty(name).GetString()!.ToUpperInvariant();
+        var root = ContentSources.Compiler.CompileRole(folder, id).Root;
+        var parts = root.DescendantsAndSelf().Where(n => n.Component("MeshRenderer") != null && !n.PathFrom(root).StartsWith("attackTemplate", StringComparison.Ordinal))
+            .ToLookup(n => n.Name, n => ((string)n.Component("MeshRenderer")!["sharedMaterial"]!["color"]!).ToUpperInvariant());
+        Assert.Equal(Trait("skin"), parts["face"].Single());
+        Assert.Equal(Trait("outfit"), parts["torso"].Single());
+        Assert.All(parts["eyeL"].Concat(parts["eyeR"]), c => Assert.Equal(Trait("eyes"), c));
+        // A helmet covers the hair; every other style shows it (hair, hood, mask) on the head.
+        if (Trait("style") != "HELMET")
+        {
+            var head = root.DescendantsAndSelf().Single(n => n.Name == "head");
+            Assert.Contains(Trait("hair"), head.DescendantsAndSelf().Where(n => n.Component("MeshRenderer") != null)
+                .Select(n => ((string)n.Component("MeshRenderer")!["sharedMaterial"]!["color"]!).ToUpperInvariant()));
+        }
+    }
+
     private static Transform? Descendant(Transform t, string name)
     {
         if (t.name == name) return t;

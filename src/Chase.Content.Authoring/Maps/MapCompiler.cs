@@ -501,7 +501,9 @@ public sealed class MapCompiler
             {
                 ["type"] = "Camera", ["orthographic"] = true, ["orthographicSize"] = Num.F(size),
                 ["nearClipPlane"] = Num.F(1f), ["farClipPlane"] = Num.F(30f), ["cullingMask"] = mask, ["depth"] = Num.F(-1f),
-                ["backgroundColor"] = Palette.Normalise(T.Background), ["renderInterval"] = 3,
+                // Ten pictures a second are plenty for the mini-map's markers; each one draws the whole map, which on
+                // the software renderer costs the main thread 5-8 ms.
+                ["backgroundColor"] = Palette.Normalise(T.Background), ["renderInterval"] = 6,
             });
         }
 

@@ -72,10 +72,11 @@ public sealed class RoleCompiler
             j.AddChild(name, new Vector3(p.Pos[0], p.Pos[1], p.Pos[2]));
         }
 
-        // The effect played on each "Attack" event: a short burst at the chest.
-        var effect = root.AddChild("effect_attack", new Vector3(0, 0.75f * WorldHeight * src.Size / SeatScale, 0.15f * WorldHeight / SeatScale));
+        // The effect played on each "Attack" event: a short burst at the chest; a chaser's is a muzzle flash, at the muzzle.
+        var effect = root.AddChild("effect_attack", chaser ? Muzzle(rig, points["attackPoint"]) : new Vector3(0, 0.75f * WorldHeight * src.Size / SeatScale, 0.15f * WorldHeight / SeatScale));
         effect.Active = false;
         effect.With(Burst(src.Projectile, 0.02f, 10));
+        if (chaser) MuzzleFlash(effect, src.Projectile);
 
         string? attackTemplatePath = null;
         if (!chaser)
@@ -140,6 +141,33 @@ public sealed class RoleCompiler
         if (node == null) return;
         foreach (var n in node.DescendantsAndSelf())
             if (n.Component("MeshRenderer") is JsonObject r) r["sharedMaterial"] = Comp.Material(color);
+    }
+
+    /// <summary>Where the muzzle is in the model's own space, in the standing pose.</summary>
+    private static Vector3 Muzzle(PrefabNode rig, RolePoint p) =>
+        rig.Position + rig.Scale * (new Vector3(0, BodyBuild.HipsHeight, 0) + new Vector3(p.Pos[0], p.Pos[1], p.Pos[2]));
+
+    /// <summary>A bright flash for a frame or two and sparks thrown forward, so every shot reads at the gun.</summary>
+    private static void MuzzleFlash(PrefabNode effect, string color)
+    {
+        effect.AddChild("flash", Vector3.Zero).With(new JsonObject
+        {
+            ["type"] = "ParticleSystem", ["duration"] = Num.F(0.2f), ["looping"] = false, ["playOnAwake"] = true,
+            ["startLifetime"] = Num.F(0.09f), ["startSpeed"] = Num.F(0f), ["startSize"] = Num.F(0.2f), ["endSizeFactor"] = Num.F(1.8f),
+            ["startColor"] = "#FFF8D8", ["endColor"] = Palette.Normalise(color)[..7] + "00", ["rateOverTime"] = Num.F(0f),
+            ["shape"] = "Point", ["bursts"] = new JsonArray(new JsonObject { ["time"] = Num.F(0f), ["count"] = 2 }),
+        });
+        var sparks = effect.AddChild("sparks", Vector3.Zero);
+        // Cones open along +Y; turned to throw along the model's forward (+Z).
+        sparks.Rotation = new Vector3(90, 0, 0);
+        sparks.With(new JsonObject
+        {
+            ["type"] = "ParticleSystem", ["duration"] = Num.F(0.3f), ["looping"] = false, ["playOnAwake"] = true,
+            ["startLifetime"] = Num.F(0.16f), ["startSpeed"] = Num.F(0.55f), ["startSpeedRandom"] = Num.F(0.25f), ["startSize"] = Num.F(0.035f),
+            ["endSizeFactor"] = Num.F(0.3f), ["startColor"] = Palette.Normalise(color), ["rateOverTime"] = Num.F(0f),
+            ["shape"] = "Cone", ["shapeAngle"] = Num.F(18f), ["shapeRadius"] = Num.F(0.005f),
+            ["bursts"] = new JsonArray(new JsonObject { ["time"] = Num.F(0f), ["count"] = 9 }),
+        });
     }
 
     public static JsonObject Burst(string color, float size, int count) => new()

@@ -79,8 +79,33 @@ public static class DecalPainter
                     c.DrawPath(fan, edge);
                     break;
                 }
+                case "area":
+                case "swirl":
+                {
+                    // Where a hazard acts: a light fill so the ground and characters stay readable, and a firm rim.
+                    Fill(c, centre, mid * 0.9f, 34);
+                    Soft(c, centre, mid * 0.97f, mid * 0.86f, 235);
+                    Soft(c, centre, mid * 0.62f, mid * 0.58f, 90);
+                    if (kind == "swirl")
+                    {
+                        // Three arms turning in to the middle, the pull of the sand.
+                        using var arm = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = s * 0.025f, StrokeCap = SKStrokeCap.Round, Color = new SKColor(255, 255, 255, 120) };
+                        for (int k = 0; k < 3; k++)
+                        {
+                            using var path = new SKPath();
+                            for (int i = 0; i <= 40; i++)
+                            {
+                                float t = i / 40f, a = k * MathF.Tau / 3f + t * 4.2f, r = mid * (0.84f - 0.74f * t);
+                                var pt = new SKPoint(mid + MathF.Cos(a) * r, mid + MathF.Sin(a) * r);
+                                if (i == 0) path.MoveTo(pt); else path.LineTo(pt);
+                            }
+                            c.DrawPath(path, arm);
+                        }
+                    }
+                    break;
+                }
                 default:
-                    throw new ContentException($"{where}: unknown decal \"{kind}\" (ring, disc, warn, strip, sector60, sector120)");
+                    throw new ContentException($"{where}: unknown decal \"{kind}\" (ring, disc, warn, strip, sector60, sector120, area, swirl)");
             }
         }
         using var img = SKImage.FromBitmap(bmp);

@@ -40,6 +40,9 @@ public static class EffectNames
     public const string countdown_effect = "countdown_effect";
     public const string effect_success = "effect_success";
     public const string effect_fail = "effect_fail";
+    // A gem taken, a gem set into the device.
+    public const string gem_pickup = "gem_pickup";
+    public const string gem_inlay = "gem_inlay";
 
     /// <summary>Effects addressed as materials ("Effects/{name}.mat").</summary>
     public const string mat_bing = "mat_bing";
@@ -49,6 +52,7 @@ public static class EffectNames
         trail, buff_com, jiaxue, yinshen, hushenfu, zhui_buff, meihuo, meihuo_by, bomb, chuansong_c, chuansong_h,
         hudun, daocaoren, bianshen, leida, xuanyun, shandian, trap, bingci, liusha, yunshi, zhaohuo, yanjing,
         jituiyan, OuterCircle, InnerCircle, Cube, Sector60, Sector120, countdown_effect, effect_success, effect_fail,
+        gem_pickup, gem_inlay,
     };
 
     public static readonly string[] Materials = { mat_bing };

@@ -104,7 +104,10 @@ public class Device : MonoBehaviour
 
     public void Show(int index)
     {
-        if (index >= 0 && index < transform.childCount) transform.GetChild(index).gameObject.SetActive(true);
+        if (index < 0 || index >= transform.childCount) return;
+        var slot = transform.GetChild(index);
+        slot.gameObject.SetActive(true);
+        ActionFx.GemInlaid(slot.position);
     }
 
     /// <summary>Every ending: pause, look at the device, the success or fail effect, and the result screen 3 s later.</summary>

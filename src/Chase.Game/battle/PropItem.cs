@@ -31,6 +31,7 @@ public class PropItem : MonoBehaviour
     {
         m_target = r;
         effect?.SetActive(false);
+        ActionFx.GemPickedUp(transform.position, r, FowManager.instance?.GetTileState(transform) ?? true);
         r.CurGem = this;
         r.runState = RunState.device;
         r.CheckPropUse(PropCond.carry_gem);
