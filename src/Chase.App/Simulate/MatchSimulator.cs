@@ -185,8 +185,7 @@ public sealed class MatchSimulator
     private void PrepareGlobals()
     {
         GameStatics.Reset();
-        // Templates are objects of the world they were loaded in: each match loads its own.
-        AssetBundleMgr.instance.m_assets.Clear();
+        // Loaded templates stay for the next match, as in a played session: matches only ever copy them.
         if (m_managersUp) return;
         m_managersUp = true;
         AssetBundleMgr.instance.PreloadAssetBundles();
