@@ -49,6 +49,9 @@ public sealed partial class AppOptions
     /// <summary>Print the start and menu-frame timings, then quit (the start benchmark).</summary>
     public bool ReportStart { get; set; }
 
+    /// <summary>A file whose appended lines drive a virtual gamepad (end-to-end tests), or null.</summary>
+    public string? GamepadScript { get; set; }
+
     /// <summary>The screenshot gallery's own options, as given (--form-gallery DIR, --forms, --sizes, --languages).</summary>
     public List<string> FormGalleryArgs { get; } = new();
 
@@ -93,6 +96,8 @@ public sealed partial class AppOptions
         .Value("--forms", "A,B", "with --form-gallery: only these forms", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--forms", v }))
         .Value("--sizes", "WxH,WxH", "with --form-gallery: window sizes (default 1280x720,1280x800,2560x1440,2560x1080)", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--sizes", v }))
         .Value("--languages", "0,1,2", "with --form-gallery: 0 zh-CN, 1 zh-TW, 2 English", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--languages", v }))
+        .Value("--gamepad-script", "FILE", "a virtual gamepad driven by the lines appended to FILE (\"tap A\", \"left 1 0\"; end-to-end tests)",
+            (o, v) => o.GamepadScript = v)
         .Flag("--report-start", "print when the login form was first drawn and one menu frame's main-thread time, then quit", o => o.ReportStart = true)
         .Flag("--simulate", "whole matches without a player: --simulate --map M --side 1|2 --seed N --matches K [--catalog FILE] [--trace S]", _ => { });
 

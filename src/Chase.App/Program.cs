@@ -28,15 +28,16 @@ if (Chase.App.Dev.BattleEntry.RunIfAsked(options) is int battleExit) return batt
 // --- screenshots of every form (--form-gallery DIR) ---
 if (await Chase.App.FormGallery.FormGallery.RunIfAsked(options) is int galleryExit) return galleryExit;
 
-// The server starts while the window opens; the start-up scene waits for it.
-var starting = ServerLauncher.StartAsync(options);
+// The server starts on a worker while the window opens and the login form shows; the first request waits for it.
+var starting = Task.Run(() => ServerLauncher.StartAsync(options));
 // Endpoint paths start with "/", so the prefix carries no trailing slash and joined URLs have a single one.
-void UseServer() => Game.urlPrefix = starting.GetAwaiter().GetResult().BaseUrl;
+string ServerUrl() => starting.GetAwaiter().GetResult().BaseUrl;
+void UseServer() => Game.urlPrefix = ServerUrl();
 
 // --- desktop window (default) ---
 if (!options.Headless)
 {
-    int exit = Chase.App.Desktop.DesktopApp.Run(options, UseServer);
+    int exit = Chase.App.Desktop.DesktopApp.Run(options, () => Game.urlPrefixStarting = ServerUrl);
     await (await starting).DisposeAsync();
     return exit;
 }

@@ -20,10 +20,17 @@ public class NoDisplayTests
 
     private static async Task AssertRefused(string display, string why)
     {
+        var (exit, message) = await Run(display, "--frames", "5");
+        Assert.True(exit == 3, $"exit {exit}, error output: {message}");
+        Assert.Contains(why, message);
+        Assert.Contains("--headless", message);
+    }
+
+    private static async Task<(int Exit, string Errors)> Run(string display, params string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "chase.dll"));
-        psi.ArgumentList.Add("--frames");
-        psi.ArgumentList.Add("5");
+        foreach (var a in args) psi.ArgumentList.Add(a);
         if (display.Length == 0) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["CHASE_AUDIO"] = "silent";
@@ -33,9 +40,6 @@ public class NoDisplayTests
         _ = p.StandardOutput.ReadToEndAsync();
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await p.WaitForExitAsync(cts.Token);
-        string message = await err;
-        Assert.True(p.ExitCode == 3, $"exit {p.ExitCode}, error output: {message}");
-        Assert.Contains(why, message);
-        Assert.Contains("--headless", message);
+        return (p.ExitCode, await err);
     }
 }

@@ -47,6 +47,7 @@ public static class BattleEntry
             ScreenshotPath = options.Screenshot,
             FixedFrameTime = repeatable ? options.FrameTime : 0f,
             Msaa = Chase.Game.DisplaySettings.AntiAlias,
+            GamepadScript = options.GamepadScript,
         });
         try { host.Open(); }
         catch (InvalidOperationException e)

@@ -26,8 +26,8 @@ public static class DesktopApp
         }
     }
 
-    /// <param name="serverReady">Waits for the game server and points the game at it; called once the window is open.</param>
-    public static int Run(AppOptions options, Action? serverReady = null)
+    /// <param name="useServer">Points the game at its server (which may still be starting); called once the window is open.</param>
+    public static int Run(AppOptions options, Action? useServer = null)
     {
         if (options.BenchFrames != null) return FrameBench.Run(options);
         var world = World.Create();
@@ -47,7 +47,9 @@ public static class DesktopApp
             // measured with the frames as fast as they go
             VSync = !options.ReportStart,
             AfterFrame = options.ReportStart ? new StartReport().AfterFrame : null,
+            GamepadScript = options.GamepadScript,
         });
+        if (!options.Gallery) Chase.Game.Data.AssetBundleMgr.instance.PrefetchAtlasPictures();
         try { host.Open(); }
         catch (InvalidOperationException e)
         {
@@ -62,7 +64,7 @@ public static class DesktopApp
             // In the window the player's seat can be handed to the computer and back.
             SeatAutopilot.handOverAllowed = true;
             SeatAutopilot.on = options.Autoplay;
-            serverReady?.Invoke();
+            useServer?.Invoke();
             GameScenes.RegisterAll();
             world.LoadSceneNow(GameScenes.StartUpScene);
         }

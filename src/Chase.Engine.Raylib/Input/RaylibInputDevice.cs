@@ -44,6 +44,10 @@ public sealed class RaylibInputDevice : IInputDevice, IDisposable
     private Vector2 _wheel;
     private readonly X11RawButtons? _raw = X11RawButtons.TryOpen();
     private readonly int[] _rawPresses = new int[InputSample.MouseButtonCount];
+    private readonly ScriptedGamepad? _script;
+
+    /// <param name="script">A virtual gamepad read after the real one (end-to-end tests), or null.</param>
+    public RaylibInputDevice(ScriptedGamepad? script = null) => _script = script;
 
     /// <summary>True when presses are also counted from the X server's raw events.</summary>
     public bool SeesInstantClicks => _raw != null;
@@ -111,6 +115,7 @@ public sealed class RaylibInputDevice : IInputDevice, IDisposable
             sample.LeftTrigger = (RL.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f;
             sample.RightTrigger = (RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f;
         }
+        _script?.Apply(sample);
         _padPressed.Clear();
         _keysPressed.Clear();
         _keysRepeated.Clear();

@@ -28,7 +28,8 @@ public sealed class DesktopHost : IDisposable
     public void Open()
     {
         // Without a display raylib's start-up fails and the process crashes later: refuse early and clearly.
-        if (DisplayCheck.Problem() is { } problem) throw new InvalidOperationException(problem);
+        if (DisplayCheck.Problem(out var display) is { } problem) throw new InvalidOperationException(problem);
+        using var heldUntilOpen = display;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -48,7 +49,7 @@ public sealed class DesktopHost : IDisposable
         _glyphs = GlyphCache.FromSystem();
         if (_glyphs != null) TextMeasurer.Current = new GlyphTextMeasurer(_glyphs);
         else Debug.LogWarning("no system font found; install a CJK font (fonts-wqy-microhei) for Chinese text");
-        _input = new RaylibInputDevice();
+        _input = new RaylibInputDevice(_options.GamepadScript is { } script ? new ScriptedGamepad(script) : null);
         Audio.Device = RaylibAudioDevice.OpenOrSilent();
     }
 

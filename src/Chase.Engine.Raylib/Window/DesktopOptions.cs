@@ -19,4 +19,6 @@ public sealed class DesktopOptions
     public float FixedFrameTime;
     /// <summary>Called once per frame after drawing, with the frame number (tests, benchmarks).</summary>
     public Action<int>? AfterFrame;
+    /// <summary>A file whose appended lines drive a virtual gamepad beside the real one (<see cref="ScriptedGamepad"/>), or null.</summary>
+    public string? GamepadScript;
 }

@@ -5,7 +5,9 @@ namespace Chase.Engine.Raylib;
 /// <summary>
 /// Whether an X display can be opened and can give the window its OpenGL context. Raylib does not stop when
 /// it cannot open a display or when the window library cannot make a window on it (no GLX, too old a GLX): it
-/// carries on with no window and crashes the process, so the window asks first.
+/// carries on with no window and crashes the process, so the window asks first. The asking connection is held
+/// open until the window is: an X server without other clients resets when its last client leaves, and a
+/// connection made during that reset fails.
 /// </summary>
 internal static unsafe partial class DisplayCheck
 {
@@ -18,9 +20,11 @@ internal static unsafe partial class DisplayCheck
     // The window library loads the first of these that exists.
     private static readonly string[] GlxLibraries = ["libGLX.so.0", "libGL.so.1"];
 
-    /// <summary>Null when a window can be opened, else why not.</summary>
-    public static string? Problem()
+    /// <summary>Null when a window can be opened, else why not; <paramref name="held"/> keeps the display's
+    /// connection until disposed (dispose it once the window is open).</summary>
+    public static string? Problem(out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -29,12 +33,26 @@ internal static unsafe partial class DisplayCheck
         {
             nint d = XOpenDisplay(display);
             if (d == 0) return $"the display {display} cannot be opened";
-            try { return GlxProblem(d, display); }
-            finally { _ = XCloseDisplay(d); }
+            var connection = new Connection(d);
+            string? problem = GlxProblem(d, display);
+            if (problem != null) connection.Dispose();
+            else held = connection;
+            return problem;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X library (libX11) is not installed: " + e.Message;
+        }
+    }
+
+    private sealed class Connection(nint display) : IDisposable
+    {
+        private nint _display = display;
+
+        public void Dispose()
+        {
+            if (_display != 0) _ = XCloseDisplay(_display);
+            _display = 0;
         }
     }
 

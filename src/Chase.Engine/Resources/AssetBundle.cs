@@ -13,6 +13,8 @@ public sealed class AssetBundle : IDisposable
     private readonly Dictionary<string, ZipArchiveEntry> _byPath = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, ZipArchiveEntry> _byName = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(string, Type), object> _loaded = new();
+    /// <summary>Pictures being decoded ahead (<see cref="PrefetchPictures"/>), by entry path; a load takes each once.</summary>
+    private readonly Dictionary<string, Task<Texture2D?>> _prefetched = new(StringComparer.OrdinalIgnoreCase);
 
     private AssetBundle(string name, ZipArchive zip)
     {
@@ -68,7 +70,7 @@ public sealed class AssetBundle : IDisposable
         if (_loaded.TryGetValue(key, out var cached)) return cached;
         byte[]? bytes = ReadEntry(entry);
         if (bytes == null) return null;
-        var asset = AssetReader.Read(new AssetFile(entry.FullName, bytes, ReadPath), type);
+        var asset = AssetReader.Read(new AssetFile(entry.FullName, bytes, ReadPath, TakePrefetched), type);
         if (asset != null) _loaded[key] = asset;
         return asset;
     }
@@ -78,6 +80,40 @@ public sealed class AssetBundle : IDisposable
         if (string.IsNullOrEmpty(name)) return null;
         name = name.Replace('\\', '/');
         return _byPath.GetValueOrDefault(name) ?? _byName.GetValueOrDefault(name);
+    }
+
+    /// <summary>
+    /// Starts decoding every picture of the bundle on worker threads, so a later load (an atlas, the first form)
+    /// finds it decoded: a large atlas takes a tenth of a second, which a start can spend opening the window instead.
+    /// The entries are read here, since the zip must not be read from two threads.
+    /// </summary>
+    public void PrefetchPictures()
+    {
+        foreach (var (path, entry) in _byPath)
+        {
+            if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) continue;
+            lock (_prefetched) if (_prefetched.ContainsKey(path)) continue;
+            var png = ReadEntry(entry);
+            if (png == null) continue;
+            string picture = System.IO.Path.GetFileNameWithoutExtension(path);
+            var decoding = Task.Run(() => DecodeOrNull(png, picture));
+            lock (_prefetched) _prefetched[path] = decoding;
+        }
+    }
+
+    // A picture that does not decode is decoded again by its load, which reports why.
+    private static Texture2D? DecodeOrNull(byte[] png, string picture)
+    {
+        try { return PngDecoder.Decode(png, picture); }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or OverflowException or IndexOutOfRangeException) { return null; }
+    }
+
+    /// <summary>The picture decoded ahead for <paramref name="path"/> (waited for when still decoding), or null.</summary>
+    private Texture2D? TakePrefetched(string path)
+    {
+        Task<Texture2D?>? decoding;
+        lock (_prefetched) if (!_prefetched.Remove(path, out decoding)) return null;
+        return decoding.GetAwaiter().GetResult();
     }
 
     private byte[]? ReadPath(string path) => _byPath.TryGetValue(path, out var e) ? ReadEntry(e) : null;

@@ -21,7 +21,7 @@ public static class AssetReader
     static AssetReader()
     {
         Register(f => AudioClip.FromWav(f.Bytes, System.IO.Path.GetFileNameWithoutExtension(f.Path)), ".wav");
-        Register(f => PngDecoder.Decode(f.Bytes, System.IO.Path.GetFileNameWithoutExtension(f.Path)), ".png");
+        Register(f => f.DecodedAhead(f.Path) ?? PngDecoder.Decode(f.Bytes, System.IO.Path.GetFileNameWithoutExtension(f.Path)), ".png");
         Register(SpriteAtlas.Read, ".spriteatlas");
         Register(MaterialReader.Read, ".mat");
         // A picture asked for as a sprite is one sprite over the whole picture.
@@ -85,12 +85,15 @@ public static class AssetReader
 public sealed class AssetFile
 {
     private readonly Func<string, byte[]?> _readSibling;
+    private readonly Func<string, Texture2D?>? _decodedAhead;
 
-    public AssetFile(string path, byte[] bytes, Func<string, byte[]?> readSibling)
+    /// <param name="decodedAhead">A picture of the container already decoded, by its path, or null.</param>
+    public AssetFile(string path, byte[] bytes, Func<string, byte[]?> readSibling, Func<string, Texture2D?>? decodedAhead = null)
     {
         Path = path;
         Bytes = bytes;
         _readSibling = readSibling;
+        _decodedAhead = decodedAhead;
     }
 
     public string Path { get; }
@@ -98,10 +101,17 @@ public sealed class AssetFile
     public string Text => Encoding.UTF8.GetString(Bytes).TrimStart('\uFEFF');
 
     /// <summary>The bytes of <paramref name="relativePath"/> taken from this file's folder, or null.</summary>
-    public byte[]? ReadSibling(string relativePath)
+    public byte[]? ReadSibling(string relativePath) => _readSibling(SiblingPath(relativePath));
+
+    /// <summary>The picture at <paramref name="relativePath"/> beside this file when its container decoded it ahead, else null.</summary>
+    public Texture2D? SiblingDecodedAhead(string relativePath) => DecodedAhead(SiblingPath(relativePath));
+
+    /// <summary>The picture at <paramref name="path"/> when the container decoded it ahead, else null (taken once).</summary>
+    public Texture2D? DecodedAhead(string path) => _decodedAhead?.Invoke(path);
+
+    private string SiblingPath(string relativePath)
     {
         int slash = Path.LastIndexOf('/');
-        string folder = slash < 0 ? "" : Path[..(slash + 1)];
-        return _readSibling(folder + relativePath);
+        return (slash < 0 ? "" : Path[..(slash + 1)]) + relativePath;
     }
 }

@@ -43,8 +43,9 @@ public sealed class SpriteAtlas : EngineObject
         using var doc = JsonDocument.Parse(file.Bytes);
         var root = doc.RootElement;
         string texName = root.GetProperty("texture").GetString() ?? throw new InvalidDataException("atlas without texture");
-        var png = file.ReadSibling(texName) ?? throw new InvalidDataException($"atlas picture {texName} is missing");
-        var atlas = new SpriteAtlas(Path.GetFileNameWithoutExtension(file.Path), PngDecoder.Decode(png, texName));
+        var texture = file.SiblingDecodedAhead(texName)
+            ?? PngDecoder.Decode(file.ReadSibling(texName) ?? throw new InvalidDataException($"atlas picture {texName} is missing"), texName);
+        var atlas = new SpriteAtlas(Path.GetFileNameWithoutExtension(file.Path), texture);
         foreach (var s in root.GetProperty("sprites").EnumerateArray())
         {
             Vector2? pivot = s.TryGetProperty("pivot", out var p) ? new Vector2(p[0].GetSingle(), p[1].GetSingle()) : null;

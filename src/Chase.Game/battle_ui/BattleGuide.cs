@@ -217,6 +217,25 @@ public sealed class BattleGuide
 
     public bool IsTapStep(int step) => Array.IndexOf(TapSteps, step) >= 0;
 
+    /// <summary>
+    /// The button the hand points at while the guide holds the battle for it (open, scene skill, rescue), so its key
+    /// and gamepad button press it as the mouse does; null on every other step and while the skip or pause panel is up.
+    /// </summary>
+    public BattleAction? AwaitedAction
+    {
+        get
+        {
+            if (!started || isSkipped || !pausesBattle || form.isPausePanel || guide_skipPanel is { activeSelf: true }) return null;
+            return guide_index switch
+            {
+                6 => BattleAction.Open,
+                9 => BattleAction.SceneSkill,
+                11 => BattleAction.Rescue,
+                _ => null,
+            };
+        }
+    }
+
     public void OnTapOverlay()
     {
         if (isSkipped || HollowOutImage is { raycastTarget: false } || !IsTapStep(guide_index)) return;

@@ -41,14 +41,23 @@ public class BattleInput : MonoBehaviour
         if (!Alive(Battle.Instance)) return;
         PrepareScreen();
         if (UpdateAim()) return;
-        if (PlayerControl.BattlePaused || PlayerControl.HandedOver) return;
+        if (PlayerControl.HandedOver) return;
+        if (PlayerControl.BattlePaused)
+        {
+            FollowKeysWhilePaused();
+            // The guide holds the battle for one button: that button's key presses it, as the mouse may.
+            if (BattleForm.Live?.guide?.AwaitedAction is { } awaited) PressIfAsked(awaited, Input.GetGamepadButtonDown(InputBindings.PadButtonOf(awaited)));
+            return;
+        }
         UpdateMove();
         foreach (var action in InputBindings.Actions)
-        {
-            if (action == BattleAction.Pause) continue; // the battle screen's own (it pauses and resumes)
-            if (PadDown(action)) Press(action, AimSource.Pad);
-            else if (Input.GetKeyDown(InputBindings.instance.KeyOf(action))) Press(action, AimSource.Key);
-        }
+            if (action != BattleAction.Pause) PressIfAsked(action, PadDown(action)); // pause is the battle screen's own (it pauses and resumes)
+    }
+
+    private void PressIfAsked(BattleAction action, bool padDown)
+    {
+        if (padDown) Press(action, AimSource.Pad);
+        else if (Input.GetKeyDown(InputBindings.instance.KeyOf(action))) Press(action, AimSource.Key);
     }
 
     // ---- movement -------------------------------------------------------------------------------------------
@@ -81,6 +90,22 @@ public class BattleInput : MonoBehaviour
             m_moving = false;
             stick?.ShowDirection(Vector2.Zero);
         }
+    }
+
+    /// <summary>
+    /// The character keeps the keys' direction as they are during a pause, so the first steps after it (physics runs
+    /// before this update) follow the keys held then, not those held when the pause began. The stop itself (its
+    /// standing pose) waits for the resume, since a paused character ignores it.
+    /// </summary>
+    private void FollowKeysWhilePaused()
+    {
+        var stick = JoystickController.Instance;
+        if (stick != null && stick.IsDriven) return;
+        var dir = MoveDirection();
+        if (dir == Vector2.Zero && !m_moving) return;
+        PlayerControl.SetMovePos(dir.X, dir.Y);
+        m_moving = true;
+        stick?.ShowDirection(dir);
     }
 
     // ---- buttons --------------------------------------------------------------------------------------------

@@ -15,6 +15,11 @@ public static class Game
     public static int m_balance;
     public static int m_dan;
     public static string urlPrefix = DefaultUrlPrefix;
+    /// <summary>
+    /// The server that is still starting (the embedded one starts beside the window): gives its base URL, waiting for
+    /// it if need be. Asked once, by the first request, so the login form shows without waiting for the server.
+    /// </summary>
+    public static Func<string>? urlPrefixStarting;
     public static string channel = "tap";
     public static int curMap;
     public static int[] roleIdList = { 1, 2, 3, 4 };
@@ -22,6 +27,19 @@ public static class Game
     public static int[] propIdList = { 0, 0 };
     public static bool AdSwitch;
     public static bool isCanShowInterstitial = true;
+
+    /// <summary>The server base URL, once a server that is still starting has answered (<see cref="urlPrefixStarting"/>).</summary>
+    public static string ServerUrlPrefix()
+    {
+        if (urlPrefixStarting is { } starting)
+        {
+            urlPrefixStarting = null;
+            try { urlPrefix = starting(); }
+            // Requests then fail as unreachable and the form offers Retry.
+            catch (Exception e) { GameLogger.LogError("the game server did not start: " + e.Message); }
+        }
+        return urlPrefix;
+    }
 
     /// <summary>Coin balance; every write raises "Balance_Change", also when the value is unchanged.</summary>
     public static int balance
@@ -54,6 +72,7 @@ public static class Game
         m_balance = 0;
         m_dan = 0;
         urlPrefix = DefaultUrlPrefix;
+        urlPrefixStarting = null;
         channel = "tap";
         curMap = 0;
         roleIdList = new[] { 1, 2, 3, 4 };

@@ -8,6 +8,7 @@ namespace Chase.Game.Data;
 public class AssetBundleMgr
 {
     public const string NormalCfgBundle = "normal_cfg.bundle";
+    public const string AtlasBundle = "atlas.bundle";
     public const string AssetRoot = "Assets/GameRes/";
     public const string BundleExtension = ".bundle";
 
@@ -27,6 +28,9 @@ public class AssetBundleMgr
     private static string WithSlash(string p) => p.EndsWith('/') || p.EndsWith('\\') ? p : p + "/";
 
     public void PreloadAssetBundles() => m_normalCfgBundle = LoadAssetBundle(NormalCfgBundle);
+
+    /// <summary>Has the atlases' pictures decoded on worker threads while the window opens: the first form needs them.</summary>
+    public void PrefetchAtlasPictures() => LoadAssetBundle(AtlasBundle)?.PrefetchPictures();
 
     public AssetBundle? LoadAssetBundle(string abName)
     {

@@ -123,10 +123,10 @@ public static class HttpRequest
 
     /// <summary>How the last request to <paramref name="path"/> on the current server failed.</summary>
     public static HttpFailure FailureOf(string path) =>
-        HttpList.TryGetValue(Game.urlPrefix + path, out var info) ? info.failure : HttpFailure.None;
+        HttpList.TryGetValue(Game.ServerUrlPrefix() + path, out var info) ? info.failure : HttpFailure.None;
 
     /// <summary>True while a request to <paramref name="path"/> on the current server waits for its answer.</summary>
-    public static bool IsPending(string path) => HttpList.TryGetValue(Game.urlPrefix + path, out var info) && info.state > 0;
+    public static bool IsPending(string path) => HttpList.TryGetValue(Game.ServerUrlPrefix() + path, out var info) && info.state > 0;
 
     internal static HttpFailure Classify(Exception e)
     {
@@ -181,7 +181,7 @@ public static class HttpRequest
     }
 
     private static void Post(string path, Action<string>? callback, params (string, string)[] own) =>
-        HttpPostData(Game.urlPrefix + path, BuildFields([(Fields.Uid, Game.UserId), .. own]), callback);
+        HttpPostData(Game.ServerUrlPrefix() + path, BuildFields([(Fields.Uid, Game.UserId), .. own]), callback);
 
     private static string S(int value) => value.ToString(CultureInfo.InvariantCulture);
 
@@ -191,7 +191,7 @@ public static class HttpRequest
     {
         string openid = data != null && data.TryGetValue("userID", out var id) ? id : GetIMEI();
         var dic = BuildFields((Fields.Source, source), (Fields.OpenId, openid), (Fields.Channel, Game.channel));
-        HttpPostData(Game.urlPrefix + ApiPaths.Login, dic, answer => callback?.Invoke(TakeToken(answer)));
+        HttpPostData(Game.ServerUrlPrefix() + ApiPaths.Login, dic, answer => callback?.Invoke(TakeToken(answer)));
     }
 
     internal static string TakeToken(string answer)

@@ -78,6 +78,29 @@ public class AssetBundleTests : EngineFixture
         }
     }
 
+    // Pictures decoded ahead on worker threads: the atlas gets the same pixels, each decode is used once, and a
+    // damaged picture is still reported by the load that wants it.
+    [Fact]
+    public void PicturesDecodedAheadServeTheirLoadOnceAndDamagedOnesAreStillReported()
+    {
+        const string atlas = "{\"texture\":\"a.png\",\"sprites\":[{\"name\":\"s\",\"x\":0,\"y\":0,\"w\":1,\"h\":1}]}";
+        var broken = TinyPng()[..20];
+        string file = MakeBundle(("Assets/GameRes/Atlas/a.spriteatlas", U(atlas)), ("Assets/GameRes/Atlas/a.png", TinyPng()),
+            ("Assets/GameRes/Atlas/b.spriteatlas", U(atlas.Replace("a.png", "b.png"))), ("Assets/GameRes/Atlas/b.png", broken));
+        using var plain = AssetBundle.LoadFromFile(file)!;
+        using var ahead = AssetBundle.LoadFromFile(file)!;
+        ahead.PrefetchPictures();
+
+        var expected = plain.LoadAsset<SpriteAtlas>("a.spriteatlas")!.GetSprite("s")!.texture as Texture2D;
+        var got = ahead.LoadAsset<SpriteAtlas>("a.spriteatlas")!.GetSprite("s")!.texture as Texture2D;
+        Assert.Equal(expected!.pixels, got!.pixels);
+        // The atlas took the decoded picture; the picture asked for itself is decoded anew, not shared with it.
+        Assert.NotSame(got, ahead.LoadAsset<Texture2D>("a.png"));
+
+        Assert.Null(ahead.LoadAsset<SpriteAtlas>("b.spriteatlas"));
+        Assert.True(Log.Contains("b.spriteatlas"));
+    }
+
     /// <summary>A 1×1 opaque PNG (one unfiltered row; the decoder does not check CRCs).</summary>
     private static byte[] TinyPng()
     {

@@ -107,6 +107,68 @@ public class BattleGuideTests : BattleFixture
         Assert.False(Guide.btn_skip!.gameObject.activeSelf);
     }
 
+    /// <summary>Walks the guide to a paused button step: the open button (6) or the rescue button (11).</summary>
+    private InputScript GuidedTo(int step)
+    {
+        var input = StartGuided();
+        var me = Seat(1);
+        if (step == 6)
+        {
+            Guide.Show(5);
+            Place(me, B.TreasureBoxeList[0].transform.position + new Vector3(0.3f, 0, 0));
+        }
+        else
+        {
+            Guide.Show(10);
+            Place(Seat(2), new Vector3(-3, 0, -3));
+            Place(me, Seat(2).transform.position + new Vector3(0.25f, 0, 0));
+        }
+        Assert.True(Runner.Until(() => Guide.guide_index == step, 2f));
+        Assert.True(B.isPause);
+        return input;
+    }
+
+    // The hand points at a button while the battle is held: its key and its pad button press it like the mouse.
+    [Theory]
+    [InlineData(6, false)]
+    [InlineData(6, true)]
+    [InlineData(11, false)]
+    [InlineData(11, true)]
+    public void AtAPausedButtonStepTheButtonsKeyOrPadButtonPressesIt(int step, bool pad)
+    {
+        var input = GuidedTo(step);
+        var me = Seat(1);
+        // Only that button: the other battle keys stay held by the pause.
+        input.Key(KeyCode.Space);
+        input.Gamepad(GamepadButton.South);
+        Assert.False(me.isJumping);
+        Assert.Equal(step, Guide.guide_index);
+
+        var action = step == 6 ? BattleAction.Open : BattleAction.Rescue;
+        if (pad) input.Gamepad(InputBindings.PadButtonOf(action));
+        else input.Key(InputBindings.instance.KeyOf(action));
+        Assert.Equal(step + 1, Guide.guide_index);
+        Assert.False(B.isPause);
+        if (step == 6) Assert.Equal(RunawayState.unlock, me.runawayState);
+    }
+
+    [Fact]
+    public void AtTheSceneSkillStepItsHeldKeyAimsAndCastsOnRelease()
+    {
+        var input = StartGuided();
+        Guide.Show(8);
+        input.Click(new Vector2(Screen.width / 2f, Screen.height / 2f));
+        Assert.Equal(9, Guide.guide_index);
+        Assert.True(B.isPause);
+        input.Device.PressKey(InputBindings.instance.KeyOf(BattleAction.SceneSkill));
+        Runner.Step();
+        Assert.True(BattleInput.IsAiming);
+        input.Device.ReleaseKey(InputBindings.instance.KeyOf(BattleAction.SceneSkill));
+        Runner.Step();
+        Assert.False(BattleInput.IsAiming);
+        Assert.False(Form.btn_skill_scene!.interactable); // cast: the button waits for its energy again
+    }
+
     [Fact]
     public void OnlyTheGuidesOwnPromptsShowAndTheJumpHintGivesWay()
     {

@@ -124,6 +124,30 @@ public class BattleInputTests : ControlsFixture
         Assert.False(Me.isJumping);
     }
 
+    // After a pause the character follows the keys as they are then, whatever they were when it began.
+    [Theory]
+    [InlineData(true, false)]   // held into the pause, let go during it: stands
+    [InlineData(false, true)]   // pressed during the pause, held on: walks
+    [InlineData(true, true)]
+    public void AfterAPauseMovementFollowsTheKeysAsTheyAreThen(bool heldBefore, bool heldAfter)
+    {
+        Open();
+        if (heldBefore) Io.PressKey(KeyCode.D);
+        Runner.Seconds(0.3f);
+        B.isPause = true;
+        Runner.Step();
+        if (heldBefore && !heldAfter) Io.ReleaseKey(KeyCode.D);
+        if (!heldBefore && heldAfter) Io.PressKey(KeyCode.D);
+        Runner.Seconds(0.3f);
+        float x = Me.transform.position.X;
+        B.isPause = false;
+        Runner.Seconds(0.5f);
+        Near(heldAfter ? new Vector2(1, 0) : Vector2.Zero, Told);
+        if (heldAfter) Assert.True(Me.transform.position.X > x + 0.3f, "the character ran east");
+        else Assert.Equal(x, Me.transform.position.X, 3);
+        Assert.Equal(heldAfter, Stick.pointer!.gameObject.activeSelf);
+    }
+
     [Fact]
     public void GamepadXPressesTheOneContextButtonShownAndEFTheirOwn()
     {

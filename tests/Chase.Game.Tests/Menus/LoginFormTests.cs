@@ -117,6 +117,27 @@ public class LoginFormTests : MenuFixture
         Assert.NotEqual("", Game.UserId);
     }
 
+    // The form shows while the embedded server is still starting; the first request waits for it, and a server
+    // that never came up is a failure with Retry rather than a stuck bar.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheFirstRequestWaitsForAServerStillStarting(bool starts)
+    {
+        Game.urlPrefix = "http://127.0.0.1:" + FreePort();
+        Game.urlPrefixStarting = starts ? StartServer : () => throw new IOException("the database is locked");
+        var f = Open("haiwai");
+        Assert.NotNull(Game.urlPrefixStarting); // nothing asked for the server yet
+        PressAndStep(f, "btn_start");
+        Assert.Null(Game.urlPrefixStarting);
+        if (starts) StepUntil(() => InMenuScene, "the menu");
+        else
+        {
+            StepUntil(() => Shown(f, "error"), "the failure");
+            Assert.True(Log.Contains("the game server did not start"));
+        }
+    }
+
     [Fact]
     public void WithTheServerStoppedTheFormSaysSoAndRetrySignsInOnceItIsBack()
     {
