@@ -6,7 +6,8 @@ namespace Chase.Bench.AI;
 /// <summary>
 /// Whole matches on every built map and side, watched for characters standing still for 10 s or more while they
 /// have somewhere to go (<see cref="StallWatch"/>). `stalls [matches per map and side] [seed]`; prints each stall
-/// and the count, which should be zero.
+/// and the count, which should be zero, and the totals of each map and side as `chase --simulate` prints them
+/// (watching changes nothing in the matches), so one run also gives the balance.
 /// </summary>
 public static class StallCheck
 {
@@ -24,15 +25,17 @@ public static class StallCheck
                 {
                     var watch = new StallWatch();
                     var sim = new MatchSimulator { map = map, side = side, seed = seed, watch = watch.Watch };
+                    var results = new List<MatchResult>();
                     for (int k = 0; k < perCase; k++)
                     {
                         int before = watch.stalls.Count;
-                        sim.RunOne(k);
+                        results.Add(sim.RunOne(k));
                         watch.End();
                         foreach (var s in watch.stalls.Skip(before))
                             Console.WriteLine($"map {map} side {side} match {k + 1}: {s.Who} still from {s.From:0} s for {s.Seconds:0} s ({s.State})");
                     }
                     Console.WriteLine($"map {map} side {side}: {watch.stalls.Count} stalls in {perCase} matches");
+                    Console.WriteLine(MatchTotals.Of(results).Text(map, side));
                     total += watch.stalls.Count;
                 }
         }

@@ -2,6 +2,8 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
 using Chase.Bench.Physics;
 using Chase.Engine;
 
@@ -9,15 +11,37 @@ namespace Chase.Bench.Navigation;
 
 /// <summary>
 /// A path query corner to corner across a 14 × 14 map with walls, on a 0.05 grid. One query per iteration, so the
-/// percentiles are those of single queries.
+/// percentiles are those of single queries; slow ones are kept, since the tail is what the aim is about.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PercentileConfig))]
+[Outliers(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove)]
 public class PathQueryBench
 {
     private sealed class PercentileConfig : ManualConfig
     {
-        public PercentileConfig() => AddColumn(StatisticColumn.P50, StatisticColumn.P95, StatisticColumn.P100);
+        public PercentileConfig() => AddColumn(StatisticColumn.P50, StatisticColumn.P95, new Percentile99(), StatisticColumn.P100);
+    }
+
+    private sealed class Percentile99 : IColumn
+    {
+        public string Id => "P99";
+        public string ColumnName => "P99";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Statistics;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Time;
+        public string Legend => "Percentile 99";
+        public bool IsAvailable(Summary summary) => true;
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var stats = summary[benchmarkCase]?.ResultStatistics;
+            return stats == null ? "NA" : (stats.Percentiles.Percentile(99) / 1000.0).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " us";
+        }
     }
 
     private readonly NavMeshPath _path = new();

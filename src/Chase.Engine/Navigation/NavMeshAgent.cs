@@ -32,6 +32,16 @@ public class NavMeshAgent : Behaviour
     [NonSerialized] private OffMeshLinkData _link;
     [NonSerialized] private Vector3 _velocity;
     [NonSerialized] private bool _stopped;
+    // Where the last step left the object, and for how many steps since it has not got on: a body pushed back by a
+    // wall, or put elsewhere (a teleport), may no longer see the corner it walks to.
+    [NonSerialized] private Vector3 _placed;
+    [NonSerialized] private bool _wasPlaced;
+    [NonSerialized] private int _heldSteps;
+
+    /// <summary>Steps without getting on after which the agent looks whether its next corner is still in sight.</summary>
+    internal const int HeldStepsBeforeLooking = 10;
+    /// <summary>A move by someone else this far (or farther) since the last step makes the agent look at once.</summary>
+    internal const float MovedAwayDistance = 0.3f;
 
     private static NavigationSystem Nav => NavigationSystem.For(World.Current);
 
@@ -130,6 +140,8 @@ public class NavMeshAgent : Behaviour
 
     private void StartPath()
     {
+        _wasPlaced = false;
+        _heldSteps = 0;
         _hasPath = true;
         _onLink = false;
         _next = _path._corners.Count > 1 ? 1 : _path._corners.Count;
@@ -175,6 +187,12 @@ public class NavMeshAgent : Behaviour
         if (!_hasPath || _onLink || _stopped || !updatePosition) return;
         var t = transform;
         Vector3 start = t.position, pos = start;
+        if (LostItsWay(start, dt))
+        {
+            if (!Nav.CalculatePath(start, _destination, _path, areaMask)) { ClearPath(); return; }
+            StartPath();
+            if (!_hasPath) return;
+        }
         var corners = _path._corners;
         if (stoppingDistance > 0f && _path.LengthFrom(pos, _next) <= stoppingDistance) { Arrive(); return; }
         float budget = speed * dt;
@@ -203,6 +221,8 @@ public class NavMeshAgent : Behaviour
             }
             _next++;
         }
+        _placed = pos;
+        _wasPlaced = pos != start;
         if (pos != start)
         {
             t.position = pos;
@@ -212,6 +232,27 @@ public class NavMeshAgent : Behaviour
         }
         if (!_onLink && _next >= corners.Count) Arrive();
     }
+
+    /// <summary>
+    /// Whether the body has left the path it walks: moved far since the last step, or held in place for a while, and
+    /// the straight way to the next corner leaves the walkable grid. The path is then planned again from the body.
+    /// </summary>
+    private bool LostItsWay(Vector3 at, float dt)
+    {
+        if (!_wasPlaced) return false;
+        float off = NavMeshPath.FlatDistance(at, _placed);
+        bool movedAway = off >= MovedAwayDistance;
+        // Less than a tenth of the step it was given: the physics put it back.
+        bool held = !movedAway && NavMeshPath.FlatDistance(at, _lastStart) < speed * dt * 0.1f;
+        _heldSteps = held ? _heldSteps + 1 : 0;
+        _lastStart = at;
+        if (!movedAway && _heldSteps < HeldStepsBeforeLooking) return false;
+        _heldSteps = 0;
+        if (_next >= _path._corners.Count) return false;
+        return Nav.Raycast(at, _path._corners[_next], out _);
+    }
+
+    [NonSerialized] private Vector3 _lastStart;
 
     protected internal override void EngineEnable() => Nav.AddAgent(this);
 

@@ -51,7 +51,8 @@ public class NavigationTests : EngineFixture
         var c = path.corners;
         Assert.Equal(new Vector3(-3, 0, -3), c[0]);
         Assert.Equal(new Vector3(3, 0, -3), c[^1]);
-        Assert.InRange(c.Length, 3, 6);
+        // Round the grown end the taut path bends at the steps of the grid's staircase, a few centimetres apart.
+        Assert.InRange(c.Length, 3, 10);
         Assert.True(c.Any(p => p.Z > 5f), "the path does not round the wall's end");
         AssertClearOfWalls(path, 0.25f);
         // Within the grid's rounding of the taut path: tangent to the grown wall end (a rounded end of radius 0.25 around x ±0.15, z 5) on both sides.
@@ -206,6 +207,54 @@ public class NavigationTests : EngineFixture
         Assert.True(Runner.Until(() => !agent.hasPath, 10f));
         Assert.Equal(-2f, go.transform.position.X, 2);
         Assert.Equal(3f, go.transform.position.Z, 2);
+    }
+
+    [Theory]
+    [InlineData(-0.2f, -0.05f)] // on its side, a body's width from the corner
+    [InlineData(-0.02f, -0.02f)] // pressed into the corner, as a teleport may leave it
+    public void ABodyFollowsItsPathRoundTwoSolidsThatTouchOnlyAtACorner(float x, float z)
+    {
+        // A low barrier and water meeting corner to corner: the gap between them is a point, which no body passes.
+        Frame();
+        PhysicsScene.Wall(new Vector3(-0.5f, 0.075f, 1.5f), new Vector3(1f, 0.15f, 3f), layer: "Default", name: "barrier");
+        PhysicsScene.Wall(new Vector3(1.5f, 0.15f, -0.5f), new Vector3(3f, 0.3f, 1f), layer: "Default", name: "water");
+        NavMesh.Build(new NavMeshBuildSettings { size = new Vector3(14.4f, 0, 14.4f), cellSize = 0.05f, agentRadius = 0.1f, blockingLayers = LayerMask.GetMask("Default", "Wall") });
+        var body = PhysicsScene.Character(new Vector3(x, 0, z), radius: 0.1f, height: 0.5f);
+        var agent = body.gameObject.AddComponent<NavMeshAgent>();
+        agent.speed = 2f;
+        var goal = new Vector3(0.5f, 0, 0.5f); // diagonally across the corner
+        Runner.Step();
+        Assert.True(agent.SetDestination(goal));
+        foreach (var corner in agent.path.corners.Skip(1))
+            Assert.True(corner.X * corner.Z <= 0f || Vector3.Distance(corner, Vector3.Zero) > 0.1f, $"the path squeezes through the corner at {corner}");
+
+        Assert.True(Runner.Until(() => !agent.hasPath || Vector3.Distance(body.position, goal) < 0.05f, 20f), $"stuck at {body.position}");
+        Assert.True(Vector3.Distance(body.position with { Y = 0 }, goal) < 0.05f, $"stopped at {body.position}, not at the goal");
+    }
+
+    [Theory]
+    [InlineData(false)] // put behind the wall by a teleport
+    [InlineData(true)] // shoved there a little at a time, as bumps do
+    public void ABodyMovedOffItsPathBehindAWallPlansAgainInsteadOfWalkingIntoTheWall(bool bitByBit)
+    {
+        Frame();
+        PhysicsScene.Wall(new Vector3(0, 1, 0), new Vector3(10f, 2, 0.2f), name: "wall"); // open at both ends (|x| > 5)
+        Bake(0.1f);
+        var body = PhysicsScene.Character(new Vector3(-3, 0, -2), radius: 0.1f, height: 0.5f);
+        var agent = body.gameObject.AddComponent<NavMeshAgent>();
+        agent.speed = 2f;
+        var goal = new Vector3(3, 0, -2);
+        Runner.Step();
+        Assert.True(agent.SetDestination(goal));
+        Runner.Seconds(0.5f);
+        // Across the wall from its straight way to the goal.
+        var across = new Vector3(-1.5f, 0, 1.5f);
+        if (bitByBit)
+            for (int i = 0; i < 50; i++) { body.transform.position = Vector3.Lerp(body.position, across, 0.2f); Runner.Step(); }
+        else body.transform.position = across;
+
+        Assert.True(Runner.Until(() => !agent.hasPath, 20f), $"still walking at {body.position}");
+        Assert.True(NavMeshPath.FlatDistance(body.position, goal) < 0.05f, $"stopped at {body.position}, not at the goal");
     }
 
     [Fact]
