@@ -98,7 +98,7 @@ public sealed partial class AppOptions
         .Value("--bench-frames", "N", "frame-time benchmark in the window (default 600 frames)", (o, v) => o.BenchFrames = v.Length == 0 ? 600 : CommandLine<AppOptions>.Int("--bench-frames", v, 10), optional: true)
         .Value("--form-gallery", "DIR", "screenshots of every form into DIR (with --forms A,B --sizes WxH,WxH --languages 0,1,2)", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--form-gallery", v }))
         .Value("--forms", "A,B", "with --form-gallery: only these forms", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--forms", v }))
-        .Value("--sizes", "WxH,WxH", "with --form-gallery: window sizes (default 1280x720,2560x1440)", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--sizes", v }))
+        .Value("--sizes", "WxH,WxH", "with --form-gallery: window sizes (default 1280x720,1280x800,2560x1440,2560x1080)", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--sizes", v }))
         .Value("--languages", "0,1,2", "with --form-gallery: 0 zh-CN, 1 zh-TW, 2 English", (o, v) => o.FormGalleryArgs.AddRange(new[] { "--languages", v }))
         .Value("--gamepad-script", "FILE", "a virtual gamepad driven by the lines appended to FILE (\"tap A\", \"left 1 0\"; end-to-end tests)",
             (o, v) => o.GamepadScript = v)

@@ -13,7 +13,8 @@ public sealed class ServerLauncher : IAsyncDisposable
 
     public string BaseUrl { get; private set; } = "";
 
-    public static async Task<ServerLauncher> StartAsync(AppOptions options)
+    /// <summary>The server of <paramref name="options"/>; an embedded one keeps time by <paramref name="time"/> when given.</summary>
+    public static async Task<ServerLauncher> StartAsync(AppOptions options, TimeProvider? time = null)
     {
         var launcher = new ServerLauncher();
         if (!string.IsNullOrEmpty(options.ServerUrl))
@@ -25,7 +26,7 @@ public sealed class ServerLauncher : IAsyncDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(dbPath)!);
         try
         {
-            launcher._embedded = await EmbeddedServer.StartAsync(dbPath);
+            launcher._embedded = await EmbeddedServer.StartAsync(dbPath, time: time);
         }
         catch (Chase.Server.Storage.StoreInUseException)
         {

@@ -11,41 +11,16 @@ public class BattleScreenTests
 {
     private static readonly TimeSpan Startup = TimeSpan.FromSeconds(90);
 
-    private static string ShotDir(string name)
-    {
-        string dir = Path.Combine(AppContext.BaseDirectory, "screenshots", "battle", name);
-        if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
+    private static Dictionary<string, string> WaitForState(GameWindow w, Func<Dictionary<string, string>, bool> done, TimeSpan timeout, string what) =>
+        w.WaitFields("battle-state", done, timeout, what);
 
-    /// <summary>The fields of the newest "battle-state" line.</summary>
-    private static Dictionary<string, string>? LastState(GameProcess game)
-    {
-        var line = game.Output.Split('\n').LastOrDefault(l => l.StartsWith("battle-state ", StringComparison.Ordinal));
-        if (line == null) return null;
-        return line.Split(' ').Skip(1).Select(p => p.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
-    }
-
-    private static Dictionary<string, string> WaitForState(GameProcess game, Func<Dictionary<string, string>, bool> done, TimeSpan timeout, string what)
+    /// <summary>Where a watched button is ("battle-rect NAME x y w h", window pixels, y down).</summary>
+    private static (int X, int Y, int W, int H) Rect(GameWindow w, string name, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < timeout)
         {
-            if (LastState(game) is { } s && done(s)) return s;
-            Thread.Sleep(100);
-        }
-        throw new TimeoutException($"{what} did not happen; output:\n{Tail(game)}");
-    }
-
-    private static string Tail(GameProcess game) => string.Join('\n', game.Output.Split('\n').TakeLast(40));
-
-    private static (int X, int Y, int W, int H) Rect(GameProcess game, string name, TimeSpan timeout)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed < timeout)
-        {
-            foreach (var line in game.Output.Split('\n'))
+            foreach (var line in w.Game.Output.Split('\n'))
             {
                 var p = line.Split(' ');
                 if (p.Length == 6 && p[0] == "battle-rect" && p[1] == name)
@@ -53,68 +28,47 @@ public class BattleScreenTests
             }
             Thread.Sleep(100);
         }
-        throw new TimeoutException($"no position for {name}; output:\n{Tail(game)}");
+        throw new TimeoutException($"no position for {name}; output:\n{w.Tail()}");
     }
 
     /// <summary>The newest "battle-point NAME x y" (window pixels, y down).</summary>
-    private static (int X, int Y) LastPoint(GameProcess game, string name)
+    private static (int X, int Y) LastPoint(GameWindow w, string name)
     {
-        var p = game.Output.Split('\n').Last(l => l.StartsWith("battle-point " + name + " ", StringComparison.Ordinal)).Split(' ');
+        var p = w.Game.Output.Split('\n').Last(l => l.StartsWith("battle-point " + name + " ", StringComparison.Ordinal)).Split(' ');
         return (I(p[2]), I(p[3]));
     }
 
     private static int I(string s) => int.Parse(s, CultureInfo.InvariantCulture);
-
-    private static void Click(VirtualDisplay display, int x, int y)
-    {
-        // Without --sync: it waits for a move that never comes when the pointer is there already.
-        display.XDoTool("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(150);
-        display.XDoTool("mousedown", "1");
-        Thread.Sleep(60);
-        display.XDoTool("mouseup", "1");
-        Thread.Sleep(150);
-    }
-
-    private static void ClickOn(VirtualDisplay display, (int X, int Y, int W, int H) r) => Click(display, r.X + r.W / 2, r.Y + r.H / 2);
-
-    private static void Key(VirtualDisplay display, string key)
-    {
-        display.XDoTool("keydown", key);
-        Thread.Sleep(80);
-        display.XDoTool("keyup", key);
-    }
 
     private static string Format(int seconds) => (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
 
     [Fact]
     public void EscPausesWithTheClockStoppedAndTheDisplayFollowsTheWorld()
     {
-        string dir = ShotDir("pause");
-        using var display = VirtualDisplay.Start();
-        using var game = GameProcess.Start(display, "--battle", "1", "--side", "1", "--seed", "5", "--probe", "--shots", dir, "--frames", "20000");
-        var running = WaitForState(game, s => s["paused"] == "False" && I(s["time"]) <= 237, Startup, "the opening");
+        string dir = GameWindow.ShotDirOf("battle/pause");
+        using var w = GameWindow.Start("battle/pause", "--battle", "1", "--side", "1", "--seed", "5", "--probe", "--shots", dir, "--frames", "20000");
+        var running = WaitForState(w, s => s["paused"] == "False" && I(s["time"]) <= 237, Startup, "the opening");
         // The clock shows the world's time, and the gem slots and the health bar what the battle holds.
         Assert.Equal(Format(I(running["time"])), running["clock"]);
         Assert.Equal(running["gems"], running["shown"]);
         Assert.Equal("1.00", running["hp1"]);
 
-        Key(display, "Escape");
-        var paused = WaitForState(game, s => s["panel"] == "True" && s["paused"] == "True", TimeSpan.FromSeconds(10), "the pause");
+        w.Hold("Escape");
+        var paused = WaitForState(w, s => s["panel"] == "True" && s["paused"] == "True", TimeSpan.FromSeconds(10), "the pause");
         Thread.Sleep(3000);
-        var later = LastState(game)!;
+        var later = w.LastFields("battle-state")!;
         Assert.Equal(paused["time"], later["time"]);
         Assert.Equal(paused["clock"], later["clock"]);
-        Assert.True(File.Exists(Path.Combine(dir, "paused.png")), "no picture of the pause panel:\n" + Tail(game));
+        Assert.True(File.Exists(Path.Combine(dir, "paused.png")), "no picture of the pause panel:\n" + w.Tail());
 
         // Esc again resumes; so does the resume button after a second pause.
-        Key(display, "Escape");
-        WaitForState(game, s => s["panel"] == "False" && s["paused"] == "False", TimeSpan.FromSeconds(10), "the resume by Esc");
-        Key(display, "Escape");
-        WaitForState(game, s => s["panel"] == "True", TimeSpan.FromSeconds(10), "the second pause");
-        ClickOn(display, Rect(game, "panel_pause/resume", TimeSpan.FromSeconds(5)));
-        int before = I(WaitForState(game, s => s["panel"] == "False" && s["paused"] == "False", TimeSpan.FromSeconds(10), "the resume by click")["time"]);
-        var ticking = WaitForState(game, s => I(s["time"]) <= before - 2, TimeSpan.FromSeconds(10), "the clock running again");
+        w.Hold("Escape");
+        WaitForState(w, s => s["panel"] == "False" && s["paused"] == "False", TimeSpan.FromSeconds(10), "the resume by Esc");
+        w.Hold("Escape");
+        WaitForState(w, s => s["panel"] == "True", TimeSpan.FromSeconds(10), "the second pause");
+        w.ClickOn(Rect(w, "panel_pause/resume", TimeSpan.FromSeconds(5)));
+        int before = I(WaitForState(w, s => s["panel"] == "False" && s["paused"] == "False", TimeSpan.FromSeconds(10), "the resume by click")["time"]);
+        var ticking = WaitForState(w, s => I(s["time"]) <= before - 2, TimeSpan.FromSeconds(10), "the clock running again");
         Assert.Equal(Format(I(ticking["time"])), ticking["clock"]);
 
         var img = PngImage.Load(Path.Combine(dir, "paused.png"));
@@ -127,70 +81,68 @@ public class BattleScreenTests
     [Fact]
     public void GuidedFirstMatchWalkedStepByStepToItsEnd()
     {
-        string dir = ShotDir("guide");
-        using var display = VirtualDisplay.Start();
-        using var game = GameProcess.Start(display, "--battle", "1", "--side", "1", "--seed", "5", "--guide", "--probe", "--probe-walk", "--shots", dir, "--frames", "40000");
+        string dir = GameWindow.ShotDirOf("battle/guide");
+        using var w = GameWindow.Start("battle/guide", "--battle", "1", "--side", "1", "--seed", "5", "--guide", "--probe", "--probe-walk", "--shots", dir, "--frames", "40000");
         var centre = (X: 640, Y: 360);
-        WaitForState(game, s => s["guide"] == "0", Startup, "the first guide step");
+        WaitForState(w, s => s["guide"] == "0", Startup, "the first guide step");
         for (int step = 1; step <= 5; step++)
         {
-            Click(display, centre.X, centre.Y + 150);
-            WaitForState(game, s => s["guide"] == step.ToString(CultureInfo.InvariantCulture), TimeSpan.FromSeconds(10), "guide step " + step);
+            w.ClickAt(centre.X, centre.Y + 150);
+            WaitForState(w, s => s["guide"] == step.ToString(CultureInfo.InvariantCulture), TimeSpan.FromSeconds(10), "guide step " + step);
         }
         // The escaper walks the guide path to the box; the hand then points at the open button.
-        WaitForState(game, s => s["guide"] == "6", TimeSpan.FromSeconds(60), "arriving at the box");
-        ClickOn(display, Rect(game, "xia/btn_unlock", TimeSpan.FromSeconds(5)));
-        WaitForState(game, s => s["guide"] == "7", TimeSpan.FromSeconds(10), "opening the box");
-        WaitForState(game, s => s["guide"] == "8", TimeSpan.FromSeconds(30), "the box open");
-        Click(display, centre.X, centre.Y + 250);
-        WaitForState(game, s => s["guide"] == "9", TimeSpan.FromSeconds(10), "the chaser lesson");
+        WaitForState(w, s => s["guide"] == "6", TimeSpan.FromSeconds(60), "arriving at the box");
+        w.ClickOn(Rect(w, "xia/btn_unlock", TimeSpan.FromSeconds(5)));
+        WaitForState(w, s => s["guide"] == "7", TimeSpan.FromSeconds(10), "opening the box");
+        WaitForState(w, s => s["guide"] == "8", TimeSpan.FromSeconds(30), "the box open");
+        w.ClickAt(centre.X, centre.Y + 250);
+        WaitForState(w, s => s["guide"] == "9", TimeSpan.FromSeconds(10), "the chaser lesson");
         // Hold the map skill, drag it onto the chaser and let go there: the ice freezes it.
-        var skill = Rect(game, "xia/btn_skill_scene", TimeSpan.FromSeconds(5));
+        var skill = Rect(w, "xia/btn_skill_scene", TimeSpan.FromSeconds(5));
         Thread.Sleep(400);
-        var chaser = LastPoint(game, "chaser");
-        display.XDoTool("mousemove", (skill.X + skill.W / 2).ToString(CultureInfo.InvariantCulture), (skill.Y + skill.H / 2).ToString(CultureInfo.InvariantCulture));
+        var chaser = LastPoint(w, "chaser");
+        w.Display.XDoTool("mousemove", (skill.X + skill.W / 2).ToString(CultureInfo.InvariantCulture), (skill.Y + skill.H / 2).ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(150);
-        display.XDoTool("mousedown", "1");
+        w.Display.XDoTool("mousedown", "1");
         Thread.Sleep(150);
         for (int i = 1; i <= 5; i++)
         {
             int x = skill.X + skill.W / 2 + (chaser.X - skill.X - skill.W / 2) * i / 5, y = skill.Y + skill.H / 2 + (chaser.Y - skill.Y - skill.H / 2) * i / 5;
-            display.XDoTool("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+            w.Display.XDoTool("mousemove", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
             Thread.Sleep(80);
         }
         Thread.Sleep(200);
-        display.XDoTool("mouseup", "1");
-        WaitForState(game, s => s["guide"] == "10", TimeSpan.FromSeconds(20), "the chaser frozen");
-        WaitForState(game, s => s["guide"] == "11", TimeSpan.FromSeconds(60), "arriving at the downed mate");
-        ClickOn(display, Rect(game, "xia/btn_rescue", TimeSpan.FromSeconds(5)));
-        WaitForState(game, s => s["guide"] == "12", TimeSpan.FromSeconds(10), "the rescue");
-        WaitForState(game, s => s["guide"] == "13", TimeSpan.FromSeconds(90), "arriving at the device");
-        Click(display, centre.X, centre.Y + 250);
-        var end = WaitForState(game, s => s["guide"] == "14", TimeSpan.FromSeconds(10), "the last step");
+        w.Display.XDoTool("mouseup", "1");
+        WaitForState(w, s => s["guide"] == "10", TimeSpan.FromSeconds(20), "the chaser frozen");
+        WaitForState(w, s => s["guide"] == "11", TimeSpan.FromSeconds(60), "arriving at the downed mate");
+        w.ClickOn(Rect(w, "xia/btn_rescue", TimeSpan.FromSeconds(5)));
+        WaitForState(w, s => s["guide"] == "12", TimeSpan.FromSeconds(10), "the rescue");
+        WaitForState(w, s => s["guide"] == "13", TimeSpan.FromSeconds(90), "arriving at the device");
+        w.ClickAt(centre.X, centre.Y + 250);
+        var end = WaitForState(w, s => s["guide"] == "14", TimeSpan.FromSeconds(10), "the last step");
         Assert.Equal("False", end["paused"]);
         // The last picture is written with the next frame.
         var sw = Stopwatch.StartNew();
         while (!File.Exists(Path.Combine(dir, "guide-14.png")) && sw.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(100);
         for (int step = 0; step <= 14; step++)
-            Assert.True(File.Exists(Path.Combine(dir, $"guide-{step:00}.png")), $"no picture of guide step {step}:\n{Tail(game)}");
+            Assert.True(File.Exists(Path.Combine(dir, $"guide-{step:00}.png")), $"no picture of guide step {step}:\n{w.Tail()}");
     }
 
     [Fact]
     public void GuidedFirstMatchSkippedEndsAsAWin()
     {
-        string dir = ShotDir("skip");
-        using var display = VirtualDisplay.Start();
-        using var game = GameProcess.Start(display, "--battle", "1", "--side", "1", "--seed", "5", "--guide", "--probe", "--shots", dir, "--frames", "20000");
-        var start = WaitForState(game, s => s["guide"] == "0", Startup, "the first guide step");
-        ClickOn(display, Rect(game, "btn_skip", TimeSpan.FromSeconds(5)));
-        WaitForState(game, s => s["skip"] == "True", TimeSpan.FromSeconds(10), "the skip panel");
-        ClickOn(display, Rect(game, "skipPanel/cancel", TimeSpan.FromSeconds(5)));
-        var back = WaitForState(game, s => s["skip"] == "False", TimeSpan.FromSeconds(10), "the skip panel closing");
+        string dir = GameWindow.ShotDirOf("battle/skip");
+        using var w = GameWindow.Start("battle/skip", "--battle", "1", "--side", "1", "--seed", "5", "--guide", "--probe", "--shots", dir, "--frames", "20000");
+        var start = WaitForState(w, s => s["guide"] == "0", Startup, "the first guide step");
+        w.ClickOn(Rect(w, "btn_skip", TimeSpan.FromSeconds(5)));
+        WaitForState(w, s => s["skip"] == "True", TimeSpan.FromSeconds(10), "the skip panel");
+        w.ClickOn(Rect(w, "skipPanel/cancel", TimeSpan.FromSeconds(5)));
+        var back = WaitForState(w, s => s["skip"] == "False", TimeSpan.FromSeconds(10), "the skip panel closing");
         Assert.Equal("0", back["guide"]);
-        ClickOn(display, Rect(game, "btn_skip", TimeSpan.FromSeconds(5)));
-        WaitForState(game, s => s["skip"] == "True", TimeSpan.FromSeconds(10), "the skip panel again");
-        ClickOn(display, Rect(game, "skipPanel/confirm", TimeSpan.FromSeconds(5)));
-        var over = WaitForState(game, s => s["over"] == "True", TimeSpan.FromSeconds(20), "the end of the skipped match");
+        w.ClickOn(Rect(w, "btn_skip", TimeSpan.FromSeconds(5)));
+        WaitForState(w, s => s["skip"] == "True", TimeSpan.FromSeconds(10), "the skip panel again");
+        w.ClickOn(Rect(w, "skipPanel/confirm", TimeSpan.FromSeconds(5)));
+        var over = WaitForState(w, s => s["over"] == "True", TimeSpan.FromSeconds(20), "the end of the skipped match");
         Assert.Equal(I(start["gems"]) + 1, I(over["gems"]));
         Assert.Equal("TransitionsForm", over["next"]);
     }

@@ -59,14 +59,15 @@ public sealed class GameProcess : IDisposable
         return null;
     }
 
-    /// <summary>The last reported place of a control ("ui-rect FORM/PATH x y w h"), or null.</summary>
-    public (int X, int Y, int W, int H)? UiRect(string path)
+    /// <summary>The last reported place of a control ("ui-rect FORM/PATH x y w h"; <paramref name="kind"/>
+    /// "ui-locked" for one shown but refusing input), or null.</summary>
+    public (int X, int Y, int W, int H)? UiRect(string path, string kind = "ui-rect")
     {
         (int, int, int, int)? last = null;
         foreach (var line in _lines)
         {
             var parts = line.Split(' ');
-            if (parts.Length == 6 && parts[0] == "ui-rect" && parts[1] == path) last = (P(parts[2]), P(parts[3]), P(parts[4]), P(parts[5]));
+            if (parts.Length == 6 && parts[0] == kind && parts[1] == path) last = (P(parts[2]), P(parts[3]), P(parts[4]), P(parts[5]));
         }
         return last;
     }

@@ -11,7 +11,7 @@ public class GamepadTests : IDisposable
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
     private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "chase-e2e-pad-" + Guid.NewGuid().ToString("N"));
     private readonly string _probeDir, _padFile;
-    public static readonly string ShotDir = Path.Combine(MenuPathTests.ShotDir, "gamepad");
+    public static readonly string ShotDir = GameWindow.ShotDirOf("gamepad");
 
     public GamepadTests()
     {

@@ -6,58 +6,50 @@ namespace Chase.EndToEnd.Tests;
 /// A match played from the menus in the real window is kept beside the player's data, tied to its record, and
 /// watched again from the record's button in the main menu: the replay's window ends the match as it ended.
 /// </summary>
-public class MenuReplayTests : IDisposable
+public class MenuReplayTests
 {
-    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(90);
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "chase-e2e-replay-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dataDir, true); } catch (IOException) { }
-        GC.SuppressFinalize(this);
-    }
-
     [Fact]
     public void AMatchPlayedFromTheMenusIsWatchedAgainFromItsRecord()
     {
-        using var display = VirtualDisplay.Start();
-        using var game = GameProcess.StartIn(display, _dataDir, Path.Combine(_dataDir, "probe"), "--channel", "haiwai", "--autoplay");
+        using var w = GameWindow.Start("menu-replay", "--channel", "haiwai", "--autoplay");
+        var game = w.Game;
+        string dataDir = w.DataDir;
         void Step(string click, string opens)
         {
             int mark = game.Mark();
-            MenuPathTests.Click(display, game, click);
-            MenuPathTests.ExpectTop(game, mark, opens);
+            w.Click(click);
+            w.ExpectTop(mark, opens);
         }
         Step("LoginForm/btn_start", "MainForm");
         Step("MainForm/gif", "SignInForm");
         Step("SignInForm/bg/btn_close", "MainForm");
         Step("MainForm/zoom/btn_tao", "ModeChoiceForm");
-        MenuPathTests.Click(display, game, "ModeChoiceForm/MapChoice/list/btn_map1");
+        w.Click("ModeChoiceForm/MapChoice/list/btn_map1");
         Step("ModeChoiceForm/MapChoice/btn_confirm", "PropChoiceForm");
         var opened = Stopwatch.StartNew();
         Step("PropChoiceForm/btn_start", "BattleForm");
         // The first match is the guided one; the server settles no match sooner than 30 s after its opening.
         Thread.Sleep(TimeSpan.FromSeconds(33) - opened.Elapsed is { Ticks: > 0 } rest ? rest : TimeSpan.Zero);
-        MenuPathTests.Click(display, game, "BattleForm/btn_skip");
+        w.Click("BattleForm/btn_skip");
         int ended = game.Mark();
-        MenuPathTests.Click(display, game, "BattleForm/skipPanel/confirm");
-        MenuPathTests.ExpectTop(game, ended, "TransitionsForm");
+        w.Click("BattleForm/skipPanel/confirm");
+        w.ExpectTop(ended, "TransitionsForm");
         for (int i = 0; i < 8 && game.WaitFor(ended, l => l == "ui-top SettleForm" ? l : null, TimeSpan.FromSeconds(2)) == null; i++)
-            MenuPathTests.Click(display, game, "TransitionsForm/Button");
-        MenuPathTests.ExpectTop(game, ended, "SettleForm");
+            w.Click("TransitionsForm/Button");
+        w.ExpectTop(ended, "SettleForm");
         Step("SettleForm/zoom/return_home", "MainForm");
 
-        string kept = Assert.Single(Directory.GetFiles(Path.Combine(_dataDir, "replays"), "*.replay"));
+        string kept = Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "replays"), "*.replay"));
         string ending = File.ReadAllLines(kept).First(l => l.StartsWith("ending ", StringComparison.Ordinal))[7..];
-        Assert.Contains("1\t1\t1\t1", File.ReadAllText(Path.Combine(_dataDir, "replays", "index.txt"))); // escaper, won, record sent and tied
+        Assert.Contains("1\t1\t1\t1", File.ReadAllText(Path.Combine(dataDir, "replays", "index.txt"))); // escaper, won, record sent and tied
 
         int watched = game.Mark();
-        MenuPathTests.Click(display, game, "MainForm/record/Viewport/Content/row/btn_replay");
+        w.Click("MainForm/record/Viewport/Content/row/btn_replay");
         // The replay's own window prints its result on the game's output when its last frame has run.
         Assert.True(game.WaitFor(watched, l => l == ending ? l : null, TimeSpan.FromMinutes(3)) != null, "the replay did not end as the match did:\n" + game.Output);
         Assert.DoesNotContain("ended differently", game.Output);
 
-        display.CloseWindow("Chase");
+        w.Display.CloseWindow("Chase");
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
     }
 }

@@ -6,8 +6,9 @@ namespace Chase.App.Desktop;
 
 /// <summary>
 /// For end-to-end tests (CHASE_UI_PROBE=DIR): prints the top form ("ui-top NAME"), where each usable control is
-/// ("ui-rect FORM/PATH x y w h", window pixels, y down) and the texts of the forms ("ui-text FORM/PATH=TEXT"),
-/// and the focused control ("ui-focus FORM/PATH"), each when it changes; a file DIR/shot holding a path asks for a screenshot of the next frame there.
+/// ("ui-rect FORM/PATH x y w h", window pixels, y down; "ui-locked …" when it refuses input) and the texts of the
+/// forms ("ui-text FORM/PATH=TEXT"), the focused control ("ui-focus FORM/PATH") and the running battle ("ui-battle
+/// side=S map=M role=R props=A,B computer=… over=… win=…"), each when it changes; a file DIR/shot holding a path asks for a screenshot of the next frame there.
 /// </summary>
 public sealed class UiProbe : IEngineSystem
 {
@@ -42,6 +43,7 @@ public sealed class UiProbe : IEngineSystem
             File.Delete(request);
             if (path.Length > 0) _screenshot(path);
         }
+        ReportBattle();
         var stack = UiStack.Instance;
         if (stack == null || !EngineObject.Alive(stack)) return;
         string top = stack.Top?.name ?? "";
@@ -56,20 +58,40 @@ public sealed class UiProbe : IEngineSystem
             if (!EngineObject.Alive(form)) continue;
             foreach (var b in form.GetComponentsInChildren<Selectable>())
             {
-                if (!b.isActiveAndEnabled || !b.IsInteractable() || b.transform is not RectTransform rt) continue;
+                if (!b.isActiveAndEnabled || b.transform is not RectTransform rt) continue;
                 var r = rt.worldRect;
-                Report("ui-rect " + PathOf(form, b.transform), FormattableString.Invariant($"{r.x:0} {Screen.height - r.yMax:0} {r.width:0} {r.height:0}"), " ");
+                // a shown control that refuses input (a locked map) is reported apart, so a test can press it anyway
+                string kind = b.IsInteractable() ? "ui-rect " : "ui-locked ";
+                string path = PathOf(form, b.transform);
+                Report("rect " + path, kind + path + FormattableString.Invariant($" {r.x:0} {Screen.height - r.yMax:0} {r.width:0} {r.height:0}"), "", printKey: false);
             }
             foreach (var t in form.GetComponentsInChildren<Text>())
                 if (t.isActiveAndEnabled) Report("ui-text " + PathOf(form, t.transform), t.text.Replace('\n', ' '), "=");
         }
     }
 
-    private void Report(string key, string value, string sep)
+    /// <summary>The running battle as the player meets it: side, map, the player's character, the props shown in
+    /// the two slots, whether the computer plays the seat, and the end.</summary>
+    private void ReportBattle()
+    {
+        var b = Battle.Instance;
+        if (b == null || !EngineObject.Alive(b)) return;
+        int side = Battle.Mode;
+        int role = side == 1 ? (EngineObject.Alive(b.m_player) ? b.m_player.roleId : 0) : (EngineObject.Alive(b.zhui) ? b.zhui.roleId : 0);
+        if (role == 0) return;
+        var form = BattleForm.Live;
+        string props = SlotSprite(form?.img_prop1) + "," + SlotSprite(form?.img_prop2);
+        Report("ui-battle", FormattableString.Invariant($"side={side} map={Chase.Game.Game.curMap} role={role} props={props} computer={SeatAutopilot.IsOn} over={b.DeviceList.Exists(d => EngineObject.Alive(d) && d.isGameOver)} win={b.isWin}"), " ");
+    }
+
+    private static string SlotSprite(Image? icon) =>
+        icon != null && icon.gameObject.activeInHierarchy && icon.sprite is { } s ? s.name : "-";
+
+    private void Report(string key, string value, string sep, bool printKey = true)
     {
         if (_shown.TryGetValue(key, out var old) && old == value) return;
         _shown[key] = value;
-        Print(key + sep + value);
+        Print(printKey ? key + sep + value : value);
     }
 
     private static string PathOf(UiModel form, Transform t)

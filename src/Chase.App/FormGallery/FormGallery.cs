@@ -11,7 +11,7 @@ using RL = Raylib_cs.Raylib;
 namespace Chase.App.FormGallery;
 
 /// <summary>
-/// `chase --form-gallery DIR [--forms A,B] [--sizes 1280x720,2560x1440] [--languages 0,1,2]`: opens the game
+/// `chase --form-gallery DIR [--forms A,B] [--sizes 1280x720,1280x800,2560x1440,2560x1080] [--languages 0,1,2]`: opens the game
 /// against a fresh embedded server, logs in as a guest and writes a screenshot of every form that exists, at each
 /// window size and in each language, as DIR/{form}-{width}x{height}-{language}.png. The X screen must be at
 /// least as large as the largest size.
@@ -22,7 +22,8 @@ public static class FormGallery
     public static readonly string[] DefaultForms =
     {
         "SignInForm", "GetForm", "SillyPuttyForm", "PopupForm", "SettingsForm", "DanForm", "RoleForm", "PropForm",
-        "ModeChoiceForm", "PropChoiceForm",
+        "ModeChoiceForm", "PropChoiceForm", "ExpRoleForm", "MatchingForm", "MatchingForm-failed", "SettleForm", "SettleForm-chaser",
+        "GetParagraphForm", "PropBoxForm",
     };
 
     public static readonly string[] LanguageNames = { "zh-CN", "zh-TW", "en" };
@@ -36,7 +37,7 @@ public static class FormGallery
         if (at + 1 >= extra.Count || extra[at + 1].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("--form-gallery needs a folder for the pictures");
         string dir = extra[at + 1];
         string[] forms = Value(extra, "--forms")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) ?? DefaultForms;
-        var sizes = (Value(extra, "--sizes") ?? "1280x720,2560x1440").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(ParseSize).ToArray();
+        var sizes = (Value(extra, "--sizes") ?? "1280x720,1280x800,2560x1440,2560x1080").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(ParseSize).ToArray();
         var languages = (Value(extra, "--languages") ?? "0,1,2").Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s =>
         {
             int n = int.Parse(s, CultureInfo.InvariantCulture);
@@ -80,12 +81,14 @@ public static class FormGallery
         // a gallery run never touches the player's own account and settings
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CHASE_DATA_DIR")))
             Application.persistentDataPath = Path.Combine(Path.GetTempPath(), "chase-form-gallery-" + Guid.NewGuid().ToString("N"));
-        await using var server = await ServerLauncher.StartAsync(options);
+        var clock = new ShiftedClock();
+        await using var server = await ServerLauncher.StartAsync(options, clock);
         Chase.Game.Game.urlPrefix = server.BaseUrl;
-        return Run(request);
+        HttpRequest.Now = clock.GetUtcNow; // the requests keep the server's time
+        return Run(request, new GalleryStates(clock));
     }
 
-    private static int Run(Request request)
+    private static int Run(Request request, GalleryStates states)
     {
         var world = World.Create();
         var clock = Stopwatch.StartNew();
@@ -104,7 +107,7 @@ public static class FormGallery
         host.Attach(world);
         GameScenes.RegisterAll();
         world.LoadSceneNow(GameScenes.StartUpScene);
-        script = Script(host, request, result);
+        script = Script(host, request, result, states);
         host.Run();
         world.Shutdown();
         Console.WriteLine($"form-gallery: wrote {result.Written} pictures to {Path.GetFullPath(request.Dir)}" + (result.Failures.Count > 0 ? "; problems: " + string.Join("; ", result.Failures) : ""));
@@ -136,7 +139,7 @@ public static class FormGallery
         }
     }
 
-    private static IEnumerator Script(DesktopHost host, Request request, Outcome result)
+    private static IEnumerator Script(DesktopHost host, Request request, Outcome result, GalleryStates states)
     {
         yield return 20;
         bool loginShown = UiStack.Instance?.Top?.name == "LoginForm";
@@ -184,23 +187,26 @@ public static class FormGallery
                 }
                 foreach (var step in Shoot(host, request, "MainForm", size, lang, result)) yield return step;
             }
-            foreach (string form in request.Forms)
+            foreach (string name in request.Forms)
             {
+                string form = GalleryStates.FormOf(name);
                 if (ResourceMgr.Instance.LoadRes<GameObject>(UiStack.FormsPath + form) == null) continue;
                 var stack = UiStack.Instance;
                 if (stack == null) { result.Failures.Add("no form stack in the menu scene"); yield break; }
                 int before = stack.Count;
-                var pushed = stack.Push(form);
-                if (pushed is GetForm get) get.Init(SpriteNames.Jinbi, 0.6f, 1, "120");
-                yield return 40;
+                // pushed anew in each language: forms take their texts when they are made
                 foreach (int lang in request.Languages)
                 {
                     LanguageMgr.instance.ChangeLanguageType(lang);
-                    yield return 15;
-                    foreach (var step in Shoot(host, request, form, size, lang, result)) yield return step;
+                    foreach (var step in states.Before(name)) yield return step;
+                    var pushed = stack.Push(form);
+                    foreach (var step in GalleryStates.Opened(name, pushed)) yield return step;
+                    yield return 40;
+                    foreach (var step in Shoot(host, request, name, size, lang, result)) yield return step;
+                    while (stack.Count > before) stack.Pop();
+                    states.After();
+                    yield return 5;
                 }
-                while (stack.Count > before) stack.Pop();
-                yield return 5;
             }
         }
         LanguageMgr.instance.ChangeLanguageType(0);

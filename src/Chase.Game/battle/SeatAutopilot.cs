@@ -25,8 +25,16 @@ public class SeatAutopilot : MonoBehaviour
         if (IsOn) GameLogger.Log("player's seat: computer");
     }
 
+    [NonSerialized] private bool m_told;
+
     protected override void Update()
     {
+        // A seat the computer plays from the start says so once the opening is over, with the key to take it.
+        if (!m_told && IsOn && Alive(Battle.Instance) && !Battle.Instance.isPause && BattleForm.Live is { } form)
+        {
+            m_told = true;
+            form.RefreshPromptTxt(I18N.GetStr(JourneyTexts.AutoplayOn, InputBindings.DisplayName(Key)));
+        }
         if (!CanHandOver || !Input.GetKeyDown(Key)) return;
         Set(!on);
         GameLogger.Log(on ? "player's seat: computer (handed over)" : "player's seat: player");

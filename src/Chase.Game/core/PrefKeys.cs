@@ -33,6 +33,9 @@ public static class PrefKeys
     /// <summary>int: 1 smooths edges (default), 0 not; read by the renderer when the window opens.</summary>
     public const string SettingsAntiAlias = "settings.antialias";
 
+    /// <summary>string: the day (yyyy-MM-dd, local) the loadout last offered a character to try.</summary>
+    public const string TrialOfferDay = "journey.trialOfferDay";
+
     public static readonly string[] All =
         { Privacy, FirstGame, Prompt_aocao, sb_number, SOUND_VOLUME_FACTOR, MUSIC_VOLUME_FACTOR, LANGUAGE_TYPE, Antialias };
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chase.Protocol.Records;
 
 namespace Chase.Game;
 
@@ -38,8 +39,7 @@ public class ExpRoleForm : UiModel
     public void InitIcon()
     {
         bool chaser = GameData.instance.lastMode == 2;
-        var list = (chaser ? GameData.instance.roleData_zhui : GameData.instance.roleData)?.data;
-        var candidates = list?.FindAll(r => r.is_use == 0 && (chaser || r.role_js_time == 1)) ?? new();
+        var candidates = Candidates(GameData.instance.lastMode);
         if (candidates.Count == 0)
         {
             // Nothing to offer: say so, and leave only the way out.
@@ -47,10 +47,21 @@ public class ExpRoleForm : UiModel
             JourneyParts.SetText(this.Part<Text>("bg/Text"), I18N.GetStr(JourneyTexts.NoTrialCharacter));
             JourneyParts.Show(this.Node("bg/btn_confirm"), false);
             JourneyParts.Show(this.Node("bg/icon"), false);
+            JourneyParts.Show(this.Node("bg/name"), false);
             return;
         }
-        id = candidates[Random.Range(0, candidates.Count)].id;
+        var offered = candidates[Random.Range(0, candidates.Count)];
+        id = offered.id;
+        JourneyParts.SetText(this.Part<Text>("bg/name"), offered.name);
         JourneyParts.SetSprite(this.Part<Image>("bg/icon"), string.Format(CultureInfo.InvariantCulture, chaser ? SpriteNames.RolesZhui : SpriteNames.Roles, id));
+    }
+
+    /// <summary>The characters of <paramref name="side"/> that may be offered for a trial.</summary>
+    public static List<RoleData.Data> Candidates(int side)
+    {
+        bool chaser = side == 2;
+        var list = (chaser ? GameData.instance.roleData_zhui : GameData.instance.roleData)?.data;
+        return list?.FindAll(r => r.is_use == 0 && (chaser || r.role_js_time == 1)) ?? new();
     }
 
     private void Answer(int choice)

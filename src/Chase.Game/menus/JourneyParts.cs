@@ -22,6 +22,33 @@ internal static class JourneyParts
         return c;
     }
 
+    /// <summary>The size the forms are laid out for.</summary>
+    public static readonly Vector2 DesignSize = new(1920f, 1080f);
+
+    /// <summary>
+    /// Scales a form's content root for the screen's shape. A root that fills the screen first becomes the design's
+    /// box, centred: on a screen wider than 16:9 the canvas is less tall than the design, and what is anchored to the
+    /// root's edges would otherwise close in on what sits in its middle.
+    /// </summary>
+    public static void FitDesignBox(Transform? root)
+    {
+        if (root is RectTransform rt && rt.anchorMin == Vector2.Zero && rt.anchorMax == Vector2.One && rt.sizeDelta == Vector2.Zero)
+        {
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+            rt.sizeDelta = DesignSize;
+        }
+        if (root != null) UiModel.ScaleAdapter(root);
+    }
+
+    /// <summary>An element anchored on the screen's vertical middle line, scaled the way the content round the
+    /// centre is: its offset with its size, so it keeps its place beside that content.</summary>
+    public static void ScaleWithContent(Transform? t)
+    {
+        if (t is not RectTransform rt) return;
+        UiModel.ScaleAdapter(rt);
+        rt.anchoredPosition *= rt.localScale.X;
+    }
+
     public static void Show(Component? c, bool on)
     {
         if (EngineObject.Alive(c) && c.gameObject.activeSelf != on) c.gameObject.SetActive(on);

@@ -29,8 +29,9 @@ public class MatchingForm : UiModel
     {
         txt_time = this.Part<Text>("Time");
         JourneyParts.SetLocalSprite(this.Part<Image>("Image"), "pipei");
-        if (transform.Find("Image (1)") is { } a) ScaleAdapter(a);
-        if (transform.Find("Image (2)") is { } b) ScaleAdapter(b);
+        // everything but the background sits round the centre
+        foreach (var part in new[] { "Image", "Image (1)", "vs", "chaser", "Image (2)", "Time", "fail" })
+            JourneyParts.ScaleWithContent(transform.Find(part));
         if (playList.Length == 0)
             playList = Enumerable.Range(1, 4).Select(i => transform.Find("Image (1)/runaway" + i)).ToArray();
         JourneyParts.SetText(this.Part<Text>("Image (1)/title"), I18N.GetStr(JourneyTexts.FindingPlayers));

@@ -32,7 +32,7 @@ public class ModeChoiceForm : UiModel
 
     public override void OnCreate()
     {
-        if (transform.Find("zoom") is { } zoom) ScaleAdapter(zoom);
+        JourneyParts.FitDesignBox(transform.Find("zoom"));
         mapList = this.Node("MapChoice/list");
         if (mapList != null) ScaleAdapter(mapList);
         JourneyParts.Show(this.Node("MapChoice"), true);

@@ -57,6 +57,8 @@ public class PropChoiceForm : UiModel
     {
         foreach (var name in new[] { "zoom", "propList", "roleList", "info" })
             if (transform.Find(name) is { } t) ScaleAdapter(t);
+        foreach (var name in new[] { "title", "btn_start", "btn_trial" })
+            JourneyParts.ScaleWithContent(transform.Find(name));
         zoom = this.Node("zoom");
         raw_role = this.Part<Image>("zoom/role/RawImage");
         effect = this.Node("zoom/role/guang");
@@ -115,6 +117,7 @@ public class PropChoiceForm : UiModel
         {
             var p = props[k];
             var entry = k < content.childCount ? content.GetChild(k) : CopyOf(template, content);
+            entry.name = "prop" + p.id.ToString(CultureInfo.InvariantCulture);
             JourneyParts.Show(entry, true);
             JourneyParts.SetSprite(entry.Find("icon")?.GetComponent<Image>(), string.Format(CultureInfo.InvariantCulture, SpriteNames.Prop, p.id));
             JourneyParts.SetText(entry.Find("Text")?.GetComponent<Text>(), p.effect);
@@ -145,6 +148,26 @@ public class PropChoiceForm : UiModel
         // The battle takes the slots of the last side reloaded: reload this side's now.
         GameData.instance.UserEquipPropPost(Side, () => { if (Alive(this)) { RefreshInfo(); RefreshItem(); } });
         if (btn_start != null) EventSystem.current?.SetSelectedGameObject(btn_start.gameObject);
+        OfferTrial();
+    }
+
+    /// <summary>
+    /// Once a day, after the guided first match, the loadout opens with a character of the side to try; taking it
+    /// selects that character and runs its trial (a video, then straight into the match).
+    /// </summary>
+    public void OfferTrial()
+    {
+        if (GameData.instance.is_guide || ExpRoleForm.Candidates(Side).Count == 0) return;
+        string today = DateTime.Now.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        if (PlayerPrefs.GetString(PrefKeys.TrialOfferDay) == today) return;
+        if (PushUI(nameof(ExpRoleForm)) is not ExpRoleForm offer) return;
+        PlayerPrefs.SetString(PrefKeys.TrialOfferDay, today);
+        offer.Init(id =>
+        {
+            if (id == 0 || !Alive(this)) return;
+            SelectRole(id);
+            TrialRole(id);
+        });
     }
 
     public void InitRoleList()
@@ -157,6 +180,8 @@ public class PropChoiceForm : UiModel
         for (int k = 0; k < list.Count; k++)
         {
             var entry = k < roleParent.childCount ? roleParent.GetChild(k) : CopyOf(template, roleParent);
+            // one name per character, so a path names one entry
+            entry.name = "role" + list[k].id.ToString(CultureInfo.InvariantCulture);
             var info = new RoleItemInfo { id = list[k].id, item = entry, select = entry.Find("select"), icon = entry.Find("icon")?.GetComponent<Image>() };
             JourneyParts.SetSprite(info.icon, string.Format(CultureInfo.InvariantCulture, head, info.id));
             JourneyParts.Show(info.select, false);
@@ -191,7 +216,7 @@ public class PropChoiceForm : UiModel
         if (r == null) return;
         JourneyParts.SetText(txt_name, r.name);
         JourneyParts.SetText(txt_hp, r.hp.ToString(CultureInfo.InvariantCulture));
-        JourneyParts.SetText(txt_ms, (r.speed * 100).ToString(CultureInfo.InvariantCulture));
+        JourneyParts.SetText(txt_ms, SpeedCaption(r.speed));
         if (trans_hp != null) trans_hp.sizeDelta = new Vector2(img_width * r.hp / 400f, trans_hp.sizeDelta.Y);
         if (trans_ms != null) trans_ms.sizeDelta = new Vector2(img_width * (float)r.speed / 1.5f, trans_ms.sizeDelta.Y);
         var s1 = GameData.instance.GetSkillData(r.skill1_id);
@@ -204,6 +229,9 @@ public class PropChoiceForm : UiModel
         foreach (var (button, shown) in Buttons(r, id))
             JourneyParts.Show(button, shown);
     }
+
+    /// <summary>A speed as the loadout shows it, per cent to a tenth (0.587 × 100 is 58.699999999999996 in binary).</summary>
+    public static string SpeedCaption(double speed) => Math.Round(speed * 100, 1).ToString("0.#", CultureInfo.InvariantCulture);
 
     /// <summary>Which of trial, start, use and the in-use caption a character shows.</summary>
     private IEnumerable<(Component?, bool)> Buttons(RoleData.Data r, int id)

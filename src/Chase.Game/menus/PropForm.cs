@@ -41,7 +41,7 @@ public class PropForm : UiModel
 
     public override void OnCreate()
     {
-        if (transform.Find("zoom") is { } zoom) ScaleAdapter(zoom);
+        JourneyParts.FitDesignBox(transform.Find("zoom"));
         itemParent = this.Node("zoom/list/Viewport/Content");
         item = itemParent != null && itemParent.childCount > 0 ? itemParent.GetChild(0) : null;
         txt_name = this.Part<Text>("zoom/info/name/Text");
@@ -115,6 +115,7 @@ public class PropForm : UiModel
                 entry.localPosition = Vector3.Zero;
                 entry.localScale = Vector3.One;
             }
+            entry.name = "prop" + r.id.ToString(CultureInfo.InvariantCulture); // one path per prop
             JourneyParts.Show(entry, true);
             var info = new ItemInfo { id = r.id, obj = entry, bg = entry.Find("bg"), used = entry.Find("used"), icon = entry.Find("icon")?.GetComponent<Image>(), state = entry.Find("state")?.GetComponent<Text>() };
             int id = r.id;

@@ -46,7 +46,7 @@ public class RoleForm : UiModel
     public override void OnCreate()
     {
         foreach (var n in new[] { "list", "zoom", "info" })
-            if (transform.Find(n) is { } t) ScaleAdapter(t);
+            JourneyParts.FitDesignBox(transform.Find(n));
         role = this.Node("list/roleList");
         zhui = this.Node("list/propList");
         taoParent = this.Node("list/roleList/Viewport/Content");

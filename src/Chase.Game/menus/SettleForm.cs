@@ -31,6 +31,7 @@ public class SettleForm : UiModel
     [NonSerialized] private Text? m_reportText;
     [NonSerialized] private bool m_leaving;
     [NonSerialized] private float m_rankWait = -1f;
+    [NonSerialized] private bool m_trialEnded;
 
     /// <summary>Seconds the form waits for the rank data before it says so and lets the player go on.</summary>
     public float rankTimeout = 12f;
@@ -65,7 +66,7 @@ public class SettleForm : UiModel
         JourneyParts.SetText(this.Part<Text>("zoom/report/btn_retry/Text"), I18N.GetStr(JourneyTexts.Retry));
         JourneyParts.OnClick(m_retry, Retry);
         JourneyParts.Show(m_reportLine, false);
-        if (transform.Find("zoom") is { } zoom) ScaleAdapter(zoom);
+        JourneyParts.FitDesignBox(transform.Find("zoom"));
 
         m_home = this.Part<Button>("zoom/return_home");
         m_again = this.Part<Button>("zoom/return");
@@ -175,15 +176,19 @@ public class SettleForm : UiModel
 
     public override void OnOpenAction()
     {
-        TrialEnd();
         JourneyParts.Show(obj_up, false);
         JourneyParts.Show(ani_up, false);
         InitParagraph();
     }
 
-    /// <summary>A character played on trial goes back; the server may hand out one of its chips.</summary>
+    /// <summary>
+    /// A character played on trial goes back; the server may hand out one of its chips. Only after the settlement:
+    /// the server counts a trial as played once the match it was played in is settled.
+    /// </summary>
     private void TrialEnd()
     {
+        if (m_trialEnded) return;
+        m_trialEnded = true;
         if (Side == 1)
         {
             var r = GameData.instance.GetRoleData(Game.roleIdList[0]);
@@ -214,7 +219,8 @@ public class SettleForm : UiModel
             if (!root.TryGetProperty("code", out var code) || code.GetInt32() != 1) return null;
             if (!root.TryGetProperty("data", out var data) || data.ValueKind != System.Text.Json.JsonValueKind.Object) return null;
             if (!data.TryGetProperty(member, out var chip) || chip.ValueKind != System.Text.Json.JsonValueKind.Number) return null;
-            return chip.GetInt32();
+            // -1: the trial brought no chip
+            return chip.GetInt32() is int n and >= 0 ? n : null;
         }
         catch (System.Text.Json.JsonException) { return null; }
     }
@@ -240,12 +246,17 @@ public class SettleForm : UiModel
         JourneyParts.SetText(txt_paragraph, RankBarPlan.Caption(plan.Start, plan.Need));
         SetFill(plan.FillFrom);
         report ??= new SettlementReport(integral, gold, B?.isWin ?? false, GetGradeStr());
-        report.Send(() => Animate(plan), ShowFailure);
+        report.Send(() =>
+        {
+            TrialEnd();
+            Animate(plan);
+        }, ShowFailure);
     }
 
     private void ShowFailure(string why)
     {
         bool final = report?.state == SettlementReport.State.Refused;
+        if (final) TrialEnd();
         ShowReport(final ? I18N.GetStr(JourneyTexts.ReportFailed, why) : I18N.GetStr(JourneyTexts.ReportFailed, JourneyTexts.Reason(why)), !final);
         // The player is never stuck: the way on stays open beside the retry.
         Unlock();

@@ -59,11 +59,14 @@ public abstract class UiModel : MonoBehaviour, ICancelHandler
 
     public void _BindUiStack(UiStack? uiStack) => _uiStack = uiStack;
 
-    /// <summary>Scales a form's content for the screen's shape: 1 on 16:9, less on wider screens.</summary>
+    /// <summary>
+    /// Scales a form's content for the screen's shape: 1 on 16:9 and narrower, less on wider screens. Canvases
+    /// follow the screen's width, so a narrower screen only adds height and the content already fits it.
+    /// </summary>
     public static void ScaleAdapter(Transform obj)
     {
         float aspect = Screen.height > 0 ? Screen.width / (float)Screen.height : 16f / 9f;
-        float s = 16f / 9f / aspect;
+        float s = Math.Min(1f, 16f / 9f / aspect);
         obj.localScale = new Vector3(s, s, 1f);
     }
 }

@@ -82,6 +82,19 @@ public abstract class JourneyFixture : NetFixture
         ServerTimePasses(TimeSpan.FromSeconds(200));
     }
 
+    /// <summary>A won battle as the settlement reads it: the player inlaid 2 gems for 30 points, a mate 3.</summary>
+    protected static Battle FinishedBattle()
+    {
+        var go = new GameObject("Battle");
+        go.SetActive(false);
+        var b = go.AddComponent<Battle>();
+        Battle.Instance = b;
+        b.isWin = true;
+        b.gemList.Add(new GemData(1, 1, "Me") { num = 2, integral = 30 });
+        b.gemList.Add(new GemData(2, 3, "Mate") { num = 3, integral = 35 });
+        return b;
+    }
+
     protected void Frames(int n)
     {
         for (int i = 0; i < n; i++) Runner.Step();

@@ -106,4 +106,19 @@ public class JourneyRuleTests
     [InlineData("", null)]
     [InlineData("{broken", null)]
     public void TheLastMapAnswerNamesAMapOrNone(string answer, int? map) => Assert.Equal(map, ModeChoiceForm.LastMap(answer));
+
+    [Theory]
+    [InlineData(1.0, "100")]
+    [InlineData(0.909, "90.9")]
+    [InlineData(0.587, "58.7")]
+    [InlineData(1.091, "109.1")]
+    public void TheLoadoutShowsSpeedsAsPerCentToATenth(double speed, string shown) => Assert.Equal(shown, PropChoiceForm.SpeedCaption(speed));
+
+    [Theory]
+    [InlineData("{\"code\":1,\"msg\":\"ok\",\"data\":{\"role_chip_id\":0}}", 0)]
+    [InlineData("{\"code\":1,\"msg\":\"ok\",\"data\":{\"role_chip_id\":3}}", 3)]
+    [InlineData("{\"code\":1,\"msg\":\"ok\",\"data\":{\"role_chip_id\":-1}}", null)]
+    [InlineData("{\"code\":0,\"msg\":\"no\",\"data\":{\"role_chip_id\":2}}", null)]
+    [InlineData("{broken", null)]
+    public void ATrialsEndNamesTheChipItBroughtOrNone(string answer, int? chip) => Assert.Equal(chip, SettleForm.TrialChip(answer, "role_chip_id"));
 }

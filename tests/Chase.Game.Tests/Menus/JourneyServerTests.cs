@@ -129,18 +129,43 @@ public class JourneyServerTests : JourneyFixture
     }
 
     [Fact]
+    public void ATrialEndsOnceItsMatchIsSettledAndShowsTheChipItBrought()
+    {
+        OpenMenu();
+        string? tried = null;
+        AdMgr.Instance!.ShowRewardVideoAd(r => HttpRequest.TrialRolePost(2, a => tried = a));
+        WatchUntil(() => tried != null, "the trial after its video");
+        Assert.Contains("\"code\":1", tried);
+        string? used = null;
+        HttpRequest.CutRolePost(2, a => used = a); // as the loadout puts the tried character in use
+        StepUntil(() => used != null, "the character in use");
+        ReloadRoles();
+        Game.roleIdList[0] = 2;
+        OpenMatchAndPlay();
+        FinishedBattle();
+        var settle = Push<SettleForm>("SettleForm");
+        StepUntil(() => Stack.Top is GetForm, "the chip popup");
+        Assert.True(settle.report!.credited);
+        Assert.True(((GetForm)Stack.Top!).img_chip!.gameObject.activeSelf);
+        ReloadRoles();
+        var medic = GameData.instance.GetRoleData(2)!;
+        Assert.Equal((0, 1), (medic.is_trial, medic.status.Sum()));
+    }
+
+    private void ReloadRoles()
+    {
+        bool loaded = false;
+        GameData.instance.RoleListPost(() => loaded = true);
+        StepUntil(() => loaded, "the character list");
+    }
+
+    [Fact]
     public void DoubledCoinsArePaidOnceAndTheMenuShowsWhatTheServerHolds()
     {
         OpenMenu();
         int before = Balance();
         OpenMatchAndPlay();
-        var go = new GameObject("Battle");
-        go.SetActive(false);
-        var b = go.AddComponent<Battle>();
-        Battle.Instance = b;
-        b.isWin = true;
-        b.gemList.Add(new GemData(1, 1, "Me") { num = 2, integral = 30 });
-        b.gemList.Add(new GemData(2, 3, "Mate") { num = 3, integral = 35 });
+        FinishedBattle();
         var settle = Push<SettleForm>("SettleForm");
         Assert.Equal((30, 600, 2, "A"), (settle.integral, settle.gold, settle.grade, settle.GetGradeStr()));
         StepUntil(() => settle.isCanClick, "the rank bar");

@@ -120,7 +120,9 @@ public class UiStackTests : GameFixture
     [Theory]
     [InlineData(1920, 1080, 1f)]
     [InlineData(2000, 1000, 16f / 9f / 2f)]
-    [InlineData(1440, 1080, 16f / 9f / (4f / 3f))]
+    [InlineData(2560, 1080, 16f / 9f / (2560f / 1080f))]
+    [InlineData(1440, 1080, 1f)] // narrower: the width-matched canvas only grows taller
+    [InlineData(1280, 800, 1f)]
     public void ScaleAdapterFollowsTheScreenShape(int w, int h, float expected)
     {
         Screen.SetSize(w, h);
