@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chase.App.Simulate;
+using Chase.Game;
 
 namespace Chase.Bench.AI;
 
