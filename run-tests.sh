@@ -15,7 +15,8 @@ done
 
 results=$(mktemp -d)
 dotnet build Chase.slnx -c Release -nologo -v q || { echo "0 passed, 1 failed"; exit 1; }
-dotnet test Chase.slnx -c Release --no-build --logger trx --results-directory "$results" -v q
+# Failed tests print their message and stack, so a red run says why.
+dotnet test Chase.slnx -c Release --no-build --logger trx --logger "console;verbosity=minimal" --results-directory "$results" -v q
 status=$?
 # The code style is checked like a test: one more passed or failed.
 if bash scripts/check-format.sh; then style_failed=0; else style_failed=1; fi

@@ -97,12 +97,22 @@ public static class HttpRequest
     // ---- transport -----------------------------------------------------------------------------------------
 
     /// <summary>Sends <paramref name="dic"/> to <paramref name="url"/> in the background; <paramref name="cb"/> gets the
-    /// answer on the main thread in a later frame ("" when the exchange failed). Returns at once.</summary>
+    /// answer on the main thread in a later frame ("" when the exchange failed). Returns at once. While a match is
+    /// replayed nothing is sent and the recorded answer comes instead (<see cref="ServerAnswers"/>).</summary>
     public static void HttpPostData(string url, IReadOnlyList<KeyValuePair<string, string>> dic, Action<string>? cb)
     {
         var queue = MainThreadQueue.ForCurrentWorld();
         if (!HttpList.TryGetValue(url, out var info)) HttpList[url] = info = new HttpInfo();
         info.state++;
+        void Deliver(string answer, HttpFailure failure)
+        {
+            info.state = Math.Max(0, info.state - 1);
+            info.failure = failure;
+            if (failure == HttpFailure.None) info.str = answer;
+            cb?.Invoke(failure != HttpFailure.None ? "" : answer);
+        }
+        if (ServerAnswers.Replayed(queue, url, Deliver)) return;
+        var deliver = ServerAnswers.Noted(url, Deliver);
         string token = SessionToken;
         _ = Task.Run(async () =>
         {
@@ -112,11 +122,8 @@ public static class HttpRequest
             catch (Exception e) { failure = e; }
             queue.Post(() =>
             {
-                info.state = Math.Max(0, info.state - 1);
-                info.failure = failure == null ? HttpFailure.None : Classify(failure);
                 if (failure != null) GameLogger.LogError("HttpPostData:" + failure);
-                else info.str = answer;
-                cb?.Invoke(failure != null ? "" : answer);
+                deliver(answer, failure == null ? HttpFailure.None : Classify(failure));
             });
         });
     }

@@ -25,6 +25,7 @@ public static class MatchRecorder
         r.clock = world.TimeState.Clock;
         var device = Input.device ?? new HeadlessInputDevice();
         Input.Install(new RecordingInputDevice(device is RecordingInputDevice old ? old.Inner : device, r));
+        ServerAnswers.Record(r, () => r.frames.Count);
         return r;
     }
 
@@ -50,5 +51,6 @@ public static class MatchRecorder
     public static void Stop()
     {
         if (Input.device is RecordingInputDevice rec) Input.Install(rec.Inner);
+        ServerAnswers.Stop();
     }
 }

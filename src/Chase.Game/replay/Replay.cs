@@ -46,6 +46,8 @@ public sealed class Replay
     public string ending = "";
     /// <summary>A fingerprint of where the recorded match stood at its last frame (<see cref="MatchWatch.StateDigest"/>).</summary>
     public string state = "";
+    /// <summary>The server's answers the match heard, in the order they arrived (<see cref="ServerAnswers"/>).</summary>
+    public readonly List<RecordedAnswer> answers = new();
     /// <summary>The input of every frame, one line each (<see cref="InputFrameCodec"/>).</summary>
     public readonly List<string> frames = new();
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 
 namespace Chase.Game;
 
@@ -13,9 +14,10 @@ public sealed class ReplayException(string message) : Exception(message);
 public static class ReplayFile
 {
     public const string Magic = "chase-replay";
-    public const int Version = 1;
+    /// <summary>The version written; version 1 (before server answers were kept) is still read.</summary>
+    public const int Version = 2;
     /// <summary>Bounds that keep a hostile file from taking the memory: far beyond any real match.</summary>
-    public const int MaxFrames = 2_000_000, MaxLineLength = 1 << 20;
+    public const int MaxFrames = 2_000_000, MaxLineLength = 1 << 20, MaxAnswers = 10_000;
     public const long MaxFileBytes = 64L << 20;
 
     private static readonly UTF8Encoding Utf8 = new(false, true);
@@ -73,6 +75,8 @@ public static class ReplayFile
         foreach (var (name, json) in r.data) w.WriteLine("data " + name + " " + json);
         if (r.ending.Length > 0) w.WriteLine("ending " + r.ending);
         if (r.state.Length > 0) w.WriteLine("state " + r.state);
+        foreach (var a in r.answers)
+            w.WriteLine(string.Join(" ", "answer", I(a.Frame), I(a.Request), a.Failure.ToString(), a.Path, JsonSerializer.Serialize(a.Text)));
         w.WriteLine("frames " + I(r.frames.Count));
         for (int i = 0; i < r.frames.Count;)
         {
@@ -105,7 +109,8 @@ public static class ReplayFile
 
         var first = Line();
         if (first == null || !first.StartsWith(Magic + " ", StringComparison.Ordinal)) throw new ReplayException("not a replay (it does not begin with \"" + Magic + "\")");
-        if (first != Magic + " " + Version) throw new ReplayException($"replay format '{first[(Magic.Length + 1)..]}' is not one this game reads (it reads version {Version})");
+        if (first != Magic + " " + Version && first != Magic + " 1")
+            throw new ReplayException($"replay format '{first[(Magic.Length + 1)..]}' is not one this game reads (it reads versions 1 to {Version})");
 
         var r = new Replay();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -118,7 +123,7 @@ public static class ReplayFile
                 if (line.Length == 0 || line[0] == '#') continue;
                 int space = line.IndexOf(' ');
                 string key = space < 0 ? line : line[..space], value = space < 0 ? "" : line[(space + 1)..];
-                if (key != "data" && !seen.Add(key)) throw Bad($"'{key}' is given twice");
+                if (key is not ("data" or "answer") && !seen.Add(key)) throw Bad($"'{key}' is given twice");
                 switch (key)
                 {
                     case "kind":
@@ -149,6 +154,10 @@ public static class ReplayFile
                         string name = value[..sp];
                         if (!ReplayGameData.Names.Contains(name)) throw Bad($"unknown data '{name}'");
                         if (!r.data.TryAdd(name, value[(sp + 1)..])) throw Bad($"data '{name}' is given twice");
+                        break;
+                    case "answer":
+                        if (r.answers.Count >= MaxAnswers) throw Bad($"more than {MaxAnswers:N0} server answers");
+                        r.answers.Add(Answer(value, Bad));
                         break;
                     case "ending": r.ending = value; break;
                     case "state":
@@ -188,6 +197,18 @@ public static class ReplayFile
 
     private static string Hash(string v, Func<string, ReplayException> bad) =>
         v.Length == 64 && v.All(char.IsAsciiHexDigitLower) ? v : throw bad($"'{v}' is not a SHA-256 hash in lower-case hex");
+
+    private static RecordedAnswer Answer(string v, Func<string, ReplayException> bad)
+    {
+        var p = v.Split(' ', 5);
+        if (p.Length != 5) throw bad("answer needs a frame, a request number, a failure, a path and a text");
+        if (!Enum.TryParse<HttpFailure>(p[2], false, out var failure) || !Enum.IsDefined(failure)) throw bad($"'{p[2]}' is not a way a request fails");
+        string? text;
+        try { text = JsonSerializer.Deserialize<string>(p[4]); }
+        catch (JsonException) { text = null; }
+        return new RecordedAnswer(InputFrameCodec.Int(p[0], 0, MaxFrames), InputFrameCodec.Int(p[1], 0, int.MaxValue), p[3], failure,
+            text ?? throw bad("an answer's text must be a JSON string"));
+    }
 
     private static ClockState Clock(string v, Func<string, ReplayException> bad)
     {

@@ -1,6 +1,7 @@
 namespace Chase.Game;
 
-/// <summary>Sets up a recorded match again: the same game data, seed, clocks and window, and its input from the file.</summary>
+/// <summary>Sets up a recorded match again: the same game data, seed, clocks and window, its input and its server's
+/// answers from the file.</summary>
 public static class ReplayPlayback
 {
     /// <summary>
@@ -19,6 +20,7 @@ public static class ReplayPlayback
         if (r.clock is { } c) world.TimeState.Clock = c;
         var device = new ReplayInputDevice(r, watcher);
         Input.Install(device);
+        ServerAnswers.Play(r, () => device.Played);
         return device;
     }
 }

@@ -19,6 +19,8 @@ public class ReplayFileTests
         };
         r.data["slots"] = "[3,0]";
         r.data["open"] = "{\"code\":1,\"msg\":\"开局\"}";
+        r.answers.Add(new RecordedAnswer(812, 0, "/api/use_prop", HttpFailure.None, "{\"msg\":\"ok \\\"道具\\\"\"}\nsecond line"));
+        r.answers.Add(new RecordedAnswer(900, 1, "/api/revive", HttpFailure.TimedOut, ""));
         var s = new InputSample();
         r.frames.Add(InputFrameCodec.Empty);
         r.frames.Add(InputFrameCodec.Empty);
@@ -62,6 +64,10 @@ public class ReplayFileTests
         Assert.Equal(text, Text(back));
         Assert.Equal(original.clock, back.clock);
         Assert.Equal(original.data, back.data);
+        Assert.Equal(original.answers, back.answers);
+        var older = Sample(); // written before server answers were kept
+        older.answers.Clear();
+        Assert.Equal(older.frames, ReplayFile.Read(new StringReader(Text(older).Replace("chase-replay 2\n", "chase-replay 1\n"))).frames);
 
         var s = new InputSample();
         int w = back.screenWidth, h = back.screenHeight;
@@ -82,9 +88,9 @@ public class ReplayFileTests
     /// <summary>What is changed in a good file, and a piece of the error it must give.</summary>
     public static TheoryData<string, string, string> Broken => new()
     {
-        { "chase-replay 1\n", "not a replay\n", "not a replay" },
-        { "chase-replay 1\n", "chase-replay 9\n", "reads version 1" },
-        { "chase-replay 1\n", "chase-replay one\n", "reads version 1" },
+        { "chase-replay 2\n", "not a replay\n", "not a replay" },
+        { "chase-replay 2\n", "chase-replay 9\n", "reads versions 1 to 2" },
+        { "chase-replay 2\n", "chase-replay one\n", "reads versions 1 to 2" },
         { "content " + Hash + "\n", "", "which content" },
         { "content " + Hash, "content abc", "SHA-256" },
         { "map 2", "map 2\ncheat on", "unknown header line 'cheat'" },
@@ -94,6 +100,10 @@ public class ReplayFileTests
         { "step 0.02", "step 5", "outside 0.001..0.1" },
         { "data slots", "data money 99999\ndata slots", "unknown data 'money'" },
         { "clock 4321", "clock x321", "not a whole number" },
+        { "TimedOut", "Lost", "'Lost' is not a way a request fails" },
+        { "TimedOut", "7", "'7' is not a way a request fails" },
+        { "TimedOut /api/revive \"\"", "TimedOut /api/revive {}", "must be a JSON string" },
+        { "answer 900 1 TimedOut /api/revive \"\"", "answer 900 1", "needs a frame" },
         { "frames 4", "frames 5", "4 frames where the header gives 5" },
         { "frames 4", "frames 3", "more frames than the 3" },
         { "2*.", "2000000000*.", "not a whole number in 1..2000000" },
