@@ -16,7 +16,7 @@ namespace Chase.App.Desktop;
 /// </summary>
 public static class FrameBench
 {
-    public readonly record struct Result(string Name, int Frames, double Fps, double WallMs, double MainThreadCpuMs, double ProcessCpuMs, double SubmitMs, double WorldMs, double DrawCpuMs, int DrawCalls, IReadOnlyList<(string Pass, double Ms, double CpuMs, double Fill)> Passes);
+    public readonly record struct Result(string Name, int Frames, double Fps, double WallMs, double MainThreadCpuMs, double ProcessCpuMs, double SubmitMs, double WorldMs, double DrawCpuMs, int DrawCalls, IReadOnlyList<(string Pass, double Ms, double CpuMs, double Fill, double Vertices)> Passes);
 
     private const float Step = 1f / 60f;
 
@@ -50,7 +50,7 @@ public static class FrameBench
         {
             Console.WriteLine(FormattableString.Invariant($"  {r.Name,-16} {r.Fps,7:0.0} fps  {r.WallMs,6:0.00} ms/frame  main-thread CPU {r.MainThreadCpuMs,5:0.00} ms (drawing {r.DrawCpuMs,5:0.00} ms)  all threads {r.ProcessCpuMs,6:0.00} ms  draw submit {r.SubmitMs,5:0.00} ms (cameras {r.WorldMs,5:0.00} ms, canvases {r.SubmitMs - r.WorldMs,5:0.00} ms), {r.DrawCalls} draws"));
             if (r.Passes.Count > 0)
-                Console.WriteLine("      " + string.Join(", ", r.Passes.Select(p => FormattableString.Invariant($"{p.Pass} {p.Ms:0.00}/{p.CpuMs:0.00} ms {p.Fill:0.00}"))));
+                Console.WriteLine("      " + string.Join(", ", r.Passes.Select(p => FormattableString.Invariant($"{p.Pass} {p.Ms:0.00}/{p.CpuMs:0.00} ms {p.Fill:0.00} {p.Vertices / 1000:0.0}k"))));
         }
         Console.WriteLine(FormattableString.Invariant($"  reference / empty: {results[1].Fps / results[0].Fps:0.00}"));
         return 0;
@@ -84,7 +84,7 @@ public static class FrameBench
         double all = (proc.TotalProcessorTime - all0).TotalMilliseconds;
         // Fill in screens: samples written over the window's pixel count.
         double screen = Math.Max(1, Screen.width * Screen.height);
-        var passes = PassTimes.Totals().Select(p => (p.Pass, p.Ms / frames, p.CpuMs / frames, p.Fill / screen / frames)).ToList();
+        var passes = PassTimes.Totals().Select(p => (p.Pass, p.Ms / frames, p.CpuMs / frames, p.Fill / screen / frames, (double)p.Vertices / frames)).ToList();
         world.Shutdown();
         return new Result(name, frames, frames / (wall / 1000.0), wall / frames, cpu / frames, all / frames, submit / frames, worldMs / frames, drawCpu / frames, draws, passes);
     }

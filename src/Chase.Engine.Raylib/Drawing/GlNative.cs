@@ -2,7 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Chase.Engine.Raylib;
 
-/// <summary>The GL calls raylib does not wrap: clearing depth alone, the depth comparison, waiting for the renderer, counting fill.</summary>
+/// <summary>The GL calls raylib does not wrap: clearing depth alone, the depth comparison, waiting for the renderer,
+/// counting fill, copying depth between targets.</summary>
 internal static partial class GlNative
 {
     private const uint DepthBufferBit = 0x00000100;
@@ -81,5 +82,30 @@ internal static partial class GlNative
         try { glClear(DepthBufferBit); }
         catch (DllNotFoundException) { Rlgl.ClearScreenBuffers(); }
         catch (EntryPointNotFoundException) { Rlgl.ClearScreenBuffers(); }
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Nearest = 0x2600;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBindFramebuffer")]
+    private static partial void glBindFramebuffer(uint target, uint framebuffer);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glBlitFramebuffer")]
+    private static partial void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
+
+    /// <summary>Copies the depth of framebuffer <paramref name="from"/> into <paramref name="to"/> (same size and
+    /// format) and leaves <paramref name="to"/> bound; false when the call is not available.</summary>
+    public static bool CopyDepth(uint from, uint to, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            glBindFramebuffer(ReadFramebuffer, from);
+            glBindFramebuffer(DrawFramebuffer, to);
+            glBlitFramebuffer(0, 0, width, height, 0, 0, width, height, DepthBufferBit, Nearest);
+            return true;
+        }
+        catch (DllNotFoundException) { return false; }
+        catch (EntryPointNotFoundException) { return false; }
+        finally { Rlgl.EnableFramebuffer(to); }
     }
 }

@@ -21,17 +21,40 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform int lit;
+        uniform vec4 fogRect;
         out vec3 fragLight;
+        out vec2 fragFogUv;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         void main() {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            // The drawing frame mirrors Z, so world Z is -z. Linear in the position: per vertex is exact, and saves
+            // the fill-bound software renderer work per pixel.
+            fragFogUv = (vec2(fragPosition.x, -fragPosition.z) - fogRect.xy) / fogRect.zw;
             fragTexCoord = vertexTexCoord;
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragLight = lit == 1 ? ambient + lightColor * max(dot(n, -lightDir), 0.0) : vec3(1.0);
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The fog of war over a lit colour at fog-texture coordinates <c>uv</c>; shared with the cached
+    /// mini-map's pass, which must darken exactly as the world does.</summary>
+    internal const string FogGlsl = """
+        uniform sampler2D fogTex;
+        uniform vec3 fogColor;
+        uniform float fogFull;
+        vec3 fogged(vec3 rgb, vec2 uv) {
+            // Beyond the fog's grid nothing is seen.
+            bool outside = any(lessThan(uv, vec2(0.0))) || any(greaterThan(uv, vec2(1.0)));
+            float h = outside ? 1.0 : clamp(texture(fogTex, uv).a / fogFull, 0.0, 1.0);
+            // Unseen: darker and greyer; a dark line marks where sight ends.
+            float grey = dot(rgb, vec3(0.299, 0.587, 0.114));
+            vec3 unseen = mix(vec3(grey), rgb, 0.25) * 0.42 + fogColor;
+            rgb = mix(rgb, unseen, smoothstep(0.3, 0.7, h));
+            return rgb * (1.0 - 0.35 * clamp(1.0 - abs(h - 0.45) * 6.0, 0.0, 1.0));
         }
         """;
 
@@ -46,14 +69,12 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec4 uvTransform;
         uniform int textured;
         uniform int fogOn;
-        uniform sampler2D fogTex;
-        uniform vec4 fogRect;
-        uniform vec3 fogColor;
-        uniform float fogFull;
+        in vec2 fragFogUv;
         uniform vec3 camPos;
         uniform vec4 spotA;
         uniform vec4 spotB;
         out vec4 finalColor;
+        //FOG
         const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
         // How much of a fragment in front of a spot (screen x, y, radius in pixels, distance from the camera) goes.
         float cut(vec4 spot, float dist) {
@@ -75,18 +96,7 @@ internal sealed unsafe class LitShader : IDisposable
             vec4 texel = textured == 1 ? texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw) : vec4(1.0);
             vec4 base = texel * colDiffuse * fragColor;
             vec3 rgb = base.rgb * fragLight;
-            if (fogOn == 1) {
-                // The drawing frame mirrors Z, so world Z is -fragPosition.z.
-                vec2 uv = (vec2(fragPosition.x, -fragPosition.z) - fogRect.xy) / fogRect.zw;
-                // Beyond the fog's grid nothing is seen.
-                bool outside = any(lessThan(uv, vec2(0.0))) || any(greaterThan(uv, vec2(1.0)));
-                float h = outside ? 1.0 : clamp(texture(fogTex, uv).a / fogFull, 0.0, 1.0);
-                // Unseen: darker and greyer; a dark line marks where sight ends.
-                float grey = dot(rgb, vec3(0.299, 0.587, 0.114));
-                vec3 unseen = mix(vec3(grey), rgb, 0.25) * 0.42 + fogColor;
-                rgb = mix(rgb, unseen, smoothstep(0.3, 0.7, h));
-                rgb *= 1.0 - 0.35 * clamp(1.0 - abs(h - 0.45) * 6.0, 0.0, 1.0);
-            }
+            if (fogOn == 1) rgb = fogged(rgb, fragFogUv);
             finalColor = vec4(rgb, base.a);
         }
         """;
@@ -104,7 +114,8 @@ internal sealed unsafe class LitShader : IDisposable
     public LitShader(bool seeThrough = false)
     {
         SeeThrough = seeThrough;
-        Shader = RL.LoadShaderFromMemory(Vertex, seeThrough ? Fragment.Replace("#version 330\n", "#version 330\n#define SEE_THROUGH\n") : Fragment);
+        string fragment = Fragment.Replace("//FOG", FogGlsl);
+        Shader = RL.LoadShaderFromMemory(Vertex, seeThrough ? fragment.Replace("#version 330\n", "#version 330\n#define SEE_THROUGH\n") : fragment);
         Valid = RL.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!Valid) Debug.LogError("lit shader did not compile; meshes are drawn unlit");
         _lightDir = Loc("lightDir");

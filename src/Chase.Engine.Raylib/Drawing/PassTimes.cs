@@ -10,7 +10,7 @@ namespace Chase.Engine.Raylib;
 /// </summary>
 public static class PassTimes
 {
-    private static readonly Dictionary<string, (double Ms, double CpuMs, long Fill)> s_totals = new();
+    private static readonly Dictionary<string, (double Ms, double CpuMs, long Fill, long Vertices)> s_totals = new();
     private static readonly List<string> s_order = new();
     private static readonly Stopwatch s_clock = new();
 
@@ -44,10 +44,15 @@ public static class PassTimes
         s_counting = GlNative.BeginFillCount();
         s_clock.Restart();
         s_cpu = ThreadClock.CpuMilliseconds();
+        s_vertices = 0;
     }
 
     private static bool s_counting;
     private static double s_cpu;
+    private static long s_vertices;
+
+    /// <summary>Counts vertices submitted in the current pass: on the software renderer the main thread shades each.</summary>
+    public static void AddVertices(int n) { if (s_enabled) s_vertices += n; }
 
     /// <summary>Adds the time since the last mark to <paramref name="pass"/>.</summary>
     public static void Mark(string pass)
@@ -62,12 +67,14 @@ public static class PassTimes
         s_counting = GlNative.BeginFillCount();
         s_clock.Restart();
         s_cpu = ThreadClock.CpuMilliseconds();
+        long vertices = s_vertices;
+        s_vertices = 0;
         if (!s_totals.TryGetValue(pass, out var t)) s_order.Add(pass);
-        s_totals[pass] = (t.Ms + ms, t.CpuMs + cpuMs, t.Fill + fill);
+        s_totals[pass] = (t.Ms + ms, t.CpuMs + cpuMs, t.Fill + fill, t.Vertices + vertices);
     }
 
     /// <summary>Totals since the last reset, in the order the passes first ran.</summary>
-    public static IReadOnlyList<(string Pass, double Ms, double CpuMs, long Fill)> Totals() => s_order.Select(p => (p, s_totals[p].Ms, s_totals[p].CpuMs, s_totals[p].Fill)).ToList();
+    public static IReadOnlyList<(string Pass, double Ms, double CpuMs, long Fill, long Vertices)> Totals() => s_order.Select(p => (p, s_totals[p].Ms, s_totals[p].CpuMs, s_totals[p].Fill, s_totals[p].Vertices)).ToList();
 
     public static void Reset() { s_totals.Clear(); s_order.Clear(); }
 }

@@ -33,6 +33,8 @@ internal sealed class StaticBatcher : IDisposable
     private int _seenVersion = -1;
 
     public IReadOnlyList<Batch> Batches => _batches;
+    /// <summary>Counts rebuilds, so a picture kept of the batches knows when it is out of date.</summary>
+    public int Builds { get; private set; }
     public int MergedCount => _merged.Count;
 
     public bool IsMerged(Renderer r) => _merged.Contains(r);
@@ -53,6 +55,7 @@ internal sealed class StaticBatcher : IDisposable
     private void Rebuild(List<Renderer> set)
     {
         Clear();
+        Builds++;
         var groups = new Dictionary<Key, List<MeshRenderer>>();
         foreach (MeshRenderer r in set)
         {

@@ -3,6 +3,7 @@ namespace Chase.Engine.Raylib;
 /// <summary>
 /// Draws the world's cameras in depth order, each into the screen or its render texture: clear, merged static
 /// geometry, the other opaque meshes from the highest down, transparent meshes back to front, then particles.
+/// A camera looking straight down into a target (the mini-map) keeps its static picture (<see cref="TopDownCache"/>).
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
@@ -11,6 +12,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly StaticBatcher _static = new();
     private readonly ParticleDrawer _particles = new();
     private readonly PlayerMarks _marks = new();
+    private readonly TopDownCache _topDown = new();
     private readonly List<(MeshRenderer R, RlMesh Gpu, Material Mat)> _highlighted = new();
     private readonly Action<RlMesh, Material, Matrix4x4> _drawOne;
     private readonly List<(float Dist, MeshRenderer R)> _transparent = new();
@@ -48,14 +50,27 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             var rt = cam.targetTexture;
             if (rt != null && cam.renderInterval > 1 && _frame % cam.renderInterval != 0 && rt.updateCount > 0) continue;
-            if (rt != null) RL.BeginTextureMode(GpuTextures.DrawInto(rt, cam.renderInterval > 1));
             var px = cam.pixelRect;
             int x = (int)px.x, y = (int)px.y, w = Math.Max(1, (int)px.width), h = Math.Max(1, (int)px.height);
+            RlRenderTexture kept = default;
+            bool keeps = rt != null && _topDown.Serves(cam, rt);
+            if (keeps)
+            {
+                kept = _topDown.Kept(cam, TopDownCache.StateOf(cam, rt!, _static.Builds), out bool stale);
+                if (stale) DrawKept(cam, reg, kept, world);
+            }
+            RlRenderTexture into = default;
+            if (rt != null) RL.BeginTextureMode(into = GpuTextures.DrawInto(rt, cam.renderInterval > 1));
             Rlgl.Viewport(x, y, w, h);
             Clear(cam, x, y, w, h, rt == null ? screenWidth : rt.width, rt == null ? screenHeight : rt.height);
             _pass = rt == null ? "screen " : "target ";
             PassTimes.Mark(_pass + "clear");
-            Draw(cam, reg, (float)w / h, world);
+            if (keeps)
+            {
+                _topDown.Compose(kept, into, DrawFrame.View(cam) * DrawFrame.Projection(cam, (float)w / h), cam.backgroundColor.a);
+                PassTimes.Mark(_pass + "kept");
+            }
+            Draw(cam, reg, (float)w / h, world, keeps ? Part.Moving : Part.All);
             int fw = rt?.width ?? RL.GetRenderWidth(), fh = rt?.height ?? RL.GetRenderHeight();
             Rlgl.Viewport(0, 0, fw, fh);
             if (rt != null)
@@ -64,6 +79,22 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 rt.IncrementUpdateCount();
             }
         }
+        if (_frame % 120 == 0) _topDown.Sweep();
+    }
+
+    private enum Part { All, Static, Moving }
+
+    /// <summary>The static picture of a top-down camera, unfogged, over a background of alpha 0.</summary>
+    private void DrawKept(Camera cam, RenderRegistry reg, RlRenderTexture kept, World world)
+    {
+        int w = kept.Texture.Width, h = kept.Texture.Height;
+        RL.BeginTextureMode(kept);
+        Rlgl.Viewport(0, 0, w, h);
+        var bg = LitShader.ToRl(cam.backgroundColor);
+        RL.ClearBackground(new RlColor(bg.R, bg.G, bg.B, (byte)0));
+        _pass = "kept ";
+        Draw(cam, reg, (float)w / h, world, Part.Static);
+        RL.EndTextureMode();
     }
 
     private static void Clear(Camera cam, int x, int y, int w, int h, int fullW, int fullH)
@@ -83,7 +114,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (partial) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
     }
 
-    private void Draw(Camera cam, RenderRegistry reg, float aspect, World world)
+    private void Draw(Camera cam, RenderRegistry reg, float aspect, World world, Part part)
     {
         var view = DrawFrame.View(cam);
         var proj = DrawFrame.Projection(cam, aspect);
@@ -98,7 +129,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
 
-        SetLighting();
+        SetLighting(fog: part != Part.Static);
         // See-through spots only in the player's view, not in the mini-map or other targets.
         bool spots = cam.targetTexture == null && cam == Camera.main;
         if (spots)
@@ -112,7 +143,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         bool marks = cam.targetTexture == null && cam == Camera.main;
         _highlighted.Clear();
         var frustum = new Frustum(view * proj);
-        foreach (var b in _static.Batches)
+        foreach (var b in part == Part.Moving ? [] : _static.Batches)
         {
             if (!cam.Sees(b.Key.Layer)) continue;
             if (!frustum.Sees(b.Centre, b.Radius)) { Culled++; continue; }
@@ -120,6 +151,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             foreach (var m in b.Meshes) DrawOne(m, b.Material, Matrix4x4.Identity, cut);
         }
         PassTimes.Mark(_pass + "static");
+        if (part == Part.Static) { EndDraw(); return; }
 
         var camPos = cam.transform.position;
         _transparent.Clear();
@@ -181,7 +213,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             ParticlesHidden += _particles.Hidden;
         }
         PassTimes.Mark(_pass + "particles");
+        EndDraw();
+    }
 
+    private static void EndDraw()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -204,7 +240,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return Vector3.Transform(b.center, m).Y + MathF.Abs(m.M12) * e.X + MathF.Abs(m.M22) * e.Y + MathF.Abs(m.M32) * e.Z;
     }
 
-    private void SetLighting()
+    private void SetLighting(bool fog)
     {
         var light = Light.MainDirectional;
         var amb = RenderSettings.ambientLight;
@@ -212,11 +248,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Vector3 col = light != null ? new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity : Vector3.Zero;
         _lit.SetLight(dir, col, new Vector3(amb.r, amb.g, amb.b));
         _cut.SetLight(dir, col, new Vector3(amb.r, amb.g, amb.b));
-        var fog = RenderSettings.fogTexture;
-        _fogOn = fog != null && fog.IsAlive;
+        var fogTex = RenderSettings.fogTexture;
+        _fogOn = fog && fogTex != null && fogTex.IsAlive;
         if (_fogOn)
         {
-            var tex = GpuTextures.Get(fog, out _);
+            var tex = GpuTextures.Get(fogTex, out _);
             var fc = RenderSettings.fogColor;
             _lit.SetFog(tex.Id, RenderSettings.fogRect, new Vector3(fc.r, fc.g, fc.b), RenderSettings.fogHiddenAlpha);
             _cut.SetFog(tex.Id, RenderSettings.fogRect, new Vector3(fc.r, fc.g, fc.b), RenderSettings.fogHiddenAlpha);
@@ -246,6 +282,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (twoSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
         if (unfogged) lit.SetFogOn(false);
         RL.DrawMesh(mesh, _material, Matrix4x4.Transpose(DrawFrame.Model(localToWorld)));
+        PassTimes.AddVertices(mesh.VertexCount);
         if (unfogged) lit.SetFogOn(true);
         if (twoSided) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
@@ -256,6 +293,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _static.Dispose();
         _particles.Dispose();
         _marks.Dispose();
+        _topDown.Dispose();
         _lit.Dispose();
         _cut.Dispose();
     }
