@@ -249,6 +249,67 @@ public sealed class BackendWindowTests : IDisposable
     }
 
     [Fact]
+    public void ATopDownTargetKeepsItsStaticPictureAndShadesItWithTheFogOfNow()
+    {
+        var rt = new RenderTexture(64, 64);
+        var cam = MainCamera(new Vector3(0, 10, 0), Vector3.Zero);
+        cam.transform.rotation = Quaternion.Euler(90, 0, 0);
+        cam.orthographic = true;
+        cam.orthographicSize = 4f;
+        cam.targetTexture = rt;
+        cam.depth = -1;
+        GameObject Slab(Vector3 pos, Vector3 size, Color color, bool isStatic, Material? shared = null)
+        {
+            var go = Cube(pos, color, isStatic);
+            go.transform.localScale = size;
+            var r = go.GetComponent<MeshRenderer>()!;
+            r.sharedMaterial = shared ?? new Material(Material.Unlit) { color = color };
+            return go;
+        }
+        // The floor is static (two halves, merged); under it a red mover the kept depth must hide, on it a green one.
+        var floor = new Material(Material.Unlit) { color = Color.white };
+        Slab(new Vector3(-2, 0, 0), new Vector3(4, 0.2f, 8), Color.white, true, floor);
+        Slab(new Vector3(2, 0, 0), new Vector3(4, 0.2f, 8), Color.white, true, floor);
+        Slab(new Vector3(0, -1, 0), new Vector3(8, 0.2f, 8), Color.red, false);
+        Slab(new Vector3(0, 1, 0), new Vector3(1, 0.2f, 1), Color.green, false);
+        MainCamera(new Vector3(0, 0, 30), new Vector3(0, 0, 60)); // the screen's own, looking away
+        FullScreenImage("Map", rt, Color.white);
+        // One fog texel per half: one side seen, the other not.
+        var fog = new Texture2D(2, 1, [new Color32(0, 0, 0, 0), new Color32(0, 0, 0, 255)]) { filterMode = FilterMode.Point };
+        RenderSettings.fogTexture = fog;
+        RenderSettings.fogRect = new Rect(-4, -4, 8, 8);
+        try
+        {
+            var (left, centre, right) = Shot();
+            Assert.True(centre.G > 120 && centre.R < 80, $"the mover on the floor should show: {centre}");
+            Assert.True(Math.Abs(left.R - right.R) > 80, $"one half should be fogged: {left} and {right}");
+            Assert.True(left.G > 60 && right.G > 60 && left.R == left.G && right.R == right.G, $"the red mover under the floor shows through: {left}, {right}");
+            bool leftSeen = left.R > right.R;
+            Assert.Equal(2, _host.Renderer!.DrawCalls); // the movers only: the floor is kept
+
+            fog.SetPixels32([new Color32(0, 0, 0, 255), new Color32(0, 0, 0, 0)]);
+            fog.Apply();
+            (left, _, right) = Shot();
+            Assert.True(leftSeen ? right.R > left.R + 80 : left.R > right.R + 80, $"the kept floor should follow the fog: {left} and {right}");
+            Assert.Equal(2, _host.Renderer!.DrawCalls);
+        }
+        finally { RenderSettings.fogTexture = null; }
+    }
+
+    /// <summary>The screen at a quarter, the middle and three quarters of its width, halfway up.</summary>
+    private ((byte R, byte G, byte B, byte A) Left, (byte R, byte G, byte B, byte A) Centre, (byte R, byte G, byte B, byte A) Right) Shot()
+    {
+        Frames(2);
+        string shot = Path.Combine(Path.GetTempPath(), $"backend-{Guid.NewGuid():N}.png");
+        _host.Renderer!.RequestScreenshot(shot);
+        Frames(1);
+        var img = PngImage.Load(shot);
+        File.Delete(shot);
+        int y = img.Height / 2;
+        return (img[img.Width / 4, y], img[img.Width / 2, y], img[img.Width * 3 / 4, y]);
+    }
+
+    [Fact]
     public void AnOverlayThatRoundsToClearIsNotPainted()
     {
         MainCamera(new Vector3(0, 0, -3), Vector3.Zero);
