@@ -137,8 +137,8 @@ internal sealed unsafe class LitShader : IDisposable
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Loc("matModel");
         Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Loc("matNormal");
         SetInt(_fogTex, FogUnit);
-        SetInt(_fogOn, 0);
-        SetVec4(_uv, new Vector4(1, 1, 0, 0));
+        SetFogOn(false);
+        SetUvTransform(Vector2.One, Vector2.Zero);
     }
 
     private int Loc(string name) => RL.GetShaderLocation(Shader, name);
@@ -156,9 +156,28 @@ internal sealed unsafe class LitShader : IDisposable
         SetVec3(_ambient, ambient);
     }
 
-    public void SetLit(bool on) => SetInt(_lit, on ? 1 : 0);
-    public void SetTextured(bool on) => SetInt(_textured, on ? 1 : 0);
-    public void SetUvTransform(Vector2 scale, Vector2 offset) => SetVec4(_uv, new Vector4(scale, offset.X, offset.Y));
+    // The per-draw switches keep their last value: each change costs the software renderer a program switch and
+    // back, hundreds of times a frame, while most draws set what the one before did.
+    private int _litNow = -1, _texturedNow = -1, _fogOnNow = -1;
+    private Vector4 _uvNow = new(float.NaN);
+
+    private void SetCached(int loc, ref int now, int v)
+    {
+        if (now == v) return;
+        now = v;
+        SetInt(loc, v);
+    }
+
+    public void SetLit(bool on) => SetCached(_lit, ref _litNow, on ? 1 : 0);
+    public void SetTextured(bool on) => SetCached(_textured, ref _texturedNow, on ? 1 : 0);
+
+    public void SetUvTransform(Vector2 scale, Vector2 offset)
+    {
+        var v = new Vector4(scale, offset.X, offset.Y);
+        if (v == _uvNow) return;
+        _uvNow = v;
+        SetVec4(_uv, v);
+    }
 
     /// <summary>The camera position (drawing frame) and two spots as screen x, y, radius in pixels and distance from the
     /// camera; a radius of 0 turns a spot off.</summary>
@@ -170,13 +189,13 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>Switches the fog lookup of the following draws without changing its texture.</summary>
-    public void SetFogOn(bool on) => SetInt(_fogOn, on ? 1 : 0);
+    public void SetFogOn(bool on) => SetCached(_fogOn, ref _fogOnNow, on ? 1 : 0);
 
     /// <summary>Turns the fog lookup on with a texture id bound to <see cref="FogUnit"/>, or off;
     /// <paramref name="full"/> is the darkness that means fully unseen.</summary>
     public void SetFog(uint textureId, Rect worldXz, Vector3 color, float full = 1f)
     {
-        if (textureId == 0) { SetInt(_fogOn, 0); return; }
+        if (textureId == 0) { SetFogOn(false); return; }
         SetFloat(_fogFull, MathF.Max(full, 0.05f));
         Rlgl.ActiveTextureSlot(FogUnit);
         Rlgl.EnableTexture(textureId);
@@ -184,7 +203,7 @@ internal sealed unsafe class LitShader : IDisposable
         SetInt(_fogTex, FogUnit);
         SetVec4(_fogRect, new Vector4(worldXz.x, worldXz.y, MathF.Max(worldXz.width, 1e-4f), MathF.Max(worldXz.height, 1e-4f)));
         SetVec3(_fogColor, color);
-        SetInt(_fogOn, 1);
+        SetFogOn(true);
     }
 
     public void Dispose() { if (Valid) RL.UnloadShader(Shader); }

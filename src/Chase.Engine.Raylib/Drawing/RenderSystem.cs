@@ -47,9 +47,10 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
         double cpu0 = ThreadClock.CpuMilliseconds();
         RL.BeginDrawing();
         PassTimes.Begin();
-        RL.ClearBackground(new RlColor(0, 0, 0, 255));
         var world = World.CurrentOrNull;
-        if (world != null) _world.Render(world, RL.GetRenderWidth(), RL.GetRenderHeight());
+        // A camera that clears the whole screen itself spares a second full-screen clear.
+        bool cleared = world != null && _world.Render(world, RL.GetRenderWidth(), RL.GetRenderHeight());
+        if (!cleared) RL.ClearBackground(new RlColor(0, 0, 0, 255));
         Rlgl.DrawRenderBatchActive();
         LastWorldMs = sw.Elapsed.TotalMilliseconds;
         var main = Camera.main;

@@ -37,14 +37,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Renderers skipped in the last frame because no camera could see them.</summary>
     public int Culled { get; private set; }
 
-    public void Render(World world, int screenWidth, int screenHeight)
+    /// <summary>Draws every camera; true when the screen was cleared (by a camera or, before a camera that
+    /// clears only part of it, to black), false when no camera drew on the screen.</summary>
+    public bool Render(World world, int screenWidth, int screenHeight)
     {
         _frame++;
         DrawCalls = 0;
         Culled = 0;
         ParticlesHidden = 0;
         var reg = world.GetSystem<RenderRegistry>();
-        if (reg == null) return;
+        if (reg == null) return false;
+        bool screenCleared = false;
         _static.Refresh(reg);
         foreach (var cam in reg.CamerasByDepth())
         {
@@ -61,6 +64,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
             RlRenderTexture into = default;
             if (rt != null) RL.BeginTextureMode(into = GpuTextures.DrawInto(rt, cam.renderInterval > 1));
+            else if (!screenCleared)
+            {
+                bool whole = cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox && x <= 0 && y <= 0 && w >= screenWidth && h >= screenHeight;
+                if (!whole) RL.ClearBackground(new RlColor(0, 0, 0, 255));
+                screenCleared = true;
+            }
             Rlgl.Viewport(x, y, w, h);
             Clear(cam, x, y, w, h, rt == null ? screenWidth : rt.width, rt == null ? screenHeight : rt.height);
             _pass = rt == null ? "screen " : "target ";
@@ -80,6 +89,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
         }
         if (_frame % 120 == 0) _topDown.Sweep();
+        return screenCleared;
     }
 
     private enum Part { All, Static, Moving }
