@@ -27,6 +27,7 @@ public abstract class GameFixture : IDisposable
         GameLogger.Reset();
         Game.ResetToStartValues();
         HttpRequest.ResetSession(); // no login left over from another test
+        ServerAnswers.Stop(); // nor a replay's answers standing in for the server
     }
 
     public virtual void Dispose()
