@@ -1,4 +1,5 @@
 using Chase.Server.Storage;
+using Chase.Server.Tests.Support;
 using static Chase.Server.Storage.NonceCache.Outcome;
 
 namespace Chase.Server.Tests.Hosting;
@@ -9,7 +10,7 @@ public class SqliteNonceTests
     [Fact]
     public async Task ANonceLetGoAfterItReachedTheFileStaysFreeAcrossRestarts()
     {
-        string path = Path.Combine(Path.GetTempPath(), "chase-nonce-" + Guid.NewGuid().ToString("N") + ".db");
+        string path = TempPaths.File("chase-nonce-", ".db");
         long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         async Task<T> WithStoreAsync<T>(Func<SqliteGameStore, Task<T>> work)
         {
