@@ -35,6 +35,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Renderers skipped in the last frame because no camera could see them.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>A frame stepped but not drawn still counts, so targets drawn every few frames keep their phase.</summary>
+    public void SkipFrame() => _frame++;
+
     public void Render(World world, int screenWidth, int screenHeight)
     {
         _frame++;
