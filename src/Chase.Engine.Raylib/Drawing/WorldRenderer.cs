@@ -184,6 +184,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
             ParticlesHidden += _particles.Hidden;
         }
         PassTimes.Mark(_pass + "particles");
+        if (marks)
+        {
+            bool fogOn = _fogOn;
+            _lit.SetFogOn(false);
+            _fogOn = false;
+            DrawCalls += _marks.DrawRingOver(_drawOne);
+            _fogOn = fogOn;
+            _lit.SetFogOn(fogOn);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
