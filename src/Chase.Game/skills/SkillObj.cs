@@ -12,8 +12,8 @@ public class SkillObj : MonoBehaviour
     public const string FreezeOff = "init;Freeze;{-1}";
     public const string SlowOn = "init;Set_MoveSpeed_PCT;{-0.9,0}&init;ATK_PCT_Change;{-0.2,0}";
     public const string SlowOff = "init;Set_MoveSpeed_PCT;{0.9,0}&init;ATK_PCT_Change;{0.2,0}";
-    public const string SinkOn = "init;Set_MoveSpeed_PCT;{-0.9,0}";
-    public const string SinkOff = "init;Set_MoveSpeed_PCT;{0.9,0}";
+    public const string SinkOn = "init;Set_MoveSpeed_PCT;{-0.4,0}";
+    public const string SinkOff = "init;Set_MoveSpeed_PCT;{0.4,0}";
 
     public int type;
     [NonSerialized] public Zhui? target;

@@ -225,15 +225,15 @@ public class PropAndSceneSkillTests : SkillFixture
     {
         var area = CastOnCrowd(2, 3);
         Assert.Equal((0f, 0f), (Chaser.skillItem.MoveSpeed_PCT, Chaser.skillItem.ATK_PCT));
-        Assert.Equal((-0.9f, -0.9f), (Seat(2).skillItem.MoveSpeed_PCT, Seat(3).skillItem.MoveSpeed_PCT));
+        Assert.Equal((-0.4f, -0.4f), (Seat(2).skillItem.MoveSpeed_PCT, Seat(3).skillItem.MoveSpeed_PCT));
         Assert.Equal(100, Seat(2).hp);
         // Walking out frees only the one who left; the area's end frees the rest.
         MoveTo(Seat(3), new Vector3(-5, 0, -5));
         Runner.Frames(3);
-        Assert.Equal((-0.9f, 0f), (Seat(2).skillItem.MoveSpeed_PCT, Seat(3).skillItem.MoveSpeed_PCT));
+        Assert.Equal((-0.4f, 0f), (Seat(2).skillItem.MoveSpeed_PCT, Seat(3).skillItem.MoveSpeed_PCT));
         MoveTo(Seat(3), Spot);
         Runner.Frames(3);
-        Assert.Equal(-0.9f, Seat(3).skillItem.MoveSpeed_PCT);
+        Assert.Equal(-0.4f, Seat(3).skillItem.MoveSpeed_PCT);
         Runner.Seconds(10.5f);
         Assert.Empty(area.targetList);
         Assert.Equal((0f, 0f), (Seat(2).skillItem.MoveSpeed_PCT, Seat(3).skillItem.MoveSpeed_PCT));
