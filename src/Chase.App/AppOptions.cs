@@ -10,6 +10,7 @@ public sealed partial class AppOptions
     public bool Headless { get; set; }
     public bool Window { get; set; }
     public int Frames { get; set; } = -1;
+    public int DrawLast { get; set; }
     public float FrameTime { get; set; } = 1f / 60f;
     public int? Seed { get; set; }
     public string? ServerUrl { get; set; }
@@ -73,6 +74,7 @@ public sealed partial class AppOptions
         .Value("--frames", "N", "stop after N frames", (o, v) => o.Frames = CommandLine<AppOptions>.Int("--frames", v, 1))
         .Value("--frame-time", "SECONDS", "frame time of headless runs (default 1/60)", (o, v) => o.FrameTime = CommandLine<AppOptions>.Float("--frame-time", v, 0.001f, 1f))
         .Value("--screenshot", "FILE", "save a PNG of the last frame and exit (with --frames N, else after 60 frames)", (o, v) => o.Screenshot = v)
+        .Value("--draw-last", "N", "with --screenshot: draw only the last N frames; the match steps to its moment undrawn, much faster", (o, v) => o.DrawLast = CommandLine<AppOptions>.Int("--draw-last", v, 1))
         .Value("--seed", "N", "seed of the random numbers", (o, v) => o.Seed = CommandLine<AppOptions>.Int("--seed", v))
         .Group("Server and account:")
         .Value("--server", "URL", "use a running game server instead of the embedded one", (o, v) => o.ServerUrl = Url(v))
@@ -114,6 +116,7 @@ public sealed partial class AppOptions
         if (o.Headless && o.Window) throw new ArgumentException("--headless and --window exclude each other");
         if (o.Battle == null && o.ShowSkill.Length > 0) throw new ArgumentException("--show-skill goes with --battle MAP");
         if (o.Battle == null && o.BenchFrames == null && o._side != null) throw new ArgumentException("--side goes with --battle MAP or --bench-frames");
+        if (o.Screenshot == null && o.DrawLast > 0) throw new ArgumentException("--draw-last goes with --screenshot FILE");
         if (o.Battle == null && o.Stage.Length > 0) throw new ArgumentException("--stage goes with --battle MAP");
         if (o.Battle == null && (o.Role != 0 || o.ControlsProbe)) throw new ArgumentException("--role and --controls-probe go with --battle MAP");
         if (o.Battle == null && o.Record != null) throw new ArgumentException("--record goes with --battle MAP (or --simulate)");

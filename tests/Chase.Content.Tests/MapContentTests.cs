@@ -163,4 +163,33 @@ public class MapContentTests
         }
         Assert.Empty(gaps);
     }
+
+    [Theory, MemberData(nameof(Maps))]
+    public void WallsRocksAndTreesThatBlockAreDrawnOnTheWallLayerSoTheyTurnSeeThrough(int id)
+    {
+        var map = Map(id);
+        using var load = new PrefabLoad();
+        var scenery = load.Spawn(map.ToJson(), map.AssetPath).transform.Find("scenery")!;
+        int wall = Layers.NameToLayer("Wall");
+        var blocking = new List<Transform> { scenery.Find("walls")!, scenery.Find("rocks")! };
+        var decor = scenery.Find("decor")!;
+        for (int i = 0; i < decor.childCount; i++)
+            if (decor.GetChild(i) is { } d && d.gameObject.layer == wall && d.GetComponent<BoxCollider>() == null) blocking.Add(d);
+        var stray = blocking.SelectMany(b => b.GetComponentsInChildren<MeshRenderer>(true))
+            .Where(r => r.gameObject.layer != wall).Select(r => r.transform.parent!.name + "/" + r.name).ToList();
+        Assert.Empty(stray);
+        Assert.True(blocking.Count > 2, "no tree blocks like a wall");
+
+        // The border nearest the camera is drawn low but blocks at full height.
+        float southEdge = -map.Grid.SizeZ / 2f + 0.25f;
+        var walls = scenery.Find("walls")!;
+        var near = Enumerable.Range(0, walls.childCount).Select(walls.GetChild)
+            .Where(w => MathF.Abs(w.position.Z - southEdge) < 0.01f && w.GetComponent<BoxCollider>()!.size.X > map.Grid.SizeX / 2f).ToList();
+        Assert.Equal(map.Grid[1, map.Grid.Height - 1] == Terrain.Wall ? 1 : 0, near.Count);
+        foreach (var w in near)
+        {
+            Assert.True(w.Find("cap")!.position.Y < 0.2f, $"cap at {w.Find("cap")!.position.Y}");
+            Assert.True(w.GetComponent<BoxCollider>()!.size.Y >= 0.5f);
+        }
+    }
 }

@@ -17,6 +17,7 @@ public class CommandLineTests
     [InlineData("--show-skill aim", "--show-skill goes with --battle MAP")]
     [InlineData("--battle 2 --show-skill boom", "--show-skill must be one of hazard, aim")]
     [InlineData("--stage down", "--stage goes with --battle MAP")]
+    [InlineData("--battle 1 --draw-last 30", "--draw-last goes with --screenshot FILE")]
     [InlineData("--battle 1 --stage dance", "--stage must be one of close, down, rescue")]
     [InlineData("--battle 1 --window-size 10x10", "--window-size needs WIDTHxHEIGHT between 960x540 and 7680x4320")]
     [InlineData("--bench-frames 30 --bench-maps 1,9", "--bench-maps needs built map numbers such as 1,2,3, not '9'")]

@@ -46,6 +46,7 @@ public static class BattleEntry
             MaxFrames = options.Frames > 0 ? options.Frames : repeatable ? 60 : 0,
             ScreenshotPath = options.Screenshot,
             FixedFrameTime = repeatable ? options.FrameTime : 0f,
+            DrawLastFrames = repeatable ? options.DrawLast : 0,
             Msaa = Chase.Game.DisplaySettings.AntiAlias,
             GamepadScript = options.GamepadScript,
         });

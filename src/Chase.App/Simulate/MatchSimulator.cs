@@ -192,7 +192,7 @@ public sealed class MatchSimulator
         var open = OpenDataFrom(m_catalog);
         gd.propData = PropsOf(m_catalog, Camps.Escaper);
         gd.propData_zhui = PropsOf(m_catalog, Camps.Chaser);
-        var host = new MatchHost(runner, new MatchHostOptions { map = map, mode = side, openData = open, allSeatsComputer = true, paintFog = drawn, posesDrawnParts = drawn });
+        var host = new MatchHost(runner, new MatchHostOptions { map = map, mode = side, openData = open, allSeatsComputer = true, paintFog = drawn, posesDrawnParts = drawn, drawn = drawn });
         MatchTally t = null!;
         battle = host.Start(b => t = new MatchTally(b, side));
         tally = t;

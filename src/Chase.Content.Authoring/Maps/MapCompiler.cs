@@ -13,7 +13,7 @@ public sealed class MapCompiler
 {
     /// <summary>Mini-map render target aspect (428 × 248).</summary>
     public const float MiniMapAspect = 428f / 248f;
-    private const float LowHeight = 0.15f, WaterHeight = 0.3f, FogHeight = 0.3f;
+    private const float LowHeight = 0.15f, WaterHeight = 0.3f, FogHeight = 0.3f, NearBorderHeight = 0.16f;
 
     private readonly Func<string, JsonNode?> _pieces;
     private readonly Func<string, PrefabNode?> _templates;
@@ -188,12 +188,16 @@ public sealed class MapCompiler
                 var w = walls.AddChild($"wall{n++}", RectCentre(r));
                 w.Layer = "Wall";
                 w.With(Comp.Box(new Vector3(0, h / 2f, 0), RectSize(r, h)));
+                // The border nearest the camera is drawn as a kerb: at full height it would cover a strip of the map
+                // along the screen's bottom. It still blocks as a wall.
+                if (r.Row + r.Height == _g.Height && r.Height == 1) h = MathF.Min(h, NearBorderHeight);
                 var body = w.AddChild("body", new Vector3(0, (h - 0.04f) / 2f, 0));
                 body.Scale = RectSize(r, h - 0.04f);
                 body.With(Comp.MeshFilter("cube")).With(Comp.MeshRenderer(T.Wall, isStatic: true));
                 var cap = w.AddChild("cap", new Vector3(0, h - 0.02f, 0));
                 cap.Scale = RectSize(r, 0.04f) + new Vector3(0.02f, 0, 0.02f);
                 cap.With(Comp.MeshFilter("cube")).With(Comp.MeshRenderer(T.WallTop, isStatic: true));
+                LayerDown(w);
             }
 
             var rocks = scenery.AddChild("rocks");
@@ -207,7 +211,7 @@ public sealed class MapCompiler
             }
             for (int row = 0; row < _g.Height; row++)
                 for (int c = 0; c < _g.Width; c++)
-                    if (_g[c, row] == Terrain.Rock) PlacePiece(rocks, T.RockPiece, c, row, $"boulder{c}_{row}", true);
+                    if (_g[c, row] == Terrain.Rock) LayerDown(PlacePiece(rocks, T.RockPiece, c, row, $"boulder{c}_{row}", true), "Wall");
 
             var water = scenery.AddChild("water");
             n = 0;
@@ -261,6 +265,7 @@ public sealed class MapCompiler
                 // What stands in the way stands on the ground: a soft shadow as wide as its footprint.
                 node.With(new JsonObject { ["type"] = "BlobShadow", ["radius"] = Num.F(Cell * MathF.Max(def.Size, 0.7f) * 0.75f), ["strength"] = Num.F(0.4f) });
                 node.Layer = def.Block == "wall" ? "Wall" : null;
+                LayerDown(node);
                 // The collider stays upright and unscaled whatever the piece's turn.
                 float size = Cell * def.Size;
                 var blocker = deco.AddChild($"block{d.Col}_{d.Row}", _g.CellCentre(d));
@@ -274,6 +279,23 @@ public sealed class MapCompiler
                     if (e != null) extras.Add(_parts.Read(e, isStatic: true));
             }
         }
+
+        /// <summary>Puts the looks under <paramref name="node"/> on its layer (or <paramref name="layer"/>), so the renderer
+        /// sees through them where they stand between the camera and the player. Colliders keep theirs: physics and the fog
+        /// read walls from them.</summary>
+        private static void LayerDown(PrefabNode node, string? layer = null)
+        {
+            if (layer != null && !HasCollider(node)) node.Layer ??= layer;
+            string? l = layer ?? node.Layer;
+            if (l == null) return;
+            foreach (var child in node.Children)
+            {
+                if (child.Layer == null && !HasCollider(child)) child.Layer = l;
+                LayerDown(child, l);
+            }
+        }
+
+        private static bool HasCollider(PrefabNode node) => node.Components.Any(c => ((string?)c["type"])?.EndsWith("Collider", StringComparison.Ordinal) == true);
 
         private PrefabNode PlacePiece(PrefabNode parent, string piece, int c, int row, string name, bool turn)
         {

@@ -56,17 +56,19 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);
         // How much of a fragment in front of a spot (screen x, y, radius in pixels, distance from the camera) goes.
-        float cut(vec4 spot, float dist) {
+        float cut(vec4 spot, float dist, float most) {
             if (spot.z <= 0.0 || dist > spot.w - 0.08) return 0.0;
             float d = distance(gl_FragCoord.xy, spot.xy) / spot.z;
-            return 0.72 * (1.0 - smoothstep(0.65, 1.0, d));
+            return most * (1.0 - smoothstep(0.65, 1.0, d));
         }
         void main() {
         #ifdef SEE_THROUGH
             if (fragPosition.y > 0.035) {
                 // Screen-door see-through: works inside merged batches and needs no sorting.
                 float dist = distance(fragPosition, camPos);
-                float amount = max(cut(spotA, dist), cut(spotB, dist));
+                // Round the character the wall still shows as a ghost; over the aimed spot it all but goes, also where
+                // the spot reaches under the wall itself, so the aim reads as clearly as on open ground.
+                float amount = max(cut(spotA, dist, 0.72), cut(spotB, 0.0, 0.94));
                 ivec2 p = ivec2(mod(gl_FragCoord.xy, 4.0));
                 if (amount > 0.0 && (bayer[p.x + p.y * 4] + 0.5) / 16.0 < amount) discard;
             }

@@ -95,17 +95,34 @@ internal sealed class PlayerMarks : IDisposable
             }
             Rlgl.EnableDepthMask();
         }
-        var p = h.position;
-        float radius = RenderSettings.highlightRadius;
-        _ringMaterial.color = new Color(c.r, c.g, c.b, 0.95f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+        DrawRing(draw, h);
+        Rlgl.EnableDepthTest();
+        return n + 1;
+    }
+
+    /// <summary>The ring once more over the ground decals and particles drawn after the player (a hazard's area, its
+    /// cloud), still under the player's own body.</summary>
+    public int DrawRingOver(Action<RlMesh, Material, Matrix4x4> draw)
+    {
+        var h = RenderSettings.highlight;
+        if (h == null || !h.IsAlive || !h.gameObject.activeInHierarchy) return 0;
+        Rlgl.DrawRenderBatchActive();
+        DrawRing(draw, h);
+        return 1;
+    }
+
+    private void DrawRing(Action<RlMesh, Material, Matrix4x4> draw, Transform h)
+    {
+        var c = RenderSettings.highlightColor;
+        var p = h.position;
+        float radius = RenderSettings.highlightRadius;
+        _ringMaterial.color = new Color(c.r, c.g, c.b, 1f);
         Rlgl.DisableDepthMask();
         draw(Ring(), _ringMaterial, Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(p.X, 0.02f, p.Z));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
-        return n + 1;
     }
 
     private RlMesh Quad()
@@ -118,7 +135,8 @@ internal sealed class PlayerMarks : IDisposable
         return _quad;
     }
 
-    /// <summary>A flat ring of unit outer radius, with a thin dark rim outside so it reads on snow as on grass.</summary>
+    /// <summary>A flat ring of unit outer radius in the side's colour between two dark rims, so it reads on snow, on
+    /// grass and inside a bright hazard area alike.</summary>
     private RlMesh Ring()
     {
         if (_ring.VertexCount > 0) return _ring;
@@ -126,13 +144,15 @@ internal sealed class PlayerMarks : IDisposable
         var v = new List<Vector3>();
         var col = new List<Color>();
         var tri = new List<int>();
-        // Three circles: inner edge, outer edge (side colour), rim (dark, fading out).
-        float[] radii = [0.72f, 1f, 1.16f];
-        Color[] colors = [Color.white, Color.white, new Color(0f, 0f, 0f, 0f)];
+        // Circles from the inside out: inner rim (dark, fading in), the band (side colour), outer rim (dark, fading out).
+        var dark = new Color(0.05f, 0.05f, 0.08f, 0.85f);
+        float[] radii = [0.56f, 0.64f, 0.68f, 1f, 1.05f, 1.2f];
+        Color[] colors = [new Color(0f, 0f, 0f, 0f), dark, Color.white, Color.white, dark, new Color(0f, 0f, 0f, 0f)];
+        int rings = radii.Length;
         for (int i = 0; i < segments; i++)
         {
             float a = i * MathF.Tau / segments;
-            for (int k = 0; k < 3; k++)
+            for (int k = 0; k < rings; k++)
             {
                 v.Add(new Vector3(MathF.Cos(a) * radii[k], 0f, MathF.Sin(a) * radii[k]));
                 col.Add(colors[k]);
@@ -140,8 +160,8 @@ internal sealed class PlayerMarks : IDisposable
         }
         for (int i = 0; i < segments; i++)
         {
-            int a = i * 3, b = (i + 1) % segments * 3;
-            for (int k = 0; k < 2; k++)
+            int a = i * rings, b = (i + 1) % segments * rings;
+            for (int k = 0; k < rings - 1; k++)
             {
                 tri.AddRange([a + k, b + k, b + k + 1]);
                 tri.AddRange([a + k, b + k + 1, a + k + 1]);

@@ -42,7 +42,11 @@ public sealed class RenderSystem : IEngineSystem, IDisposable
 
     public void OnRender()
     {
-        if (SkipDrawing) return;
+        if (SkipDrawing)
+        {
+            _world.SkipFrame();
+            return;
+        }
         var sw = Stopwatch.StartNew();
         double cpu0 = ThreadClock.CpuMilliseconds();
         RL.BeginDrawing();

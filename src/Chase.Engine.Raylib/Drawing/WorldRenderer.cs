@@ -35,6 +35,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Renderers skipped in the last frame because no camera could see them.</summary>
     public int Culled { get; private set; }
 
+    /// <summary>A frame stepped but not drawn still counts, so targets drawn every few frames keep their phase.</summary>
+    public void SkipFrame() => _frame++;
+
     public void Render(World world, int screenWidth, int screenHeight)
     {
         _frame++;
@@ -181,6 +184,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
             ParticlesHidden += _particles.Hidden;
         }
         PassTimes.Mark(_pass + "particles");
+        if (marks)
+        {
+            bool fogOn = _fogOn;
+            _lit.SetFogOn(false);
+            _fogOn = false;
+            DrawCalls += _marks.DrawRingOver(_drawOne);
+            _fogOn = fogOn;
+            _lit.SetFogOn(fogOn);
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);

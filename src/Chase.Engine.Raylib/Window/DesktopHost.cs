@@ -78,7 +78,12 @@ public sealed class DesktopHost : IDisposable
             bool last = _options.MaxFrames > 0 && frame == _options.MaxFrames - 1;
             if (last && _options.ScreenshotPath != null) _render!.RequestScreenshot(_options.ScreenshotPath);
             if (world.TimeState.Lockstep && _options.FixedFrameTime <= 0f) StepLocked(world, RL.GetFrameTime());
-            else world.Frame(_options.FixedFrameTime > 0f ? _options.FixedFrameTime : RL.GetFrameTime());
+            else
+            {
+                _render!.SkipDrawing = _options.DrawLastFrames > 0 && _options.FixedFrameTime > 0f && _options.MaxFrames - frame > _options.DrawLastFrames;
+                world.Frame(_options.FixedFrameTime > 0f ? _options.FixedFrameTime : RL.GetFrameTime());
+                _render.SkipDrawing = false;
+            }
             frame++;
             _options.AfterFrame?.Invoke(frame);
         }

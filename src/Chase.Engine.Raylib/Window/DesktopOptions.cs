@@ -17,6 +17,9 @@ public sealed class DesktopOptions
     /// arguments give the same frames, e.g. for screenshots compared pixel for pixel. The frame cap still holds, so
     /// input sent from outside (end-to-end tests) meets the same frames in wall time.</summary>
     public float FixedFrameTime;
+    /// <summary>With <see cref="MaxFrames"/> and a fixed frame time: draw only this many last frames (0: all), so a
+    /// screenshot's match steps to its moment at the world's speed, not the renderer's.</summary>
+    public int DrawLastFrames;
     /// <summary>Called once per frame after drawing, with the frame number (tests, benchmarks).</summary>
     public Action<int>? AfterFrame;
     /// <summary>A file whose appended lines drive a virtual gamepad beside the real one (<see cref="ScriptedGamepad"/>), or null.</summary>

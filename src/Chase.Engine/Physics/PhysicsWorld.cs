@@ -151,12 +151,19 @@ public sealed class PhysicsWorld : IEngineSystem
         _statics.Clear();
         _movers.Clear();
         foreach (var b in _bodies) { b._colliders.Clear(); b._primary = null; }
+        bool staticBoundsChanged = false;
         foreach (var c in _colliders)
         {
             var rb = c.GetComponentInParent<Rigidbody>();
             c._rb = rb != null && rb._live && ReferenceEquals(rb._world, this) ? rb : null;
+            var (min, max) = (c._shape.Min, c._shape.Max);
             c.RefreshShape();
-            if (c.IsMover) _movers.Add(c); else _statics.Add(c);
+            if (c.IsMover) _movers.Add(c);
+            else
+            {
+                _statics.Add(c);
+                staticBoundsChanged |= c._shape.Min != min || c._shape.Max != max;
+            }
             c._rb?._colliders.Add(c);
         }
         foreach (var b in _bodies)
@@ -170,8 +177,9 @@ public sealed class PhysicsWorld : IEngineSystem
         _staticSolids.Clear();
         _staticTriggers.Clear();
         foreach (var c in _statics) (c.isTrigger ? _staticTriggers : _staticSolids).Add(c);
-        _grid.Build(_staticSolids);
-        _triggerGrid.Build(_staticTriggers);
+        // Movers come and go every few steps (each bullet); the grids change only with the statics.
+        if (staticBoundsChanged || !_grid.Holds(_staticSolids)) _grid.Build(_staticSolids);
+        if (staticBoundsChanged || !_triggerGrid.Holds(_staticTriggers)) _triggerGrid.Build(_staticTriggers);
         _structureDirty = false;
     }
 

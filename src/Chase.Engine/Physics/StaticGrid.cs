@@ -17,6 +17,15 @@ internal sealed class StaticGrid
     public int Count => _items.Length;
     public Collider this[int i] => _items[i];
 
+    /// <summary>Whether the grid was built from exactly <paramref name="statics"/>, in that order.</summary>
+    public bool Holds(List<Collider> statics)
+    {
+        if (statics.Count != _items.Length) return false;
+        for (int i = 0; i < _items.Length; i++)
+            if (!ReferenceEquals(statics[i], _items[i])) return false;
+        return true;
+    }
+
     public void Build(List<Collider> statics)
     {
         _items = statics.ToArray();

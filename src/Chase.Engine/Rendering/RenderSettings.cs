@@ -21,7 +21,8 @@ public static class RenderSettings
     /// <summary>
     /// Spots the player must always see (their character, the area they aim at): what lies between the main camera
     /// and a spot, within its radius on the screen, on a layer of <see cref="seeThroughLayers"/>, is drawn see-through.
-    /// A radius of 0 turns a spot off.
+    /// A radius of 0 turns a spot off. Over the first (the character) the wall stays as a ghost; over the second (the aim)
+    /// it all but goes.
     /// </summary>
     public static readonly SeeThroughSpot[] seeThrough = new SeeThroughSpot[2];
     /// <summary>Layer mask of what may turn see-through: walls (with the trees that block like walls) and grass, not the

@@ -67,8 +67,11 @@ public static class BattleSceneBuilder
         sun.AddComponent<Light>();
         var look = Child(root, "look");
         look.AddComponent<PlayerLook>();
-        look.AddComponent<MateNameTags>();
-        look.AddComponent<DownedMarks>();
+        if (Looks.drawn)
+        {
+            look.AddComponent<MateNameTags>();
+            look.AddComponent<DownedMarks>();
+        }
         look.AddComponent<MapLook>();
 
         var rig = Child(root, "CameraRig");

@@ -110,13 +110,16 @@ internal static class BuiltIn
         Bar(canvas.transform, "Slider", false);
         var dumiao = Node("dumiao_5", go.transform, new Vector3(0f, 0.42f, 0f));
         var anim = Node("anim", dumiao.transform);
+        Node("progress", anim.transform).AddComponent<ProgressArc>();
         var c2 = Node("Canvas", anim.transform);
         Node("Text", c2.transform).AddComponent<TextProgress>();
         dumiao.SetActive(false);
         // The fog switches renderer objects on and off, so the gem's look sits on a child: "baoshi" itself stays
         // hidden until the box opens.
         var gem = Node("baoshi", go.transform, new Vector3(0f, 0.16f, 0f));
-        Look("model", gem.transform, PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.08f), new Color(0.7f, 0.4f, 1f));
+        var pop = Node("gem", gem.transform);
+        pop.AddComponent<GemPop>();
+        Look("model", pop.transform, PrimitiveType.Sphere, Vector3.Zero, new Vector3(0.08f), new Color(0.7f, 0.4f, 1f));
         gem.AddComponent<PropItem>();
         var touch = gem.AddComponent<SphereCollider>();
         touch.isTrigger = true;
@@ -162,6 +165,8 @@ internal static class BuiltIn
         Look("base", d.transform, PrimitiveType.Cylinder, new Vector3(0f, 0.05f, 0f), new Vector3(0.6f, 0.05f, 0.6f), new Color(0.36f, 0.42f, 0.53f));
         var dumiao = Node("dumiao", d.transform, new Vector3(0f, 0.7f, 0f));
         var anim = Node("anim", dumiao.transform);
+        var arc = Node("progress", anim.transform).AddComponent<ProgressArc>();
+        (arc.inner, arc.outer) = (0.17f, 0.23f);
         var c = Node("Canvas", anim.transform);
         Node("Text", c.transform).AddComponent<TextProgress>();
         Node("effect_success", d.transform);

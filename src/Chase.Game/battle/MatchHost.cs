@@ -19,6 +19,8 @@ public sealed class MatchHostOptions
     public bool useContentTemplates = true;
     /// <summary>Whether animation poses the parts that are only drawn; a run that draws nothing can leave them.</summary>
     public bool posesDrawnParts = true;
+    /// <summary>Whether the looks that only shape what is drawn (rings, name tags, flashes) are made.</summary>
+    public bool drawn = true;
     /// <summary>Seeds the engine's random before the match is built, when given.</summary>
     public int? seed;
 }
@@ -34,6 +36,7 @@ public sealed class MatchHost : IDisposable
     private readonly bool m_paintFog = FowManager.paintFog;
     private readonly bool m_useContentTemplates = BattleSceneBuilder.UseContentTemplates;
     private readonly bool m_posesDrawnParts = Animator.posesDrawnParts;
+    private readonly bool m_drawn = Looks.drawn;
     private bool m_disposed;
 
     public MatchHostOptions Options { get; }
@@ -54,6 +57,7 @@ public sealed class MatchHost : IDisposable
         FowManager.paintFog = options.paintFog;
         BattleSceneBuilder.UseContentTemplates = options.useContentTemplates;
         Animator.posesDrawnParts = options.posesDrawnParts;
+        Looks.drawn = options.drawn;
     }
 
     /// <summary>Builds the battle scene and runs its first frame (start-up); <paramref name="built"/> sees the scene before it.</summary>
@@ -76,5 +80,6 @@ public sealed class MatchHost : IDisposable
         FowManager.paintFog = m_paintFog;
         BattleSceneBuilder.UseContentTemplates = m_useContentTemplates;
         Animator.posesDrawnParts = m_posesDrawnParts;
+        Looks.drawn = m_drawn;
     }
 }

@@ -14,7 +14,7 @@ public class HitFlash : MonoBehaviour
     /// <summary>Flashes the character under <paramref name="target"/>.</summary>
     public static void On(Component target)
     {
-        if (target == null || !Alive(target)) return;
+        if (!Looks.drawn || target == null || !Alive(target)) return;
         var flash = target.GetComponent<HitFlash>() ?? target.gameObject.AddComponent<HitFlash>();
         flash.Begin();
     }

@@ -17,6 +17,7 @@ public class ProgressArc : MonoBehaviour
 
     protected override void Start()
     {
+        if (!Looks.drawn) return;
         m_item = GetComponentInParent<InteractiveItem>();
         m_device = m_item == null ? GetComponentInParent<Device>() : null;
         Part("track", GroundRing.Fill(new Mesh { name = "progressTrack" }, inner, outer, 1f), new Color(0.1f, 0.1f, 0.14f, 0.55f), 3100);

@@ -14,6 +14,9 @@ public sealed record RecordedAnswer(int Frame, int Request, string Path, HttpFai
 public static class ServerAnswers
 {
     private static Replay? s_recording, s_playing;
+    /// <summary>The scene the replay plays in: once it is left (back to the menus, another test's world) requests go out
+    /// again.</summary>
+    private static Scene? s_playingIn;
     private static Func<int> s_frame = () => 0;
     private static int s_requests;
 
@@ -27,6 +30,7 @@ public static class ServerAnswers
     {
         s_recording = recording;
         s_playing = playing;
+        s_playingIn = playing != null ? World.CurrentOrNull?.ActiveScene : null;
         s_frame = frame;
         s_requests = 0;
     }
@@ -39,6 +43,11 @@ public static class ServerAnswers
     {
         var from = s_playing;
         if (from == null) return false;
+        if (!ReferenceEquals(World.CurrentOrNull?.ActiveScene, s_playingIn))
+        {
+            Stop();
+            return false;
+        }
         int request = s_requests++;
         var answer = from.answers.Find(a => a.Request == request);
         if (answer == null) return true; // the recording ended before its answer came

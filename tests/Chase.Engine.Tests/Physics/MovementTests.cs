@@ -68,6 +68,37 @@ public class MovementTests : EngineFixture
         Assert.True(a.position.X <= 0.5f - 0.3f + 1e-3f, $"pushed into the wall: {a.position.X}");
     }
 
+    // Bullets come and go every step, which the static grids need not follow; a wall that changes in the same steps must
+    // still be met where it is now.
+    [Theory]
+    [InlineData("grown")]
+    [InlineData("moved")]
+    [InlineData("added")]
+    public void AWallChangedWhileBulletsComeAndGoStopsACharacter(string change)
+    {
+        var wall = PhysicsScene.Wall(new Vector3(6f, 1f, 3f), new Vector3(1f, 2f, 0.2f));
+        // Posts far apart, so the grid has cells of its own round the character's way.
+        PhysicsScene.Wall(new Vector3(-6f, 1f, -4f), new Vector3(0.5f, 2f, 0.5f), name: "post");
+        PhysicsScene.Wall(new Vector3(6f, 1f, 8f), new Vector3(0.5f, 2f, 0.5f), name: "post");
+        var rb = PhysicsScene.Character(Vector3.Zero, radius: 0.3f);
+        var bullets = new Queue<GameObject>();
+        for (int i = 0; i < 100; i++)
+        {
+            bullets.Enqueue(PhysicsScene.Ball(new Vector3(-8f, 1f, i * 0.01f), 0.05f, Vector3.Zero).gameObject);
+            if (bullets.Count > 2) EngineObject.Destroy(bullets.Dequeue());
+            if (i == 10)
+            {
+                if (change == "grown") wall.GetComponent<BoxCollider>()!.size = new Vector3(14f, 2f, 0.2f);
+                else if (change == "moved") wall.transform.position = new Vector3(0f, 1f, 3f);
+                else PhysicsScene.Wall(new Vector3(0f, 1f, 3f), new Vector3(2f, 2f, 0.2f));
+            }
+            rb.velocity = new Vector3(0f, 0f, 2f);
+            Runner.Step();
+        }
+
+        Assert.InRange(rb.position.Z, 3f - 0.1f - 0.3f - 0.01f, 3f - 0.1f - 0.3f + 0.001f);
+    }
+
     [Fact]
     public void AMovingObstaclePushesACharacterAndTheWallWinsWhenSqueezed()
     {

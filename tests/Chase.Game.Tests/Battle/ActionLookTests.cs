@@ -6,13 +6,9 @@ namespace Chase.Game.Tests.BattleWorld;
 /// <summary>What a player sees of the slow actions: the progress rings over a box and the device, and the gem's pop.</summary>
 public class ActionLookTests : BattleFixture
 {
-    private static ProgressArc RingOn(GameObject? holder)
-    {
-        // The built-in templates carry no looks; the content puts the ring in the same place.
-        var go = new GameObject("progress");
-        go.transform.SetParent(holder!.transform, false);
-        return go.AddComponent<ProgressArc>();
-    }
+    /// <summary>The ring the template put over the box or the device; the built-in ones carry it where the content does.</summary>
+    private static ProgressArc RingOn(GameObject? holder) =>
+        holder!.transform.Find("anim/progress")?.GetComponent<ProgressArc>() ?? throw new InvalidOperationException("no progress ring under " + holder.name);
 
     /// <summary>How much of the circle the ring's arc covers, read from the mesh it drew (it starts at the top and runs clockwise).</summary>
     private static float Filled(ProgressArc ring)
@@ -66,8 +62,8 @@ public class ActionLookTests : BattleFixture
         var box = B.TreasureBoxeList[0];
         // The fog is not under test: it would switch the built-in gem's only part off.
         box.GetComponent<FowObservable>()!.enabled = false;
-        var look = box.gem!.transform.GetChild(0);
-        var pop = look.gameObject.AddComponent<GemPop>();
+        var pop = box.gem!.GetComponentInChildren<GemPop>(true) ?? throw new InvalidOperationException("the box's gem has no pop");
+        var look = pop.transform;
         var rest = look.localPosition;
         // Far enough that the gem is not taken at once.
         Place(r, box.transform.position + new Vector3(0.8f, 0, 0));
