@@ -1,6 +1,6 @@
+using Chase.App.Simulate;
 using Chase.Engine;
 using Chase.Game;
-using Chase.Protocol.Records;
 using Chase.Server.Catalog;
 
 namespace Chase.App.Dev;
@@ -19,22 +19,9 @@ public sealed class SkillShowcase : MonoBehaviour
     /// <summary>Arms skills from the catalogue and adds the showcase when the command line asks for it.</summary>
     public static void AddIfAsked(string show, GameCatalog? catalog)
     {
-        if (catalog != null) FillSkills(catalog);
+        if (catalog != null) CatalogueSkills.Fill(catalog);
         var go = new GameObject(nameof(SkillShowcase));
         go.AddComponent<SkillShowcase>().show = show;
-    }
-
-    /// <summary>The role and skill records the skill runners read, made from the catalogue.</summary>
-    public static void FillSkills(GameCatalog c)
-    {
-        var gd = GameData.instance;
-        gd.roleData = new RoleData { code = 1 };
-        foreach (var e in c.Escapers) gd.roleData.data.Add(new RoleData.Data { id = e.Id, name = e.Name, skill1_id = e.Skill1, skill2_id = e.Skill2 });
-        gd.roleData_zhui = new RoleData { code = 1 };
-        foreach (var h in c.Chasers) gd.roleData_zhui.data.Add(new RoleData.Data { id = h.Id, name = h.Name, skill1_id = h.Skill1, skill2_id = h.Skill2 });
-        gd.skillData = new SkillData { code = 1 };
-        foreach (var s in c.Skills)
-            gd.skillData.data.Add(new SkillData.Data { id = s.Id, skill_id = s.Id, skill_name = s.Name, skill_type = s.Type, func = s.Func, cooling = s.Cooling, duration = s.Duration });
     }
 
     private static Component? Player(Battle b) => Battle.Mode == 1 ? b.m_player : b.zhui;

@@ -186,6 +186,8 @@ public sealed class MatchSimulator
         m_catalog ??= CatalogLoader.Load(catalogPath);
         Chase.Engine.Random.InitState(matchSeed);
         PrepareGlobals();
+        // The characters' skills, as the server's character and skill lists give them to a played match.
+        CatalogueSkills.Fill(m_catalog);
         var gd = GameData.instance;
         var open = OpenDataFrom(m_catalog);
         gd.propData = PropsOf(m_catalog, Camps.Escaper);

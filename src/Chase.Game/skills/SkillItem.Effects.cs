@@ -319,7 +319,7 @@ public partial class SkillItem
     /// <summary>The chaser owner of a chaser-only operation (null for an escaper's runner).</summary>
     private Zhui? ChaserOwner => runaway == null ? zhui : null;
 
-    private static bool IsPlayersEscaper(Runaway r) => LastMode == 1 && r.id == 1;
+    private static bool IsPlayersEscaper(Runaway r) => LastMode == 1 && r.id == 1 && !r.isAi;
 
     /// <summary>The player's escaper always throws; a computer one only with the chaser within reach, else the skill stays ready.</summary>
     private bool InThrowRange(Runaway r)

@@ -58,6 +58,9 @@ public partial class SkillItem
     /// <summary>The player steers this runner's character (seat 1 when playing an escaper, the chaser when playing it).</summary>
     public bool IsLocalPlayer => runaway != null ? LastMode == 1 && runaway.id == 1 : zhui != null && LastMode == 2;
 
+    /// <summary>The player's seat with the player at the controls; with the computer at them it casts as every computer does.</summary>
+    public bool PlayerDrives => IsLocalPlayer && (runaway != null ? !runaway.isAi : zhui is not Ai_zhui { autoPilot: true });
+
     // ---- set-up ----------------------------------------------------------------------------------------------
 
     public void Init(Runaway owner) => Init(owner, null);
@@ -195,11 +198,8 @@ public partial class SkillItem
         {
             skillTimer = value;
             if (skillTime == 0) return;
-            if (IsLocalPlayer)
-            {
-                BattleForm.Live?.RefreshSkill(skillTimer / skillTime);
-                return;
-            }
+            if (IsLocalPlayer) BattleForm.Live?.RefreshSkill(skillTimer / skillTime);
+            if (PlayerDrives) return;
             if (skillTimer < skillTime) return;
             ai_skill_timer += Time.deltaTime;
             if (ai_skill_timer <= 0.5f) return;

@@ -153,13 +153,20 @@ public class SkillScriptTests : SkillFixture
     }
 
     [Theory]
-    [InlineData(2, true, 2f)]   // a computer escaper casts about 0.5 s after its skill is ready
-    [InlineData(2, false, 0f)]  // a cool-down of 0: never
-    [InlineData(1, true, -1f)]  // the player's own escaper: only the screen is told
-    public void AComputerCharacterCastsItsSkillByItself(int seat, bool withCooldown, float readyAt)
+    [InlineData(2, true, 2f, false)]   // a computer escaper casts about 0.5 s after its skill is ready
+    [InlineData(2, false, 0f, false)]  // a cool-down of 0: never
+    [InlineData(1, true, -1f, false)]  // the player's own escaper: only the screen is told
+    [InlineData(1, true, 2f, true)]    // the player's escaper played by the computer casts as the others do
+    [InlineData(0, true, -1f, false)]  // the player's own chaser
+    [InlineData(0, true, 2f, true)]    // the player's chaser played by the computer
+    public void AComputerCharacterCastsItsSkillByItself(int seat, bool withCooldown, float readyAt, bool computerAtTheSeat)
     {
-        Begin();
-        var item = Seat(seat).skillItem;
+        int mode = seat == 0 ? 2 : 1;
+        if (computerAtTheSeat) StartBattle(mode: mode, allSeatsComputer: true, autopilot: seat == 0);
+        else Begin(mode: mode);
+        // Held still: only its skill is watched.
+        if (B.zhui is Ai_zhui az) az.chaserState = ChaserState.stand;
+        var item = seat == 0 ? Chaser.skillItem : Seat(seat).skillItem;
         item.AddSkill("click;Defense_Fixed;{1}&click_up;Set_Defense_PCT;{1}");
         item.skillTime = withCooldown ? 2 : 0;
         item.SkillTimer = 0f;
