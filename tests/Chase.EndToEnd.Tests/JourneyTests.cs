@@ -15,6 +15,41 @@ public class JourneyTests
 {
     private static readonly TimeSpan Match = TimeSpan.FromMinutes(7);
 
+    /// <summary>Main menu, map, loadout and start with Tab, Enter and Escape alone; the battle starts with the choices.</summary>
+    [Fact]
+    public void IntoAMatchFromTheKeyboardAlone()
+    {
+        using var w = GameWindow.Start("journey-keys", "--channel", "haiwai");
+        var game = w.Game;
+        int mark = game.Mark();
+        w.Press("LoginForm/btn_start");
+        w.ExpectTop(mark, "MainForm");
+        w.RectOf("MainForm/gif");
+        mark = game.Mark();
+        w.Key("Escape"); // the new player's poster closes, the sign-in opens by itself
+        w.ExpectTop(mark, "SignInForm");
+        mark = game.Mark();
+        w.Key("Escape");
+        w.ExpectTop(mark, "MainForm");
+        mark = game.Mark();
+        w.Press("MainForm/zoom/btn_tao");
+        w.ExpectTop(mark, "ModeChoiceForm");
+        MapChoiceReady(w, mark);
+        w.Press("ModeChoiceForm/MapChoice/list/btn_map1");
+        w.Shot("k1-map");
+        mark = game.Mark();
+        w.Press("ModeChoiceForm/MapChoice/btn_confirm");
+        w.ExpectTop(mark, "PropChoiceForm");
+        w.Shot("k2-loadout");
+        mark = game.Mark();
+        w.Press("PropChoiceForm/btn_start");
+        w.ExpectTop(mark, "MatchingForm");
+        w.ExpectTop(mark, "BattleForm");
+        var battle = w.WaitFields("ui-battle", f => f.ContainsKey("map"), GameWindow.Wait, "the battle");
+        Assert.Equal(("1", "1", "False"), (battle["side"], battle["map"], battle["computer"]));
+        w.Shot("k3-battle");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
