@@ -1,3 +1,5 @@
+using Chase.Tests.Shared;
+
 namespace Chase.Content.Tests;
 
 public static class Paths
@@ -15,9 +17,10 @@ public static class Paths
 
     public static string Sources => FindUpwards("src/Chase.Content/Sources") ?? throw new InvalidOperationException("the content sources are not above the test folder");
 
+    /// <summary>A fresh folder in this run's own temporary folder (see <see cref="RunTempFolder"/>).</summary>
     public static string NewTempDir()
     {
-        string d = Path.Combine(Path.GetTempPath(), "chase-content-" + Guid.NewGuid().ToString("N"));
+        string d = Path.Combine(RunTempFolder.Of("chase-content-tests"), Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
         return d;
     }

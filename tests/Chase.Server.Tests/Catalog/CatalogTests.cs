@@ -1,4 +1,5 @@
 using Chase.Server.Catalog;
+using Chase.Server.Tests.Support;
 
 namespace Chase.Server.Tests.Catalog;
 
@@ -42,7 +43,7 @@ public class CatalogTests
     [Fact]
     public void ABrokenCatalogueIsRefusedWithEveryProblemNamed()
     {
-        string path = Path.Combine(Path.GetTempPath(), "chase-bad-catalog-" + Guid.NewGuid().ToString("N") + ".json");
+        string path = TempPaths.File("chase-bad-catalog-", ".json");
         File.WriteAllText(path, """{ "escapers": [ { "id": 1, "hp": 300, "speed": 1, "skill1": 1, "skill2": 99 } ], "chasers": [], "skills": [ { "id": 1, "func": "init;Fly;{1}" } ] }""");
         var e = Assert.Throws<CatalogException>(() => CatalogLoader.Load(path));
         Assert.Contains("no chasers", e.Message);

@@ -10,7 +10,7 @@ public class EmbeddedServerTests
     [Fact]
     public async Task StartsOnAFreeLoopbackPortKeepsDataAndStopsCleanly()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "chase-embedded-" + Guid.NewGuid().ToString("N"), "player data");
+        string folder = Path.Combine(TempPaths.Folder("chase-embedded-"), "player data");
         string db = Path.Combine(folder, "chase.db");
         string openId = ApiClient.NewOpenId();
         string baseUrl;
@@ -42,7 +42,7 @@ public class EmbeddedServerTests
     [Fact]
     public async Task TwoEmbeddedServersGetDifferentPorts()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "chase-embedded-" + Guid.NewGuid().ToString("N"));
+        string dir = TempPaths.Folder("chase-embedded-");
         await using var a = await EmbeddedServer.StartAsync(Path.Combine(dir, "a.db"));
         await using var b = await EmbeddedServer.StartAsync(Path.Combine(dir, "b.db"));
         Assert.NotEqual(a.BaseUrl, b.BaseUrl);

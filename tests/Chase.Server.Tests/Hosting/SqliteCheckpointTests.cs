@@ -1,4 +1,5 @@
 using Chase.Server.Storage;
+using Chase.Server.Tests.Support;
 
 namespace Chase.Server.Tests.Hosting;
 
@@ -8,7 +9,7 @@ public class SqliteCheckpointTests
     [Fact]
     public async Task TheWriteAheadLogIsReusedUnderSteadyWrites()
     {
-        string path = Path.Combine(Path.GetTempPath(), "chase-wal-" + Guid.NewGuid().ToString("N") + ".db");
+        string path = TempPaths.File("chase-wal-", ".db");
         var store = new SqliteGameStore(path);
         try
         {

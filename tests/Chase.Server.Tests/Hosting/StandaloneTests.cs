@@ -23,7 +23,7 @@ public class StandaloneTests
     [Fact]
     public async Task TheExecutableTakesSettingsFromCommandLineAndEnvironmentAndStopsOnSigterm()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "chase-standalone-" + Guid.NewGuid().ToString("N"));
+        string dir = TempPaths.Folder("chase-standalone-");
         Directory.CreateDirectory(dir);
         int port = FreePort();
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -78,7 +78,7 @@ public class StandaloneTests
         san.AddIpAddress(IPAddress.Loopback);
         request.CertificateExtensions.Add(san.Build());
         using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        string pfx = Path.Combine(Path.GetTempPath(), "chase-cert-" + Guid.NewGuid().ToString("N") + ".pfx");
+        string pfx = TempPaths.File("chase-cert-", ".pfx");
         await File.WriteAllBytesAsync(pfx, cert.Export(X509ContentType.Pfx, "pw"));
 
         await using var server = await TestServer.StartAsync(Backends.Sqlite, s =>

@@ -60,7 +60,7 @@ public class StartupTests
     [Fact]
     public async Task TheSaltComesFromAFileAndThePublicDefaultBeyondLoopbackIsWarnedOf()
     {
-        string file = Path.Combine(Path.GetTempPath(), "chase-salt-" + Guid.NewGuid().ToString("N"));
+        string file = TempPaths.File("chase-salt-");
         await File.WriteAllTextAsync(file, "fromfile1\n");
         await using var server = await TestServer.StartAsync(Backends.Sqlite, s => s.SaltFile = file);
         Assert.Equal("fromfile1", server.Settings.Salt);

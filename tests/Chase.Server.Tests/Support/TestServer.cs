@@ -33,7 +33,7 @@ public sealed class TestServer : IAsyncDisposable
         {
             Urls = "http://127.0.0.1:0",
             Database = backend,
-            SqlitePath = Path.Combine(Path.GetTempPath(), "chase-test-" + Guid.NewGuid().ToString("N") + ".db"),
+            SqlitePath = TempPaths.File("chase-test-", ".db"),
             PostgresConnection = Backends.PostgresConnection ?? "",
             RateLimitBurst = 1000,
             RateLimitPerSecond = 1000,
@@ -72,7 +72,7 @@ public sealed class TestServer : IAsyncDisposable
     {
         var node = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "catalog.json")))!;
         edit(node);
-        string path = Path.Combine(Path.GetTempPath(), "chase-catalog-" + Guid.NewGuid().ToString("N") + ".json");
+        string path = TempPaths.File("chase-catalog-", ".json");
         File.WriteAllText(path, node.ToJsonString());
         return path;
     }
