@@ -17,6 +17,11 @@ builder.Configuration.AddCommandLine(args, ServerSettings.SwitchMappings);
 builder.WebHost.UseSetting(WebHostDefaults.ServerUrlsKey, string.Empty);
 var settings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
 
+// the runtime reads this once, at its first socket: socket completions then run on the polling threads, where the
+// inline scheduling of Kestrel (InlineIo) picks them up without a hand-off
+const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+if (settings.InlineIo && Environment.GetEnvironmentVariable(InlineCompletions) is null) Environment.SetEnvironmentVariable(InlineCompletions, "1");
+
 try
 {
     await using var host = await ServerHost.StartAsync(builder, settings, new ServerHostOptions(), CancellationToken.None);

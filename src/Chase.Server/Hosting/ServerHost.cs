@@ -67,6 +67,7 @@ public sealed class ServerHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
 
+        builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = settings.InlineIo);
         builder.WebHost.ConfigureKestrel(k =>
         {
             var guard = k.ApplicationServices.GetRequiredService<ConnectionGuard>();

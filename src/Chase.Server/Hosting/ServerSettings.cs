@@ -75,6 +75,11 @@ public sealed class ServerSettings
 
     public int AccountBurstPerAddress { get; set; } = 10;
 
+    /// <summary>Runs request code on the socket threads instead of handing every request to the thread pool: fewer
+    /// thread switches per request. On in the standalone server (appsettings.json), whose handlers never wait on
+    /// anything but the database; off for a server embedded in another program.</summary>
+    public bool InlineIo { get; set; }
+
     /// <summary>Nonces held in memory at most (about 60 bytes each); beyond it requests are refused as busy until old ones expire.</summary>
     public int MaxNonces { get; set; } = 2_000_000;
 

@@ -59,10 +59,20 @@ public sealed class NonceCache(int capacity)
     /// <summary>Whether a nonce kept as its number is held (live or not yet swept).</summary>
     public bool Holds(ulong key) => _live.ContainsKey(key);
 
-    /// <summary>Lets a nonce go again (its request was refused before it did anything).</summary>
-    public void Forget(string nonce)
+    /// <summary>Lets a nonce go again (its request was refused before it did anything); gives its number and the expiry
+    /// it was held until, false when it was not held.</summary>
+    public bool Forget(string nonce, out ulong key, out long expiresAt)
     {
-        if (TryEncode(nonce, out ulong key) && _live.TryRemove(key, out _)) Interlocked.Decrement(ref _count);
+        expiresAt = 0;
+        if (!TryEncode(nonce, out key) || !_live.TryRemove(key, out expiresAt)) return false;
+        Interlocked.Decrement(ref _count);
+        return true;
+    }
+
+    /// <summary>Lets a nonce kept as its number go again (a release read back from storage).</summary>
+    public void Forget(ulong key)
+    {
+        if (_live.TryRemove(key, out _)) Interlocked.Decrement(ref _count);
     }
 
     private void Prune(long now)

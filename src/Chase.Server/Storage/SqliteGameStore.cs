@@ -292,10 +292,15 @@ public sealed class SqliteGameStore : SqlGameStore
         return Task.FromResult(outcome);
     }
 
-    // one not yet written is skipped by the writer (WritePendingNonces), so a restart does not bring it back
+    // One not yet written is skipped by the writer (WritePendingNonces). One already written is followed into the
+    // file by its release (the expiry negated), which undoes it when the nonces are read back at start.
     public override Task ForgetNonceAsync(string nonce, CancellationToken ct)
     {
-        _nonces.Forget(nonce);
+        if (_nonces.Forget(nonce, out ulong key, out long expiresAt))
+        {
+            _pendingNonces.Enqueue((key, -expiresAt));
+            EnsureBackgroundWork();
+        }
         return Task.CompletedTask;
     }
 
@@ -304,7 +309,8 @@ public sealed class SqliteGameStore : SqlGameStore
     private long _latestNow, _lastNoncePurge;
     private byte[] _packed = new byte[16 * 1024];
 
-    // Within the writer's transaction: the nonces taken so far, 16 bytes each (number, expiry) in one row.
+    // Within the writer's transaction: the nonces taken and released so far, in that order, 16 bytes each (number,
+    // expiry; a release has the expiry negated) in one row. A row is kept until the latest expiry in it.
     private void WritePendingNonces(SqliteConnection connection, SqliteTransaction tx)
     {
         if (_pendingNonces.IsEmpty) return;
@@ -312,11 +318,12 @@ public sealed class SqliteGameStore : SqlGameStore
         long expiresMax = 0;
         while (n < 100_000 && _pendingNonces.TryDequeue(out var item))
         {
-            if (!_nonces.Holds(item.Key)) continue; // forgotten again since it was taken
+            bool release = item.ExpiresAt < 0;
+            if (!release && !_nonces.Holds(item.Key)) continue; // forgotten again since it was taken
             if ((n + 1) * 16 > _packed.Length) Array.Resize(ref _packed, _packed.Length * 2);
             System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(_packed.AsSpan(n * 16), item.Key);
             System.Buffers.Binary.BinaryPrimitives.WriteInt64LittleEndian(_packed.AsSpan(n * 16 + 8), item.ExpiresAt);
-            expiresMax = Math.Max(expiresMax, item.ExpiresAt);
+            expiresMax = Math.Max(expiresMax, Math.Abs(item.ExpiresAt));
             n++;
         }
         if (n == 0) return;
@@ -355,14 +362,19 @@ public sealed class SqliteGameStore : SqlGameStore
         cmd.CommandText = "SELECT nonce, expires_at FROM nonces";
         await using (var reader = await cmd.ExecuteReaderAsync(ct))
             while (await reader.ReadAsync(ct)) _nonces.Restore(reader.GetString(0), reader.GetInt64(1));
-        cmd.CommandText = "SELECT packed FROM nonce_batches";
+        // in the order written, so a release undoes the take before it and a later take comes back
+        cmd.CommandText = "SELECT packed FROM nonce_batches ORDER BY id";
         await using (var reader = await cmd.ExecuteReaderAsync(ct))
             while (await reader.ReadAsync(ct))
             {
                 var packed = (byte[])reader.GetValue(0);
                 for (int i = 0; i + 16 <= packed.Length; i += 16)
-                    _nonces.Restore(System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(packed.AsSpan(i)),
-                        System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(packed.AsSpan(i + 8)));
+                {
+                    ulong key = System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(packed.AsSpan(i));
+                    long expiresAt = System.Buffers.Binary.BinaryPrimitives.ReadInt64LittleEndian(packed.AsSpan(i + 8));
+                    if (expiresAt < 0) _nonces.Forget(key);
+                    else _nonces.Restore(key, expiresAt);
+                }
             }
     }
 

@@ -44,6 +44,7 @@ public sealed class TestServer : IAsyncDisposable
             LoginBurstPerAddress = 100_000,
             AccountsPerHourPerAddress = 10_000_000,
             AccountBurstPerAddress = 100_000,
+            InlineIo = true, // as the standalone server runs
         };
         configure?.Invoke(settings);
         return await StartAsync(settings, clock ?? new ManualClock(DateTimeOffset.UtcNow));
