@@ -21,6 +21,7 @@ if (options.Help)
     return 0;
 }
 ChannelSetting.CommandLine = options.Channel;
+using var quitOnSignal = QuitOnSignal.Install();
 
 // --- a recorded match played again (--replay FILE) ---
 if (Chase.App.Replays.ReplayCommand.RunIfAsked(options) is int replayExit) return replayExit;

@@ -47,5 +47,6 @@ public sealed class ServerLauncher : IAsyncDisposable
         await _embedded.StopAsync(cts.Token);
         await _embedded.DisposeAsync();
         _embedded = null;
+        Debug.Log("embedded server stopped");
     }
 }

@@ -131,6 +131,15 @@ public sealed class GameProcess : IDisposable
         return false;
     }
 
+    /// <summary>Sends SIGTERM, as a desktop session's log-out or a service manager does.</summary>
+    public void Terminate()
+    {
+        if (Kill(_p.Id, 15) != 0) throw new InvalidOperationException("SIGTERM could not be sent to " + _p.Id);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
     public int WaitForExit(TimeSpan timeout)
     {
         if (!_p.WaitForExit((int)timeout.TotalMilliseconds)) throw new TimeoutException("the game did not finish; output:\n" + Output);

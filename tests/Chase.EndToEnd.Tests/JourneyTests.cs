@@ -15,6 +15,41 @@ public class JourneyTests
 {
     private static readonly TimeSpan Match = TimeSpan.FromMinutes(7);
 
+    /// <summary>Main menu, map, loadout and start with Tab, Enter and Escape alone; the battle starts with the choices.</summary>
+    [Fact]
+    public void IntoAMatchFromTheKeyboardAlone()
+    {
+        using var w = GameWindow.Start("journey-keys", "--channel", "haiwai");
+        var game = w.Game;
+        int mark = game.Mark();
+        w.Press("LoginForm/btn_start");
+        w.ExpectTop(mark, "MainForm");
+        w.RectOf("MainForm/gif");
+        mark = game.Mark();
+        w.Key("Escape"); // the new player's poster closes, the sign-in opens by itself
+        w.ExpectTop(mark, "SignInForm");
+        mark = game.Mark();
+        w.Key("Escape");
+        w.ExpectTop(mark, "MainForm");
+        mark = game.Mark();
+        w.Press("MainForm/zoom/btn_tao");
+        w.ExpectTop(mark, "ModeChoiceForm");
+        MapChoiceReady(w, mark);
+        w.Press("ModeChoiceForm/MapChoice/list/btn_map1");
+        w.Shot("k1-map");
+        mark = game.Mark();
+        w.Press("ModeChoiceForm/MapChoice/btn_confirm");
+        w.ExpectTop(mark, "PropChoiceForm");
+        w.Shot("k2-loadout");
+        mark = game.Mark();
+        w.Press("PropChoiceForm/btn_start");
+        w.ExpectTop(mark, "MatchingForm");
+        w.ExpectTop(mark, "BattleForm");
+        var battle = w.WaitFields("ui-battle", f => f.ContainsKey("map"), GameWindow.Wait, "the battle");
+        Assert.Equal(("1", "1", "False"), (battle["side"], battle["map"], battle["computer"]));
+        w.Shot("k3-battle");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -63,9 +98,10 @@ public class JourneyTests
         var guided = w.WaitFields("ui-battle", f => f["role"] == "1" && f["props"] == Slots(db.Equipped(1)), GameWindow.Wait, "the guided battle with the equipped props");
         Assert.Equal(("1", "1", "False"), (guided["side"], guided["map"], guided["computer"]));
         w.Shot("04-guided-battle");
-        // The server takes no result sooner than 30 s after the opening, the skipped guided match's neither.
-        Thread.Sleep(TimeSpan.FromSeconds(32) - opened.Elapsed is { Ticks: > 0 } rest ? rest : TimeSpan.Zero);
+        // The server takes no result sooner than 30 s after the opening: the skip is offered only then, and the
+        // settlement below is credited.
         w.Click("BattleForm/btn_skip");
+        Assert.True(opened.Elapsed > TimeSpan.FromSeconds(30), "the skip was offered before the server could settle the match");
         mark = game.Mark();
         w.Click("BattleForm/skipPanel/confirm");
         var (coins, firstPoints) = Settlement(w, mark, 1, "05");
@@ -136,9 +172,9 @@ public class JourneyTests
         Assert.Equal(balance, w.WaitText("MenuForm/zoom/money/num", t => t == balance));
         var record = db.LastRecord;
         Assert.Equal(side, record.Side);
-        // The rows share one name and the probe prints a text only when it changes: the new record's grade is the
-        // row text now, or one printed since the menu came back.
-        const string grade = "MainForm/record/Viewport/Content/row/grade";
+        // The probe prints a text only when it changes: the new record's grade is its row's text now, or one
+        // printed since the menu came back.
+        string grade = "MainForm/record/Viewport/Content/record" + record.Id.ToString(CultureInfo.InvariantCulture) + "/grade";
         Assert.NotNull(game.WaitFor(mark, l => l == "ui-text " + grade + "=" + record.Grade || game.UiText(grade) == record.Grade ? l : null, GameWindow.Wait));
         w.Shot("14-menu");
 
@@ -235,8 +271,8 @@ public class JourneyTests
 
         public (int Rank, int Points) Rank => Read("SELECT paragraph, rank_points FROM accounts", r => r.Read() ? (r.GetInt32(0), r.GetInt32(1)) : (0, 0));
 
-        public (int Side, string Grade) LastRecord =>
-            Read("SELECT role_mode, assignmark FROM records ORDER BY id DESC LIMIT 1", r => r.Read() ? (r.GetInt32(0), r.GetString(1)) : (0, ""));
+        public (long Id, int Side, string Grade) LastRecord =>
+            Read("SELECT id, role_mode, assignmark FROM records ORDER BY id DESC LIMIT 1", r => r.Read() ? (r.GetInt64(0), r.GetInt32(1), r.GetString(2)) : (0, 0, ""));
 
         /// <summary>Slot 1 and slot 2 of a side, 0 when empty.</summary>
         public int[] Equipped(int side) => Read("SELECT field, prop_id FROM equips WHERE camp = $c", r =>

@@ -57,6 +57,24 @@ public class LoginWindowTests
         Assert.True(light > 0.5 * 160 * 120, $"no error panel in the middle ({light} light pixels)");
     }
 
+    [Fact]
+    public void SigtermClosesTheGameAsTheCloseButtonDoes()
+    {
+        using var display = VirtualDisplay.Start();
+        string data = DataDir();
+        string probe = ProbeDir();
+        using var game = GameProcess.StartIn(display, data, probe, "--channel", "other");
+        Assert.True(game.WaitForLine("login form open", Startup), "the login form did not open:\n" + game.Output);
+        TabTo(display, game, "LoginForm/Panel/btn_yes");
+        display.XDoTool("key", "Return"); // the consent is a preference the quit must keep
+        game.WaitFor(0, l => game.UiFocus() == "LoginForm/btn_start" ? l : null, TimeSpan.FromSeconds(5));
+        Assert.True(game.WaitForLine("embedded server on", Startup), "the server did not start:\n" + game.Output);
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Contains("embedded server stopped", game.Output, StringComparison.Ordinal);
+        Assert.Contains("\"FirstGame\"", File.ReadAllText(Path.Combine(data, "prefs.json")), StringComparison.Ordinal);
+    }
+
     /// <summary>A picture of the next frame through the UI probe, then the window's close button: a clean exit.</summary>
     private static void ShotAndClose(VirtualDisplay display, GameProcess game, string probe, string shot)
     {

@@ -28,9 +28,9 @@ public class MenuReplayTests
         Step("ModeChoiceForm/MapChoice/btn_confirm", "PropChoiceForm");
         var opened = Stopwatch.StartNew();
         Step("PropChoiceForm/btn_start", "BattleForm");
-        // The first match is the guided one; the server settles no match sooner than 30 s after its opening.
-        Thread.Sleep(TimeSpan.FromSeconds(33) - opened.Elapsed is { Ticks: > 0 } rest ? rest : TimeSpan.Zero);
+        // The first match is the guided one; its skip is offered once the server would settle it (30 s after the opening).
         w.Click("BattleForm/btn_skip");
+        Assert.True(opened.Elapsed > TimeSpan.FromSeconds(30), "the skip was offered too soon");
         int ended = game.Mark();
         w.Click("BattleForm/skipPanel/confirm");
         w.ExpectTop(ended, "TransitionsForm");
@@ -44,7 +44,11 @@ public class MenuReplayTests
         Assert.Contains("1\t1\t1\t1", File.ReadAllText(Path.Combine(dataDir, "replays", "index.txt"))); // escaper, won, record sent and tied
 
         int watched = game.Mark();
-        w.Click("MainForm/record/Viewport/Content/row/btn_replay");
+        // the one record's row, named by its record id
+        string? replayButton = game.WaitFor(0, l => l.Split(' ') is ["ui-rect", var path, ..] && path.StartsWith("MainForm/record/Viewport/Content/record", StringComparison.Ordinal)
+            && path.EndsWith("/btn_replay", StringComparison.Ordinal) ? path : null, GameWindow.Wait);
+        Assert.NotNull(replayButton);
+        w.Click(replayButton);
         // The replay's own window prints its result on the game's output when its last frame has run.
         Assert.True(game.WaitFor(watched, l => l == ending ? l : null, TimeSpan.FromMinutes(3)) != null, "the replay did not end as the match did:\n" + game.Output);
         Assert.DoesNotContain("ended differently", game.Output);

@@ -27,7 +27,7 @@ public abstract class GameFixture : IDisposable
         GameLogger.Reset();
         Game.ResetToStartValues();
         HttpRequest.ResetSession(); // no login left over from another test
-        ServerAnswers.Stop(); // nor a replay's answers: requests would go unsent, waiting for recorded ones
+        ServerAnswers.Stop(); // no replay left taking requests over: every request would wait for a recorded answer
     }
 
     public virtual void Dispose()

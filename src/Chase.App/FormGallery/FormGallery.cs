@@ -23,7 +23,7 @@ public static class FormGallery
     {
         "SignInForm", "GetForm", "SillyPuttyForm", "PopupForm", "SettingsForm", "DanForm", "RoleForm", "PropForm",
         "ModeChoiceForm", "PropChoiceForm", "ExpRoleForm", "MatchingForm", "MatchingForm-failed", "SettleForm", "SettleForm-chaser",
-        "GetParagraphForm", "PropBoxForm",
+        "GetParagraphForm", "PropBoxForm", nameof(RewardVideoPanel),
     };
 
     public static readonly string[] LanguageNames = { "zh-CN", "zh-TW", "en" };
@@ -152,6 +152,14 @@ public static class FormGallery
                     LanguageMgr.instance.ChangeLanguageType(lang);
                     yield return 15;
                     foreach (var step in Shoot(host, request, "LoginForm", size, lang, result)) yield return step;
+                    // every panel the login form can show, one at a time
+                    foreach (string state in GalleryStates.LoginStates)
+                    {
+                        GalleryStates.ShowLoginState(UiStack.Instance!.Top!.transform, state);
+                        yield return 5;
+                        foreach (var step in Shoot(host, request, "LoginForm-" + state, size, lang, result)) yield return step;
+                    }
+                    GalleryStates.ShowLoginState(UiStack.Instance!.Top!.transform, "consent");
                 }
             }
 
@@ -189,6 +197,20 @@ public static class FormGallery
             }
             foreach (string name in request.Forms)
             {
+                if (name == nameof(RewardVideoPanel))
+                {
+                    // the reward video as it plays over the menu, two fifths through
+                    foreach (int lang in request.Languages)
+                    {
+                        LanguageMgr.instance.ChangeLanguageType(lang);
+                        var panel = RewardVideoPanel.Open(LocalRewardVideoProvider.ShownSeconds, () => 0.4f, () => { });
+                        yield return 10;
+                        foreach (var step in Shoot(host, request, name, size, lang, result)) yield return step;
+                        panel.Hide();
+                        yield return 5;
+                    }
+                    continue;
+                }
                 string form = GalleryStates.FormOf(name);
                 if (ResourceMgr.Instance.LoadRes<GameObject>(UiStack.FormsPath + form) == null) continue;
                 var stack = UiStack.Instance;

@@ -19,6 +19,54 @@ internal sealed class GalleryStates
 
     public GalleryStates(ShiftedClock serverClock) => _serverClock = serverClock;
 
+    /// <summary>The login form's panels, each shown alone: its pictures are "LoginForm-{state}".</summary>
+    public static readonly string[] LoginStates = { "agreement", "privacy", "age", "realname", "loading", "failed", "signlist" };
+
+    /// <summary>Shows one state of the login form: "consent" is the prompt a first start opens with.</summary>
+    public static void ShowLoginState(Transform form, string state)
+    {
+        string? panel = state switch
+        {
+            "consent" => "Panel",
+            "agreement" => "xieyi",
+            "privacy" => "yinsi",
+            "age" => "age",
+            "realname" => "rz",
+            "loading" => "Slider",
+            "failed" or "signlist" => "error",
+            _ => null,
+        };
+        foreach (var name in new[] { "Panel", "xieyi", "yinsi", "age", "rz", "Slider", "error" })
+            form.Find(name)?.gameObject.SetActive(name == panel);
+        // the start button gives way to the bar once the login is under way
+        form.Find("btn_start")?.gameObject.SetActive(state is not ("loading" or "failed" or "signlist" or "realname"));
+        switch (state)
+        {
+            case "realname":
+                // the answer to a name with Latin letters: the longest line the panel shows
+                SetText(form, "rz/name", "Zhang San");
+                SetText(form, "rz/prompt", I18N.GetStr(LoginAnswer.BadNameKey));
+                break;
+            case "loading":
+                if (form.Find("Slider")?.GetComponent<Slider>() is { } bar) bar.value = 0.6f;
+                SetText(form, "Slider/label", I18N.GetStr(LoginAnswer.LoadingKey, 60));
+                break;
+            case "failed":
+                SetText(form, "error/message", I18N.GetStr(LoginAnswer.UnreachableKey));
+                break;
+            case "signlist":
+                SetText(form, "error/message", I18N.GetStr(LoginAnswer.SignListFailedKey) + "\n" + I18N.GetStr(LoginAnswer.TimedOutKey));
+                break;
+        }
+    }
+
+    private static void SetText(Transform form, string path, string text)
+    {
+        var node = form.Find(path);
+        if (node?.GetComponent<InputField>() is { } input) input.text = text;
+        else if (node?.GetComponent<Text>() is { } label) label.text = text;
+    }
+
     /// <summary>The form a picture name shows ("SettleForm-chaser" shows SettleForm).</summary>
     public static string FormOf(string name) => name.Split('-')[0];
 

@@ -38,17 +38,18 @@ public class RewardVideoPanel : MonoBehaviour, ICancelHandler
         var root = transform;
         var bg = Box("bg", root, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.05f, 0.96f), stretch: true);
         bg.raycastTarget = true;
-        var screen = Box("screen", root, new Vector2(0, 40), new Vector2(1280, 720), new Color(0.1f, 0.16f, 0.26f), sprite: "ui_panel_dark");
-        _spot = Box("spot", screen.transform, Vector2.Zero, new Vector2(360, 360), new Color(1f, 0.84f, 0.3f, 0.35f), sprite: "ui_disc").rectTransform;
-        Label("title", screen.transform, new Vector2(0, 60), new Vector2(1200, 90), I18N.GetStr(TitleKey), 60, Color.white);
-        Label("hint", screen.transform, new Vector2(0, -50), new Vector2(1200, 60), I18N.GetStr(HintKey), 34, new Color(0.8f, 0.86f, 0.9f));
-        _count = Label("count", root, new Vector2(720, 470), new Vector2(220, 70), "", 40, new Color(1f, 0.84f, 0.3f));
-        Box("bar", root, new Vector2(0, -380), new Vector2(1280, 28), Color.white, sprite: "ui_bar_bg");
-        _fill = Box("fill", root, new Vector2(0, -380), new Vector2(1272, 20), new Color(1f, 0.76f, 0.1f));
+        // Corners and the bottom edge hold the controls, so a wide screen (a shorter canvas) keeps them in view.
+        var screen = Box("screen", root, Vector2.Zero, new Vector2(1200, 540), new Color(0.1f, 0.16f, 0.26f), sprite: "ui_panel_dark");
+        _spot = Box("spot", screen.transform, Vector2.Zero, new Vector2(300, 300), new Color(1f, 0.84f, 0.3f, 0.35f), sprite: "ui_disc").rectTransform;
+        Label("title", screen.transform, new Vector2(0, 50), new Vector2(1120, 90), I18N.GetStr(TitleKey), 60, Color.white);
+        Label("hint", screen.transform, new Vector2(0, -50), new Vector2(1120, 60), I18N.GetStr(HintKey), 34, new Color(0.8f, 0.86f, 0.9f));
+        _count = Label("count", root, new Vector2(-40, -30), new Vector2(260, 84), "", 40, new Color(1f, 0.84f, 0.3f), TopRight);
+        Box("bar", root, new Vector2(0, 70), new Vector2(1200, 28), Color.white, sprite: "ui_bar_bg", anchor: BottomMiddle);
+        _fill = Box("fill", root, new Vector2(0, 70), new Vector2(1192, 20), new Color(1f, 0.76f, 0.1f), anchor: BottomMiddle);
         _fill.type = Image.Type.Filled;
         _fill.fillMethod = Image.FillMethod.Horizontal;
         _fill.fillAmount = 0f;
-        var close = Box("close", root, new Vector2(-700, 470), new Vector2(440, 84), Color.white, sprite: "ui_button_grey");
+        var close = Box("close", root, new Vector2(40, -30), new Vector2(440, 84), Color.white, sprite: "ui_button_grey", anchor: TopLeft);
         close.raycastTarget = true;
         var button = close.gameObject.AddComponent<Button>();
         button.onClick.AddListener(Close);
@@ -71,7 +72,7 @@ public class RewardVideoPanel : MonoBehaviour, ICancelHandler
         if (_spot != null)
         {
             float t = Time.unscaledTime;
-            _spot.anchoredPosition = new Vector2(MathF.Sin(t * 1.3f) * 380f, MathF.Cos(t * 0.9f) * 160f);
+            _spot.anchoredPosition = new Vector2(MathF.Sin(t * 1.3f) * 400f, MathF.Cos(t * 0.9f) * 100f);
         }
     }
 
@@ -95,13 +96,17 @@ public class RewardVideoPanel : MonoBehaviour, ICancelHandler
 
     void ICancelHandler.OnCancel(BaseEventData eventData) => Close();
 
-    private static Image Box(string name, Transform parent, Vector2 pos, Vector2 size, Color color, string? sprite = null, bool stretch = false)
+    // anchor and pivot of a part placed against an edge or corner of the screen
+    private static readonly Vector2 Middle = new(0.5f, 0.5f), TopLeft = new(0f, 1f), TopRight = new(1f, 1f), BottomMiddle = new(0.5f, 0f);
+
+    private static Image Box(string name, Transform parent, Vector2 pos, Vector2 size, Color color, string? sprite = null, bool stretch = false, Vector2? anchor = null)
     {
         var go = new GameObject(name);
         var rt = go.AddComponent<RectTransform>();
         rt.SetParent(parent, false);
-        if (stretch) rt.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        else rt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), pos, size);
+        var a = anchor ?? Middle;
+        if (stretch) rt.Set(Vector2.Zero, Vector2.One, Middle, Vector2.Zero, Vector2.Zero);
+        else rt.Set(a, a, a == BottomMiddle ? Middle : a, pos, size);
         var img = go.AddComponent<Image>();
         if (sprite != null && SpriteManager.instance.m_cfg.GetCfg(sprite) != null)
         {
@@ -113,17 +118,18 @@ public class RewardVideoPanel : MonoBehaviour, ICancelHandler
         return img;
     }
 
-    private static Text Label(string name, Transform parent, Vector2 pos, Vector2 size, string content, int fontSize, Color color)
+    private static Text Label(string name, Transform parent, Vector2 pos, Vector2 size, string content, int fontSize, Color color, Vector2? anchor = null)
     {
         var go = new GameObject(name);
         var rt = go.AddComponent<RectTransform>();
         rt.SetParent(parent, false);
-        rt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), pos, size);
+        var a = anchor ?? Middle;
+        rt.Set(a, a, a, pos, size);
         var t = go.AddComponent<Text>();
         t.text = content;
         t.fontSize = fontSize;
         t.color = color;
-        t.alignment = TextAnchor.MiddleCenter;
+        t.alignment = a == TopRight ? TextAnchor.MiddleRight : TextAnchor.MiddleCenter;
         t.raycastTarget = false;
         return t;
     }

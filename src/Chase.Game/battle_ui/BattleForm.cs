@@ -765,6 +765,10 @@ public class BattleForm : UiModel
             EndBattle();
             return;
         }
+        // The battle waits, paused, from the choice through the video and the server's answer: nobody moves on
+        // while the player lies dead waiting for it.
+        bool held = !b.isPause;
+        b.isPause = true;
         AdMgr.Instance.ShowRewardVideoAd(result =>
         {
             if (result != "1" || !Alive(Battle.Instance))
@@ -773,20 +777,26 @@ public class BattleForm : UiModel
                 return;
             }
             // the server redeems the video's receipt; a revive it refuses is not given
-            HttpRequest.RevivePost(OnReviveRedeemed);
+            Live?.RefreshPromptTxt(I18N.GetStr(JourneyTexts.ReviveConfirming));
+            HttpRequest.RevivePost(answer => OnReviveRedeemed(answer, held));
         });
     }
 
-    private static void OnReviveRedeemed(string answer)
+    private static void OnReviveRedeemed(string answer, bool held)
     {
-        if (!Alive(Battle.Instance)) return;
+        var b = Battle.Instance;
+        if (!Alive(b)) return;
         var a = Chase.Protocol.ProtocolJson.TryParse<Chase.Protocol.ApiAnswer>(answer);
         if (a is { code: Chase.Protocol.AnswerCodes.Ok })
         {
-            Revive(Battle.Instance);
+            Live?.RefreshPromptTxt("");
+            if (held) b.isPause = false;
+            Revive(b);
             return;
         }
         GameLogger.Log("revive not granted: " + (a?.msg is { Length: > 0 } why ? why : "the server did not answer"));
+        // said on screen, in the game's language, while the ending turns to the device
+        Live?.RefreshPromptTxt(I18N.GetStr(a == null ? JourneyTexts.ReviveNoAnswer : JourneyTexts.ReviveRefused));
         EndBattle();
     }
 

@@ -98,8 +98,9 @@ public sealed class BattleGuide
         form.SetImage("skipPanel/confirm", I18N.GetImgStr("quedinganniu"), native: true);
     }
 
-    /// <summary>The skip button shows from the opening on.</summary>
-    public void OnOpen() => btn_skip?.gameObject.SetActive(true);
+    /// <summary>The skip button shows from the opening on, once the server would settle the match: a skip sooner
+    /// would end in a refused settlement and no reward for the new player.</summary>
+    public void OnOpen() => btn_skip?.gameObject.SetActive(SettlementWindow.IsOpen);
 
     /// <summary>The first frame the battle runs: lay the overlay, pause, show the current step.</summary>
     public void Begin()
@@ -114,6 +115,8 @@ public sealed class BattleGuide
     /// <summary>Steps that wait for something the world does without telling the screen.</summary>
     public void Update()
     {
+        if (!isSkipped && guide_index != LastStep && btn_skip != null && !btn_skip.gameObject.activeSelf && SettlementWindow.IsOpen)
+            btn_skip.gameObject.SetActive(true);
         if (!started || isSkipped) return;
         var b = Battle.Instance;
         if (!Alive(b)) return;

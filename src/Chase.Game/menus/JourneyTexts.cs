@@ -30,11 +30,18 @@ public static class JourneyTexts
     public const int Victory = 23024;
     public const int Defeat = 23025;
 
+    // a settlement or a revive the server did not grant, said in the game's language (26000-26003)
+    public const int SettlementRefused = 26000;
+    public const int ReviveRefused = 26001;
+    public const int ReviveNoAnswer = 26002;
+    public const int ReviveConfirming = 26003;
+
     public static readonly int[] All =
     {
         OpeningFailed, NoAnswer, Retry, BackToMenu, FindingPlayers, ReportFailed, Waiting, AutoplayOn, AutoplayOff,
         ChooseMap, ChooseLoadout, Home, RankPoints, Coins, NoTrialCharacter, VideoNotWatched, RequestFailed, Skills,
-        PropSlots, Players, Rank, Back, TrialOnce, TrialWeek, Victory, Defeat,
+        PropSlots, Players, Rank, Back, TrialOnce, TrialWeek, Victory, Defeat, SettlementRefused, ReviveRefused, ReviveNoAnswer,
+        ReviveConfirming,
     };
 
     /// <summary>Why a request failed, for the player: the server's message, or that it did not answer.</summary>

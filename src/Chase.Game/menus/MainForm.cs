@@ -272,6 +272,8 @@ public class MainForm : UiModel
                 row.localScale = Vector3.One;
                 row.localPosition = Vector3.Zero;
             }
+            // each row named by its record, so a path names one
+            row.name = "record" + records[i].id.ToString(CultureInfo.InvariantCulture);
             FormParts.Show(row, true);
             FillRow(row, records[i]);
             WireReplay(row, replays.GetValueOrDefault(records[i].id));

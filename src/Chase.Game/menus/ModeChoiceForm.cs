@@ -29,6 +29,7 @@ public class ModeChoiceForm : UiModel
     private static readonly int[] s_lockTexts = { 0, 65, 66 };
 
     [NonSerialized] private MyEventHandler? m_onRank;
+    [NonSerialized] private bool m_playerChose;
 
     public override void OnCreate()
     {
@@ -64,10 +65,12 @@ public class ModeChoiceForm : UiModel
         isCanClick = true;
         Game.curMap = 0;
         InitItem();
+        m_playerChose = false;
         HttpRequest.MapRecordPost(answer =>
         {
             GameLogger.Log("上次选择地图" + answer);
-            if (LastMap(answer) is int map && Alive(this)) ChoiceMap(map);
+            // last time's map is a suggestion: an answer late on a busy machine never undoes the player's own click
+            if (LastMap(answer) is int map && Alive(this) && !m_playerChose) ChoiceMap(map);
         });
         AdMgr.Instance?.ShowBannerAd();
         AdMgr.Instance?.ShowInterstitialAd("game_lcz");
@@ -101,7 +104,7 @@ public class ModeChoiceForm : UiModel
             t.localScale = new Vector3(0.9f, 0.9f, 1f);
             JourneyParts.Show(info.select, false);
             int id = info.id;
-            JourneyParts.OnClick(info.btn, () => { if (isCanClick) ChoiceMap(id); });
+            JourneyParts.OnClick(info.btn, () => { if (isCanClick) PlayerChoosesMap(id); });
             SetLocked(info, !MapLocks.IsOpen(id, Game.dan));
             itemInfoList.Add(info);
         }
@@ -112,6 +115,13 @@ public class ModeChoiceForm : UiModel
         JourneyParts.Interactable(info.btn, !locked);
         JourneyParts.Show(info.unlock, locked);
         foreach (var e in info.effect) JourneyParts.Show(e, !locked);
+    }
+
+    /// <summary>A click on a map: the choice stays the player's.</summary>
+    public void PlayerChoosesMap(int index)
+    {
+        ChoiceMap(index);
+        if (Game.curMap == index) m_playerChose = true;
     }
 
     /// <summary>Selects a map; a map the player's rank has not opened is refused.</summary>
@@ -138,7 +148,14 @@ public class ModeChoiceForm : UiModel
 
     private void Confirm()
     {
-        if (!isCanClick || Game.curMap == 0) return;
+        if (!isCanClick) return;
+        if (Game.curMap == 0)
+        {
+            // never a silent button: say what is missing
+            AudioMgr.instance.PlaySound(SoundNames.btn);
+            MenuForm.Instance?.Toast(I18N.GetStr(JourneyTexts.ChooseMap));
+            return;
+        }
         GameLogger.Log("进入游戏准备界面");
         var stack = _uiStack;
         if (stack?.propChoiceForm != null) PushUI(stack.propChoiceForm);

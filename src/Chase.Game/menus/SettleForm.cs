@@ -257,7 +257,8 @@ public class SettleForm : UiModel
     {
         bool final = report?.state == SettlementReport.State.Refused;
         if (final) TrialEnd();
-        ShowReport(final ? I18N.GetStr(JourneyTexts.ReportFailed, why) : I18N.GetStr(JourneyTexts.ReportFailed, JourneyTexts.Reason(why)), !final);
+        // The server's own reason is for the log: the player reads the refusal in the game's language.
+        ShowReport(final ? I18N.GetStr(JourneyTexts.SettlementRefused) : I18N.GetStr(JourneyTexts.ReportFailed, JourneyTexts.Reason(why)), !final);
         // The player is never stuck: the way on stays open beside the retry.
         Unlock();
         if (!final && m_retry != null) EventSystem.current?.SetSelectedGameObject(m_retry.gameObject);

@@ -26,6 +26,9 @@ public sealed class GameData
     public RecordData? recordData;
     public NoticeData? noticeData;
     public OpenData? openData;
+    /// <summary>Real time the last opening data arrived (NaN before any): the server settles no match sooner than
+    /// <see cref="SettlementWindow.ShortestSeconds"/> after it.</summary>
+    public float openedAt = float.NaN;
     public SkillData? skillData;
     public bool isPrompt_aocao;
     public int is_new;
@@ -190,6 +193,7 @@ public sealed class GameData
             return;
         }
         openData = a;
+        openedAt = Time.realtimeSinceStartup;
         callback?.Invoke();
     });
 

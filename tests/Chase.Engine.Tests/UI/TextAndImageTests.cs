@@ -58,6 +58,12 @@ public class TextAndImageTests : UiFixture
         Assert.Equal(new[] { "aaaa bbbb", "cccc" }, Lines(t));
         t.text = "追捕者追捕者追捕者";
         Assert.Equal(new[] { "追捕者追捕", "者追捕者" }, Lines(t));
+        // closing punctuation never starts a line, opening punctuation never ends one: a character moves down with it
+        t.text = "追捕者追捕。者追捕";
+        Assert.Equal(new[] { "追捕者追", "捕。者追捕" }, Lines(t));
+        t.text = "追捕者追「捕者追捕";
+        Assert.Equal(new[] { "追捕者追", "「捕者追捕" }, Lines(t));
+        t.text = "追捕者追捕者追捕者";
         t.rectTransform.sizeDelta = new Vector2(100, 30); // room for one line only
         Assert.Equal(new[] { "追捕者追捕" }, Lines(t));
         t.verticalOverflow = VerticalWrapMode.Overflow;

@@ -181,6 +181,21 @@ public class BattleGuideTests : BattleFixture
         Assert.Equal(new[] { 120, 121, 123, 121 }, Form.prompts);
     }
 
+    /// <summary>The server settles no match sooner than its shortest after the opening: a skip before then would cost
+    /// the new player the first match's reward, so the button waits for it, also while the guide holds the battle.</summary>
+    [Fact]
+    public void SkipIsOfferedOnlyOnceTheServerWouldSettleTheMatch()
+    {
+        GameData.instance.openedAt = Time.realtimeSinceStartup;
+        StartGuided();
+        Assert.True(B.isPause); // step 0 holds the battle; real time goes on
+        Assert.False(Guide.btn_skip!.gameObject.activeSelf);
+        Runner.Until(() => Time.realtimeSinceStartup >= GameData.instance.openedAt + SettlementWindow.ShortestSeconds, 40f);
+        Assert.False(Guide.btn_skip.gameObject.activeSelf);
+        Runner.Seconds(SettlementWindow.Margin + 0.1f);
+        Assert.True(Guide.btn_skip.gameObject.activeSelf);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(6)]

@@ -162,16 +162,26 @@ public class EndingTests : BattleFixture
             Runner.Step();
             Assert.NotNull(answer);
             answer!(1);
-            RealTimeUntil(() => Seat(1).runawayState == RunawayState.stand || Dev.isGameOver, "the revive or the end");
+            // the battle holds still through the video and the server's answer
+            bool ranOn = false;
+            RealTimeUntil(() =>
+            {
+                bool over = Seat(1).runawayState == RunawayState.stand || Dev.isGameOver;
+                ranOn |= !over && !B.isPause;
+                return over;
+            }, "the revive or the end");
+            Assert.False(ranOn, "the battle ran on while the revive was being decided");
             Assert.Equal("", HttpRequest.RewardReceipt); // sent to the server either way
             if (matchOpened)
             {
                 Assert.Equal(RunawayState.stand, Seat(1).runawayState);
                 Assert.Equal(0, B.reviveCount);
+                Assert.False(B.isPause);
             }
             else
             {
                 Assert.Equal(RunawayState.death, Seat(1).runawayState);
+                Assert.Equal(I18N.GetStr(JourneyTexts.ReviveRefused), Form.promptText); // the player is told why
                 AssertEnded(false, "TransitionsForm");
             }
         }

@@ -129,6 +129,22 @@ public class JourneyServerTests : JourneyFixture
     }
 
     [Fact]
+    public void ALateLastMapAnswerDoesNotUndoThePlayersClick()
+    {
+        OpenMenu();
+        Game.dan = 3;
+        string? sent = null;
+        HttpRequest.MapChoicePost(1, a => sent = a); // last time's map is 1
+        StepUntil(() => sent != null, "the last map stored");
+        var mode = Push<ModeChoiceForm>("ModeChoiceForm"); // opened: the last-map question is on its way
+        mode.PlayerChoosesMap(2);
+        Assert.True(HttpRequest.IsPending(Chase.Protocol.ApiPaths.MapRecord));
+        StepUntil(() => !HttpRequest.IsPending(Chase.Protocol.ApiPaths.MapRecord), "the last-map answer");
+        Frames(3);
+        Assert.Equal(2, Game.curMap);
+    }
+
+    [Fact]
     public void ATrialEndsOnceItsMatchIsSettledAndShowsTheChipItBrought()
     {
         OpenMenu();

@@ -102,7 +102,7 @@ public sealed class TextLayout
                 continue;
             }
             bool wide = BuiltInTextMeasurer.IsWide(c);
-            if (wide && i > lineStart) { lastBreak = i; widthAtBreak = width; }
+            if (wide && i > lineStart && CanBreakBefore(i)) { lastBreak = i; widthAtBreak = width; }
             if (width + adv > maxWidth + 0.01f && i > lineStart)
             {
                 if (lastBreak > lineStart)
@@ -120,12 +120,19 @@ public sealed class TextLayout
                 continue;
             }
             width += adv;
-            if (wide) { lastBreak = i + 1; widthAtBreak = width; }
+            if (wide && (i + 1 >= end || CanBreakBefore(i + 1))) { lastBreak = i + 1; widthAtBreak = width; }
             i++;
         }
         _ = widthAtBreak;
         AddLine(lineStart, end);
     }
+
+    // Chinese and Japanese never start a line with closing punctuation nor end one with opening punctuation: the
+    // character before moves down with it.
+    private const string NoLineStart = "。，、；：！？）」』》〉】〕”’…·％,.;:!?)]}%";
+    private const string NoLineEnd = "（「『《〈【〔“‘([{";
+
+    private bool CanBreakBefore(int i) => NoLineStart.IndexOf(Shown[i]) < 0 && NoLineEnd.IndexOf(Shown[i - 1]) < 0;
 
     private int SkipSpaces(int i, int end)
     {
