@@ -53,7 +53,12 @@ public class MenuReplayTests
         Assert.True(game.WaitFor(watched, l => l == ending ? l : null, TimeSpan.FromMinutes(3)) != null, "the replay did not end as the match did:\n" + game.Output);
         Assert.DoesNotContain("ended differently", game.Output);
 
+        // The replay's window goes by itself after its last frame; it shares the game's output, so the game's exit
+        // is only seen once both are gone.
+        var gone = Stopwatch.StartNew();
+        while (w.Display.WindowsNamed("^Chase .*replay").Count > 0 && gone.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(250);
+        Assert.True(w.Display.WindowsNamed("^Chase .*replay").Count == 0, "the replay's window stayed open after its last frame");
         w.Display.CloseWindow("Chase");
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
     }
 }

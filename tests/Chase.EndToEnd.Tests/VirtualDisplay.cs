@@ -41,17 +41,23 @@ public sealed class VirtualDisplay : IDisposable
         if (p.ExitCode != 0) throw new InvalidOperationException("xdotool failed: " + p.StandardError.ReadToEnd());
     }
 
-    /// <summary>Presses the close button of the window titled <paramref name="title"/>.</summary>
+    /// <summary>Presses the close button of every window titled <paramref name="title"/>.</summary>
     public void CloseWindow(string title)
     {
+        foreach (long id in WindowsNamed("^" + title + "$")) WindowClose.Send(Name, id);
+    }
+
+    /// <summary>The windows whose title matches the regular expression <paramref name="pattern"/>.</summary>
+    public IReadOnlyList<long> WindowsNamed(string pattern)
+    {
         var psi = new ProcessStartInfo(Tools.Require("xdotool")) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "search", "--name", "^" + title + "$" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "search", "--name", pattern }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Name;
         using var p = Process.Start(psi)!;
         string ids = p.StandardOutput.ReadToEnd();
         p.WaitForExit(10_000);
-        foreach (var id in ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-            WindowClose.Send(Name, long.Parse(id, System.Globalization.CultureInfo.InvariantCulture));
+        return ids.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(id => long.Parse(id, System.Globalization.CultureInfo.InvariantCulture)).ToList();
     }
 
     public void Dispose()
