@@ -315,6 +315,7 @@ public class Battle : MonoBehaviour
 
     public void CreateSceneSkill()
     {
+        if (Game.curMap == 2) return;
         scene_skill_timer += Time.deltaTime;
         if (scene_skill_timer < scene_skill_time) return;
         scene_skill_timer = 0f;

@@ -3,8 +3,7 @@ namespace Chase.Game;
 /// <summary>
 /// The area of a map's scene skill (ice on map 1, quicksand on map 2, meteors elsewhere): a warning phase showing
 /// "before", then the live area "obj" with its sphere trigger. Type 1 (an escaper's cast) never touches escapers;
-/// type 3 (the battle's random strikes) touches everyone, except that the beach's quicksand waves sink only
-/// escapers (the chaser is slowed only by an escaper's cast). Switching the area off releases what it holds.
+/// type 3 (the battle's random strikes) touches everyone. Switching the area off releases what it holds.
 /// </summary>
 public class SkillObj : MonoBehaviour
 {
@@ -12,8 +11,6 @@ public class SkillObj : MonoBehaviour
     public const string FreezeOff = "init;Freeze;{-1}";
     public const string SlowOn = "init;Set_MoveSpeed_PCT;{-0.9,0}&init;ATK_PCT_Change;{-0.2,0}";
     public const string SlowOff = "init;Set_MoveSpeed_PCT;{0.9,0}&init;ATK_PCT_Change;{0.2,0}";
-    public const string SinkOn = "init;Set_MoveSpeed_PCT;{-0.4,0}";
-    public const string SinkOff = "init;Set_MoveSpeed_PCT;{0.4,0}";
 
     public int type;
     [NonSerialized] public Zhui? target;
@@ -66,9 +63,6 @@ public class SkillObj : MonoBehaviour
         int layer = other.gameObject.layer;
         if (layer == BattleLayers.Chaser)
         {
-            // Without a hazard of their own on the beach the escapers had only the chaser to fear there and won
-            // almost every match: the battle's quicksand waves hold escapers back, not the chaser.
-            if (Game.curMap == 2 && type != 1) return;
             if (target == null && Alive(Battle.Instance)) target = Battle.Instance!.zhui;
             if (!Alive(target)) return;
             switch (Game.curMap)
@@ -88,11 +82,7 @@ public class SkillObj : MonoBehaviour
                     r.skillItem.AddSkill(FreezeOn);
                     if (!targetList.Contains(r)) targetList.Add(r);
                     break;
-                case 2:
-                    if (targetList.Contains(r)) break;
-                    r.skillItem.AddSkill(SinkOn);
-                    targetList.Add(r);
-                    break;
+                case 2: break;
                 default: r.OnStruckBy(100, 2); break;
             }
         }
@@ -103,16 +93,13 @@ public class SkillObj : MonoBehaviour
         if (other.isTrigger) return;
         int layer = other.gameObject.layer;
         if (layer == BattleLayers.Chaser) OutArea(1);
-        else if (layer == BattleLayers.Player) OutArea(2, other.GetComponentInParent<Runaway>());
+        else if (layer == BattleLayers.Player) OutArea(2);
     }
 
     protected override void OnDisable() => OutArea(0);
 
-    /// <summary>
-    /// Releases what the area holds: 0 the area ends, 1 the chaser left, 2 an escaper left (<paramref name="leaving"/>,
-    /// which quicksand lets go of alone).
-    /// </summary>
-    public void OutArea(int kind, Runaway? leaving = null)
+    /// <summary>Releases what the area holds: 0 the area ends, 1 the chaser left, 2 an escaper left.</summary>
+    public void OutArea(int kind)
     {
         switch (Game.curMap)
         {
@@ -136,9 +123,6 @@ public class SkillObj : MonoBehaviour
                     if (Alive(target)) target.skillItem.AddSkill(SlowOff);
                     target = null;
                 }
-                foreach (var r in targetList)
-                    if (Alive(r) && (kind == 0 || r == leaving)) r.skillItem.AddSkill(SinkOff);
-                targetList.RemoveAll(r => kind == 0 || r == leaving || !Alive(r));
                 break;
         }
     }

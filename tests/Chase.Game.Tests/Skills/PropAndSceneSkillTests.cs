@@ -207,10 +207,12 @@ public class PropAndSceneSkillTests : SkillFixture
         Assert.False(Chaser.isFreeze);
     }
 
-    [Fact]
-    public void AnEscapersQuicksandSlowsOnlyTheChaserAndAnEscaperLeavingEndsIt()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void QuicksandSlowsOnlyTheChaserAndAnEscaperLeavingEndsIt(int type)
     {
-        CastOnCrowd(2, 1);
+        CastOnCrowd(2, type);
         Assert.Equal((-0.9f, -0.2f), (Chaser.skillItem.MoveSpeed_PCT, Chaser.skillItem.ATK_PCT));
         Assert.Equal(0f, Seat(2).skillItem.MoveSpeed_PCT);
         Assert.False(Seat(2).isFreeze);
@@ -218,26 +220,6 @@ public class PropAndSceneSkillTests : SkillFixture
         MoveTo(Seat(3), new Vector3(-5, 0, -5));
         Runner.Frames(3);
         Assert.Equal((0f, 0f), (Chaser.skillItem.MoveSpeed_PCT, Chaser.skillItem.ATK_PCT));
-    }
-
-    [Fact]
-    public void TheBattlesQuicksandSinksEscapersOneByOneAndSparesTheChaser()
-    {
-        var area = CastOnCrowd(2, 3);
-        Assert.Equal((0f, 0f), (Chaser.skillItem.MoveSpeed_PCT, Chaser.skillItem.ATK_PCT));
-        Assert.Equal((-0.4f, -0.4f), (Seat(2).skillItem.MoveSpeed_PCT, Seat(3).skillItem.MoveSpeed_PCT));
-        Assert.Equal(100, Seat(2).hp);
-        // Walking out frees only the one who left; the area's end frees the rest.
-        MoveTo(Seat(3), new Vector3(-5, 0, -5));
-        Runner.Frames(3);
-        Assert.Equal((-0.4f, 0f), (Seat(2).skillItem.MoveSpeed_PCT, Seat(3).skillItem.MoveSpeed_PCT));
-        MoveTo(Seat(3), Spot);
-        Runner.Frames(3);
-        Assert.Equal(-0.4f, Seat(3).skillItem.MoveSpeed_PCT);
-        Runner.Seconds(10.5f);
-        Assert.Empty(area.targetList);
-        Assert.Equal((0f, 0f), (Seat(2).skillItem.MoveSpeed_PCT, Seat(3).skillItem.MoveSpeed_PCT));
-        Assert.Equal(0f, Chaser.skillItem.MoveSpeed_PCT);
     }
 
     [Theory]
