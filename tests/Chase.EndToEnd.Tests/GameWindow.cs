@@ -41,6 +41,20 @@ public sealed class GameWindow : IDisposable
     }
 
     /// <summary>The folder "screenshots/<paramref name="name"/>" beside the tests.</summary>
+    /// <summary>
+    /// Presses the window's close button and gives the game's exit code. On a loaded machine a press has gone
+    /// unanswered for 30 s, so a second press follows, and the wait after it outlasts the embedded server's own
+    /// shutdown limit.
+    /// </summary>
+    public int CloseAndWaitForExit()
+    {
+        Display.CloseWindow("Chase");
+        try { return Game.WaitForExit(TimeSpan.FromSeconds(30)); }
+        catch (TimeoutException) { }
+        Display.CloseWindow("Chase");
+        return Game.WaitForExit(TimeSpan.FromSeconds(45));
+    }
+
     public static string ShotDirOf(string name) => Path.Combine(AppContext.BaseDirectory, "screenshots", name);
 
     /// <summary>The folder "screenshots/<paramref name="name"/>" beside the tests, emptied.</summary>

@@ -197,8 +197,7 @@ public class JourneyTests
             Assert.NotNull(w.WaitText($"PropForm/zoom/list/Viewport/Content/prop{prop}/count", t => t == "×" + count.ToString(CultureInfo.InvariantCulture)));
         w.Shot("16-held-props");
 
-        w.Display.CloseWindow("Chase");
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(0, w.CloseAndWaitForExit());
     }
 
     /// <summary>From the end of a battle to the settlement with its buttons free: the escaper's story first, a chip

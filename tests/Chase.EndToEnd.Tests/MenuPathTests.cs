@@ -83,8 +83,7 @@ public class MenuPathTests
             w.ExpectTop(mark, "MainForm");
 
             // the window's close button ends the game cleanly
-            w.Display.CloseWindow("Chase");
-            Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Equal(0, w.CloseAndWaitForExit());
         }
         Assert.True(File.Exists(Path.Combine(w.DataDir, "prefs.json")), "the preferences were not written");
 
@@ -102,8 +101,7 @@ public class MenuPathTests
             Thread.Sleep(3000);
             Assert.Null(again.WaitFor(mark, l => l == "ui-top SignInForm" ? l : null, TimeSpan.FromSeconds(1))); // the day is claimed
             w.Shot("09-second-start");
-            w.Display.CloseWindow("Chase");
-            Assert.Equal(0, again.WaitForExit(TimeSpan.FromSeconds(30)));
+            Assert.Equal(0, w.CloseAndWaitForExit());
         }
     }
 

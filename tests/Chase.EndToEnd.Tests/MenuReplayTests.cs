@@ -58,7 +58,6 @@ public class MenuReplayTests
         var gone = Stopwatch.StartNew();
         while (w.Display.WindowsNamed("^Chase .*replay").Count > 0 && gone.Elapsed < TimeSpan.FromSeconds(90)) Thread.Sleep(250);
         Assert.True(w.Display.WindowsNamed("^Chase .*replay").Count == 0, "the replay's window stayed open after its last frame");
-        w.Display.CloseWindow("Chase");
-        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(60)));
+        Assert.Equal(0, w.CloseAndWaitForExit());
     }
 }
